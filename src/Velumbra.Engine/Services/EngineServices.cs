@@ -1,7 +1,7 @@
 namespace Velumbra.Engine.Services;
 
 /// <summary>The services a runtime hands to its components. Hosts fill it; tests replace single members.</summary>
-public sealed class EngineServices
+public sealed record EngineServices
 {
     public required ILog Log { get; init; }
 

@@ -1,0 +1,117 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Velumbra.Engine.Core;
+
+/// <summary>
+/// Deep copies of object trees. Copies each component's public instance fields and its non-public fields marked
+/// <see cref="SerializedAttribute"/>; a reference to an object or component inside the template becomes a reference
+/// to the clone's own; lists, arrays and event lists are copied with their items remapped; other references (textures,
+/// pictures, outside objects) are shared.
+/// </summary>
+public static class Cloner
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldsByType = new();
+
+    /// <summary>Clones <paramref name="template"/> as the last child of <paramref name="parent"/>.</summary>
+    public static SceneObject Clone(SceneObject template, SceneObject parent)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var clone = CopyTree(template, parent, map);
+
+        object? Remap(object? value) => value != null && map.TryGetValue(value, out var mapped) ? mapped : value;
+
+        foreach (var (source, copy) in map)
+            if (source is Component sc)
+                CopyFields(sc, (Component)copy, Remap);
+
+        parent.Runtime.Lifecycle.SubtreeAttached(clone);
+        return clone;
+    }
+
+    internal static Delegate RemapDelegate(Delegate d, Func<object?, object?> remap)
+    {
+        var parts = d.GetInvocationList();
+        var rebuilt = new Delegate[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var p = parts[i];
+            var target = remap(p.Target);
+            rebuilt[i] = ReferenceEquals(target, p.Target) || target is null
+                ? p
+                : Delegate.CreateDelegate(p.GetType(), target, p.Method);
+        }
+
+        return Delegate.Combine(rebuilt)!;
+    }
+
+    private static SceneObject CopyTree(SceneObject source, SceneObject parent, Dictionary<object, object> map)
+    {
+        var copy = new SceneObject(source.Name, parent.Scene);
+        copy.SetActiveSilently(source.ActiveSelf);
+        parent.AddExistingChild(copy);
+        map[source] = copy;
+        foreach (var c in source.Components)
+        {
+            var cc = (Component)(Activator.CreateInstance(c.GetType(), nonPublic: true)
+                ?? throw new InvalidOperationException($"{c.GetType().Name} needs a parameterless constructor to be cloned."));
+            cc.SetEnabledSilently(c.Enabled);
+            copy.AttachCloned(cc);
+            map[c] = cc;
+        }
+
+        foreach (var child in source.Children)
+            CopyTree(child, copy, map);
+        return copy;
+    }
+
+    private static void CopyFields(Component source, Component target, Func<object?, object?> remap)
+    {
+        foreach (var f in FieldsOf(source.GetType()))
+            f.SetValue(target, CopyValue(f.GetValue(source), remap));
+    }
+
+    private static object? CopyValue(object? value, Func<object?, object?> remap)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case string or ValueType:
+                return value;
+            case SceneObject or Component:
+                return remap(value);
+            case ICloneRemappable r:
+                return r.CloneRemapped(remap);
+            case Delegate d:
+                return RemapDelegate(d, remap);
+            case Array a:
+            {
+                var copy = Array.CreateInstance(a.GetType().GetElementType()!, a.Length);
+                for (var i = 0; i < a.Length; i++)
+                    copy.SetValue(CopyValue(a.GetValue(i), remap), i);
+                return copy;
+            }
+            case IList list when value.GetType().IsGenericType:
+            {
+                var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                foreach (var item in list)
+                    copy.Add(CopyValue(item, remap));
+                return copy;
+            }
+            default:
+                return value;
+        }
+    }
+
+    private static FieldInfo[] FieldsOf(Type type) => FieldsByType.GetOrAdd(type, static t =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (f.IsPublic || f.IsDefined(typeof(SerializedAttribute)))
+                    fields.Add(f);
+        return [.. fields];
+    });
+}

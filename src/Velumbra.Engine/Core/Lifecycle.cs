@@ -1,0 +1,200 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Velumbra.Engine.Scenes;
+
+namespace Velumbra.Engine.Core;
+
+/// <summary>Runs component callbacks as objects become live, active, inactive and destroyed.</summary>
+internal sealed class Lifecycle(Runtime runtime)
+{
+    private static readonly ConcurrentDictionary<(Type, string), bool> Overrides = new();
+
+    private readonly List<Component> _updaters = [];
+    private readonly List<Component> _fixedTickers = [];
+    private readonly List<Component> _pendingFirstRun = [];
+    private readonly List<SceneObject> _toDestroy = [];
+    private bool _listsDirty;
+
+    public IReadOnlyList<Component> Updaters => _updaters;
+
+    public IReadOnlyList<Component> FixedTickers => _fixedTickers;
+
+    public void ComponentAdded(Component c)
+    {
+        var o = c.Owner;
+        if (o.Scene.IsLive && o.ActiveInHierarchy && !o.IsDestroyed)
+            Wake(c);
+    }
+
+    public void ActivationChanged(SceneObject o, bool active)
+    {
+        if (!o.Scene.IsLive)
+            return;
+        if (active)
+            ActivateTree(o);
+        else
+            DeactivateTree(o);
+    }
+
+    public void ComponentEnabledChanged(Component c)
+    {
+        var o = c.Owner;
+        if (!o.Scene.IsLive || !o.ActiveInHierarchy || o.IsDestroyed || !c.WasCreated)
+            return;
+        if (c.Enabled && !c.IsLiveEnabled)
+            Enable(c);
+        else if (!c.Enabled && c.IsLiveEnabled)
+            Disable(c);
+    }
+
+    /// <summary>A subtree was attached to a parent (a clone): wake it if the parent is live and active.</summary>
+    public void SubtreeAttached(SceneObject o)
+    {
+        if (o.Scene.IsLive && o.ActiveInHierarchy)
+            ActivateTree(o);
+    }
+
+    public void ActivateScene(Scene scene)
+    {
+        scene.IsLive = true;
+        foreach (var root in scene.Roots.ToArray())
+            if (root.ActiveSelf)
+                ActivateTree(root);
+    }
+
+    public void MarkForDestroy(SceneObject o)
+    {
+        if (o.IsDestroyed)
+            return;
+        foreach (var d in o.SelfAndDescendants())
+            d.IsDestroyed = true;
+        _toDestroy.Add(o);
+    }
+
+    public void MoveToKept(SceneObject o)
+    {
+        if (o.Scene == runtime.KeptScene)
+            return;
+        o.Scene.RemoveRoot(o);
+        o.MoveToScene(runtime.KeptScene);
+        runtime.KeptScene.AddRoot(o);
+    }
+
+    /// <summary>Destroys every object asked for during the frame, with its subtree.</summary>
+    public void DestroyPending()
+    {
+        while (_toDestroy.Count > 0)
+        {
+            var batch = _toDestroy.ToArray();
+            _toDestroy.Clear();
+            foreach (var o in batch)
+                DestroyNow(o);
+        }
+    }
+
+    /// <summary>Destroys a whole scene at once (scene replacement).</summary>
+    public void DestroyScene(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray())
+        {
+            foreach (var d in root.SelfAndDescendants())
+                d.IsDestroyed = true;
+            DestroyNow(root);
+        }
+
+        scene.IsLive = false;
+    }
+
+    public List<Component> TakePendingFirstRuns()
+    {
+        var batch = new List<Component>(_pendingFirstRun);
+        _pendingFirstRun.Clear();
+        return batch;
+    }
+
+    public void RequeueFirstRun(Component c) => _pendingFirstRun.Add(c);
+
+    public void CompactLists()
+    {
+        if (!_listsDirty)
+            return;
+        _updaters.RemoveAll(static c => c.IsGone);
+        _fixedTickers.RemoveAll(static c => c.IsGone);
+        _listsDirty = false;
+    }
+
+    private void ActivateTree(SceneObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed)
+            return;
+        foreach (var c in o.Components.ToArray())
+        {
+            if (!c.WasCreated)
+                Wake(c);
+            else if (c.Enabled && !c.IsLiveEnabled)
+                Enable(c);
+        }
+
+        foreach (var child in o.Children.ToArray())
+            ActivateTree(child);
+    }
+
+    private void DeactivateTree(SceneObject o)
+    {
+        foreach (var d in o.SelfAndDescendants())
+            foreach (var c in d.Components.ToArray())
+                if (c.IsLiveEnabled)
+                    Disable(c);
+    }
+
+    private void Wake(Component c)
+    {
+        c.WasCreated = true;
+        if (Overrides.GetOrAdd((c.GetType(), nameof(Component.EveryFrame)), IsOverridden))
+            _updaters.Add(c);
+        if (Overrides.GetOrAdd((c.GetType(), nameof(Component.FixedTick)), IsOverridden))
+            _fixedTickers.Add(c);
+        runtime.Guard(c, nameof(Component.Created), c.Created);
+        if (c.Enabled && c.Owner.ActiveInHierarchy && !c.Owner.IsDestroyed && !c.IsLiveEnabled)
+            Enable(c);
+    }
+
+    private void Enable(Component c)
+    {
+        c.IsLiveEnabled = true;
+        runtime.Guard(c, nameof(Component.OnEnabled), c.OnEnabled);
+        if (!c.HasRun && !_pendingFirstRun.Contains(c))
+            _pendingFirstRun.Add(c);
+    }
+
+    private void Disable(Component c)
+    {
+        c.IsLiveEnabled = false;
+        runtime.Guard(c, nameof(Component.OnDisabled), c.OnDisabled);
+    }
+
+    private void DestroyNow(SceneObject root)
+    {
+        foreach (var o in root.SelfAndDescendants().ToArray())
+            foreach (var c in o.Components)
+            {
+                if (c.IsGone)
+                    continue;
+                if (c.IsLiveEnabled)
+                    Disable(c);
+                if (c.WasCreated)
+                    runtime.Guard(c, nameof(Component.Destroyed), c.Destroyed);
+                runtime.Scheduler.Forget(c);
+                c.IsGone = true;
+                _listsDirty = true;
+            }
+
+        root.DetachForDestroy();
+    }
+
+    private static bool IsOverridden((Type Type, string Method) key)
+    {
+        var m = key.Type.GetMethod(key.Method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, key.Method == nameof(Component.FixedTick) ? [typeof(double)] : Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+}

@@ -1,0 +1,216 @@
+using System.Reflection;
+using Velumbra.Engine.Scenes;
+using Velumbra.Engine.Services;
+using Velumbra.Engine.Tasks;
+using Velumbra.Engine.Time;
+
+namespace Velumbra.Engine.Core;
+
+/// <summary>
+/// The engine: scenes, their objects and components, the frame loop and the scheduler, all on one thread.
+/// A frame runs: input, first runs, fixed ticks, every-frame callbacks, tasks and delayed calls, background loads,
+/// drawing, then end-of-frame destruction and scene replacement.
+/// </summary>
+public sealed class Runtime
+{
+    private readonly IClock _clock;
+    private readonly List<Action> _inputStages = [];
+    private readonly List<Action> _drawStages = [];
+    private readonly List<Exception> _frameErrors = [];
+    private long _lastClockTicks;
+    private long _fixedAccumulator;
+
+    public Runtime(IClock clock, EngineServices services)
+    {
+        _clock = clock;
+        _lastClockTicks = clock.NowTicks;
+        Services = services;
+        Lifecycle = new Lifecycle(this);
+        Scheduler = new Scheduler(this);
+        Scenes = new SceneManager(this);
+        KeptScene = new Scene("(kept across loads)", this) { IsLive = true };
+    }
+
+    public EngineServices Services { get; }
+
+    public SceneManager Scenes { get; }
+
+    /// <summary>Length of a fixed-step tick, 0.02 s by default.</summary>
+    public double FixedStep { get; set; } = 0.02;
+
+    /// <summary>The longest frame the runtime will simulate; a stall beyond it is clamped so ticks do not pile up.</summary>
+    public double MaxFrameSeconds { get; set; } = 0.25;
+
+    /// <summary>Frames run so far; the first frame is 1.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Simulated time at the start of the current frame, in ticks.</summary>
+    public long NowTicks { get; private set; }
+
+    public double Time => Ticks.ToSeconds(NowTicks);
+
+    public double DeltaTime { get; private set; }
+
+    /// <summary>When true (headless tests) a component's exception fails the frame it was thrown in.</summary>
+    public bool ThrowComponentErrors { get; set; }
+
+    /// <summary>Raised after a scene has become live through a load.</summary>
+    public event Action<Scene>? SceneActivated;
+
+    public bool QuitRequested { get; private set; }
+
+    internal Scene KeptScene { get; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    internal Scheduler Scheduler { get; }
+
+    public int RunningTaskCount => Scheduler.RunningTasks;
+
+    /// <summary>The live scenes: the loaded ones and the one holding objects kept across loads.</summary>
+    public IEnumerable<Scene> LiveScenes => Scenes.Loaded.Append(KeptScene);
+
+    /// <summary>Adds work to the input stage (first in a frame): hit testing, the scripted driver.</summary>
+    public void AddInputStage(Action stage) => _inputStages.Add(stage);
+
+    /// <summary>Adds work to the drawing stage, after tasks and loads.</summary>
+    public void AddDrawStage(Action stage) => _drawStages.Add(stage);
+
+    /// <summary>The first component of type <typeparamref name="T"/> on an active object of a live scene, or null.</summary>
+    public T? FindInstance<T>() where T : class
+    {
+        foreach (var scene in LiveScenes)
+            foreach (var root in scene.Roots)
+            {
+                var found = FindIn<T>(root);
+                if (found != null)
+                    return found;
+            }
+
+        return null;
+    }
+
+    /// <summary>Runs one frame at the clock's current time.</summary>
+    public void Frame()
+    {
+        var clockNow = _clock.NowTicks;
+        var delta = Math.Clamp(clockNow - _lastClockTicks, 0, Ticks.FromSeconds(MaxFrameSeconds));
+        _lastClockTicks = clockNow;
+        NowTicks += delta;
+        DeltaTime = Ticks.ToSeconds(delta);
+        FrameCount++;
+
+        foreach (var stage in _inputStages)
+            Guard(null, "input", stage);
+
+        foreach (var c in Lifecycle.TakePendingFirstRuns())
+        {
+            if (c.IsGone || c.HasRun)
+                continue;
+            if (!c.IsActiveAndEnabled)
+            {
+                Lifecycle.RequeueFirstRun(c);
+                continue;
+            }
+
+            c.HasRun = true;
+            Guard(c, nameof(Component.FirstRun), c.FirstRun);
+        }
+
+        RunFixedTicks(delta);
+
+        var updaters = Lifecycle.Updaters;
+        for (int i = 0, n = updaters.Count; i < n; i++)
+        {
+            var c = updaters[i];
+            if (c.HasRun && c.IsLiveEnabled && !c.IsGone)
+                Guard(c, nameof(Component.EveryFrame), c.EveryFrame);
+        }
+
+        Scheduler.ResumeDue();
+        Scenes.AdvanceBackgroundLoads();
+
+        foreach (var stage in _drawStages)
+            Guard(null, "draw", stage);
+
+        Lifecycle.DestroyPending();
+        Scenes.ApplyPendingReplacement();
+        Lifecycle.CompactLists();
+
+        if (ThrowComponentErrors && _frameErrors.Count > 0)
+        {
+            var errors = _frameErrors.ToArray();
+            _frameErrors.Clear();
+            throw new AggregateException($"A component failed during frame {FrameCount} (t = {Time:0.###} s).", errors);
+        }
+
+        _frameErrors.Clear();
+    }
+
+    /// <summary>Runs the app-quit callbacks of every live component; the host then closes.</summary>
+    public void Quit()
+    {
+        if (QuitRequested)
+            return;
+        QuitRequested = true;
+        foreach (var scene in LiveScenes.ToArray())
+            foreach (var o in scene.AllObjects().ToArray())
+                foreach (var c in o.Components.ToArray())
+                    if (c.WasCreated && !c.IsGone)
+                        Guard(c, nameof(Component.AppQuit), c.AppQuit);
+    }
+
+    internal void Guard(Component? c, string what, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            ReportError(ex is TargetInvocationException { InnerException: { } inner } ? inner : ex, c is null ? what : $"{c} {what}");
+        }
+    }
+
+    internal void ReportError(Exception ex, string where)
+    {
+        _frameErrors.Add(ex);
+        Services.Log.Error($"{ex.GetType().Name} in {where}: {ex.Message}");
+    }
+
+    internal void OnSceneActivated(Scene scene) => SceneActivated?.Invoke(scene);
+
+    private void RunFixedTicks(long delta)
+    {
+        var step = Ticks.FromSeconds(FixedStep);
+        _fixedAccumulator += delta;
+        while (_fixedAccumulator >= step)
+        {
+            _fixedAccumulator -= step;
+            var tickers = Lifecycle.FixedTickers;
+            for (int i = 0, n = tickers.Count; i < n; i++)
+            {
+                var c = tickers[i];
+                if (c.HasRun && c.IsLiveEnabled && !c.IsGone)
+                    Guard(c, nameof(Component.FixedTick), () => c.FixedTick(FixedStep));
+            }
+        }
+    }
+
+    private static T? FindIn<T>(SceneObject o) where T : class
+    {
+        if (!o.ActiveSelf || o.IsDestroyed)
+            return null;
+        foreach (var c in o.Components)
+            if (c is T t)
+                return t;
+        foreach (var child in o.Children)
+        {
+            var found = FindIn<T>(child);
+            if (found != null)
+                return found;
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,77 @@
+using Velumbra.Engine.Core;
+
+namespace Velumbra.Engine.Tasks;
+
+/// <summary>
+/// A routine that runs in steps on the main thread. Its first step runs inside <see cref="Component.StartTask"/>;
+/// it belongs to the component that started it and stops with that component's object or with StopAllTasks.
+/// </summary>
+public sealed class StepwiseTask
+{
+    private readonly IEnumerator<Wait?> _steps;
+    private Wait _wait = Wait.NextFrame;
+    private long _readyAt;
+    private long _yieldFrame;
+    private bool _stepping;
+
+    internal StepwiseTask(Component owner, IEnumerator<Wait?> steps, string name)
+    {
+        Owner = owner;
+        _steps = steps;
+        Name = name;
+    }
+
+    public Component Owner { get; }
+
+    public string Name { get; }
+
+    public bool IsRunning { get; private set; } = true;
+
+    public void Stop()
+    {
+        if (!IsRunning)
+            return;
+        IsRunning = false;
+        // A routine that stops itself is disposed once its step returns.
+        if (!_stepping)
+            _steps.Dispose();
+    }
+
+    internal bool IsReady(long frame, long nowTicks) => frame > _yieldFrame && _wait.IsOver(nowTicks, _readyAt);
+
+    /// <summary>Runs one step; returns false once the routine has ended. Exceptions stop the task and propagate.</summary>
+    internal bool Step(long frame, long nowTicks)
+    {
+        bool more;
+        _stepping = true;
+        try
+        {
+            more = _steps.MoveNext();
+        }
+        catch
+        {
+            IsRunning = false;
+            throw;
+        }
+        finally
+        {
+            _stepping = false;
+        }
+
+        if (!IsRunning)
+        {
+            _steps.Dispose();
+            return false;
+        }
+        if (!more)
+        {
+            IsRunning = false;
+            return false;
+        }
+
+        _wait = _steps.Current ?? Wait.NextFrame;
+        _yieldFrame = frame;
+        _readyAt = _wait.ReadyAt(nowTicks);
+        return true;
+    }
+}

@@ -1,0 +1,136 @@
+using Velumbra.Engine.Tasks;
+using Velumbra.Engine.Tests.Support;
+
+namespace Velumbra.Engine.Tests.Core;
+
+public class TaskTests
+{
+    private static (Probe Probe, List<string> Journal, Velumbra.Engine.Hosting.HeadlessHost Host) Setup(double frame = 0.1)
+    {
+        var host = EngineFixture.Host(frame);
+        var journal = new List<string>();
+        var probe = host.LiveScene().CreateObject("p").AddComponent<Probe>();
+        probe.Journal = journal;
+        host.Step();
+        journal.Clear();
+        return (probe, journal, host);
+    }
+
+    [Fact]
+    public void The_first_step_runs_inside_the_start_call()
+    {
+        var (probe, journal, _) = Setup();
+        probe.StartTask(probe.Steps(Wait.NextFrame));
+        Assert.Equal(["step 0"], journal.Where(j => j.StartsWith("step")));
+    }
+
+    public static TheoryData<string, Func<Wait>, int> Waits => new()
+    {
+        // Frames of 0.1 s: the task starts during frame 1 (t = 0.1).
+        { "next frame", () => Wait.NextFrame, 2 },
+        { "null is next frame", () => null!, 2 },
+        { "1 s at 0.1 s frames resumes on exactly the tenth frame after", () => Wait.Seconds(1), 11 },
+        { "0.5 s", () => Wait.Seconds(0.5), 6 },
+        { "0 s still waits a frame", () => Wait.Seconds(0), 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void Each_wait_resumes_on_its_frame(string name, Func<Wait> wait, int expectedFrame)
+    {
+        var (probe, journal, host) = Setup();
+        probe.StartTask(probe.Steps(wait()));
+        for (var i = 0; i < 20; i++)
+            host.Step();
+        Assert.True(journal.Contains($"step 1 @ {expectedFrame}"), $"{name}: {string.Join(", ", journal.Where(j => j.StartsWith("step")))}");
+    }
+
+    [Fact]
+    public void A_condition_is_tested_once_per_frame_and_resumes_the_frame_it_holds()
+    {
+        var (probe, journal, host) = Setup();
+        var tests = 0;
+        var open = false;
+        probe.StartTask(probe.Steps(Wait.Until(() => { tests++; return open; })));
+        host.Step();
+        host.Step();
+        Assert.Equal(2, tests);
+        open = true;
+        host.Step();
+        Assert.Equal(3, tests);
+        Assert.Contains($"step 1 @ {host.Runtime.FrameCount}", journal);
+    }
+
+    [Fact]
+    public void Stop_all_tasks_stops_only_that_components_tasks()
+    {
+        var (probe, journal, host) = Setup();
+        var other = probe.Owner.Scene.CreateObject("q").AddComponent<Probe>();
+        var mine = probe.StartTask(probe.Steps(Wait.Seconds(0.2)));
+        var theirs = other.StartTask(other.Steps(Wait.Seconds(0.2)));
+
+        probe.StopAllTasks();
+        host.Advance(1);
+
+        Assert.False(mine.IsRunning);
+        Assert.False(theirs.IsRunning);
+        Assert.DoesNotContain(journal, j => j.StartsWith("step 1"));
+    }
+
+    [Fact]
+    public void A_task_that_stops_its_own_component_ends_cleanly()
+    {
+        var (probe, _, host) = Setup();
+        var task = probe.StartTask(SelfStopping(probe));
+        host.Step();
+        Assert.False(task.IsRunning);
+        host.Step();
+
+        static IEnumerable<Wait?> SelfStopping(Probe p)
+        {
+            yield return null;
+            p.StopAllTasks();
+            yield return null;
+            throw new InvalidOperationException("must not run after stopping");
+        }
+    }
+
+    [Fact]
+    public void Delayed_call_runs_the_named_operation_once_when_due()
+    {
+        var (probe, journal, host) = Setup();
+        probe.Invoke(nameof(Probe.Ping), 0.3);
+        host.Advance(0.2);
+        Assert.DoesNotContain("ping", journal);
+        host.Advance(0.1);
+        Assert.Single(journal, "ping");
+        host.Advance(1);
+        Assert.Single(journal, "ping");
+    }
+
+    [Fact]
+    public void Delayed_call_by_a_wrong_name_says_which_operation_is_missing()
+    {
+        var (probe, _, _) = Setup();
+        var ex = Assert.Throws<ArgumentException>(() => probe.Invoke("Nope", 1));
+        Assert.Contains("Nope", ex.Message);
+    }
+
+    [Fact]
+    public void A_long_stall_is_clamped_so_fixed_ticks_do_not_pile_up()
+    {
+        var (probe, journal, host) = Setup();
+        host.Step(30);
+        Assert.Equal(12, journal.Count(j => j.StartsWith("fixed")));
+        Assert.Equal(0.25, host.Runtime.DeltaTime, 6);
+    }
+
+    [Fact]
+    public void RunUntil_fails_naming_the_condition_and_the_time_spent()
+    {
+        var (_, _, host) = Setup();
+        var ex = Assert.Throws<TimeoutException>(() => host.RunUntil(() => false, 2, "the door opens"));
+        Assert.Contains("the door opens", ex.Message);
+        Assert.Contains("2 s", ex.Message);
+    }
+}
