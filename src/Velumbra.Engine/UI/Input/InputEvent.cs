@@ -1,0 +1,39 @@
+namespace Velumbra.Engine.UI.Input;
+
+/// <summary>What the window (or the scripted driver) hands to the widgets, in window pixels, origin top-left.</summary>
+public abstract record InputEvent;
+
+public sealed record PointerMoved(float X, float Y) : InputEvent;
+
+public sealed record PointerPressed(float X, float Y, int Button = 0) : InputEvent;
+
+public sealed record PointerReleased(float X, float Y, int Button = 0) : InputEvent;
+
+/// <summary>Wheel movement in notches; positive scrolls the content up (towards its start).</summary>
+public sealed record WheelMoved(float X, float Y, float Notches) : InputEvent;
+
+public sealed record KeyPressed(Key Key, bool Shift = false, bool Control = false) : InputEvent;
+
+/// <summary>Typed text, one or more Unicode characters.</summary>
+public sealed record TextTyped(string Text) : InputEvent;
+
+public enum Key
+{
+    Tab,
+    Enter,
+    Escape,
+    Backspace,
+    Delete,
+    Left,
+    Right,
+    Up,
+    Down,
+    Home,
+    End,
+    PageUp,
+    PageDown,
+    Space,
+    V,
+    C,
+    A,
+}

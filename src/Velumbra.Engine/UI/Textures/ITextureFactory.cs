@@ -1,0 +1,26 @@
+namespace Velumbra.Engine.UI.Textures;
+
+/// <summary>
+/// Makes textures from encoded images and frees them. Decoding into a texture happens on the main thread; the window
+/// backend may decode pixels on a worker first (<see cref="DecodeAsync"/>) and upload them on the main thread.
+/// </summary>
+public interface ITextureFactory
+{
+    /// <summary>A new 1×1 texture, the placeholder that an image is later decoded into.</summary>
+    Texture CreateEmpty();
+
+    /// <summary>Decodes PNG or JPEG bytes into <paramref name="texture"/>, which takes the image's size. False if the bytes are not an image.</summary>
+    bool LoadImage(Texture texture, byte[] encoded);
+
+    /// <summary>Decodes the bytes off the main thread; the returned image is uploaded with <see cref="Upload"/> on the main thread.</summary>
+    Task<DecodedImage?> DecodeAsync(byte[] encoded);
+
+    /// <summary>Uploads a decoded image into <paramref name="texture"/> (main thread only).</summary>
+    void Upload(Texture texture, DecodedImage image);
+
+    /// <summary>Frees every texture that no live picture refers to.</summary>
+    void UnloadUnused(Func<Texture, bool> isReferenced);
+}
+
+/// <summary>Pixels decoded on a worker, ready for upload (RGBA8, or backend-specific data in <see cref="Native"/>).</summary>
+public sealed record DecodedImage(int Width, int Height, object? Native);
