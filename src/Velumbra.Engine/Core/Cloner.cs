@@ -7,7 +7,7 @@ namespace Velumbra.Engine.Core;
 /// <summary>
 /// Deep copies of object trees. Copies each component's public instance fields and its non-public fields marked
 /// <see cref="SerializedAttribute"/>; a reference to an object or component inside the template becomes a reference
-/// to the clone's own; lists, arrays and event lists are copied with their items remapped; other references (textures,
+/// to the clone's own; lists, dictionaries, arrays and event lists are copied with their items remapped; other references (textures,
 /// pictures, outside objects) are shared.
 /// </summary>
 public static class Cloner
@@ -91,6 +91,13 @@ public static class Cloner
                 var copy = Array.CreateInstance(a.GetType().GetElementType()!, a.Length);
                 for (var i = 0; i < a.Length; i++)
                     copy.SetValue(CopyValue(a.GetValue(i), remap), i);
+                return copy;
+            }
+            case IDictionary dict when value.GetType().IsGenericType:
+            {
+                var copy = (IDictionary)Activator.CreateInstance(value.GetType())!;
+                foreach (DictionaryEntry e in dict)
+                    copy[e.Key] = CopyValue(e.Value, remap);
                 return copy;
             }
             case IList list when value.GetType().IsGenericType:

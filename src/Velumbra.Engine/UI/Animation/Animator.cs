@@ -10,7 +10,7 @@ public sealed class Animator : Component
 {
     [Serialized] private Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     [Serialized] private Dictionary<string, int> _ints = new(StringComparer.Ordinal);
-    [Serialized] private HashSet<string> _triggers = new(StringComparer.Ordinal);
+    [Serialized] private List<string> _triggers = [];
 
     public void SetBool(string name, bool value) => _bools[name] = value;
 
@@ -21,7 +21,11 @@ public sealed class Animator : Component
     public int GetInteger(string name) => _ints.GetValueOrDefault(name);
 
     /// <summary>Sets a trigger; it stays set until a transition consumes it.</summary>
-    public void SetTrigger(string name) => _triggers.Add(name);
+    public void SetTrigger(string name)
+    {
+        if (!_triggers.Contains(name))
+            _triggers.Add(name);
+    }
 
     public void ResetTrigger(string name) => _triggers.Remove(name);
 
