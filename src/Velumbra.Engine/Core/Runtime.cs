@@ -17,6 +17,7 @@ public sealed class Runtime
     private readonly List<Action> _inputStages = [];
     private readonly List<Action> _drawStages = [];
     private readonly List<Exception> _frameErrors = [];
+    private readonly Dictionary<Type, object> _features = [];
     private long _lastClockTicks;
     private long _fixedAccumulator;
 
@@ -69,6 +70,17 @@ public sealed class Runtime
 
     /// <summary>The live scenes: the loaded ones and the one holding objects kept across loads.</summary>
     public IEnumerable<Scene> LiveScenes => Scenes.Loaded.Append(KeptScene);
+
+    /// <summary>Registers an app-level service (settings, probes, players) that components reach by type.</summary>
+    public void AddFeature<T>(T feature) where T : class => _features[typeof(T)] = feature;
+
+    /// <summary>The app-level service registered as <typeparamref name="T"/>.</summary>
+    public T Feature<T>() where T : class =>
+        _features.TryGetValue(typeof(T), out var f)
+            ? (T)f
+            : throw new InvalidOperationException($"No {typeof(T).Name} is registered on the runtime; the host registers it with AddFeature at start.");
+
+    public bool HasFeature<T>() where T : class => _features.ContainsKey(typeof(T));
 
     /// <summary>Adds work to the input stage (first in a frame): hit testing, the scripted driver.</summary>
     public void AddInputStage(Action stage) => _inputStages.Add(stage);

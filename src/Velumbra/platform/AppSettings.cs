@@ -1,0 +1,36 @@
+namespace Velumbra.Platform;
+
+/// <summary>The app's settings, resolved at start from the configuration file, the environment and the command line.</summary>
+public sealed record AppSettings
+{
+    /// <summary>Origin of the account service; the remote switch page and the account paths hang below it.</summary>
+    public required Uri AccountService { get; init; }
+
+    /// <summary>Origin of the comment endpoint.</summary>
+    public required Uri CommentService { get; init; }
+
+    /// <summary>The page the connectivity probe opens (plain HTTP; its content is never read).</summary>
+    public required string ProbeUrl { get; init; }
+
+    public required string CatalogueUrl { get; init; }
+
+    /// <summary>Base address of the thumbnails, ending with "/".</summary>
+    public required string ThumbnailsUrl { get; init; }
+
+    /// <summary>Base address of the cover, ending with "/".</summary>
+    public required string CoverUrl { get; init; }
+
+    public string PrivacyNoticeUrl { get; init; } = "https://velumbra.example/aviso-de-privacidad";
+
+    public string PushAppId { get; init; } = "";
+
+    /// <summary>Time-out of the blocking connectivity probe.</summary>
+    public TimeSpan ProbeTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Time-out of one account or comment exchange.</summary>
+    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(20);
+
+    public string SwitchPageUrl => new Uri(AccountService, "/Quorvan_Harrowfen/check.html").ToString();
+
+    public string AccountPath(string path) => new Uri(AccountService, path).ToString();
+}
