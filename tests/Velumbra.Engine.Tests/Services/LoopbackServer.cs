@@ -64,7 +64,9 @@ public sealed class LoopbackServer : IAsyncDisposable
         app.MapGet("/text", () => Results.Text("¡Hola, señor!", "text/plain; charset=utf-8"));
         app.MapGet("/bom", () => Results.Bytes(BomText, "text/plain"));
         app.MapGet("/bytes", () => Results.Bytes(AllBytes, "application/octet-stream"));
-        app.MapGet("/status/{code:int}", (int code) => Results.Text($"cuerpo {code}", statusCode: code));
+        app.MapGet("/status/{code:int}", (int code) => code == 204
+            ? Results.StatusCode(code)
+            : Results.Text($"cuerpo {code}", statusCode: code));
         app.MapMethods("/echo", ["POST", "PUT"], async (HttpContext context) =>
         {
             using var reader = new StreamReader(context.Request.Body, Encoding.UTF8);
