@@ -1,0 +1,72 @@
+using Microsoft.Data.Sqlite;
+
+namespace Velumbra.Service.Storage;
+
+/// <summary>
+/// The service's SQLite file. Every connection runs in WAL mode with synchronous=FULL, so a write that was
+/// acknowledged to a client is on disk before the answer leaves.
+/// </summary>
+public sealed class Database
+{
+    private readonly string connectionString;
+
+    public Database(string path)
+    {
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        using var pragma = connection.CreateCommand();
+        pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
+        pragma.ExecuteNonQuery();
+        return connection;
+    }
+
+    public int Execute(string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var connection = Open();
+        using var command = Command(connection, sql, parameters);
+        return command.ExecuteNonQuery();
+    }
+
+    public static SqliteCommand Command(SqliteConnection connection, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return command;
+    }
+
+    /// <summary>Brings the schema up to date; each step runs once, in order, recorded in user_version.</summary>
+    public void Migrate()
+    {
+        using var connection = Open();
+        using var read = Command(connection, "PRAGMA user_version;");
+        var version = Convert.ToInt32(read.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        for (var step = version; step < Schema.Steps.Count; step++)
+        {
+            using var transaction = connection.BeginTransaction();
+            using (var apply = Command(connection, Schema.Steps[step]))
+            {
+                apply.Transaction = transaction;
+                apply.ExecuteNonQuery();
+            }
+            using (var mark = Command(connection, $"PRAGMA user_version = {step + 1};"))
+            {
+                mark.Transaction = transaction;
+                mark.ExecuteNonQuery();
+            }
+            transaction.Commit();
+        }
+    }
+}
