@@ -82,8 +82,9 @@ internal sealed class DrawListPlayer(RaylibFont font)
     {
         var n = RadialSector.Rim(amount, _rim);
         Rlgl.CheckRenderBatchLimit(3 * (n - 1));
-        Rlgl.SetTexture(texture.Id);
+        // Begin resets the batch's texture when the draw mode changes, so the texture is set after it.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         // raylib's winding (as it draws triangles): centre, then the later rim point, then the earlier one.
         for (var k = 1; k < n; k++)

@@ -1,99 +1,88 @@
-using System.Numerics;
-using Raylib_cs;
-using static Raylib_cs.Raylib;
 
 namespace Velumbra.Engine.Raylib.Text;
 
 /// <summary>
-/// A TTF rasterised once into an atlas at a base size and drawn scaled at any size. Glyph metrics are copied into
-/// managed tables so that measuring and drawing allocate nothing and do not go through raylib's linear glyph search.
+/// A TTF drawn at any size. Advances come from the largest rasterisation, so widths scale exactly with the size;
+/// glyph pictures come from the smallest atlas at least as large as the size asked (rasterised on first use), so
+/// text is sampled at most about 1.5 times down and stays sharp: one 64 px atlas sampled at 12 px loses its accents.
 /// </summary>
-public sealed unsafe class RaylibFont : IDisposable
+public sealed class RaylibFont : IDisposable
 {
     // Lines are this many times the size apart; the glyph box (ascent to descent, as tall as the size) sits in the middle.
     internal const float LineSpacing = 1.2f;
 
     private const int DirectLookup = 0x2200;
 
-    private readonly Font _font;
+    private static readonly int[] FaceSizes = [12, 16, 20, 24, 32, 48];
+
+    private readonly string _path;
+    private readonly int[] _codepoints;
+    private readonly FontFace _metrics;
+    private readonly FontFace?[] _faces = new FontFace?[FaceSizes.Length];
     private readonly int[] _direct = new int[DirectLookup];
     private readonly Dictionary<int, int> _beyond = [];
-    private readonly float[] _advance;
-    private readonly Rectangle[] _source;
-    private readonly Vector2[] _offset;
     private readonly int _fallback;
+    private readonly int _space;
     private bool _disposed;
 
-    private RaylibFont(Font font)
+    private RaylibFont(string path, int[] codepoints, FontFace metrics)
     {
-        _font = font;
-        BaseSize = font.BaseSize;
-        var count = font.GlyphCount;
-        _advance = new float[count];
-        _source = new Rectangle[count];
-        _offset = new Vector2[count];
+        _path = path;
+        _codepoints = codepoints;
+        _metrics = metrics;
         Array.Fill(_direct, -1);
-        float pad = font.GlyphPadding;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < metrics.Codepoints.Length; i++)
         {
-            var g = font.Glyphs[i];
-            var r = font.Recs[i];
-            _advance[i] = g.AdvanceX != 0 ? g.AdvanceX : r.Width;
-            _source[i] = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
-            _offset[i] = new Vector2(g.OffsetX - pad, g.OffsetY - pad);
-            if (g.Value is >= 0 and < DirectLookup)
-                _direct[g.Value] = i;
+            var c = metrics.Codepoints[i];
+            if (c is >= 0 and < DirectLookup)
+                _direct[c] = i;
             else
-                _beyond[g.Value] = i;
+                _beyond[c] = i;
         }
 
-        _fallback = Index(FontCodepoints.Fallback) is var f and >= 0 ? f : 0;
+        _fallback = Math.Max(0, Index(FontCodepoints.Fallback));
+        _space = Index(' ');
     }
 
-    public int BaseSize { get; }
+    /// <summary>The largest rasterisation, whose advances every size is measured with.</summary>
+    public int BaseSize => _metrics.Size;
 
-    /// <summary>Loads <paramref name="path"/> with <paramref name="codepoints"/> at <paramref name="baseSize"/> pixels (window open).</summary>
+    /// <summary>Loads <paramref name="path"/> with <paramref name="codepoints"/>; the window must be open.</summary>
     public static RaylibFont Load(string path, int baseSize, int[] codepoints)
     {
         if (!File.Exists(path))
             throw new FileNotFoundException($"The font {path} is missing; it ships in the app's assets/fonts folder, so reinstall or rebuild the app.", path);
-        var font = LoadFontEx(path, baseSize, codepoints, codepoints.Length);
-        if (!IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == 0)
-            throw new InvalidOperationException($"The font {path} could not be loaded; check that it is a TrueType file.");
-        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return new RaylibFont(font);
+        return new RaylibFont(path, codepoints, FontFace.Load(path, baseSize, codepoints));
     }
 
     /// <summary>Width of <paramref name="text"/> at <paramref name="size"/> pixels.</summary>
     public float Width(ReadOnlySpan<char> text, float size)
     {
-        var scale = size / BaseSize;
+        var scale = size / _metrics.Size;
+        var advance = _metrics.Advance;
         float width = 0;
         for (var i = 0; i < text.Length; i++)
-            width += _advance[GlyphAt(text, ref i)] * scale;
+            width += advance[GlyphAt(text, ref i)] * scale;
         return width;
     }
 
     /// <summary>Draws one line whose line box has its top-left corner at (x, y).</summary>
     public void Draw(ReadOnlySpan<char> text, float x, float y, float size, Raylib_cs.Color tint)
     {
-        var scale = size / BaseSize;
-        // Whole-pixel line origins keep the strokes of small text from being smeared across two pixel rows.
-        var penX = MathF.Round(x);
+        if (size <= 0)
+            return;
+        var face = FaceFor(size);
+        var faceScale = size / face.Size;
+        var advanceScale = size / _metrics.Size;
+        var advance = _metrics.Advance;
+        var penX = x;
         var top = MathF.Round(y + (LineSpacing - 1) / 2 * size);
         for (var i = 0; i < text.Length; i++)
         {
-            var c = text[i];
             var g = GlyphAt(text, ref i);
-            if (c != ' ')
-            {
-                var src = _source[g];
-                var off = _offset[g];
-                var dst = new Rectangle(penX + off.X * scale, top + off.Y * scale, src.Width * scale, src.Height * scale);
-                DrawTexturePro(_font.Texture, src, dst, Vector2.Zero, 0, tint);
-            }
-
-            penX += _advance[g] * scale;
+            if (g != _space)
+                face.DrawGlyph(g, penX, top, faceScale, tint);
+            penX += advance[g] * advanceScale;
         }
     }
 
@@ -102,7 +91,22 @@ public sealed unsafe class RaylibFont : IDisposable
         if (_disposed)
             return;
         _disposed = true;
-        UnloadFont(_font);
+        foreach (var f in _faces)
+            f?.Dispose();
+        _metrics.Dispose();
+    }
+
+    private FontFace FaceFor(float size)
+    {
+        for (var k = 0; k < FaceSizes.Length; k++)
+        {
+            if (FaceSizes[k] >= _metrics.Size)
+                break;
+            if (size <= FaceSizes[k] + 0.01f)
+                return _faces[k] ??= FontFace.Load(_path, FaceSizes[k], _codepoints);
+        }
+
+        return _metrics;
     }
 
     private int GlyphAt(ReadOnlySpan<char> text, ref int i)
