@@ -42,9 +42,11 @@ public static class ScrollFrameBench
             var runtime = new Runtime(new RealClock(), BenchServices.Inert());
             var ui = new UiSystem(runtime, window.TextMeasure, window.Clipboard) { Culling = culling };
             Build(runtime, thumbnails);
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
             var samples = Measure(window, runtime, ui);
+            var perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (Warmup + Frames);
             Array.Sort(samples);
-            Console.WriteLine($"scroll-frame culling={(culling ? "on" : "off")} draw_commands={ui.DrawList.Count} median_ms={samples[samples.Length / 2]:0.00} p99_ms={samples[(int)(samples.Length * 0.99)]:0.00} max_ms={samples[^1]:0.00}");
+            Console.WriteLine($"scroll-frame culling={(culling ? "on" : "off")} draw_commands={ui.DrawList.Count} median_ms={samples[samples.Length / 2]:0.00} p99_ms={samples[(int)(samples.Length * 0.99)]:0.00} max_ms={samples[^1]:0.00} allocated_bytes_per_frame={perFrame}");
         }
 
         return 0;
