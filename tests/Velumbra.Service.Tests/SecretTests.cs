@@ -19,6 +19,7 @@ public class SecretTests
         await service.SignInAsync("ana@example.com", Password);
         await service.PostAsync(Paths.Recover, TestService.Json(new { email = "ana@example.com", user = "" }));
         var token = System.Text.RegularExpressions.Regex.Match(Eml.Read(Assert.Single(service.OutboxFiles())).Body, "token=([A-Za-z0-9_-]+)").Groups[1].Value;
+        using var form = await service.Http.GetAsync("/restablecer?token=" + token);
         using var reset = await service.Http.PostAsync("/restablecer", new FormUrlEncodedContent(new Dictionary<string, string>
         {
             ["token"] = token, ["password"] = NewPassword, ["confirmacion"] = NewPassword,
