@@ -52,10 +52,14 @@ public static class DemoCatalogue
             };
             entry.audioURL = ContentFolder.AudioAddressPrefix + entry.audioNombre;
             AtomicFile.Copy(source, Path.Combine(staging.Audio, entry.audioNombre));
-            AtomicFile.WriteAllBytes(Path.Combine(staging.Thumbnails, entry.nombreFotoChica), DemoArt.Thumbnail(k));
-            AtomicFile.WriteAllBytes(Path.Combine(staging.Covers, entry.nombreFotoGrande), DemoArt.Cover(k));
             lines.Add(FlatJson.Write(entry));
         }
+        // Drawing and compressing the pictures is most of the first start's cost; the entries are independent.
+        Parallel.For(1, count + 1, k =>
+        {
+            AtomicFile.WriteAllBytes(Path.Combine(staging.Thumbnails, Names.Thumbnail(k, ".png")), DemoArt.Thumbnail(k));
+            AtomicFile.WriteAllBytes(Path.Combine(staging.Covers, Names.Cover(k, ".png")), DemoArt.Cover(k));
+        });
         CatalogueFile.Write(staging.Catalogue, lines);
 
         if (Directory.Exists(content.Root))
