@@ -51,9 +51,16 @@ try
     await signInsDone.CancelAsync();
     var during = await bystanderRun;
 
+    // A wrong password and an unknown e-mail should cost the same. Four failures per account stay under the lock-out.
+    var failedSignIns = Math.Min(signIns, clients * 4);
+    var wrongPassword = await LoadRun.RunAsync("sign-in, wrong password", http, failedSignIns, async (client, _, i) =>
+        !await PostAsync(client, "/Quorvan_Harrowfen/action_login.php", $"{{\"email\":\"bench{i % clients}@example.org\",\"password\":\"mala-{i}\"}}"));
+    var unknownEmail = await LoadRun.RunAsync("sign-in, unknown e-mail", http, failedSignIns, async (client, _, i) =>
+        !await PostAsync(client, "/Quorvan_Harrowfen/action_login.php", $"{{\"email\":\"nadie{i}@example.org\",\"password\":\"mala-{i}\"}}"));
+
     Console.WriteLine();
     Console.WriteLine($"{"scenario",-44} {"requests",9} {"req/s",10} {"p50 ms",9} {"p99 ms",9} {"max ms",9} {"failed",7} {"vs probe",9}");
-    foreach (var run in new[] { probe, stats, signIn, during })
+    foreach (var run in new[] { probe, stats, signIn, during, wrongPassword, unknownEmail })
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{run.Name,-44} {run.Requests,9} {run.PerSecond,10:0.0} {run.P50Ms,9:0.00} {run.P99Ms,9:0.00} {run.MaxMs,9:0.00} {run.Failures,7} {run.PerSecond / probe.PerSecond,9:0.0000}"));
     Console.WriteLine();
