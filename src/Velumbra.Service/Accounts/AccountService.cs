@@ -9,7 +9,7 @@ using Velumbra.Service.Records;
 namespace Velumbra.Service.Accounts;
 
 /// <summary>Registration, sign-in, recovery and reset. Never logs a password or an identification number.</summary>
-public sealed class AccountService(
+internal sealed class AccountService(
     AccountStore store, PasswordHashing hashing, Outbox outbox, TimeProvider time, ILogger<AccountService> log)
 {
     public async Task<AccountOutcome> RegisterAsync(DatosParaEnviar datos)

@@ -4,7 +4,7 @@ using Microsoft.Extensions.Options;
 namespace Velumbra.Service.Accounts;
 
 /// <summary>The framework's PBKDF2 hasher at the configured iteration count, plus a dummy hash for unknown e-mails.</summary>
-public sealed class PasswordHashing
+internal sealed class PasswordHashing
 {
     private readonly PasswordHasher<Account> hasher;
     private readonly Task<string> dummyHash;

@@ -8,7 +8,7 @@ namespace Velumbra.Service.Content;
 /// Fills an empty content folder with a demo catalogue, so a fresh install shows real episodes. The shipped demo
 /// MP3s are reused in turn; every entry gets its own generated thumbnail and cover.
 /// </summary>
-public static class DemoCatalogue
+internal static class DemoCatalogue
 {
     public static string ShippedAudioFolder => Path.Combine(AppContext.BaseDirectory, "DemoContent");
 
