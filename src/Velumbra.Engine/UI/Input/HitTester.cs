@@ -41,8 +41,10 @@ internal static class HitTester
             return;
         ScrollView? scroll = null;
         var takes = false;
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             takes |= TakesPointer(c);
             if (c is ScrollView { Enabled: true } s)
                 scroll = s;
@@ -51,8 +53,12 @@ internal static class HitTester
         if (takes && p.Rect.Contains(x, y) && clip.Contains(x, y))
             hit = o;
         var childClip = scroll != null ? clip.Intersect(p.Rect) : clip;
-        foreach (var child in o.Children)
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
             if (child.ActiveSelf && !child.IsDestroyed)
                 Visit(ui, child, ui.PlaceChild(child, p, scroll), childClip, x, y, ref hit);
+        }
     }
 }
