@@ -33,7 +33,7 @@ public class DriverTests : IDisposable
 
     private ScriptedDriver Run(string script)
     {
-        var driver = new ScriptedDriver(_ui.Ui, script.Split('\n'), new DrawListCapture(_ui.Ui), () => _ui.Host.Log.Lines.ToList());
+        var driver = new ScriptedDriver(_ui.Ui, script.Split('\n'), new DrawListCapture(_ui.Ui), _ui.Host.Log);
         _ui.Host.RunUntil(() => driver.IsFinished, 60, "the script ends");
         return driver;
     }

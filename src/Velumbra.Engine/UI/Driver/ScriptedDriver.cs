@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velumbra.Engine.Core;
+using Velumbra.Engine.Hosting;
 using Velumbra.Engine.UI.Input;
 using Velumbra.Engine.UI.Widgets;
 
@@ -44,6 +45,12 @@ public sealed class ScriptedDriver
             if (DriverStep.Parse(++n, line) is { } step)
                 _steps.Add(step);
         ui.Runtime.AddInputStage(Tick);
+    }
+
+    /// <summary>A driver that watches the lines a <see cref="LogRecorder"/> keeps.</summary>
+    public ScriptedDriver(UiSystem ui, IEnumerable<string> script, IScreenCapture capture, LogRecorder log)
+        : this(ui, script, capture, () => log.Entries.Select(e => e.Text).ToList())
+    {
     }
 
     /// <summary>Seconds a wait step may take when its line gives no limit.</summary>
