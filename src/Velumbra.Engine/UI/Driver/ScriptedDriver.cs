@@ -83,6 +83,11 @@ public sealed class ScriptedDriver
         {
             (done, problem) = (true, ex.Message);
         }
+        catch (Exception ex)
+        {
+            // A fault inside a step must end the run, not repeat every frame.
+            (done, problem) = (true, $"{ex.GetType().Name}: {ex.Message}");
+        }
 
         if (problem != null)
         {
