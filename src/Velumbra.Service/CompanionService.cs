@@ -69,6 +69,7 @@ public static class CompanionService
             StatisticsEndpoints.Map(app);
             CommentEndpoints.Map(app);
             ContentEndpoints.Map(app);
+            PrivacyEndpoints.Map(app);
 
             await app.StartAsync(ct);
             var addresses = app.Urls.Select(url => new Uri(url)).ToList();
