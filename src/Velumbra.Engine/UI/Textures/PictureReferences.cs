@@ -23,9 +23,6 @@ public static class PictureReferences
         return set;
     }
 
-    /// <summary>Whether any Image of the live scenes draws from <paramref name="texture"/>.</summary>
-    public static bool IsReferenced(Runtime runtime, Texture texture) => Collect(runtime).Contains(texture);
-
     /// <summary>Frees, through <paramref name="factory"/>, every texture no live Image refers to (placeholders stay).</summary>
     public static void UnloadUnused(Runtime runtime, ITextureFactory factory)
     {
