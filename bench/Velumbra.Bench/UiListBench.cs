@@ -38,7 +38,7 @@ public sealed class UiListBench : IBench
 
     private static double Measure(bool culling, int frames)
     {
-        var host = new HeadlessHost(InertServices.Create(), 1.0 / 60);
+        var host = new HeadlessHost(BenchServices.Inert(), 1.0 / 60);
         var ui = new UiSystem(host.Runtime, new FixedAdvanceMeasure(), new MemoryClipboard()) { Culling = culling };
         ui.SetScreen(1280, 800);
         var view = BuildList(host, new HeadlessTextures());

@@ -1,1 +1,3 @@
-return 0;
+using Velumbra.Service.Hosting;
+
+return await CommandLine.RunAsync(args, Console.Out, Console.Error);

@@ -22,16 +22,14 @@ public sealed class LogRecorder(ILog inner) : ILog
     public void Line(string text)
     {
         lock (_gate)
-            _entries.Add(new LogEntry(text, false));
+            _entries.Add(new LogEntry(false, text));
         inner.Line(text);
     }
 
     public void Error(string text)
     {
         lock (_gate)
-            _entries.Add(new LogEntry(text, true));
+            _entries.Add(new LogEntry(true, text));
         inner.Error(text);
     }
 }
-
-public readonly record struct LogEntry(string Text, bool IsError);

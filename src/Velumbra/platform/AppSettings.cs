@@ -20,7 +20,7 @@ public sealed record AppSettings
     /// <summary>Base address of the cover, ending with "/".</summary>
     public required string CoverUrl { get; init; }
 
-    public string PrivacyNoticeUrl { get; init; } = "https://velumbra.example/aviso-de-privacidad";
+    public string PrivacyNoticeUrl { get; init; } = "";
 
     public string PushAppId { get; init; } = "";
 

@@ -1,0 +1,84 @@
+using System.Text;
+
+namespace Velumbra.Engine.Services.Desktop;
+
+/// <summary>
+/// The desktop log: plain lines to standard output, error lines to standard error, and both, in order, to
+/// <c>velumbra.log</c> in the data folder. Lines are written exactly as given. Safe to use from any thread.
+/// If the file cannot be opened the log goes on to the console only and says so once on standard error.
+/// </summary>
+public sealed class FileLog : ILog, IDisposable
+{
+    public const string FileName = "velumbra.log";
+
+    private readonly Lock gate = new();
+    private readonly TextWriter output;
+    private readonly TextWriter errorOutput;
+    private StreamWriter? file;
+
+    public FileLog(string dataFolder, TextWriter? output = null, TextWriter? errorOutput = null)
+    {
+        this.output = output ?? Console.Out;
+        this.errorOutput = errorOutput ?? Console.Error;
+        FilePath = Path.Combine(dataFolder, FileName);
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+            file = new StreamWriter(FilePath, append: true, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false))
+            {
+                AutoFlush = true,
+            };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            this.errorOutput.WriteLine($"No se puede escribir el registro en {FilePath} ({e.Message}); solo se mostrará en la consola.");
+        }
+    }
+
+    public string FilePath { get; }
+
+    public void Line(string text) => Write(output, text);
+
+    public void Error(string text) => Write(errorOutput, text);
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+        }
+    }
+
+    private void Write(TextWriter console, string text)
+    {
+        lock (gate)
+        {
+            console.WriteLine(text);
+            if (file is null)
+            {
+                return;
+            }
+
+            try
+            {
+                file.WriteLine(text);
+            }
+            catch (IOException e)
+            {
+                // A full or vanished disk must not take the app down with it; the console still has every line.
+                var broken = file;
+                file = null;
+                errorOutput.WriteLine($"El registro dejó de escribirse en {FilePath} ({e.Message}); sigue solo en la consola.");
+                try
+                {
+                    broken.Dispose();
+                }
+                catch (IOException)
+                {
+                    // Closing flushes what failed to write a moment ago; it fails for the same reason, already reported.
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,263 @@
+using System.Globalization;
+using System.Text;
+
+namespace Velumbra.Engine.Services.Desktop;
+
+/// <summary>
+/// One transfer of <see cref="HttpTransfers"/>, run on the thread pool. The worker publishes progress as it reads and
+/// the outcome once, under a lock, so the main thread sees either the running state or the whole result.
+/// </summary>
+internal sealed class HttpDownload : IDownload
+{
+    private const int ReadSize = 64 * 1024;
+
+    private readonly Lock gate = new();
+    private readonly CancellationTokenSource cancel = new();
+    private volatile bool isDone;
+    private volatile float progress;
+    private volatile int statusCode;
+    private bool disposed;
+    private string? error;
+    private byte[] bytes = [];
+    private string? text;
+
+    private HttpDownload()
+    {
+    }
+
+    public bool IsDone => isDone;
+
+    public string? Error
+    {
+        get
+        {
+            lock (gate)
+            {
+                return error;
+            }
+        }
+    }
+
+    public float Progress => progress;
+
+    public int StatusCode => statusCode;
+
+    public byte[] Bytes
+    {
+        get
+        {
+            lock (gate)
+            {
+                return isDone ? bytes : [];
+            }
+        }
+    }
+
+    public string Text
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (!isDone)
+                {
+                    return "";
+                }
+
+                // Decoded on first use: most downloads (audio, images) are never read as text.
+                return text ??= DecodeUtf8(bytes);
+            }
+        }
+    }
+
+    public static HttpDownload Failed(string error)
+    {
+        var download = new HttpDownload();
+        download.Finish(error, []);
+        return download;
+    }
+
+    public static HttpDownload Start(HttpClient client, HttpRequestMessage request, bool keepBodyOnError, Limits limits)
+    {
+        var download = new HttpDownload();
+        _ = Task.Run(() => download.RunAsync(client, request, keepBodyOnError, limits));
+        return download;
+    }
+
+    /// <summary>Cancels a running transfer (closing its connection) and lets go of the body.</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed)
+            {
+                return;
+            }
+
+            disposed = true;
+            if (!isDone)
+            {
+                error = "Transferencia cancelada";
+                progress = 1f;
+                isDone = true;
+            }
+
+            bytes = [];
+            text = null;
+        }
+
+        cancel.Cancel();
+    }
+
+    private static string DecodeUtf8(byte[] body)
+    {
+        var preamble = Encoding.UTF8.Preamble;
+        var start = body.AsSpan().StartsWith(preamble) ? preamble.Length : 0;
+        return Encoding.UTF8.GetString(body, start, body.Length - start);
+    }
+
+    private static string Seconds(TimeSpan span) => span.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s";
+
+    private static string Describe(Exception e)
+    {
+        // HttpClient often says only "see inner exception"; the inner one names the real cause.
+        var message = e.Message;
+        if (e.InnerException is { } inner && !message.Contains(inner.Message, StringComparison.Ordinal))
+        {
+            message += " " + inner.Message;
+        }
+
+        return "Fallo de la conexión: " + message;
+    }
+
+    private async Task RunAsync(HttpClient client, HttpRequestMessage request, bool keepBodyOnError, Limits limits)
+    {
+        var idleTimeout = limits.Idle;
+        using var overall = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
+        if (limits.Overall is { } limit)
+        {
+            overall.CancelAfter(limit);
+        }
+
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(overall.Token);
+        var headersArrived = false;
+        try
+        {
+            using (request)
+            {
+                idle.CancelAfter(idleTimeout);
+                using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+                headersArrived = true;
+                statusCode = (int)response.StatusCode;
+                var failure = statusCode >= 400
+                    ? $"HTTP {statusCode} {response.ReasonPhrase}".TrimEnd()
+                    : null;
+                if (failure is not null && !keepBodyOnError)
+                {
+                    Finish(failure, []);
+                    return;
+                }
+
+                var body = await ReadBodyAsync(response, idle, idleTimeout).ConfigureAwait(false);
+                Finish(failure, body);
+            }
+        }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        {
+            // Disposed: the outcome was already published by Dispose.
+        }
+        catch (OperationCanceledException) when (overall.IsCancellationRequested)
+        {
+            Finish($"Tiempo de espera agotado: el intercambio con el servidor superó {Seconds(limits.Overall!.Value)}", []);
+        }
+        catch (OperationCanceledException) when (idle.IsCancellationRequested)
+        {
+            Finish(headersArrived
+                ? $"Tiempo de espera agotado: el servidor dejó de enviar datos durante {Seconds(idleTimeout)}"
+                : $"Tiempo de espera agotado: el servidor no respondió en {Seconds(idleTimeout)}", []);
+        }
+        catch (OperationCanceledException)
+        {
+            // Nothing of ours was cancelled: the handler's connect time-out ran out.
+            Finish($"Tiempo de espera agotado: no se pudo conectar con {request.RequestUri?.Authority} en {Seconds(limits.Connect)}", []);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException)
+        {
+            Finish(Describe(e), []);
+        }
+        catch (Exception e)
+        {
+            Finish($"Fallo de la transferencia: {e.Message}", []);
+        }
+    }
+
+    private async Task<byte[]> ReadBodyAsync(HttpResponseMessage response, CancellationTokenSource idle, TimeSpan idleTimeout)
+    {
+        var length = response.Content.Headers.ContentLength;
+        if (length > Array.MaxLength)
+        {
+            throw new IOException($"el cuerpo anuncia {length} bytes, más de lo que cabe en memoria");
+        }
+
+        var buffer = new byte[length is { } known ? (int)known : ReadSize];
+        var filled = 0;
+        idle.CancelAfter(idleTimeout);
+        await using var stream = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+        while (true)
+        {
+            if (filled == buffer.Length)
+            {
+                if (length is not null)
+                {
+                    break;
+                }
+
+                if (buffer.Length == Array.MaxLength)
+                {
+                    throw new IOException("el cuerpo no cabe en memoria");
+                }
+
+                Array.Resize(ref buffer, (int)Math.Min(Array.MaxLength, buffer.Length * 2L));
+            }
+
+            idle.CancelAfter(idleTimeout);
+            var read = await stream.ReadAsync(buffer.AsMemory(filled, Math.Min(ReadSize, buffer.Length - filled)), idle.Token).ConfigureAwait(false);
+            if (read == 0)
+            {
+                break;
+            }
+
+            filled += read;
+            if (length > 0)
+            {
+                progress = (float)filled / length.Value;
+            }
+        }
+
+        if (length is not null && filled < length)
+        {
+            throw new IOException($"la respuesta terminó tras {filled} de {length} bytes");
+        }
+
+        return filled == buffer.Length ? buffer : buffer[..filled];
+    }
+
+    private void Finish(string? failure, byte[] body)
+    {
+        lock (gate)
+        {
+            if (disposed)
+            {
+                return;
+            }
+
+            error = failure;
+            bytes = body;
+            progress = 1f;
+            isDone = true;
+        }
+    }
+
+    /// <summary>The time-outs of one transfer: connect, idle between reads, and optionally the whole exchange.</summary>
+    internal readonly record struct Limits(TimeSpan Connect, TimeSpan Idle, TimeSpan? Overall);
+}

@@ -1,0 +1,221 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using System.Text.Json;
+
+namespace Velumbra.Engine.Services;
+
+/// <summary>
+/// JSON for flat records: the public instance fields of a class, text or 32-bit integer, in declaration order.
+/// Written as one compact object with non-ASCII text as itself; parsed with exact, case-sensitive key matching.
+/// </summary>
+public static class JsonRecords
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldsByType = new();
+
+    /// <summary>
+    /// Writes the record's public fields in declaration order (base class fields first) as one compact JSON object.
+    /// A null text is written as "". Throws <see cref="ArgumentException"/> for a field that is neither text nor int.
+    /// </summary>
+    public static string Serialize(object record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        var json = new StringBuilder();
+        json.Append('{');
+        var first = true;
+        foreach (var field in FieldsOf(record.GetType()))
+        {
+            if (!first)
+            {
+                json.Append(',');
+            }
+
+            first = false;
+            AppendString(json, field.Name);
+            json.Append(':');
+            if (field.FieldType == typeof(int))
+            {
+                json.Append(((int)field.GetValue(record)!).ToString(CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                AppendString(json, (string?)field.GetValue(record) ?? "");
+            }
+        }
+
+        json.Append('}');
+        return json.ToString();
+    }
+
+    /// <summary>
+    /// Reads one JSON object into a new <typeparamref name="T"/>. Keys match field names exactly; unknown keys are
+    /// ignored; a missing or null field stays 0 or "". Throws <see cref="JsonRecordException"/> when the text is not
+    /// a single JSON object, or when a known key holds a value of the wrong kind.
+    /// </summary>
+    public static T Parse<T>(string json)
+        where T : new()
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        if (string.IsNullOrWhiteSpace(json))
+        {
+            throw new JsonRecordException("The text is empty; expected one JSON object.");
+        }
+
+        var fields = FieldsOf(typeof(T));
+        var record = new T();
+        foreach (var field in fields)
+        {
+            if (field.FieldType == typeof(string) && field.GetValue(record) is null)
+            {
+                field.SetValue(record, "");
+            }
+        }
+
+        try
+        {
+            ReadObject(Encoding.UTF8.GetBytes(json), fields, record);
+        }
+        catch (JsonException e)
+        {
+            throw new JsonRecordException($"The text is not valid JSON ({e.Message}); expected one JSON object.", e);
+        }
+
+        return record;
+    }
+
+    private static void ReadObject(byte[] utf8, FieldInfo[] fields, object record)
+    {
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
+        reader.Read();
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            throw new JsonRecordException($"The text starts with {Describe(reader.TokenType)}; expected one JSON object.");
+        }
+
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var key = reader.GetString()!;
+            reader.Read();
+            var field = Array.Find(fields, f => f.Name == key);
+            if (field is null)
+            {
+                reader.Skip();
+                continue;
+            }
+
+            field.SetValue(record, ReadValue(ref reader, field));
+        }
+
+        // Reading past the end makes the reader reject anything after the object.
+        while (reader.Read())
+        {
+        }
+    }
+
+    private static object ReadValue(ref Utf8JsonReader reader, FieldInfo field)
+    {
+        if (field.FieldType == typeof(int))
+        {
+            return reader.TokenType switch
+            {
+                JsonTokenType.Null => 0,
+                JsonTokenType.Number when reader.TryGetInt32(out var number) => number,
+                JsonTokenType.Number => throw new JsonRecordException(
+                    $"The key \"{field.Name}\" holds {Encoding.UTF8.GetString(reader.ValueSpan)}; expected a whole number that fits in 32 bits."),
+                _ => throw new JsonRecordException(
+                    $"The key \"{field.Name}\" holds {Describe(reader.TokenType)}; expected a JSON number."),
+            };
+        }
+
+        return reader.TokenType switch
+        {
+            JsonTokenType.Null => "",
+            JsonTokenType.String => reader.GetString()!,
+            _ => throw new JsonRecordException(
+                $"The key \"{field.Name}\" holds {Describe(reader.TokenType)}; expected a JSON string."),
+        };
+    }
+
+    private static string Describe(JsonTokenType token) => token switch
+    {
+        JsonTokenType.StartArray => "an array",
+        JsonTokenType.StartObject => "an object",
+        JsonTokenType.String => "a string",
+        JsonTokenType.Number => "a number",
+        JsonTokenType.True or JsonTokenType.False => "a boolean",
+        JsonTokenType.Null => "null",
+        _ => token.ToString(),
+    };
+
+    private static FieldInfo[] FieldsOf(Type type) => FieldsByType.GetOrAdd(type, static t =>
+    {
+        var fields = t.GetFields(BindingFlags.Public | BindingFlags.Instance)
+            .OrderBy(f => Depth(f.DeclaringType!))
+            .ThenBy(f => f.MetadataToken)
+            .ToArray();
+        foreach (var field in fields)
+        {
+            if (field.FieldType != typeof(string) && field.FieldType != typeof(int))
+            {
+                throw new ArgumentException(
+                    $"{t.Name}.{field.Name} is a {field.FieldType.Name}; a flat record holds only string and int fields.",
+                    nameof(type));
+            }
+        }
+
+        return fields;
+    });
+
+    private static int Depth(Type type)
+    {
+        var depth = 0;
+        for (var t = type.BaseType; t is not null; t = t.BaseType)
+        {
+            depth++;
+        }
+
+        return depth;
+    }
+
+    // Escapes only what JSON requires: the quote, the backslash and control characters.
+    private static void AppendString(StringBuilder json, string text)
+    {
+        json.Append('"');
+        foreach (var c in text)
+        {
+            switch (c)
+            {
+                case '"':
+                    json.Append("\\\"");
+                    break;
+                case '\\':
+                    json.Append("\\\\");
+                    break;
+                case '\n':
+                    json.Append("\\n");
+                    break;
+                case '\r':
+                    json.Append("\\r");
+                    break;
+                case '\t':
+                    json.Append("\\t");
+                    break;
+                case '\b':
+                    json.Append("\\b");
+                    break;
+                case '\f':
+                    json.Append("\\f");
+                    break;
+                case < ' ':
+                    json.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    break;
+                default:
+                    json.Append(c);
+                    break;
+            }
+        }
+
+        json.Append('"');
+    }
+}

@@ -1,0 +1,3 @@
+namespace Velumbra.Service.Accounts;
+
+internal sealed record Account(long Id, string Email, string Name, string PasswordHash);

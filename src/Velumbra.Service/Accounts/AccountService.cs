@@ -1,0 +1,108 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Identity;
+using Microsoft.Extensions.Logging;
+using Velumbra.Service.Mail;
+using Velumbra.Service.Records;
+
+namespace Velumbra.Service.Accounts;
+
+/// <summary>Registration, sign-in, recovery and reset. Never logs a password or an identification number.</summary>
+internal sealed class AccountService(
+    AccountStore store, PasswordHashing hashing, Outbox outbox, TimeProvider time, ILogger<AccountService> log)
+{
+    public async Task<AccountOutcome> RegisterAsync(DatosParaEnviar datos)
+    {
+        if (datos.nombre.Trim().Length == 0 || datos.cedula.Trim().Length == 0 || datos.email.Trim().Length == 0 || datos.password.Length == 0)
+            return AccountOutcome.Refused(StatusCodes.Status422UnprocessableEntity, AccountTexts.CamposIncompletos);
+        if (!EmailKey.LooksLikeEmail(datos.email) || !MailAddress.IsSafe(datos.email.Trim()))
+            return AccountOutcome.Refused(StatusCodes.Status422UnprocessableEntity, AccountTexts.CorreoNoValido);
+        if (PasswordPolicy.Problem(datos.password) is { } problem)
+            return AccountOutcome.Refused(StatusCodes.Status422UnprocessableEntity, problem);
+
+        var hash = await hashing.HashAsync(datos.password);
+        if (!await store.TryCreateAsync(datos.email, datos.nombre.Trim(), datos.cedula.Trim(), hash))
+            return AccountOutcome.Refused(StatusCodes.Status409Conflict, AccountTexts.CorreoTomado);
+        log.LogInformation("Account registered");
+        return AccountOutcome.Success(AccountTexts.CuentaCreada);
+    }
+
+    public async Task<AccountOutcome> SignInAsync(DatosLogin datos)
+    {
+        if (await store.IsLockedOutAsync(datos.email))
+        {
+            log.LogInformation("Sign-in refused: address locked out after repeated failures");
+            return AccountOutcome.Refused(StatusCodes.Status429TooManyRequests, AccountTexts.CuentaBloqueada);
+        }
+
+        var account = store.Find(datos.email);
+        var result = PasswordVerificationResult.Failed;
+        if (account is null)
+            await hashing.VerifyAgainstDummyAsync(datos.password);
+        else
+            result = await hashing.VerifyAsync(account.PasswordHash, datos.password);
+
+        if (account is null || result == PasswordVerificationResult.Failed)
+        {
+            await store.RecordFailureAsync(datos.email);
+            log.LogInformation("Sign-in failed");
+            return AccountOutcome.Refused(StatusCodes.Status401Unauthorized, AccountTexts.CredencialesIncorrectas);
+        }
+        if (result == PasswordVerificationResult.SuccessRehashNeeded)
+            await store.SetPasswordHashAsync(account.Id, await hashing.HashAsync(datos.password));
+        await store.ClearFailuresAsync(datos.email);
+        log.LogInformation("Sign-in succeeded for account {AccountId}", account.Id);
+        return AccountOutcome.Success(AccountTexts.Bienvenido);
+    }
+
+    /// <summary>Always the same answer, so nobody learns which addresses have an account.</summary>
+    public async Task<AccountOutcome> RequestRecoveryAsync(DatosOlvidePassLogin datos, string publicBase)
+    {
+        var account = datos.email.Trim().Length == 0 ? null : store.Find(datos.email);
+        if (account is not null)
+        {
+            var token = Base64Url(RandomNumberGenerator.GetBytes(32));
+            await store.AddResetTokenAsync(account.Id, HashToken(token), time.GetUtcNow().Add(PasswordPolicy.ResetTokenLifetime));
+            var link = $"{publicBase}/restablecer?token={token}";
+            outbox.Send(new OutgoingMail(
+                To: account.Email,
+                ReplyTo: null,
+                Subject: "Velumbra: crear una contraseña nueva",
+                Body: $"""
+                    Hola, {account.Name}:
+
+                    Alguien (esperamos que usted) pidió crear una contraseña nueva para su cuenta de Velumbra.
+                    Abra este enlace para elegirla. Caduca en {(int)PasswordPolicy.ResetTokenLifetime.TotalMinutes} minutos y sirve una sola vez:
+
+                    {link}
+
+                    Si no lo pidió, ignore este mensaje: su contraseña actual sigue siendo válida.
+                    """));
+            log.LogInformation("Recovery mail queued for account {AccountId}", account.Id);
+        }
+        return AccountOutcome.Success(AccountTexts.RecuperacionEnviada);
+    }
+
+    /// <summary>The account behind a live token, for showing the reset form.</summary>
+    public Account? AccountForToken(string token) => token.Length == 0 ? null : store.FindByResetToken(HashToken(token));
+
+    /// <summary>Sets a new password with a token from a recovery mail. Returns null on success, else the reason.</summary>
+    public async Task<string?> ResetPasswordAsync(string token, string password, string confirmation)
+    {
+        var account = AccountForToken(token);
+        if (account is null)
+            return ResetTexts.EnlaceNoValido;
+        if (password != confirmation)
+            return ResetTexts.NoCoinciden;
+        if (PasswordPolicy.Problem(password) is { } problem)
+            return problem;
+        await store.ResetPasswordAsync(account, await hashing.HashAsync(password));
+        log.LogInformation("Password reset for account {AccountId}", account.Id);
+        return null;
+    }
+
+    private static string HashToken(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+}

@@ -1,0 +1,38 @@
+using Microsoft.Extensions.Logging;
+using Velumbra.Service.Accounts;
+
+namespace Velumbra.Service;
+
+/// <summary>Settings of one companion service run. The defaults suit the app's embedded use on loopback.</summary>
+public sealed class CompanionOptions
+{
+    /// <summary>Addresses to listen on, separated by ";". Port 0 picks a free port.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>Folder holding the database, the outbox, the log and the content. Created when missing.</summary>
+    public string DataDir { get; set; } = "";
+
+    /// <summary>What the remote switch page answers: true gives "1", false gives "0".</summary>
+    public bool RequireLogin { get; set; } = true;
+
+    /// <summary>Number of demo entries written when the content folder is empty; 0 writes none.</summary>
+    public int DemoEpisodes { get; set; } = 12;
+
+    /// <summary>Address that receives the comments, and the sender of every mail.</summary>
+    public string EditorsMail { get; set; } = "editores@localhost";
+
+    /// <summary>Origin used in mailed links and catalogue addresses; when null, the request's own origin.</summary>
+    public string? PublicBaseAddress { get; set; }
+
+    /// <summary>Sign-in, registration and recovery requests allowed per client address per minute.</summary>
+    public int RateLimitPerMinute { get; set; } = 10;
+
+    /// <summary>PBKDF2 iterations of the password hash; the default is the current OWASP floor.</summary>
+    public int HashIterations { get; set; } = PasswordPolicy.IterationFloor;
+
+    /// <summary>Extra logging set-up. Without it the service writes warnings and errors only to the console.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    /// <summary>Source of the current time for tokens, lock-outs and stored dates.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+}

@@ -1,0 +1,128 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Velumbra.Service.Accounts;
+using Velumbra.Service.Comments;
+using Velumbra.Service.Content;
+using Velumbra.Service.Endpoints;
+using Velumbra.Service.Hosting;
+using Velumbra.Service.Mail;
+using Velumbra.Service.Statistics;
+using Velumbra.Service.Storage;
+
+namespace Velumbra.Service;
+
+/// <summary>Starts the companion service inside the calling process: the app's embedded default, tests and the command line.</summary>
+public static class CompanionService
+{
+    /// <summary>
+    /// Creates or migrates the data folder (database, outbox, demo content when the content folder is empty), binds
+    /// every address in <see cref="CompanionOptions.Urls"/> and returns once the server accepts connections.
+    /// </summary>
+    public static async Task<RunningCompanion> StartAsync(CompanionOptions options, CancellationToken ct = default)
+    {
+        Check(options);
+        var paths = new DataPaths(options.DataDir);
+        paths.Create();
+
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(CompanionService).Assembly.GetName().Name,
+            ContentRootPath = paths.Root,
+        });
+        builder.WebHost.UseKestrelCore();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = 1024 * 1024;
+        });
+        builder.WebHost.UseUrls(options.Urls);
+        ConfigureLogging(builder.Logging, options, paths);
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, PassiveLifetime>();
+        builder.Services.AddRoutingCore();
+        RateLimits.Add(builder.Services, options.RateLimitPerMinute);
+        AddParts(builder.Services, options, paths);
+
+        var app = builder.Build();
+        try
+        {
+            app.Services.GetRequiredService<Database>().Migrate();
+            var content = app.Services.GetRequiredService<ContentFolder>();
+            var written = DemoCatalogue.WriteIfEmpty(content, options.DemoEpisodes, DemoCatalogue.ShippedAudioFolder);
+            content.CreateFolders();
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(CompanionService).FullName!);
+            if (written > 0)
+                log.LogInformation("Wrote a demo catalogue of {Count} entries in {Folder}", written, content.Root);
+            if (options.HashIterations < PasswordPolicy.IterationFloor)
+                log.LogWarning("Password hashing runs at {Iterations} iterations, below the floor of {Floor}: use this only in tests",
+                    options.HashIterations, PasswordPolicy.IterationFloor);
+
+            app.UseMiddleware<RequestLog>();
+            app.UseMiddleware<ErrorAnswers>();
+            app.UseRouting();
+            app.UseRateLimiter();
+            SwitchEndpoints.Map(app, options);
+            AccountEndpoints.Map(app);
+            ResetEndpoints.Map(app);
+            StatisticsEndpoints.Map(app);
+            CommentEndpoints.Map(app);
+            ContentEndpoints.Map(app);
+
+            await app.StartAsync(ct);
+            var addresses = app.Urls.Select(url => new Uri(url)).ToList();
+            foreach (var address in addresses.Where(a => a.Scheme == Uri.UriSchemeHttp && !a.IsLoopback))
+                log.LogWarning("Listening on {Address} without TLS: passwords would cross the network in the clear. "
+                    + "Serve it through an HTTPS reverse proxy, or listen on loopback only", address);
+            return new RunningCompanion(app, addresses, paths.Root);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static void Check(CompanionOptions options)
+    {
+        if (string.IsNullOrWhiteSpace(options.DataDir))
+            throw new ArgumentException("Set CompanionOptions.DataDir to the folder for the database, outbox and content.", nameof(options));
+        if (string.IsNullOrWhiteSpace(options.Urls))
+            throw new ArgumentException("Set CompanionOptions.Urls, for example http://127.0.0.1:0.", nameof(options));
+        if (options.RateLimitPerMinute < 1)
+            throw new ArgumentException("RateLimitPerMinute must be at least 1.", nameof(options));
+        if (options.HashIterations < 1)
+            throw new ArgumentException($"HashIterations must be positive; production uses {PasswordPolicy.IterationFloor} or more.", nameof(options));
+        if (!MailAddress.IsSafe(options.EditorsMail))
+            throw new ArgumentException($"EditorsMail \"{options.EditorsMail}\" is not a plain e-mail address.", nameof(options));
+        if (options.PublicBaseAddress is { Length: > 0 } origin
+            && (!Uri.TryCreate(origin, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")))
+            throw new ArgumentException($"PublicBaseAddress \"{origin}\" must be an absolute http or https address.", nameof(options));
+    }
+
+    private static void ConfigureLogging(ILoggingBuilder logging, CompanionOptions options, DataPaths paths)
+    {
+        logging.AddSimpleConsole(console => console.SingleLine = true);
+        logging.SetMinimumLevel(LogLevel.Warning);
+        // The file keeps this service's own information lines; the framework's stay at warnings.
+        logging.Services.AddSingleton<ILoggerProvider>(_ => new FileLoggerProvider(paths.Log, options.Time));
+        logging.AddFilter<FileLoggerProvider>("Velumbra", LogLevel.Information);
+        options.ConfigureLogging?.Invoke(logging);
+    }
+
+    private static void AddParts(IServiceCollection services, CompanionOptions options, DataPaths paths)
+    {
+        services.AddSingleton(options);
+        services.AddSingleton(options.Time);
+        services.AddSingleton(paths);
+        services.AddSingleton(new Database(paths.Database));
+        services.AddSingleton(new ContentFolder(paths.Content));
+        services.AddSingleton(new Outbox(paths.Outbox, options.EditorsMail, options.Time));
+        services.AddSingleton(new PasswordHashing(options.HashIterations));
+        services.AddSingleton<AccountStore>();
+        services.AddSingleton<AccountService>();
+        services.AddSingleton<PlayStore>();
+        services.AddSingleton<CommentStore>();
+    }
+}

@@ -1,0 +1,42 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Velumbra.Service.Accounts;
+using Velumbra.Service.Hosting;
+using Velumbra.Service.Records;
+
+namespace Velumbra.Service.Endpoints;
+
+/// <summary>Registration, sign-in and password recovery, each limited per client address.</summary>
+internal static class AccountEndpoints
+{
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        var group = app.MapGroup("/Quorvan_Harrowfen");
+        group.MapPost("/action_register.php", RegisterAsync).RequireRateLimiting(RateLimits.Accounts);
+        group.MapPost("/action_login.php", SignInAsync).RequireRateLimiting(RateLimits.Accounts);
+        group.MapPost("/action_get_pass.php", RecoverAsync).RequireRateLimiting(RateLimits.Accounts);
+    }
+
+    private static async Task<IResult> RegisterAsync(HttpRequest request, AccountService accounts, CancellationToken ct)
+    {
+        var (datos, failure) = await RequestBody.ReadAsync<DatosParaEnviar>(request, ct);
+        return datos is null ? Refuse(failure!) : Answer(await accounts.RegisterAsync(datos));
+    }
+
+    private static async Task<IResult> SignInAsync(HttpRequest request, AccountService accounts, CancellationToken ct)
+    {
+        var (datos, failure) = await RequestBody.ReadAsync<DatosLogin>(request, ct);
+        return datos is null ? Refuse(failure!) : Answer(await accounts.SignInAsync(datos));
+    }
+
+    private static async Task<IResult> RecoverAsync(HttpRequest request, AccountService accounts, CompanionOptions options, CancellationToken ct)
+    {
+        var (datos, failure) = await RequestBody.ReadAsync<DatosOlvidePassLogin>(request, ct);
+        return datos is null ? Refuse(failure!) : Answer(await accounts.RequestRecoveryAsync(datos, Origin.For(request, options)));
+    }
+
+    private static IResult Answer(AccountOutcome outcome) => Answers.Login(outcome.HttpStatus, outcome.Ok, outcome.Message);
+
+    private static IResult Refuse(RequestBody.Failure failure) => Answers.Login(failure.Status, false, failure.Message);
+}

@@ -1,0 +1,58 @@
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Net.Http.Headers;
+using Velumbra.Service.Content;
+
+namespace Velumbra.Service.Endpoints;
+
+/// <summary>The catalogue, pictures and episodes, with validators and byte ranges.</summary>
+internal static class ContentEndpoints
+{
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        string[] getOrHead = [HttpMethods.Get, HttpMethods.Head];
+        app.MapMethods("/contenido/" + ContentFolder.CatalogueName, getOrHead, Catalogue);
+        foreach (var folder in new[] { ContentFolder.ThumbnailsName, ContentFolder.CoversName, ContentFolder.AudioName })
+            app.MapMethods($"/contenido/{folder}/{{name}}", getOrHead,
+                (string name, ContentFolder content) => ServeFile(content, folder, name));
+    }
+
+    private static IResult Catalogue(HttpRequest request, ContentFolder content, CompanionOptions options)
+    {
+        byte[] stored;
+        try
+        {
+            stored = File.ReadAllBytes(content.Catalogue);
+        }
+        catch (FileNotFoundException)
+        {
+            return Results.Text("No hay ningún catálogo publicado todavía.", "text/plain", System.Text.Encoding.UTF8, StatusCodes.Status404NotFound);
+        }
+        var origin = Origin.For(request, options);
+        var served = CatalogueFile.Join(CatalogueFile.ReadLines(stored).Select(line => AudioAddress.MakeAbsolute(line, origin)));
+        var tag = new EntityTagHeaderValue($"\"{Convert.ToHexString(SHA256.HashData(served), 0, 16)}\"");
+        return Results.Bytes(served, "application/x-ndjson; charset=utf-8",
+            lastModified: File.GetLastWriteTimeUtc(content.Catalogue), entityTag: tag, enableRangeProcessing: true);
+    }
+
+    private static IResult ServeFile(ContentFolder content, string folder, string name)
+    {
+        var path = content.Resolve(folder, name);
+        if (path is null || !File.Exists(path))
+            return Results.NotFound();
+        var info = new FileInfo(path);
+        var tag = new EntityTagHeaderValue(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"\"{info.Length:x}-{info.LastWriteTimeUtc.Ticks:x}\""));
+        return Results.File(path, ContentType(name), lastModified: info.LastWriteTimeUtc, entityTag: tag, enableRangeProcessing: true);
+    }
+
+    private static string ContentType(string name) => Path.GetExtension(name).ToLowerInvariant() switch
+    {
+        ".mp3" => "audio/mpeg",
+        ".png" => "image/png",
+        ".jpg" or ".jpeg" => "image/jpeg",
+        _ => "application/octet-stream",
+    };
+}

@@ -1,0 +1,25 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Velumbra.Service.Records;
+using Velumbra.Service.Statistics;
+
+namespace Velumbra.Service.Endpoints;
+
+/// <summary>Play counts posted by the player.</summary>
+internal static class StatisticsEndpoints
+{
+    public static void Map(IEndpointRouteBuilder app) =>
+        app.MapPost("/Quorvan_Harrowfen/action_estadisticas.php", RecordAsync);
+
+    private static async Task<IResult> RecordAsync(HttpRequest request, PlayStore plays, CancellationToken ct)
+    {
+        var (datos, failure) = await RequestBody.ReadAsync<DatosReproducciones>(request, ct);
+        if (datos is null)
+            return Answers.Login(failure!.Status, false, failure.Message);
+        if (datos.fecha.Trim().Length == 0)
+            return Answers.Login(StatusCodes.Status422UnprocessableEntity, false, "Falta la fecha de la reproducción");
+        await plays.AddAsync(datos);
+        return Answers.Login(StatusCodes.Status200OK, true, "Reproducción registrada");
+    }
+}

@@ -1,0 +1,189 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using Velumbra.Service.Content;
+using Velumbra.Service.Publishing;
+using Velumbra.Service.Storage;
+
+namespace Velumbra.Service.Hosting;
+
+/// <summary>The command line: run the service (the default), <c>add-episode</c> and <c>validate</c>.</summary>
+internal static class CommandLine
+{
+    private const string Usage = """
+        Uso:
+          Velumbra.Service [--urls URL[;URL...]] [--data-dir DIR] [--require-login 1|0] [--demo-episodes N]
+                           [--editors-mail CORREO] [--public-base-address URL] [--rate-limit-per-minute N]
+                           [--hash-iterations N] [--config ARCHIVO.json]
+          Velumbra.Service add-episode --data-dir DIR --mp3 ARCHIVO --thumbnail ARCHIVO [--cover ARCHIVO]
+                           --title TEXTO --guest TEXTO --description TEXTO --summary TEXTO [--date TEXTO]
+          Velumbra.Service validate --data-dir DIR
+
+        Los ajustes también se leen de un archivo JSON (--config, o velumbra-service.json en la carpeta actual) y de
+        variables de entorno VELUMBRA_SERVICE_<AJUSTE> (por ejemplo VELUMBRA_SERVICE_DATADIR); la línea de órdenes manda.
+        """;
+
+    private static readonly Dictionary<string, string> ServeSwitches = new()
+    {
+        ["--urls"] = "Urls",
+        ["--data-dir"] = "DataDir",
+        ["--require-login"] = "RequireLogin",
+        ["--demo-episodes"] = "DemoEpisodes",
+        ["--editors-mail"] = "EditorsMail",
+        ["--public-base-address"] = "PublicBaseAddress",
+        ["--rate-limit-per-minute"] = "RateLimitPerMinute",
+        ["--hash-iterations"] = "HashIterations",
+        ["--config"] = "Config",
+    };
+
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors)
+    {
+        try
+        {
+            return args.FirstOrDefault() switch
+            {
+                "add-episode" => AddEpisode(Switches(args[1..], "data-dir", "mp3", "thumbnail", "cover", "title", "guest", "description", "summary", "date"), output, errors),
+                "validate" => Validate(Switches(args[1..], "data-dir"), output, errors),
+                "help" or "--help" or "-h" => Print(output, Usage, 0),
+                _ => await ServeAsync(args, output),
+            };
+        }
+        catch (UsageException e)
+        {
+            return Print(errors, e.Message + Environment.NewLine + Environment.NewLine + Usage, 2);
+        }
+        catch (ArgumentException e)
+        {
+            return Print(errors, e.Message, 2);
+        }
+    }
+
+    private static async Task<int> ServeAsync(string[] args, TextWriter output)
+    {
+        var options = ServeOptions(args);
+        options.ConfigureLogging = logging =>
+        {
+            logging.AddFilter("Velumbra", LogLevel.Information);
+            logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+        };
+        var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Stop(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            stopped.TrySetResult();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+
+        await using var service = await CompanionService.StartAsync(options);
+        foreach (var address in service.Addresses)
+            output.WriteLine($"Servicio Velumbra escuchando en {address}");
+        output.WriteLine($"Datos en {service.DataDir}; Ctrl+C para detenerlo.");
+        await stopped.Task;
+        output.WriteLine("Deteniendo el servicio...");
+        return 0;
+    }
+
+    internal static CompanionOptions ServeOptions(string[] args)
+    {
+        var unknown = args.Where(a => a.StartsWith("--", StringComparison.Ordinal) && !ServeSwitches.ContainsKey(a.Split('=')[0])).ToList();
+        if (unknown.Count > 0)
+            throw new UsageException($"Opción desconocida: {string.Join(", ", unknown)}");
+        var commandLine = new ConfigurationBuilder().AddCommandLine(args, ServeSwitches).Build();
+        var configFile = commandLine["Config"] ?? "velumbra-service.json";
+        var settings = new ConfigurationBuilder()
+            .AddJsonFile(Path.GetFullPath(configFile), optional: commandLine["Config"] is null)
+            .AddEnvironmentVariables("VELUMBRA_SERVICE_")
+            .AddCommandLine(args, ServeSwitches)
+            .Build();
+
+        var options = new CompanionOptions { DataDir = settings["DataDir"] ?? DefaultDataDir() };
+        if (settings["Urls"] is { } urls)
+            options.Urls = urls;
+        if (settings["RequireLogin"] is { } requireLogin)
+            options.RequireLogin = requireLogin.Trim().ToLowerInvariant() switch
+            {
+                "1" or "true" => true,
+                "0" or "false" => false,
+                _ => throw new UsageException($"--require-login debe ser 1 o 0, no «{requireLogin}»"),
+            };
+        if (settings["EditorsMail"] is { } editors)
+            options.EditorsMail = editors;
+        if (settings["PublicBaseAddress"] is { Length: > 0 } publicBase)
+            options.PublicBaseAddress = publicBase;
+        options.DemoEpisodes = Integer(settings, "DemoEpisodes", options.DemoEpisodes);
+        options.RateLimitPerMinute = Integer(settings, "RateLimitPerMinute", options.RateLimitPerMinute);
+        options.HashIterations = Integer(settings, "HashIterations", options.HashIterations);
+        return options;
+    }
+
+    private static int AddEpisode(IConfiguration settings, TextWriter output, TextWriter errors)
+    {
+        var content = new ContentFolder(new DataPaths(Required(settings, "data-dir")).Content);
+        var episode = new NewEpisode(
+            Mp3: Required(settings, "mp3"),
+            Thumbnail: Required(settings, "thumbnail"),
+            Cover: settings["cover"],
+            Title: Required(settings, "title"),
+            Guest: Required(settings, "guest"),
+            Description: Required(settings, "description"),
+            Summary: Required(settings, "summary"),
+            Date: settings["date"]);
+        var result = EpisodePublisher.Add(content, episode, TimeProvider.System);
+        if (result.Entry is null)
+            return Print(errors, string.Join(Environment.NewLine, result.Faults), 1);
+        output.WriteLine($"Episodio {result.Entry.idPodcast + 1} añadido: «{result.Entry.tituloPodcast}», {result.Entry.duracion}, {result.Entry.audioNombre}");
+        return 0;
+    }
+
+    private static int Validate(IConfiguration settings, TextWriter output, TextWriter errors)
+    {
+        var content = new ContentFolder(new DataPaths(Required(settings, "data-dir")).Content);
+        var faults = CatalogueValidator.Validate(content);
+        if (faults.Count > 0)
+            return Print(errors, string.Join(Environment.NewLine, faults), 1);
+        var count = CatalogueFile.ReadLines(File.ReadAllBytes(content.Catalogue)).Count;
+        output.WriteLine($"Catálogo correcto: {count} episodios en {content.Root}");
+        return 0;
+    }
+
+    private static IConfiguration Switches(string[] args, params string[] allowed)
+    {
+        var map = allowed.ToDictionary(name => "--" + name, name => name);
+        foreach (var arg in args.Where(a => a.StartsWith("--", StringComparison.Ordinal)))
+        {
+            if (!map.ContainsKey(arg.Split('=')[0]))
+                throw new UsageException($"Opción desconocida: {arg}");
+        }
+        return new ConfigurationBuilder().AddCommandLine(args, map).Build();
+    }
+
+    private static string Required(IConfiguration settings, string name) =>
+        settings[name] is { Length: > 0 } value ? value : throw new UsageException($"Falta --{name}");
+
+    private static int Integer(IConfiguration settings, string key, int fallback)
+    {
+        if (settings[key] is not { } text)
+            return fallback;
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : throw new UsageException($"{key} debe ser un número entero, no «{text}»");
+    }
+
+    private static string DefaultDataDir()
+    {
+        var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(dataHome))
+            dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(dataHome, "velumbra-service");
+    }
+
+    private static int Print(TextWriter writer, string text, int code)
+    {
+        writer.WriteLine(text);
+        return code;
+    }
+
+    private sealed class UsageException(string message) : Exception(message);
+}

@@ -1,0 +1,36 @@
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Velumbra.Service.Endpoints;
+
+namespace Velumbra.Service.Hosting;
+
+/// <summary>Turns an unexpected exception into a plain "false" answer; the details go to the log only.</summary>
+internal sealed class ErrorAnswers(RequestDelegate next, ILogger<ErrorAnswers> log)
+{
+    private const string Message = "Error interno del servicio. Inténtelo de nuevo más tarde";
+
+    public async Task InvokeAsync(HttpContext context)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (BadHttpRequestException e) when (!context.Response.HasStarted)
+        {
+            // Broken framing or a body cut short: the client's fault, not ours, and no error worth a stack trace.
+            log.LogInformation("Request {Method} {Path} refused: {Reason}", context.Request.Method, context.Request.Path, e.Message);
+            context.Response.Clear();
+            await Answers.WriteAsync(context.Response, e.StatusCode,
+                Answers.ForPath(context.Request.Path, false, "Solicitud no válida: el cuerpo llegó incompleto o mal formado"), context.RequestAborted);
+        }
+        catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            log.LogError(e, "Request {Method} {Path} failed", context.Request.Method, context.Request.Path);
+            if (context.Response.HasStarted)
+                throw;
+            context.Response.Clear();
+            await Answers.WriteAsync(context.Response, StatusCodes.Status500InternalServerError,
+                Answers.ForPath(context.Request.Path, false, Message), context.RequestAborted);
+        }
+    }
+}

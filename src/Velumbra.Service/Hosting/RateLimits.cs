@@ -1,0 +1,44 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.DependencyInjection;
+using Velumbra.Service.Endpoints;
+
+namespace Velumbra.Service.Hosting;
+
+/// <summary>Per-address limits on the account endpoints, answered with 429 and the endpoint's own record.</summary>
+internal static class RateLimits
+{
+    public const string Accounts = "accounts";
+
+    public const string Message = "Demasiados intentos. Espere un minuto y vuelva a intentarlo";
+
+    public static void Add(IServiceCollection services, int perMinute) => services.AddRateLimiter(limiter =>
+    {
+        // A sliding window keeps a burst at a window's edge from getting twice the allowance.
+        limiter.AddPolicy(Accounts, context => RateLimitPartition.GetSlidingWindowLimiter(
+            ClientAddress(context),
+            _ => new SlidingWindowRateLimiterOptions
+            {
+                PermitLimit = perMinute,
+                Window = TimeSpan.FromMinutes(1),
+                SegmentsPerWindow = 6,
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            }));
+        limiter.OnRejected = async (rejected, ct) =>
+        {
+            var response = rejected.HttpContext.Response;
+            response.Headers.RetryAfter = "60";
+            await Answers.WriteAsync(response, StatusCodes.Status429TooManyRequests,
+                Answers.ForPath(rejected.HttpContext.Request.Path, false, Message), ct);
+        };
+    });
+
+    private static string ClientAddress(HttpContext context)
+    {
+        var address = context.Connection.RemoteIpAddress ?? IPAddress.None;
+        return (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
+    }
+}

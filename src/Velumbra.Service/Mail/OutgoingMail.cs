@@ -1,0 +1,3 @@
+namespace Velumbra.Service.Mail;
+
+internal sealed record OutgoingMail(string To, string? ReplyTo, string Subject, string Body);

@@ -1,0 +1,91 @@
+using Microsoft.Data.Sqlite;
+
+namespace Velumbra.Service.Storage;
+
+/// <summary>
+/// The service's SQLite file. Every connection runs in WAL mode with synchronous=FULL, so a write that was
+/// acknowledged to a client is on disk before the answer leaves.
+/// </summary>
+internal sealed class Database
+{
+    private readonly string connectionString;
+
+    // SQLite takes one writer at a time. Queueing writers here, in arrival order, keeps them out of SQLite's busy
+    // handler, whose growing sleeps gave statistics a p99 of over 100 ms under 50 clients.
+    private readonly SemaphoreSlim writeGate = new(1, 1);
+
+    public Database(string path)
+    {
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        using var pragma = connection.CreateCommand();
+        pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
+        pragma.ExecuteNonQuery();
+        return connection;
+    }
+
+    /// <summary>Runs one write (or a transaction of several) on its own connection, behind the write queue.</summary>
+    public async Task<T> WriteAsync<T>(Func<SqliteConnection, T> write)
+    {
+        await writeGate.WaitAsync();
+        try
+        {
+            using var connection = Open();
+            return write(connection);
+        }
+        finally
+        {
+            writeGate.Release();
+        }
+    }
+
+    public Task<int> ExecuteAsync(string sql, params (string Name, object? Value)[] parameters) =>
+        WriteAsync(connection =>
+        {
+            using var command = Command(connection, sql, parameters);
+            return command.ExecuteNonQuery();
+        });
+
+    public static SqliteCommand Command(SqliteConnection connection, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return command;
+    }
+
+    /// <summary>Brings the schema up to date; each step runs once, in order, recorded in user_version.</summary>
+    public void Migrate()
+    {
+        using var connection = Open();
+        using var read = Command(connection, "PRAGMA user_version;");
+        var version = Convert.ToInt32(read.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        for (var step = version; step < Schema.Steps.Count; step++)
+        {
+            using var transaction = connection.BeginTransaction();
+            using (var apply = Command(connection, Schema.Steps[step]))
+            {
+                apply.Transaction = transaction;
+                apply.ExecuteNonQuery();
+            }
+            using (var mark = Command(connection, $"PRAGMA user_version = {step + 1};"))
+            {
+                mark.Transaction = transaction;
+                mark.ExecuteNonQuery();
+            }
+            transaction.Commit();
+        }
+    }
+}

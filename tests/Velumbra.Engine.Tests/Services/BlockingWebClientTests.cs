@@ -1,0 +1,66 @@
+using Velumbra.Engine.Services.Desktop;
+
+namespace Velumbra.Engine.Tests.Services;
+
+public sealed class BlockingWebClientTests : IClassFixture<HttpTransfersTests.Server>, IDisposable
+{
+    private readonly LoopbackServer server;
+    private readonly BlockingWebClient client = new(TimeSpan.FromSeconds(1));
+
+    public BlockingWebClientTests(HttpTransfersTests.Server fixture)
+    {
+        server = fixture.Loopback;
+    }
+
+    public void Dispose() => client.Dispose();
+
+    [Theory]
+    [InlineData("/text")]
+    [InlineData("/status/204")]
+    [InlineData("/status/302")]
+    public void A_status_below_400_returns(string path)
+    {
+        client.Open(server.Url(path));
+    }
+
+    [Fact]
+    public async Task It_returns_once_the_headers_arrive_and_closes_without_reading_the_body()
+    {
+        var id = Guid.NewGuid().ToString("N");
+
+        // An endless body would run into the time-out if it were read.
+        client.Open(server.Url($"/endless?id={id}"));
+
+        await server.TransferOf(id).Aborted.Task.WaitAsync(Poll.Limit);
+    }
+
+    [Theory]
+    [InlineData(404, "HTTP 404 Not Found")]
+    [InlineData(500, "HTTP 500 Internal Server Error")]
+    public void A_failing_status_throws(int status, string message)
+    {
+        var error = Assert.Throws<HttpRequestException>(() => client.Open(server.Url($"/status/{status}")));
+
+        Assert.Equal(message, error.Message);
+        Assert.Equal(status, (int?)error.StatusCode);
+    }
+
+    [Fact]
+    public void A_refused_connection_throws()
+    {
+        Assert.Throws<HttpRequestException>(() => client.Open(LoopbackServer.RefusedUrl()));
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_throws_after_the_time_out()
+    {
+        using var unanswered = new UnansweredPort();
+
+        foreach (var url in new[] { server.Url("/silent"), unanswered.Url })
+        {
+            var error = Assert.Throws<TimeoutException>(() => client.Open(url));
+
+            Assert.Equal($"Tiempo de espera agotado: {url} no respondió en 1 s", error.Message);
+        }
+    }
+}
