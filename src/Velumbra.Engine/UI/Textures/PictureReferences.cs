@@ -28,9 +28,6 @@ public static class PictureReferences
         return set;
     }
 
-    /// <summary>Whether any component of the live scenes holds <paramref name="texture"/>.</summary>
-    public static bool IsReferenced(Runtime runtime, Texture texture) => Collect(runtime).Contains(texture);
-
     /// <summary>Frees, through <paramref name="factory"/>, every texture no live component refers to (placeholders stay).</summary>
     public static void UnloadUnused(Runtime runtime, ITextureFactory factory)
     {
