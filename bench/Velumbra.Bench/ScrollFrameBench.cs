@@ -1,6 +1,8 @@
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Velumbra.Engine.Core;
+using Velumbra.Engine.Hosting;
 using Velumbra.Engine.Raylib;
 using Velumbra.Engine.Time;
 using Velumbra.Engine.UI;
@@ -18,14 +20,18 @@ namespace Velumbra.Bench;
 /// Real frame times in the window (input to swap, unpaced) of a scroll view of 1,000 rows, each a 96×96 thumbnail and
 /// two lines of text, scrolling all the time, with the UI's off-screen culling on and then off.
 /// </summary>
-public static class ScrollFrameBench
+public sealed class ScrollFrameBench : IBench
 {
     private const int Rows = 1_000;
     private const float RowHeight = 112;
     private const int Warmup = 60;
     private const int Frames = 600;
 
-    public static int Run()
+    public string Name => "scroll-frame";
+
+    public string Description => "real frame time in the window of a 1,000-row scroll view, with and without culling (ms)";
+
+    public int Run(string[] args)
     {
         if (Display.Problem() is { } problem)
         {
@@ -39,14 +45,13 @@ public static class ScrollFrameBench
         foreach (var culling in new[] { true, false })
         {
             // A run ends by quitting its runtime, so each measurement gets a fresh one.
-            var runtime = new Runtime(new RealClock(), BenchServices.Inert());
+            var runtime = new Runtime(new RealClock(), InertServices.Create());
             var ui = new UiSystem(runtime, window.TextMeasure, window.Clipboard) { Culling = culling };
             Build(runtime, thumbnails);
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             var samples = Measure(window, runtime, ui);
             var perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (Warmup + Frames);
-            Array.Sort(samples);
-            Console.WriteLine($"scroll-frame culling={(culling ? "on" : "off")} draw_commands={ui.DrawList.Count} median_ms={samples[samples.Length / 2]:0.00} p99_ms={samples[(int)(samples.Length * 0.99)]:0.00} max_ms={samples[^1]:0.00} allocated_bytes_per_frame={perFrame}");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scroll-frame culling={(culling ? "on" : "off")} draw_commands={ui.DrawList.Count} median_ms={Percentiles.Of(samples, 0.5):0.00} p99_ms={Percentiles.Of(samples, 0.99):0.00} max_ms={samples.Max():0.00} allocated_bytes_per_frame={perFrame}"));
         }
 
         return 0;
