@@ -54,10 +54,13 @@ public sealed class BlockingWebClientTests : IClassFixture<HttpTransfersTests.Se
     [Fact]
     public void A_server_that_never_answers_throws_after_the_time_out()
     {
-        var url = server.Url("/silent");
+        using var unanswered = new UnansweredPort();
 
-        var error = Assert.Throws<TimeoutException>(() => client.Open(url));
+        foreach (var url in new[] { server.Url("/silent"), unanswered.Url })
+        {
+            var error = Assert.Throws<TimeoutException>(() => client.Open(url));
 
-        Assert.Equal($"Tiempo de espera agotado: {url} no respondió en 1 s", error.Message);
+            Assert.Equal($"Tiempo de espera agotado: {url} no respondió en 1 s", error.Message);
+        }
     }
 }

@@ -65,6 +65,17 @@ public sealed class HttpTransfersTests : IClassFixture<HttpTransfersTests.Server
         Assert.Equal(0, download.StatusCode);
     }
 
+    [Fact]
+    public void A_connection_that_never_opens_ends_in_an_error_after_the_connect_time_out()
+    {
+        using var quick = new HttpTransfers(connectTimeout: TimeSpan.FromSeconds(1));
+        using var unanswered = new UnansweredPort();
+
+        using var download = Finished(quick.Get(unanswered.Url));
+
+        Assert.Equal($"Tiempo de espera agotado: no se pudo conectar con {unanswered.Authority} en 1 s", download.Error);
+    }
+
     [Theory]
     [InlineData("ftp://127.0.0.1/x")]
     [InlineData("/relativa")]

@@ -33,7 +33,7 @@ public sealed class BlockingWebClient : IBlockingWebClient, IDisposable
             // The probe answers on the spot, so this adapter blocks on purpose.
             response = client.Send(request, HttpCompletionOption.ResponseHeadersRead);
         }
-        catch (TaskCanceledException e)
+        catch (OperationCanceledException e)
         {
             var seconds = Timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture);
             throw new TimeoutException($"Tiempo de espera agotado: {url} no respondió en {seconds} s", e);

@@ -77,10 +77,10 @@ internal sealed class HttpDownload : IDownload
         return download;
     }
 
-    public static HttpDownload Start(HttpClient client, HttpRequestMessage request, bool keepBodyOnError, TimeSpan idleTimeout, TimeSpan? overallTimeout)
+    public static HttpDownload Start(HttpClient client, HttpRequestMessage request, bool keepBodyOnError, Limits limits)
     {
         var download = new HttpDownload();
-        _ = Task.Run(() => download.RunAsync(client, request, keepBodyOnError, idleTimeout, overallTimeout));
+        _ = Task.Run(() => download.RunAsync(client, request, keepBodyOnError, limits));
         return download;
     }
 
@@ -130,10 +130,11 @@ internal sealed class HttpDownload : IDownload
         return "Fallo de la conexión: " + message;
     }
 
-    private async Task RunAsync(HttpClient client, HttpRequestMessage request, bool keepBodyOnError, TimeSpan idleTimeout, TimeSpan? overallTimeout)
+    private async Task RunAsync(HttpClient client, HttpRequestMessage request, bool keepBodyOnError, Limits limits)
     {
+        var idleTimeout = limits.Idle;
         using var overall = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
-        if (overallTimeout is { } limit)
+        if (limits.Overall is { } limit)
         {
             overall.CancelAfter(limit);
         }
@@ -167,7 +168,7 @@ internal sealed class HttpDownload : IDownload
         }
         catch (OperationCanceledException) when (overall.IsCancellationRequested)
         {
-            Finish($"Tiempo de espera agotado: el intercambio con el servidor superó {Seconds(overallTimeout!.Value)}", []);
+            Finish($"Tiempo de espera agotado: el intercambio con el servidor superó {Seconds(limits.Overall!.Value)}", []);
         }
         catch (OperationCanceledException) when (idle.IsCancellationRequested)
         {
@@ -175,10 +176,10 @@ internal sealed class HttpDownload : IDownload
                 ? $"Tiempo de espera agotado: el servidor dejó de enviar datos durante {Seconds(idleTimeout)}"
                 : $"Tiempo de espera agotado: el servidor no respondió en {Seconds(idleTimeout)}", []);
         }
-        catch (OperationCanceledException e)
+        catch (OperationCanceledException)
         {
             // Nothing of ours was cancelled: the handler's connect time-out ran out.
-            Finish($"Tiempo de espera agotado al conectar con {request.RequestUri?.Authority}: {e.InnerException?.Message ?? e.Message}", []);
+            Finish($"Tiempo de espera agotado: no se pudo conectar con {request.RequestUri?.Authority} en {Seconds(limits.Connect)}", []);
         }
         catch (Exception e) when (e is HttpRequestException or IOException)
         {
@@ -251,4 +252,7 @@ internal sealed class HttpDownload : IDownload
             isDone = true;
         }
     }
+
+    /// <summary>The time-outs of one transfer: connect, idle between reads, and optionally the whole exchange.</summary>
+    internal readonly record struct Limits(TimeSpan Connect, TimeSpan Idle, TimeSpan? Overall);
 }

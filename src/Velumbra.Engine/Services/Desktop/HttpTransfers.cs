@@ -15,19 +15,19 @@ public sealed class HttpTransfers : IHttp, IDisposable
     public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(30);
 
     private readonly HttpClient client;
-    private readonly TimeSpan idleTimeout;
-    private readonly TimeSpan? sendTimeout;
+    private readonly HttpDownload.Limits getLimits;
+    private readonly HttpDownload.Limits sendLimits;
 
     /// <param name="connectTimeout">Bound on opening a connection; 10 s by default.</param>
     /// <param name="idleTimeout">Bound on each wait for data, headers included; 30 s by default.</param>
     /// <param name="sendTimeout">Bound on a whole <see cref="Send"/> exchange; none by default.</param>
     public HttpTransfers(TimeSpan? connectTimeout = null, TimeSpan? idleTimeout = null, TimeSpan? sendTimeout = null)
     {
-        this.idleTimeout = idleTimeout ?? DefaultIdleTimeout;
-        this.sendTimeout = sendTimeout;
+        getLimits = new(connectTimeout ?? DefaultConnectTimeout, idleTimeout ?? DefaultIdleTimeout, null);
+        sendLimits = getLimits with { Overall = sendTimeout };
         var handler = new SocketsHttpHandler
         {
-            ConnectTimeout = connectTimeout ?? DefaultConnectTimeout,
+            ConnectTimeout = getLimits.Connect,
             UseCookies = false,
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -42,7 +42,7 @@ public sealed class HttpTransfers : IHttp, IDisposable
             return HttpDownload.Failed(error);
         }
 
-        return HttpDownload.Start(client, new HttpRequestMessage(HttpMethod.Get, uri), keepBodyOnError: false, idleTimeout, overallTimeout: null);
+        return HttpDownload.Start(client, new HttpRequestMessage(HttpMethod.Get, uri), keepBodyOnError: false, getLimits);
     }
 
     public IDownload Send(string method, string url, byte[] body, IReadOnlyDictionary<string, string> headers)
@@ -71,7 +71,7 @@ public sealed class HttpTransfers : IHttp, IDisposable
             }
         }
 
-        return HttpDownload.Start(client, request, keepBodyOnError: true, idleTimeout, sendTimeout);
+        return HttpDownload.Start(client, request, keepBodyOnError: true, sendLimits);
     }
 
     public void Dispose() => client.Dispose();
