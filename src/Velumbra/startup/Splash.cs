@@ -18,6 +18,8 @@ public sealed class Splash : Component
     private bool yaRevisePermiso;
     private SceneLoadOperation? async;
 
+    internal bool IsLoading => async != null;
+
     protected override void Created() => StartTask(DeboPonerLogo(), nameof(DeboPonerLogo));
 
     protected override void FirstRun() => yaRevisePermiso = false;

@@ -212,6 +212,11 @@ internal sealed class HttpDownload : IDownload
                     break;
                 }
 
+                if (buffer.Length == Array.MaxLength)
+                {
+                    throw new IOException("el cuerpo no cabe en memoria");
+                }
+
                 Array.Resize(ref buffer, (int)Math.Min(Array.MaxLength, buffer.Length * 2L));
             }
 

@@ -1,0 +1,24 @@
+using Velumbra.Engine.Core;
+using Velumbra.Engine.UI.Textures;
+using Velumbra.Platform;
+using Velumbra.Scenes;
+using Velumbra.Startup;
+
+namespace Velumbra;
+
+/// <summary>Puts the app on a runtime: its settings, the shared probe, its pictures and its scenes.</summary>
+public static class VelumbraApp
+{
+    public static void Install(Runtime runtime, AppSettings settings, ITextureFactory? textures)
+    {
+        runtime.AddFeature(settings);
+        runtime.AddFeature(new ConnectivityProbe(runtime.Services.Reachability, runtime.Services.BlockingWebClient, settings.ProbeUrl));
+        if (textures != null)
+        {
+            runtime.AddFeature(textures);
+            runtime.AddFeature(new AppPictures(textures, AppPictures.DefaultFolder));
+        }
+
+        runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
+    }
+}

@@ -1,0 +1,29 @@
+using Velumbra.Engine.UI.Textures;
+
+namespace Velumbra.Platform;
+
+/// <summary>Pictures shipped in the app's assets/images folder, decoded once per runtime and shared.</summary>
+public sealed class AppPictures(ITextureFactory textures, string imagesFolder)
+{
+    private readonly Dictionary<string, Sprite?> _loaded = new(StringComparer.Ordinal);
+
+    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "assets", "images");
+
+    /// <summary>The whole picture of assets/images/<paramref name="fileName"/>, or null when it cannot be read.</summary>
+    public Sprite? Get(string fileName)
+    {
+        if (_loaded.TryGetValue(fileName, out var known))
+            return known;
+        Sprite? sprite = null;
+        var path = Path.Combine(imagesFolder, fileName);
+        if (File.Exists(path))
+        {
+            var texture = textures.CreateEmpty();
+            if (textures.LoadImage(texture, File.ReadAllBytes(path)))
+                sprite = Sprite.Whole(texture);
+        }
+
+        _loaded[fileName] = sprite;
+        return sprite;
+    }
+}

@@ -1,0 +1,90 @@
+using Velumbra.Engine.Hosting;
+using Velumbra.Engine.Services;
+using Velumbra.Engine.Services.Desktop;
+using Velumbra.Platform;
+
+namespace Velumbra.Tests.Support;
+
+/// <summary>
+/// The app on the headless host with real desktop services (HTTP, preferences and files in a temporary folder),
+/// pointed at <paramref name="service"/>. Reachability is a switch the test holds.
+/// </summary>
+public sealed class AppHarness : IDisposable
+{
+    private readonly HttpTransfers _http;
+    private readonly BlockingWebClient _blocking;
+
+    public AppHarness(Uri service, Action<AppSettings, HeadlessHost>? install = null, LaunchOptions? options = null)
+    {
+        Options = options ?? new LaunchOptions { DataDir = Folder.Sub("data"), ConfigDir = Folder.Sub("config") };
+        Settings = Addresses.Resolve(Options, service);
+        _http = new HttpTransfers(TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(10), Settings.RequestTimeout);
+        _blocking = new BlockingWebClient(TimeSpan.FromSeconds(5));
+        var log = new MemoryLog();
+        Services = new EngineServices
+        {
+            Log = log,
+            Preferences = new JsonFilePreferences(Options.ConfigDir, log),
+            DataDirectory = new XdgDataDirectory(Options.DataDir),
+            Reachability = Reachability,
+            Permissions = Permissions,
+            Http = _http,
+            BlockingWebClient = _blocking,
+            Assets = new DesktopAssets(),
+            UrlOpener = new SystemUrlOpener(log, _ => { }),
+            Analytics = new JsonLinesAnalytics(Options.DataDir, Date, log),
+            LocalDate = Date,
+        };
+        Host = new HeadlessHost(Services, frameSeconds: 1.0 / 60);
+        VelumbraApp.Install(Host.Runtime, Settings, textures: null);
+        install?.Invoke(Settings, Host);
+    }
+
+    public TempFolder Folder { get; } = new();
+
+    public LaunchOptions Options { get; }
+
+    public AppSettings Settings { get; }
+
+    public EngineServices Services { get; }
+
+    public HeadlessHost Host { get; }
+
+    public Switchable Reachability { get; } = new();
+
+    public RecordingPermissions Permissions { get; } = new();
+
+    public FixedDate Date { get; } = new();
+
+    /// <summary>Steps frames at 1/60 s, pausing a little in real time so HTTP workers progress, until the condition holds.</summary>
+    public void RunUntil(Func<bool> condition, string description, double limitSeconds = 10) =>
+        Host.RunUntil(condition, limitSeconds, description, realMillisecondsPerFrame: 2);
+
+    public void Dispose()
+    {
+        _http.Dispose();
+        _blocking.Dispose();
+        Folder.Dispose();
+    }
+
+    public sealed class Switchable : IReachability
+    {
+        public bool IsReachable { get; set; } = true;
+    }
+
+    public sealed class RecordingPermissions : IPermissions
+    {
+        public HashSet<string> Granted { get; } = [];
+
+        public List<string> Requested { get; } = [];
+
+        public bool HasPermission(string permission) => Granted.Contains(permission);
+
+        public void RequestPermission(string permission) => Requested.Add(permission);
+    }
+
+    public sealed class FixedDate : ILocalDate
+    {
+        public DateTime Now { get; set; } = new(2026, 1, 1, 9, 0, 0);
+    }
+}
