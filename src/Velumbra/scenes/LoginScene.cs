@@ -33,6 +33,13 @@ public static class LoginScene
     private static readonly Color TextoSecundario = Color.FromHex("#5A6266");
     private static readonly Color Velo = new(0.06f, 0.1f, 0.12f, 0.6f);
 
+    /// <summary>
+    /// One layer per side card: "NuevoUsuario" brings the registration card in from the right, "Recuperar" the
+    /// recovery card from the left. A card out of view is hidden, and the sign-in card is hidden while one covers it,
+    /// so Tab only reaches the fields in view.
+    /// </summary>
+    public static readonly AnimatorController Slides = CreateSlides();
+
     public static void Build(Scene scene)
     {
         var settings = scene.Runtime.Feature<AppSettings>();
@@ -44,14 +51,16 @@ public static class LoginScene
 
         var m = new LoginManager();
         void OpenNotice() => m.AvisoPrivacidad(settings.PrivacyNoticeUrl);
-        BuildSignIn(scene, root, m, OpenNotice);
-        BuildRegistration(root, m, OpenNotice);
-        BuildRecovery(root, m);
+        var panels = root.CreateChild("anim_Panel");
+        Stretch(panels);
+        BuildSignIn(scene, panels, m, OpenNotice);
+        BuildRegistration(panels, m, OpenNotice);
+        BuildRecovery(panels, m);
+        m.anim_Panel = panels.AddComponent<Animator>();
+        m.anim_Panel.Controller = Slides;
         BuildOverlay(scene, root, m);
 
-        var managerObject = root.CreateChild("LoginManager");
-        m.anim_Panel = managerObject.AddComponent<Animator>();
-        managerObject.AddComponent(m);
+        root.AddComponent(m);
         Bind(m);
     }
 
@@ -83,6 +92,7 @@ public static class LoginScene
     private static void BuildRegistration(SceneObject root, LoginManager m, Action openNotice)
     {
         var card = Card(root, "PanelRegistro", OffScreen);
+        card.SetActive(false);
         Label(At(card, "TituloText", 26, new Vector2(FieldWidth, 44)), "Crear cuenta", 34, SplashScene.Marca, TextAlignment.Center);
 
         m.nombreNuevo_if = Field(card, "nombreNuevo_if", "Nombre completo", 82, "Nombre y apellidos", password: false);
@@ -101,6 +111,7 @@ public static class LoginScene
     private static void BuildRecovery(SceneObject root, LoginManager m)
     {
         var card = Card(root, "PanelRecuperar", -OffScreen);
+        card.SetActive(false);
         Label(At(card, "TituloText", 40, new Vector2(FieldWidth, 44)), "Recuperar contraseña", 34, SplashScene.Marca, TextAlignment.Center);
         Label(At(card, "InstruccionesText", 104, new Vector2(FieldWidth, 84)),
             "Escriba el correo electrónico de su cuenta y le enviaremos las instrucciones para crear una contraseña nueva.",
@@ -147,6 +158,24 @@ public static class LoginScene
         m.botonAceptarBlur = accept;
 
         blur.SetActive(false);
+    }
+
+    private static AnimatorController CreateSlides()
+    {
+        var controller = new AnimatorController();
+        Slide(controller.AddLayer("Registro"), "PanelRegistro", "NuevoUsuario", OffScreen);
+        Slide(controller.AddLayer("Recuperar"), "PanelRecuperar", "Recuperar", -OffScreen);
+        return controller;
+    }
+
+    private static void Slide(AnimatorLayer layer, string card, string parameter, float outside)
+    {
+        var fuera = layer.AddState(card + "Fuera", 0.35f, Ease.OutCubic)
+            .AnchoredPosition(card, new Vector2(outside, 0)).Shown(card, false).Shown("PanelLogin", true);
+        var dentro = layer.AddState(card + "Dentro", 0.35f, Ease.OutCubic)
+            .AnchoredPosition(card, Vector2.Zero).Shown(card, true).Shown("PanelLogin", false);
+        fuera.To(dentro.Name).WhenBool(parameter, true);
+        dentro.To(fuera.Name).WhenBool(parameter, false);
     }
 
     // Each check runs after every change of its form's fields and toggle; Enter in a field presses its form's button.
