@@ -96,6 +96,18 @@ public class HitTestTests
     }
 
     [Fact]
+    public void A_press_on_a_part_of_a_button_goes_to_the_button()
+    {
+        var button = AddButton("Entrar", 100, 100);
+        var icon = UiFixture.Box(button.Owner, "Icono", 10, 10, 40, 40);
+        icon.AddComponent<Image>();
+
+        Assert.Equal(button.Owner, _ui.Ui.HitTest(120, 120));
+        _ui.Click(icon);
+        Assert.Equal(["Entrar"], _clicks);
+    }
+
+    [Fact]
     public void Hidden_objects_and_disabled_buttons_take_no_input()
     {
         var button = AddButton("Entrar", 100, 100);

@@ -9,6 +9,7 @@ namespace Velumbra.Engine.UI.Input;
 /// <summary>
 /// Finds the widget a pointer reaches: the last drawn active object under the point, inside its clips, that carries
 /// a component taking pointer input. A blocking panel is such a component, so it hides whatever lies beneath it.
+/// A hit on a part of a pressable widget (a button's label or icon, a slider's fill) goes to that widget.
 /// </summary>
 internal static class HitTester
 {
@@ -20,6 +21,10 @@ internal static class HitTester
             foreach (var root in scene.Roots)
                 if (root.ActiveSelf && !root.IsDestroyed)
                     Visit(ui, root, ui.RootPlacement, screen, x, y, ref hit);
+        for (var o = hit; o != null; o = o.Parent)
+            foreach (var c in o.Components)
+                if (c is Button or Toggle or Slider or InputField && c.Enabled)
+                    return o;
         return hit;
     }
 
