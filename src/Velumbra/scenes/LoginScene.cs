@@ -20,7 +20,6 @@ public static class LoginScene
     public const string Name = "Login";
 
     private const float CardWidth = 560;
-    private const float CardHeight = 720;
     private const float FieldWidth = 460;
     private const float FieldHeight = 50;
     /// <summary>How far a card waiting off-screen sits from the centre, so that it lies wholly outside the canvas.</summary>
@@ -66,7 +65,7 @@ public static class LoginScene
 
     private static void BuildSignIn(Scene scene, SceneObject root, LoginManager m, Action openNotice)
     {
-        var card = Card(root, "PanelLogin", 0);
+        var card = Card(root, "PanelLogin", 0, 630);
 
         var logoObject = At(card, "logo", 28, new Vector2(96, 96));
         m.logo = logoObject.AddComponent<Image>();
@@ -91,7 +90,7 @@ public static class LoginScene
 
     private static void BuildRegistration(SceneObject root, LoginManager m, Action openNotice)
     {
-        var card = Card(root, "PanelRegistro", OffScreen);
+        var card = Card(root, "PanelRegistro", OffScreen, 700);
         card.SetActive(false);
         Label(At(card, "TituloText", 26, new Vector2(FieldWidth, 44)), "Crear cuenta", 34, SplashScene.Marca, TextAlignment.Center);
 
@@ -110,7 +109,7 @@ public static class LoginScene
 
     private static void BuildRecovery(SceneObject root, LoginManager m)
     {
-        var card = Card(root, "PanelRecuperar", -OffScreen);
+        var card = Card(root, "PanelRecuperar", -OffScreen, 460);
         card.SetActive(false);
         Label(At(card, "TituloText", 40, new Vector2(FieldWidth, 44)), "Recuperar contraseña", 34, SplashScene.Marca, TextAlignment.Center);
         Label(At(card, "InstruccionesText", 104, new Vector2(FieldWidth, 84)),
@@ -213,11 +212,11 @@ public static class LoginScene
             field.OnSubmit.Add(submit.Submit);
     }
 
-    private static SceneObject Card(SceneObject root, string name, float x)
+    private static SceneObject Card(SceneObject root, string name, float x, float height)
     {
         var card = root.CreateChild(name);
         var r = card.AddComponent<RectTransform>();
-        r.SizeDelta = new Vector2(CardWidth, CardHeight);
+        r.SizeDelta = new Vector2(CardWidth, height);
         r.AnchoredPosition = new Vector2(x, 0);
         var image = card.AddComponent<Image>();
         image.Color = Tarjeta;
