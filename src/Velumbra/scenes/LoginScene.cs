@@ -23,7 +23,7 @@ public static class LoginScene
     private const float FieldWidth = 460;
     private const float FieldHeight = 50;
     /// <summary>How far a card waiting off-screen sits from the centre, so that it lies wholly outside the canvas.</summary>
-    public const float OffScreen = 1000;
+    private const float OffScreen = 1000;
 
     private static readonly Color Tarjeta = Color.White;
     private static readonly Color Campo = Color.FromHex("#F1EEE8");
