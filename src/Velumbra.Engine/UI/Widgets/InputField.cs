@@ -1,13 +1,19 @@
+using System.Text;
 using Velumbra.Engine.Core;
+using Velumbra.Engine.UI.Drawing;
+using Velumbra.Engine.UI.Input;
 
 namespace Velumbra.Engine.UI.Widgets;
 
 /// <summary>
 /// A one-line text field. <see cref="OnValueChanged"/> fires on every change of the text, by typing or by code;
-/// <see cref="OnEndEdit"/> when editing ends (Enter, Tab, or focus lost).
+/// <see cref="OnEndEdit"/> when editing ends (Enter, Tab, or focus lost). Draws its text (masked with "•" for a
+/// password) or, while empty, its placeholder, over the Image on the same object, and a caret while focused.
 /// </summary>
 public sealed class InputField : Component
 {
+    public const char MaskCharacter = '•';
+
     public readonly EventList<string> OnValueChanged = new();
     public readonly EventList<string> OnEndEdit = new();
     /// <summary>Fired when Enter ends the edit (a form may send on it).</summary>
@@ -16,7 +22,17 @@ public sealed class InputField : Component
     public bool IsPassword;
     public bool Interactable = true;
     public int CharacterLimit;
+    public float FontSize = 24;
+    public Color TextColor = new(0.1f, 0.1f, 0.12f);
+    public Color PlaceholderColor = new(0.55f, 0.55f, 0.6f);
+    /// <summary>Space between the field's edge and its text, in reference units.</summary>
+    public float Padding = 12;
+    public Color NormalTint = Color.White;
+    public Color HoverTint = new(0.96f, 0.96f, 0.96f);
+    public Color FocusedTint = Color.White;
+    public Color DisabledTint = new(0.85f, 0.85f, 0.85f, 0.6f);
     [Serialized] private string _text = "";
+    private int _caret;
 
     public string Text
     {
@@ -24,15 +40,127 @@ public sealed class InputField : Component
         set => SetText(value);
     }
 
+    /// <summary>True while the field has the keyboard.</summary>
+    public bool IsFocused { get; private set; }
+
+    /// <summary>Caret position in UTF-16 units, between characters.</summary>
+    public int CaretIndex => Math.Min(_caret, _text.Length);
+
+    /// <summary>Simulated time of the last edit or caret move; the caret blinks from there.</summary>
+    internal double CaretSince { get; private set; }
+
+    /// <summary>What is drawn for the text: the text itself, or one mask character per character of a password.</summary>
+    public string DisplayText => IsPassword ? new string(MaskCharacter, CountRunes(_text)) : _text;
+
     public void SetText(string value, bool notify = true)
     {
         value ??= "";
         if (CharacterLimit > 0 && value.Length > CharacterLimit)
-            value = value[..CharacterLimit];
+            value = TruncateRunes(value, CharacterLimit);
         if (value == _text)
             return;
         _text = value;
+        _caret = Math.Min(_caret, _text.Length);
         if (notify)
             OnValueChanged.Invoke(value);
+    }
+
+    /// <summary>Inserts typed text at the caret, as if typed: control characters are dropped, the limit holds.</summary>
+    public void Insert(string typed)
+    {
+        var clean = new StringBuilder();
+        foreach (var r in typed.EnumerateRunes())
+            if (!Rune.IsControl(r))
+                clean.Append(r.ToString());
+        var add = clean.ToString();
+        if (CharacterLimit > 0)
+            add = TruncateRunes(add, Math.Max(0, CharacterLimit - _text.Length));
+        if (add.Length == 0)
+            return;
+        var at = CaretIndex;
+        _caret = at + add.Length;
+        SetText(_text[..at] + add + _text[at..]);
+        TouchCaret();
+    }
+
+    /// <summary>Applies an editing key; false when the key is not an editing key (Tab, Enter and Escape are the UI's).</summary>
+    internal bool Edit(KeyPressed key, IClipboard clipboard)
+    {
+        var at = CaretIndex;
+        switch (key.Key)
+        {
+            case Key.Backspace when at > 0:
+                var from = PreviousBoundary(at);
+                _caret = from;
+                SetText(_text[..from] + _text[at..]);
+                break;
+            case Key.Delete when at < _text.Length:
+                SetText(_text[..at] + _text[NextBoundary(at)..]);
+                break;
+            case Key.Left:
+                _caret = PreviousBoundary(at);
+                break;
+            case Key.Right:
+                _caret = NextBoundary(at);
+                break;
+            case Key.Home or Key.Up:
+                _caret = 0;
+                break;
+            case Key.End or Key.Down:
+                _caret = _text.Length;
+                break;
+            case Key.V when key.Control:
+                Insert(clipboard.GetText().Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' '));
+                break;
+            case Key.C when key.Control:
+                if (!IsPassword)
+                    clipboard.SetText(_text);
+                break;
+            case Key.Backspace or Key.Delete:
+                break;
+            default:
+                return false;
+        }
+
+        TouchCaret();
+        return true;
+    }
+
+    internal void BeginEdit()
+    {
+        IsFocused = true;
+        _caret = _text.Length;
+        TouchCaret();
+    }
+
+    internal void EndEdit(bool submit)
+    {
+        if (!IsFocused)
+            return;
+        IsFocused = false;
+        OnEndEdit.Invoke(_text);
+        if (submit)
+            OnSubmit.Invoke();
+    }
+
+    /// <summary>The caret's position in <see cref="DisplayText"/>.</summary>
+    internal int DisplayCaret => IsPassword ? CountRunes(_text[..CaretIndex]) : CaretIndex;
+
+    private void TouchCaret() => CaretSince = Owner.Scene.IsLive ? Runtime.Time : 0;
+
+    private int PreviousBoundary(int at) => at <= 0 ? 0 : at >= 2 && char.IsLowSurrogate(_text[at - 1]) && char.IsHighSurrogate(_text[at - 2]) ? at - 2 : at - 1;
+
+    private int NextBoundary(int at) => at >= _text.Length ? _text.Length : char.IsHighSurrogate(_text[at]) && at + 1 < _text.Length ? at + 2 : at + 1;
+
+    private static int CountRunes(string s) => s.EnumerateRunes().Count();
+
+    private static string TruncateRunes(string s, int maxUnits)
+    {
+        if (s.Length <= maxUnits)
+            return s;
+        var cut = maxUnits;
+        if (cut > 0 && char.IsHighSurrogate(s[cut - 1]))
+            cut--;
+        return s[..cut];
     }
 }

@@ -1,12 +1,24 @@
 using Velumbra.Engine.Core;
+using Velumbra.Engine.UI.Drawing;
+using Velumbra.Engine.UI.Layout;
 
 namespace Velumbra.Engine.UI.Widgets;
 
-/// <summary>A horizontal slider with a value from 0 to 1.</summary>
+/// <summary>
+/// A horizontal slider with a value from 0 to 1, set by pressing and dragging across its rectangle while
+/// interactable. <see cref="Fill"/> (an Image whose fill amount follows the value) and <see cref="Handle"/> (a
+/// rectangle whose horizontal anchors follow it) are optional parts kept in step when drawn.
+/// </summary>
 public sealed class Slider : Component
 {
     public readonly EventList<float> OnValueChanged = new();
     public bool Interactable = true;
+    public Image? Fill;
+    public RectTransform? Handle;
+    public Color NormalTint = Color.White;
+    public Color HoverTint = new(0.95f, 0.95f, 0.95f);
+    public Color PressedTint = new(0.85f, 0.85f, 0.85f);
+    public Color DisabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
     [Serialized] private float _value;
 
     public float Value
@@ -23,5 +35,21 @@ public sealed class Slider : Component
         _value = v;
         if (notify)
             OnValueChanged.Invoke(v);
+    }
+
+    internal void SyncParts()
+    {
+        if (Fill != null)
+        {
+            if (Fill.FillMethod == FillMethod.None)
+                Fill.FillMethod = FillMethod.Horizontal;
+            Fill.FillAmount = _value;
+        }
+
+        if (Handle != null)
+        {
+            Handle.AnchorMin.X = _value;
+            Handle.AnchorMax.X = _value;
+        }
     }
 }

@@ -12,4 +12,6 @@ public sealed class Text : Component
     public TextAlignment Alignment = TextAlignment.TopLeft;
     public bool Wrap = true;
     public bool Ellipsis = true;
+
+    internal readonly TextLayoutCache LayoutCache = new();
 }

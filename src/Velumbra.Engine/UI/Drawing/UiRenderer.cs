@@ -1,0 +1,183 @@
+using Velumbra.Engine.Core;
+using Velumbra.Engine.UI.Layout;
+using Velumbra.Engine.UI.Scrolling;
+using Velumbra.Engine.UI.Widgets;
+
+namespace Velumbra.Engine.UI.Drawing;
+
+/// <summary>
+/// Writes the draw list: the live scenes in tree order, each object's Image, Text and field before its children.
+/// Objects lying wholly outside the current clip are skipped with their subtree, so a long list costs its visible rows.
+/// </summary>
+internal sealed class UiRenderer(UiSystem ui)
+{
+    private const double CaretBlink = 0.53;
+
+    private readonly List<DrawCommand> _commands = [];
+
+    public IReadOnlyList<DrawCommand> Commands => _commands;
+
+    public void Build()
+    {
+        _commands.Clear();
+        var screen = ui.ScreenRect;
+        foreach (var scene in ui.Runtime.LiveScenes)
+            foreach (var root in scene.Roots)
+                if (root.ActiveSelf && !root.IsDestroyed)
+                    Visit(root, ui.RootPlacement, screen);
+    }
+
+    private void Visit(SceneObject o, Placement p, RectF clip)
+    {
+        if (ui.Culling && UiSystem.IsOutside(p.Rect, clip))
+            return;
+
+        ScrollView? scroll = null;
+        Component? selectable = null;
+        foreach (var c in o.Components)
+        {
+            if (c is ScrollView { Enabled: true } s)
+                scroll = s;
+            else if (c is Slider slider)
+                slider.SyncParts();
+            if (selectable is null && c is Button or Toggle or Slider or InputField && c.Enabled)
+                selectable = c;
+        }
+
+        var tint = selectable != null ? Tints.For(selectable, ui) : Color.White;
+        foreach (var c in o.Components)
+        {
+            switch (c)
+            {
+                case Image { Enabled: true } image:
+                    DrawImage(image, p, tint);
+                    break;
+                case Text { Enabled: true } text:
+                    DrawText(text, p, clip);
+                    break;
+                case InputField { Enabled: true } field:
+                    DrawField(field, p, clip);
+                    break;
+            }
+        }
+
+        var childClip = clip;
+        if (scroll != null)
+        {
+            childClip = clip.Intersect(p.Rect);
+            _commands.Add(new PushClip(childClip));
+        }
+
+        Placement? content = null;
+        foreach (var child in o.Children)
+        {
+            if (!child.ActiveSelf || child.IsDestroyed)
+                continue;
+            var cp = ui.PlaceChild(child, p, scroll);
+            if (scroll != null && child == scroll.Content)
+                content = cp;
+            Visit(child, cp, childClip);
+        }
+
+        if (scroll != null)
+        {
+            _commands.Add(new PopClip());
+            if (scroll.ShowScrollbar && content is { } cp)
+                DrawScrollbar(scroll, p, cp.Rect);
+        }
+    }
+
+    private void DrawImage(Image image, Placement p, Color tint)
+    {
+        var color = image.Color * tint;
+        if (color.A <= 0)
+            return;
+        var rect = p.Rect;
+        if (image.Sprite is not { } sprite)
+        {
+            if (image.FillMethod == FillMethod.Horizontal)
+                rect = rect with { Width = rect.Width * Math.Clamp(image.FillAmount, 0, 1) };
+            if (rect.Width > 0 && rect.Height > 0)
+                _commands.Add(new FillRect(rect, color, image.CornerRadius * p.Unit.Y));
+            return;
+        }
+
+        if (image.PreserveAspect && sprite.Rect.Width > 0 && sprite.Rect.Height > 0)
+            rect = Fit(rect, sprite.Rect.Width / sprite.Rect.Height);
+        _commands.Add(new DrawImage(sprite.Texture, sprite.Rect, rect, color, image.FillMethod, Math.Clamp(image.FillAmount, 0, 1)));
+    }
+
+    private void DrawText(Text text, Placement p, RectF clip)
+    {
+        if (text.Color.A <= 0 || text.Content.Length == 0)
+            return;
+        var size = text.FontSize * p.Unit.Y;
+        var rect = p.Rect;
+        var lines = text.LayoutCache.Get(text.Content, size, rect.Width, rect.Height, text.Wrap, text.Ellipsis, ui.Measure);
+        var lineHeight = ui.Measure.LineHeight(size);
+        var block = lines.Count * lineHeight;
+        var y = text.Alignment switch
+        {
+            TextAlignment.Left or TextAlignment.Center or TextAlignment.Right => rect.Y + (rect.Height - block) / 2,
+            TextAlignment.BottomLeft or TextAlignment.Bottom or TextAlignment.BottomRight => rect.Bottom - block,
+            _ => rect.Y,
+        };
+        foreach (var line in lines)
+        {
+            var x = text.Alignment switch
+            {
+                TextAlignment.Top or TextAlignment.Center or TextAlignment.Bottom => rect.X + (rect.Width - line.Width) / 2,
+                TextAlignment.TopRight or TextAlignment.Right or TextAlignment.BottomRight => rect.Right - line.Width,
+                _ => rect.X,
+            };
+            if (!ui.Culling || !UiSystem.IsOutside(new RectF(x, y, line.Width, lineHeight), clip))
+                _commands.Add(new DrawText(line.Text, x, y, size, text.Color));
+            y += lineHeight;
+        }
+    }
+
+    private void DrawField(InputField field, Placement p, RectF clip)
+    {
+        var pad = field.Padding * p.Unit.X;
+        var inner = new RectF(p.Rect.X + pad, p.Rect.Y, Math.Max(0, p.Rect.Width - 2 * pad), p.Rect.Height);
+        var size = field.FontSize * p.Unit.Y;
+        var lineHeight = ui.Measure.LineHeight(size);
+        var y = inner.Y + (inner.Height - lineHeight) / 2;
+        var empty = field.Text.Length == 0;
+        var shown = empty ? field.Placeholder : field.DisplayText;
+        var caretX = empty ? 0 : ui.Measure.Width(shown[..field.DisplayCaret], size);
+        // Keep the caret in view when the text is wider than the field.
+        var shift = Math.Max(0, caretX - inner.Width + 2);
+        _commands.Add(new PushClip(inner.Intersect(clip)));
+        if (shown.Length > 0)
+            _commands.Add(new DrawText(shown, inner.X - shift, y, size, empty ? field.PlaceholderColor : field.TextColor));
+        if (field.IsFocused && (ui.Runtime.Time - field.CaretSince) % (2 * CaretBlink) < CaretBlink)
+            _commands.Add(new FillRect(new RectF(inner.X - shift + caretX, y, Math.Max(1, 2 * p.Unit.Y), lineHeight), field.TextColor));
+        _commands.Add(new PopClip());
+    }
+
+    private void DrawScrollbar(ScrollView scroll, Placement view, RectF content)
+    {
+        var viewH = view.Rect.Height;
+        if (content.Height <= viewH || viewH <= 0)
+            return;
+        var unit = view.Unit.Y;
+        var thumb = Math.Max(24 * unit, viewH * viewH / content.Height);
+        var progress = Math.Clamp((view.Rect.Y - content.Y) / (content.Height - viewH), 0, 1);
+        var width = scroll.ScrollbarWidth * view.Unit.X;
+        var rect = new RectF(view.Rect.Right - width - 2 * view.Unit.X, view.Rect.Y + progress * (viewH - thumb), width, thumb);
+        _commands.Add(new FillRect(rect, scroll.ScrollbarColor, width / 2));
+    }
+
+    private static RectF Fit(RectF box, float aspect)
+    {
+        if (box.Height <= 0 || box.Width / box.Height > aspect)
+        {
+            var w = box.Height * aspect;
+            return box with { X = box.X + (box.Width - w) / 2, Width = w };
+        }
+
+        var h = box.Width / aspect;
+        return box with { Y = box.Y + (box.Height - h) / 2, Height = h };
+    }
+}

@@ -1,0 +1,53 @@
+using Velumbra.Engine.Core;
+using Velumbra.Engine.UI.Drawing;
+using Velumbra.Engine.UI.Layout;
+using Velumbra.Engine.UI.Scrolling;
+using Velumbra.Engine.UI.Widgets;
+
+namespace Velumbra.Engine.UI.Input;
+
+/// <summary>
+/// Finds the widget a pointer reaches: the last drawn active object under the point, inside its clips, that carries
+/// a component taking pointer input. A blocking panel is such a component, so it hides whatever lies beneath it.
+/// </summary>
+internal static class HitTester
+{
+    public static SceneObject? Find(UiSystem ui, float x, float y)
+    {
+        SceneObject? hit = null;
+        var screen = ui.ScreenRect;
+        foreach (var scene in ui.Runtime.LiveScenes)
+            foreach (var root in scene.Roots)
+                if (root.ActiveSelf && !root.IsDestroyed)
+                    Visit(ui, root, ui.RootPlacement, screen, x, y, ref hit);
+        return hit;
+    }
+
+    public static bool TakesPointer(Component c) => c switch
+    {
+        Button or Toggle or Slider or InputField or ScrollView or BlockingPanel => c.Enabled,
+        Image i => i.Enabled && i.RaycastTarget,
+        _ => false,
+    };
+
+    private static void Visit(UiSystem ui, SceneObject o, Placement p, RectF clip, float x, float y, ref SceneObject? hit)
+    {
+        if (ui.Culling && UiSystem.IsOutside(p.Rect, clip))
+            return;
+        ScrollView? scroll = null;
+        var takes = false;
+        foreach (var c in o.Components)
+        {
+            takes |= TakesPointer(c);
+            if (c is ScrollView { Enabled: true } s)
+                scroll = s;
+        }
+
+        if (takes && p.Rect.Contains(x, y) && clip.Contains(x, y))
+            hit = o;
+        var childClip = scroll != null ? clip.Intersect(p.Rect) : clip;
+        foreach (var child in o.Children)
+            if (child.ActiveSelf && !child.IsDestroyed)
+                Visit(ui, child, ui.PlaceChild(child, p, scroll), childClip, x, y, ref hit);
+    }
+}

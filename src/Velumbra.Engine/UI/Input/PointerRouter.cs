@@ -1,0 +1,174 @@
+using System.Numerics;
+using Velumbra.Engine.Core;
+using Velumbra.Engine.UI.Scrolling;
+using Velumbra.Engine.UI.Widgets;
+
+namespace Velumbra.Engine.UI.Input;
+
+/// <summary>
+/// Turns input events into widget behaviour: presses and releases go to the hit object's components (and a click to
+/// its button or toggle), drags move sliders or scroll views, the wheel scrolls, keys and text go to the focused field.
+/// </summary>
+internal sealed class PointerRouter(UiSystem ui)
+{
+    /// <summary>Window pixels a press must travel before it becomes a scroll drag (and stops being a click).</summary>
+    private const float DragThreshold = 8;
+
+    private bool _hasPosition;
+    private Vector2 _pressAt;
+    private ScrollView? _dragging;
+    private float _lastDragY;
+    private Slider? _sliding;
+
+    public Vector2 Position { get; private set; }
+
+    public SceneObject? Hovered { get; private set; }
+
+    public SceneObject? Pressed { get; private set; }
+
+    public void Dispatch(InputEvent e)
+    {
+        switch (e)
+        {
+            case PointerMoved m:
+                Move(m.X, m.Y);
+                break;
+            case PointerPressed p:
+                Move(p.X, p.Y);
+                Press(p);
+                break;
+            case PointerReleased r:
+                Move(r.X, r.Y);
+                Release(r);
+                break;
+            case WheelMoved w:
+                if (ScrollViewAbove(ui.HitTest(w.X, w.Y)) is { } view)
+                    view.ScrollBy(-w.Notches * view.WheelStep);
+                break;
+            case KeyPressed k:
+                Key(k);
+                break;
+            case TextTyped t when ui.Focused is { } field:
+                ui.Guarded(field, nameof(InputField.Insert), () => field.Insert(t.Text));
+                break;
+        }
+    }
+
+    public void RefreshHover() => Hovered = _hasPosition ? ui.HitTest(Position.X, Position.Y) : null;
+
+    private void Move(float x, float y)
+    {
+        Position = new Vector2(x, y);
+        _hasPosition = true;
+        if (Pressed is null)
+            return;
+        if (_sliding != null)
+            SlideTo(_sliding, x);
+        else if (_dragging != null)
+            DragTo(y);
+        else if (Vector2.Distance(Position, _pressAt) >= DragThreshold && ScrollViewAbove(Pressed) is { } view)
+        {
+            _dragging = view;
+            _lastDragY = _pressAt.Y;
+            DragTo(y);
+        }
+    }
+
+    private void Press(PointerPressed p)
+    {
+        if (p.Button != 0 || Pressed != null)
+            return;
+        var hit = ui.HitTest(p.X, p.Y);
+        Pressed = hit;
+        _pressAt = new Vector2(p.X, p.Y);
+        _dragging = null;
+        _sliding = null;
+        var field = hit?.GetComponent<InputField>();
+        ui.Focus(field is { Enabled: true, Interactable: true } ? field : null);
+        if (hit is null)
+            return;
+        var e = new PointerEvent(p.X, p.Y, p.Button);
+        foreach (var c in hit.Components.ToArray())
+            ui.Guarded(c, nameof(Component.OnPointerDown), () => c.OnPointerDown(e));
+        if (hit.GetComponent<Slider>() is { Enabled: true, Interactable: true } slider)
+        {
+            _sliding = slider;
+            SlideTo(slider, p.X);
+        }
+    }
+
+    private void Release(PointerReleased r)
+    {
+        if (r.Button != 0 || Pressed is not { } pressed)
+            return;
+        Pressed = null;
+        var dragged = _dragging != null;
+        _dragging = null;
+        _sliding = null;
+        var e = new PointerEvent(r.X, r.Y, r.Button);
+        foreach (var c in pressed.Components.ToArray())
+            ui.Guarded(c, nameof(Component.OnPointerUp), () => c.OnPointerUp(e));
+        if (!dragged && ui.HitTest(r.X, r.Y) == pressed)
+            Click(pressed);
+    }
+
+    private void Click(SceneObject o)
+    {
+        foreach (var c in o.Components.ToArray())
+        {
+            if (c is Button { Enabled: true, Interactable: true } b)
+                ui.Guarded(b, nameof(Button.OnClick), b.OnClick.Invoke);
+            else if (c is Toggle { Enabled: true, Interactable: true } t)
+                ui.Guarded(t, nameof(Toggle.OnValueChanged), () => t.SetIsOn(!t.IsOn));
+        }
+    }
+
+    private void Key(KeyPressed k)
+    {
+        if (k.Key == Input.Key.Tab)
+        {
+            var fields = ui.InputFieldsInOrder().ToList();
+            if (fields.Count == 0)
+                return;
+            var at = ui.Focused is { } current ? fields.IndexOf(current) : -1;
+            var next = at < 0
+                ? (k.Shift ? fields.Count - 1 : 0)
+                : (at + (k.Shift ? -1 : 1) + fields.Count) % fields.Count;
+            ui.Focus(fields[next]);
+            return;
+        }
+
+        if (ui.Focused is not { } field)
+            return;
+        if (k.Key == Input.Key.Enter)
+            ui.ReleaseFocus(submit: true);
+        else if (k.Key == Input.Key.Escape)
+            ui.ReleaseFocus(submit: false);
+        else
+            ui.Guarded(field, "editing", () => field.Edit(k, ui.Clipboard));
+    }
+
+    private void SlideTo(Slider slider, float x)
+    {
+        var rect = ui.WorldRect(slider.Owner);
+        if (rect.Width > 0)
+            ui.Guarded(slider, nameof(Slider.OnValueChanged), () => slider.SetValue((x - rect.X) / rect.Width));
+    }
+
+    private void DragTo(float y)
+    {
+        var view = _dragging!;
+        var unit = ui.Place(view.Owner).Unit.Y;
+        if (unit > 0)
+            view.ScrollBy(-(y - _lastDragY) / unit);
+        _lastDragY = y;
+    }
+
+    private static ScrollView? ScrollViewAbove(SceneObject? o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p.GetComponent<ScrollView>() is { Enabled: true } view)
+                return view;
+        return null;
+    }
+}

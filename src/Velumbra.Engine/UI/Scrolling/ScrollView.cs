@@ -1,0 +1,93 @@
+using System.Numerics;
+using Velumbra.Engine.Core;
+using Velumbra.Engine.UI.Drawing;
+using Velumbra.Engine.UI.Layout;
+
+namespace Velumbra.Engine.UI.Scrolling;
+
+/// <summary>
+/// A vertical scroll view on the viewport object: the wheel and drags move <see cref="Content"/>, which is clipped
+/// to the viewport, with a scrollbar at the right edge while the content is taller than the viewport. The content's
+/// height is its own layout height (a top-anchored rectangle whose SizeDelta.y is set by whoever fills it).
+/// </summary>
+public sealed class ScrollView : Component
+{
+    /// <summary>The scrolled child; <see cref="AddTo"/> makes one anchored to the top and stretched across.</summary>
+    public SceneObject? Content;
+    /// <summary>Reference units scrolled per wheel notch.</summary>
+    public float WheelStep = 60;
+    public bool ShowScrollbar = true;
+    public float ScrollbarWidth = 6;
+    public Color ScrollbarColor = new(0, 0, 0, 0.35f);
+
+    /// <summary>Distance scrolled from the top in reference units; clamped to the content when laid out.</summary>
+    [Serialized] private float _offset;
+
+    /// <summary>Scrolled distance from the top, in reference units.</summary>
+    public float Offset
+    {
+        get => _offset;
+        set => _offset = Math.Max(0, value);
+    }
+
+    /// <summary>1 at the top, 0 at the bottom (1 too when everything fits).</summary>
+    public float NormalizedPosition
+    {
+        get
+        {
+            var max = MaxOffset();
+            return max <= 0 ? 1f : 1f - Math.Clamp(_offset, 0, max) / max;
+        }
+        set => _offset = (1f - Math.Clamp(value, 0f, 1f)) * MaxOffset();
+    }
+
+    /// <summary>The content's object, or a clear error naming the viewport.</summary>
+    public SceneObject RequireContent => Content ?? throw new InvalidOperationException($"The scroll view on '{Owner.Path}' has no Content object; set ScrollView.Content or build it with ScrollView.AddTo.");
+
+    /// <summary>Scrolls to the bottom, also after the content grows later in the same frame.</summary>
+    public void ScrollToEnd() => _offset = float.MaxValue;
+
+    /// <summary>
+    /// Adds a scroll view to <paramref name="viewport"/> with a child "Content" anchored to the top, stretched across,
+    /// zero high until its SizeDelta.y is set.
+    /// </summary>
+    public static ScrollView AddTo(SceneObject viewport)
+    {
+        var content = viewport.CreateChild("Content");
+        var rt = content.AddComponent<RectTransform>();
+        rt.AnchorMin = new Vector2(0, 0);
+        rt.AnchorMax = new Vector2(1, 0);
+        rt.Pivot = new Vector2(0.5f, 0);
+        rt.SizeDelta = Vector2.Zero;
+        var view = viewport.AddComponent<ScrollView>();
+        view.Content = content;
+        return view;
+    }
+
+    /// <summary>The largest offset, in reference units, for the current layout.</summary>
+    public float MaxOffset()
+    {
+        if (Content is null || !Runtime.HasFeature<UiSystem>())
+            return 0;
+        var ui = Runtime.Feature<UiSystem>();
+        var view = ui.Place(Owner);
+        var content = ui.PlaceUnscrolled(Content, view);
+        return MaxOffset(view.Rect.Height, content.Rect.Height, view.Unit.Y);
+    }
+
+    internal static float MaxOffset(float viewHeight, float contentHeight, float unit) =>
+        unit <= 0 ? 0 : Math.Max(0, (contentHeight - viewHeight) / unit);
+
+    /// <summary>Clamps the offset to the layout and returns it in window pixels.</summary>
+    internal float ClampedPixelOffset(float viewHeight, float contentHeight, float unit)
+    {
+        _offset = Math.Clamp(_offset, 0, MaxOffset(viewHeight, contentHeight, unit));
+        return _offset * unit;
+    }
+
+    internal void ScrollBy(float referenceUnits)
+    {
+        var max = MaxOffset();
+        _offset = Math.Clamp(Math.Min(_offset, max) + referenceUnits, 0, max);
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Velumbra.Engine.Core;
+using Velumbra.Engine.UI.Drawing;
+using Velumbra.Engine.UI.Input;
+using Velumbra.Engine.UI.Layout;
+using Velumbra.Engine.UI.Scrolling;
+using Velumbra.Engine.UI.Widgets;
+
+namespace Velumbra.Engine.UI;
+
+/// <summary>
+/// The widget tree of the live scenes: layout, input dispatch (in the runtime's input stage) and the draw list
+/// (rebuilt in the draw stage, ready to replay once <see cref="Runtime.Frame"/> returns). Registers itself as a
+/// runtime feature, so components reach it with <c>Runtime.Feature&lt;UiSystem&gt;()</c>.
+/// </summary>
+/// <remarks>
+/// Reference units become window pixels by <see cref="Scale"/> = min(width / reference width, height / reference
+/// height): the whole reference canvas stays visible in any window shape, and the spare space of the other axis goes
+/// to rectangles anchored to stretch. The roots of every live scene fill the screen, whatever their own layout.
+/// </remarks>
+public sealed class UiSystem
+{
+    private readonly UiRenderer _renderer;
+    private readonly PointerRouter _router;
+
+    public UiSystem(Runtime runtime, ITextMeasure measure, IClipboard clipboard)
+    {
+        Runtime = runtime;
+        Measure = measure;
+        Clipboard = clipboard;
+        _renderer = new UiRenderer(this);
+        _router = new PointerRouter(this);
+        runtime.AddFeature(this);
+        runtime.AddInputStage(ProcessInput);
+        runtime.AddDrawStage(RebuildDrawList);
+    }
+
+    public Runtime Runtime { get; }
+
+    public ITextMeasure Measure { get; }
+
+    public IClipboard Clipboard { get; }
+
+    /// <summary>Events for the next input stage: the window backend and the scripted driver enqueue here.</summary>
+    public InputQueue Input { get; } = new();
+
+    /// <summary>The canvas the layouts are designed for, 1280×800 by default.</summary>
+    public Vector2 ReferenceResolution { get; set; } = new(1280, 800);
+
+    public float ScreenWidth { get; private set; } = 1280;
+
+    public float ScreenHeight { get; private set; } = 800;
+
+    /// <summary>Window pixels per reference unit.</summary>
+    public float Scale => Math.Min(ScreenWidth / ReferenceResolution.X, ScreenHeight / ReferenceResolution.Y);
+
+    /// <summary>Skip objects (and their subtrees) that lie wholly outside the current clip. On unless measuring.</summary>
+    public bool Culling { get; set; } = true;
+
+    /// <summary>What to draw this frame, in order; rebuilt by every frame's draw stage.</summary>
+    public IReadOnlyList<DrawCommand> DrawList => _renderer.Commands;
+
+    /// <summary>The input field that receives typing, or null.</summary>
+    public InputField? Focused { get; private set; }
+
+    /// <summary>The widget under the pointer, as of the last input stage.</summary>
+    public SceneObject? Hovered => _router.Hovered;
+
+    /// <summary>The widget a press went to and that has not been released yet.</summary>
+    public SceneObject? Pressed => _router.Pressed;
+
+    public Vector2 PointerPosition => _router.Position;
+
+    /// <summary>Sets the window size in pixels (the backend calls it at start and whenever the window is resized).</summary>
+    public void SetScreen(float widthPx, float heightPx)
+    {
+        if (widthPx <= 0 || heightPx <= 0)
+            throw new ArgumentOutOfRangeException(nameof(widthPx), $"A screen of {widthPx}×{heightPx} pixels cannot hold a layout; pass the window's size in pixels.");
+        ScreenWidth = widthPx;
+        ScreenHeight = heightPx;
+    }
+
+    /// <summary>The computed rectangle of <paramref name="o"/> in window pixels.</summary>
+    public RectF WorldRect(SceneObject o) => Place(o).Rect;
+
+    /// <summary>The top-most active widget that takes pointer input at (x, y) in window pixels, or null.</summary>
+    public SceneObject? HitTest(float x, float y) => HitTester.Find(this, x, y);
+
+    /// <summary>Gives typing to <paramref name="field"/> (null: to nothing); the field losing focus ends its edit.</summary>
+    public void Focus(InputField? field)
+    {
+        if (field == Focused)
+            return;
+        ReleaseFocus(submit: false);
+        if (field is { Interactable: true, IsActiveAndEnabled: true })
+        {
+            Focused = field;
+            field.BeginEdit();
+        }
+    }
+
+    /// <summary>Drains <see cref="Input"/> through hit testing and focus. The runtime's input stage runs it.</summary>
+    public void ProcessInput()
+    {
+        if (Focused is { } f && (!f.IsActiveAndEnabled || !f.Interactable))
+            Focus(null);
+        while (Input.TryDequeue(out var e))
+            _router.Dispatch(e);
+        _router.RefreshHover();
+    }
+
+    /// <summary>Lays out the live scenes and rebuilds <see cref="DrawList"/>. The runtime's draw stage runs it.</summary>
+    public void RebuildDrawList() => _renderer.Build();
+
+    /// <summary>Ends the focused field's edit; with <paramref name="submit"/> it also fires its OnSubmit (Enter).</summary>
+    internal void ReleaseFocus(bool submit)
+    {
+        var old = Focused;
+        Focused = null;
+        if (old != null)
+            Guarded(old, nameof(InputField.OnEndEdit), () => old.EndEdit(submit));
+    }
+
+    internal RectF ScreenRect => new(0, 0, ScreenWidth, ScreenHeight);
+
+    internal Placement RootPlacement => new(ScreenRect, new Vector2(Scale, Scale));
+
+    /// <summary>Where <paramref name="o"/> lies, computed from its ancestors.</summary>
+    internal Placement Place(SceneObject o) => o.Parent is { } parent ? PlaceChild(o, Place(parent), parent.GetComponent<ScrollView>()) : RootPlacement;
+
+    internal Placement PlaceChild(SceneObject child, Placement parent, ScrollView? parentScroll)
+    {
+        var rt = child.GetComponent<RectTransform>();
+        var rect = LayoutMath.Place(rt, parent.Rect, parent.Unit);
+        if (parentScroll != null && parentScroll.Content == child)
+            rect = rect with { Y = rect.Y - parentScroll.ClampedPixelOffset(parent.Rect.Height, rect.Height, parent.Unit.Y) };
+        return new Placement(rect, LayoutMath.ChildUnit(rt, parent.Unit));
+    }
+
+    internal Placement PlaceUnscrolled(SceneObject child, Placement parent)
+    {
+        var rt = child.GetComponent<RectTransform>();
+        return new Placement(LayoutMath.Place(rt, parent.Rect, parent.Unit), LayoutMath.ChildUnit(rt, parent.Unit));
+    }
+
+    /// <summary>Every interactable, shown input field of the live scenes in tree order.</summary>
+    internal IEnumerable<InputField> InputFieldsInOrder()
+    {
+        foreach (var scene in Runtime.LiveScenes)
+            foreach (var o in scene.AllObjects())
+                if (o.ActiveInHierarchy && !o.IsDestroyed)
+                    foreach (var c in o.Components)
+                        if (c is InputField { Interactable: true, Enabled: true } field)
+                            yield return field;
+    }
+
+    internal void Guarded(Component c, string what, Action action) => Runtime.Guard(c, what, action);
+
+    internal static bool IsOutside(RectF r, RectF clip) => r.Right < clip.X || r.X > clip.Right || r.Bottom < clip.Y || r.Y > clip.Bottom;
+}
