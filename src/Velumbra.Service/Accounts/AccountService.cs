@@ -12,7 +12,7 @@ namespace Velumbra.Service.Accounts;
 public sealed class AccountService(
     AccountStore store, PasswordHashing hashing, Outbox outbox, TimeProvider time, ILogger<AccountService> log)
 {
-    public AccountOutcome Register(DatosParaEnviar datos)
+    public async Task<AccountOutcome> RegisterAsync(DatosParaEnviar datos)
     {
         if (datos.nombre.Trim().Length == 0 || datos.cedula.Trim().Length == 0 || datos.email.Trim().Length == 0 || datos.password.Length == 0)
             return AccountOutcome.Refused(StatusCodes.Status422UnprocessableEntity, AccountTexts.CamposIncompletos);
@@ -22,7 +22,7 @@ public sealed class AccountService(
             return AccountOutcome.Refused(StatusCodes.Status422UnprocessableEntity, problem);
 
         var hash = hashing.Hash(datos.password);
-        if (!store.TryCreate(datos.email, datos.nombre.Trim(), datos.cedula.Trim(), hash))
+        if (!await store.TryCreateAsync(datos.email, datos.nombre.Trim(), datos.cedula.Trim(), hash))
             return AccountOutcome.Refused(StatusCodes.Status409Conflict, AccountTexts.CorreoTomado);
         log.LogInformation("Account registered");
         return AccountOutcome.Success(AccountTexts.CuentaCreada);
@@ -30,7 +30,7 @@ public sealed class AccountService(
 
     public async Task<AccountOutcome> SignInAsync(DatosLogin datos)
     {
-        if (store.IsLockedOut(datos.email))
+        if (await store.IsLockedOutAsync(datos.email))
         {
             log.LogInformation("Sign-in refused: address locked out after repeated failures");
             return AccountOutcome.Refused(StatusCodes.Status429TooManyRequests, AccountTexts.CuentaBloqueada);
@@ -45,25 +45,25 @@ public sealed class AccountService(
 
         if (account is null || result == PasswordVerificationResult.Failed)
         {
-            store.RecordFailure(datos.email);
+            await store.RecordFailureAsync(datos.email);
             log.LogInformation("Sign-in failed");
             return AccountOutcome.Refused(StatusCodes.Status401Unauthorized, AccountTexts.CredencialesIncorrectas);
         }
         if (result == PasswordVerificationResult.SuccessRehashNeeded)
-            store.SetPasswordHash(account.Id, hashing.Hash(datos.password));
-        store.ClearFailures(datos.email);
+            await store.SetPasswordHashAsync(account.Id, hashing.Hash(datos.password));
+        await store.ClearFailuresAsync(datos.email);
         log.LogInformation("Sign-in succeeded for account {AccountId}", account.Id);
         return AccountOutcome.Success(AccountTexts.Bienvenido);
     }
 
     /// <summary>Always the same answer, so nobody learns which addresses have an account.</summary>
-    public AccountOutcome RequestRecovery(DatosOlvidePassLogin datos, string publicBase)
+    public async Task<AccountOutcome> RequestRecoveryAsync(DatosOlvidePassLogin datos, string publicBase)
     {
         var account = datos.email.Trim().Length == 0 ? null : store.Find(datos.email);
         if (account is not null)
         {
             var token = Base64Url(RandomNumberGenerator.GetBytes(32));
-            store.AddResetToken(account.Id, HashToken(token), time.GetUtcNow().Add(PasswordPolicy.ResetTokenLifetime));
+            await store.AddResetTokenAsync(account.Id, HashToken(token), time.GetUtcNow().Add(PasswordPolicy.ResetTokenLifetime));
             var link = $"{publicBase}/restablecer?token={token}";
             outbox.Send(new OutgoingMail(
                 To: account.Email,
@@ -88,7 +88,7 @@ public sealed class AccountService(
     public Account? AccountForToken(string token) => token.Length == 0 ? null : store.FindByResetToken(HashToken(token));
 
     /// <summary>Sets a new password with a token from a recovery mail. Returns null on success, else the reason.</summary>
-    public string? ResetPassword(string token, string password, string confirmation)
+    public async Task<string?> ResetPasswordAsync(string token, string password, string confirmation)
     {
         var account = AccountForToken(token);
         if (account is null)
@@ -97,7 +97,7 @@ public sealed class AccountService(
             return ResetTexts.NoCoinciden;
         if (PasswordPolicy.Problem(password) is { } problem)
             return problem;
-        store.ResetPassword(account, hashing.Hash(password));
+        await store.ResetPasswordAsync(account, hashing.Hash(password));
         log.LogInformation("Password reset for account {AccountId}", account.Id);
         return null;
     }

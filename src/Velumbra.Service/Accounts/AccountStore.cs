@@ -8,11 +8,11 @@ namespace Velumbra.Service.Accounts;
 public sealed class AccountStore(Database database, TimeProvider time)
 {
     /// <summary>Inserts the account; false when the e-mail is already taken.</summary>
-    public bool TryCreate(string email, string name, string identification, string passwordHash)
+    public async Task<bool> TryCreateAsync(string email, string name, string identification, string passwordHash)
     {
         try
         {
-            database.Execute(
+            await database.ExecuteAsync(
                 "INSERT INTO accounts (email, email_key, name, identification, password_hash, created_at) VALUES ($email, $key, $name, $identification, $hash, $now);",
                 ("$email", email.Trim()), ("$key", EmailKey.For(email)), ("$name", name), ("$identification", identification),
                 ("$hash", passwordHash), ("$now", Now()));
@@ -33,11 +33,11 @@ public sealed class AccountStore(Database database, TimeProvider time)
         return reader.Read() ? new Account(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3)) : null;
     }
 
-    public void SetPasswordHash(long accountId, string passwordHash) =>
-        database.Execute("UPDATE accounts SET password_hash = $hash WHERE id = $id;", ("$hash", passwordHash), ("$id", accountId));
+    public Task SetPasswordHashAsync(long accountId, string passwordHash) =>
+        database.ExecuteAsync("UPDATE accounts SET password_hash = $hash WHERE id = $id;", ("$hash", passwordHash), ("$id", accountId));
 
-    public void AddResetToken(long accountId, string tokenHash, DateTimeOffset expires) =>
-        database.Execute("INSERT INTO reset_tokens (token_hash, account_id, expires_at_ms) VALUES ($hash, $id, $expires);",
+    public Task AddResetTokenAsync(long accountId, string tokenHash, DateTimeOffset expires) =>
+        database.ExecuteAsync("INSERT INTO reset_tokens (token_hash, account_id, expires_at_ms) VALUES ($hash, $id, $expires);",
             ("$hash", tokenHash), ("$id", accountId), ("$expires", expires.ToUnixTimeMilliseconds()));
 
     /// <summary>The account a live, unused token belongs to, or null.</summary>
@@ -55,9 +55,8 @@ public sealed class AccountStore(Database database, TimeProvider time)
     }
 
     /// <summary>Sets the new hash and spends every token of the account, in one transaction.</summary>
-    public void ResetPassword(Account account, string passwordHash)
+    public Task ResetPasswordAsync(Account account, string passwordHash) => database.WriteAsync(connection =>
     {
-        using var connection = database.Open();
         using var transaction = connection.BeginTransaction();
         foreach (var (sql, parameters) in new (string, (string, object?)[])[]
         {
@@ -71,28 +70,29 @@ public sealed class AccountStore(Database database, TimeProvider time)
             command.ExecuteNonQuery();
         }
         transaction.Commit();
-    }
+        return true;
+    });
 
     /// <summary>True while the address is locked after too many failed sign-ins; an expired lock is cleared.</summary>
-    public bool IsLockedOut(string email)
+    public async Task<bool> IsLockedOutAsync(string email)
     {
         var key = EmailKey.For(email);
-        using var connection = database.Open();
-        using var command = Database.Command(connection,
-            "SELECT locked_until_ms FROM sign_in_failures WHERE email_key = $key;", ("$key", key));
-        var value = command.ExecuteScalar();
+        object? value;
+        using (var connection = database.Open())
+        using (var command = Database.Command(connection,
+                   "SELECT locked_until_ms FROM sign_in_failures WHERE email_key = $key;", ("$key", key)))
+            value = command.ExecuteScalar();
         if (value is null or DBNull)
             return false;
-        var lockedUntil = Convert.ToInt64(value, CultureInfo.InvariantCulture);
-        if (lockedUntil > time.GetUtcNow().ToUnixTimeMilliseconds())
+        if (Convert.ToInt64(value, CultureInfo.InvariantCulture) > time.GetUtcNow().ToUnixTimeMilliseconds())
             return true;
-        using var clear = Database.Command(connection, "DELETE FROM sign_in_failures WHERE email_key = $key;", ("$key", key));
-        clear.ExecuteNonQuery();
+        await database.ExecuteAsync("DELETE FROM sign_in_failures WHERE email_key = $key AND locked_until_ms <= $now;",
+            ("$key", key), ("$now", time.GetUtcNow().ToUnixTimeMilliseconds()));
         return false;
     }
 
-    public void RecordFailure(string email) =>
-        database.Execute(
+    public Task RecordFailureAsync(string email) =>
+        database.ExecuteAsync(
             """
             INSERT INTO sign_in_failures (email_key, failures, locked_until_ms) VALUES ($key, 1, NULL)
             ON CONFLICT (email_key) DO UPDATE SET
@@ -102,8 +102,8 @@ public sealed class AccountStore(Database database, TimeProvider time)
             ("$key", EmailKey.For(email)), ("$limit", PasswordPolicy.FailuresBeforeLockout),
             ("$until", time.GetUtcNow().Add(PasswordPolicy.Lockout).ToUnixTimeMilliseconds()));
 
-    public void ClearFailures(string email) =>
-        database.Execute("DELETE FROM sign_in_failures WHERE email_key = $key;", ("$key", EmailKey.For(email)));
+    public Task ClearFailuresAsync(string email) =>
+        database.ExecuteAsync("DELETE FROM sign_in_failures WHERE email_key = $key;", ("$key", EmailKey.For(email)));
 
     private string Now() => time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
 }

@@ -1,4 +1,5 @@
 using System.Text.Encodings.Web;
+using System.Text.Unicode;
 
 namespace Velumbra.Service.Accounts;
 
@@ -18,7 +19,10 @@ internal static class ResetPage
 
     public static string Message(string title, string text) => Page(title, $"<p>{Html(text)}</p>");
 
-    private static string Html(string text) => HtmlEncoder.Default.Encode(text);
+    // Markup characters are escaped; accented letters stay as they are, since the page is UTF-8.
+    private static readonly HtmlEncoder Encoder = HtmlEncoder.Create(UnicodeRanges.All);
+
+    private static string Html(string text) => Encoder.Encode(text);
 
     private static string Page(string title, string body) => $$"""
         <!DOCTYPE html>

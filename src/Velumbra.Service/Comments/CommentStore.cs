@@ -6,8 +6,8 @@ namespace Velumbra.Service.Comments;
 
 public sealed class CommentStore(Database database, TimeProvider time)
 {
-    public void Add(DatosOlvidePass datos) =>
-        database.Execute(
+    public Task AddAsync(DatosOlvidePass datos) =>
+        database.ExecuteAsync(
             "INSERT INTO comments (email, user_name, comment, subject, received_at) VALUES ($email, $user, $comment, $subject, $now);",
             ("$email", datos.email), ("$user", datos.user), ("$comment", datos.comment), ("$subject", datos.asunto),
             ("$now", time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture)));

@@ -21,7 +21,7 @@ internal static class AccountEndpoints
     private static async Task<IResult> RegisterAsync(HttpRequest request, AccountService accounts, CancellationToken ct)
     {
         var (datos, failure) = await RequestBody.ReadAsync<DatosParaEnviar>(request, ct);
-        return datos is null ? Refuse(failure!) : Answer(accounts.Register(datos));
+        return datos is null ? Refuse(failure!) : Answer(await accounts.RegisterAsync(datos));
     }
 
     private static async Task<IResult> SignInAsync(HttpRequest request, AccountService accounts, CancellationToken ct)
@@ -33,7 +33,7 @@ internal static class AccountEndpoints
     private static async Task<IResult> RecoverAsync(HttpRequest request, AccountService accounts, CompanionOptions options, CancellationToken ct)
     {
         var (datos, failure) = await RequestBody.ReadAsync<DatosOlvidePassLogin>(request, ct);
-        return datos is null ? Refuse(failure!) : Answer(accounts.RequestRecovery(datos, Origin.For(request, options)));
+        return datos is null ? Refuse(failure!) : Answer(await accounts.RequestRecoveryAsync(datos, Origin.For(request, options)));
     }
 
     private static IResult Answer(AccountOutcome outcome) => Answers.Login(outcome.HttpStatus, outcome.Ok, outcome.Message);

@@ -21,7 +21,7 @@ internal static class CommentEndpoints
             return Answers.Comment(failure!.Status, false, failure.Message);
         if (datos.comment.Trim().Length == 0)
             return Answers.Comment(StatusCodes.Status422UnprocessableEntity, false, "El comentario está vacío: escríbalo y vuelva a enviarlo");
-        comments.Add(datos);
+        await comments.AddAsync(datos);
         outbox.Send(CommentMail.For(datos, options.EditorsMail));
         return Answers.Comment(StatusCodes.Status200OK, true, "Gracias por sus comentarios");
     }

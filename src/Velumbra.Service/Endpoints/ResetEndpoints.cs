@@ -26,7 +26,7 @@ internal static class ResetEndpoints
                 return Html(ResetPage.Message(Title, "Solicitud no válida: envíe el formulario de la página."), StatusCodes.Status400BadRequest);
             var form = await request.ReadFormAsync(ct);
             var token = form["token"].ToString();
-            var problem = accounts.ResetPassword(token, form["password"].ToString(), form["confirmacion"].ToString());
+            var problem = await accounts.ResetPasswordAsync(token, form["password"].ToString(), form["confirmacion"].ToString());
             if (problem is null)
                 return Html(ResetPage.Message("Contraseña actualizada", ResetTexts.Actualizada), StatusCodes.Status200OK);
             return problem == ResetTexts.EnlaceNoValido

@@ -19,7 +19,7 @@ internal static class StatisticsEndpoints
             return Answers.Login(failure!.Status, false, failure.Message);
         if (datos.fecha.Trim().Length == 0)
             return Answers.Login(StatusCodes.Status422UnprocessableEntity, false, "Falta la fecha de la reproducción");
-        plays.Add(datos);
+        await plays.AddAsync(datos);
         return Answers.Login(StatusCodes.Status200OK, true, "Reproducción registrada");
     }
 }

@@ -10,6 +10,10 @@ public sealed class Database
 {
     private readonly string connectionString;
 
+    // SQLite takes one writer at a time. Queueing writers here, in arrival order, keeps them out of SQLite's busy
+    // handler, whose growing sleeps gave statistics a p99 of over 100 ms under 50 clients.
+    private readonly SemaphoreSlim writeGate = new(1, 1);
+
     public Database(string path)
     {
         connectionString = new SqliteConnectionStringBuilder
@@ -31,12 +35,27 @@ public sealed class Database
         return connection;
     }
 
-    public int Execute(string sql, params (string Name, object? Value)[] parameters)
+    /// <summary>Runs one write (or a transaction of several) on its own connection, behind the write queue.</summary>
+    public async Task<T> WriteAsync<T>(Func<SqliteConnection, T> write)
     {
-        using var connection = Open();
-        using var command = Command(connection, sql, parameters);
-        return command.ExecuteNonQuery();
+        await writeGate.WaitAsync();
+        try
+        {
+            using var connection = Open();
+            return write(connection);
+        }
+        finally
+        {
+            writeGate.Release();
+        }
     }
+
+    public Task<int> ExecuteAsync(string sql, params (string Name, object? Value)[] parameters) =>
+        WriteAsync(connection =>
+        {
+            using var command = Command(connection, sql, parameters);
+            return command.ExecuteNonQuery();
+        });
 
     public static SqliteCommand Command(SqliteConnection connection, string sql, params (string Name, object? Value)[] parameters)
     {

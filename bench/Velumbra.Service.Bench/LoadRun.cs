@@ -1,0 +1,41 @@
+using System.Diagnostics;
+
+namespace Velumbra.Service.Bench;
+
+/// <summary>Runs a request against the service from many clients at once and summarises the latencies.</summary>
+internal static class LoadRun
+{
+    public sealed record Summary(string Name, int Requests, int Clients, double Seconds, double P50Ms, double P99Ms, double MaxMs, int Failures)
+    {
+        public double PerSecond => Requests / Seconds;
+    }
+
+    /// <summary>
+    /// Each client sends its share of <paramref name="requests"/> one after another; <paramref name="send"/> returns
+    /// false for an answer that is not a success.
+    /// </summary>
+    public static async Task<Summary> RunAsync(string name, IReadOnlyList<HttpClient> clients, int requests, Func<HttpClient, int, int, Task<bool>> send)
+    {
+        var latencies = new double[requests];
+        var failures = 0;
+        var next = -1;
+        var started = Stopwatch.GetTimestamp();
+        await Task.WhenAll(clients.Select((client, clientIndex) => Task.Run(async () =>
+        {
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < requests)
+            {
+                var begin = Stopwatch.GetTimestamp();
+                if (!await send(client, clientIndex, i))
+                    Interlocked.Increment(ref failures);
+                latencies[i] = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
+            }
+        })));
+        var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        Array.Sort(latencies);
+        return new Summary(name, requests, clients.Count, seconds, Percentile(latencies, 0.50), Percentile(latencies, 0.99), latencies[^1], failures);
+    }
+
+    // Nearest-rank percentile over the sorted latencies.
+    private static double Percentile(double[] sorted, double p) => sorted[Math.Max(0, (int)Math.Ceiling(p * sorted.Length) - 1)];
+}

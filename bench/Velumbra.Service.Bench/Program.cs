@@ -1,0 +1,75 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using Velumbra.Service;
+using Velumbra.Service.Bench;
+
+// Sign-in and play statistics under 50 concurrent clients on loopback, beside the probe page (no work at all) as the
+// ceiling of this machine's HTTP stack measured in the same run. Client and server share the process and its cores.
+var clients = Option("--clients", 50);
+var iterations = Option("--hash-iterations", 600_000);
+var signIns = Option("--sign-ins", 500);
+var plays = Option("--plays", 5_000);
+var dataDir = Path.Combine(Path.GetTempPath(), "velumbra-service-bench", Guid.NewGuid().ToString("N"));
+
+try
+{
+    await using var service = await CompanionService.StartAsync(new CompanionOptions
+    {
+        DataDir = dataDir,
+        DemoEpisodes = 0,
+        HashIterations = iterations,
+        // Every client comes from 127.0.0.1, so the per-address limit would measure only the refusals.
+        RateLimitPerMinute = 1_000_000,
+    });
+    var http = Enumerable.Range(0, clients)
+        .Select(_ => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1 }) { BaseAddress = service.Address, Timeout = TimeSpan.FromSeconds(120) })
+        .ToList();
+
+    Console.WriteLine($"companion service bench: {clients} clients, {Environment.ProcessorCount} cores, hash iterations {iterations}, data in {dataDir}");
+    await Task.WhenAll(http.Select((client, i) => PostAsync(client, "/Quorvan_Harrowfen/action_register.php",
+        $"{{\"nombre\":\"Bench {i}\",\"cedula\":\"{i}\",\"email\":\"bench{i}@example.org\",\"password\":\"clave-de-prueba-{i}\"}}")));
+
+    var probe = await MeasureAsync("probe (GET /probe)", http, plays, async (client, _, _) =>
+    {
+        using var response = await client.GetAsync("/probe");
+        return response.StatusCode == HttpStatusCode.NoContent;
+    });
+    var stats = await MeasureAsync("statistics (POST action_estadisticas.php)", http, plays, (client, _, i) =>
+        PostAsync(client, "/Quorvan_Harrowfen/action_estadisticas.php", $"{{\"fecha\":\"23/12/2026\",\"numeroAudio\":{i % 12 + 1}}}"));
+    var signIn = await MeasureAsync("sign-in (POST action_login.php)", http, signIns, (client, c, _) =>
+        PostAsync(client, "/Quorvan_Harrowfen/action_login.php", $"{{\"email\":\"bench{c}@example.org\",\"password\":\"clave-de-prueba-{c}\"}}"));
+
+    Console.WriteLine();
+    Console.WriteLine($"{"scenario",-44} {"requests",9} {"req/s",10} {"p50 ms",9} {"p99 ms",9} {"max ms",9} {"failed",7} {"vs probe",9}");
+    foreach (var run in new[] { probe, stats, signIn })
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{run.Name,-44} {run.Requests,9} {run.PerSecond,10:0.0} {run.P50Ms,9:0.00} {run.P99Ms,9:0.00} {run.MaxMs,9:0.00} {run.Failures,7} {run.PerSecond / probe.PerSecond,9:0.0000}"));
+    foreach (var client in http)
+        client.Dispose();
+}
+finally
+{
+    if (Directory.Exists(dataDir))
+        Directory.Delete(dataDir, recursive: true);
+}
+
+// A short warm-up of the same request keeps JIT and connection set-up out of the figures.
+static async Task<LoadRun.Summary> MeasureAsync(string name, List<HttpClient> http, int requests, Func<HttpClient, int, int, Task<bool>> send)
+{
+    await LoadRun.RunAsync(name, http, http.Count * 2, send);
+    return await LoadRun.RunAsync(name, http, requests, send);
+}
+
+static async Task<bool> PostAsync(HttpClient client, string path, string json)
+{
+    using var content = new StringContent(json, Encoding.UTF8, "application/json");
+    using var response = await client.PostAsync(path, content);
+    return (await response.Content.ReadAsStringAsync()).Contains("\"true\"", StringComparison.Ordinal);
+}
+
+int Option(string name, int fallback)
+{
+    var at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
+}

@@ -1,0 +1,70 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Velumbra.Service.Tests.Support;
+
+namespace Velumbra.Service.Tests;
+
+public class RateLimitTests
+{
+    [Fact]
+    public async Task Thousand_sign_ins_from_one_address_are_mostly_refused_while_another_address_signs_in()
+    {
+        await using var service = await TestService.StartAsync(o => o.RateLimitPerMinute = 10);
+        using var other = ClientFrom(IPAddress.Parse("127.0.0.2"), service.Companion.Address);
+        Assert.Equal("true", (await service.RegisterAsync("victima@example.com", "clave-segura-1")).Code);
+        using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        var statuses = new ConcurrentBag<Answer>();
+
+        await Parallel.ForEachAsync(Enumerable.Range(0, 1000), new ParallelOptions { MaxDegreeOfParallelism = 32, CancellationToken = bounded.Token },
+            async (i, _) => statuses.Add(await service.SignInAsync("atacante@example.com", $"intento-{i}")));
+        var fromOther = await service.SignInAsync("victima@example.com", "clave-segura-1", other);
+
+        var limited = statuses.Where(a => a.Status == HttpStatusCode.TooManyRequests).ToList();
+        var evaluated = statuses.Where(a => a.Status != HttpStatusCode.TooManyRequests).ToList();
+        // One permit went to the registration above; the window allows ten a minute in all.
+        Assert.InRange(evaluated.Count, 1, 9);
+        Assert.All(evaluated, a => Assert.Equal(HttpStatusCode.Unauthorized, a.Status));
+        Assert.Equal(1000 - evaluated.Count, limited.Count);
+        Assert.All(limited, a => Assert.Equal(("false", "Demasiados intentos. Espere un minuto y vuelva a intentarlo"), (a.Code, a.Message)));
+        Assert.Equal(("true", HttpStatusCode.OK), (fromOther.Code, fromOther.Status));
+    }
+
+    [Theory]
+    [InlineData(Paths.Register)]
+    [InlineData(Paths.Recover)]
+    public async Task Registration_and_recovery_share_the_limit(string path)
+    {
+        await using var service = await TestService.StartAsync(o => o.RateLimitPerMinute = 3);
+        var answers = new List<Answer>();
+        for (var i = 0; i < 4; i++)
+            answers.Add(await service.PostAsync(path, TestService.Json(new { nombre = "Ana", cedula = "1", email = $"a{i}@example.com", password = "clave-segura-1", user = "" })));
+
+        Assert.Equal([false, false, false, true], answers.Select(a => a.Status == HttpStatusCode.TooManyRequests));
+        Assert.Equal("false", answers[^1].Code);
+    }
+
+    // The service listens on 127.0.0.1 only; binding the client's end to 127.0.0.2 makes it a second address on loopback.
+    private static HttpClient ClientFrom(IPAddress local, Uri service) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, ct) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new IPEndPoint(local, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, ct);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    })
+    {
+        BaseAddress = service,
+        Timeout = TimeSpan.FromSeconds(30),
+    };
+}

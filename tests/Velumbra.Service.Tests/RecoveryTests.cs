@@ -1,0 +1,105 @@
+using System.Net;
+using System.Text.RegularExpressions;
+using Velumbra.Service.Tests.Support;
+
+namespace Velumbra.Service.Tests;
+
+public partial class RecoveryTests
+{
+    [Fact]
+    public async Task Mailed_link_sets_a_new_password_that_signs_in_once()
+    {
+        await using var service = await TestService.StartAsync();
+        await service.RegisterAsync("ana@example.com", "clave-vieja-1", name: "Ana Núñez");
+
+        var answer = await service.PostAsync(Paths.Recover, TestService.Json(new { email = "ANA@example.com", user = "" }));
+
+        Assert.Equal(("true", HttpStatusCode.OK), (answer.Code, answer.Status));
+        var mail = Eml.Read(Assert.Single(service.OutboxFiles()));
+        Assert.Equal("ana@example.com", mail.Headers["To"]);
+        Assert.Contains("Ana Núñez", mail.Body);
+        var link = new Uri(LinkPattern().Match(mail.Body).Value);
+        Assert.Equal(service.Companion.Address.Authority, link.Authority);
+
+        var form = await service.Http.GetStringAsync(link.PathAndQuery);
+        Assert.Contains("<form method=\"post\" action=\"/restablecer\">", form);
+        using var reset = await PostResetAsync(service, link, "clave-nueva-22", "clave-nueva-22");
+        Assert.Equal(HttpStatusCode.OK, reset.StatusCode);
+        Assert.Contains("Contraseña actualizada", await reset.Content.ReadAsStringAsync());
+
+        Assert.Equal("true", (await service.SignInAsync("ana@example.com", "clave-nueva-22")).Code);
+        Assert.Equal("false", (await service.SignInAsync("ana@example.com", "clave-vieja-1")).Code);
+        using var reused = await PostResetAsync(service, link, "tercera-clave-3", "tercera-clave-3");
+        Assert.Equal(HttpStatusCode.NotFound, reused.StatusCode);
+        Assert.Equal("false", (await service.SignInAsync("ana@example.com", "tercera-clave-3")).Code);
+    }
+
+    [Fact]
+    public async Task Unknown_email_gets_the_same_answer_and_no_mail()
+    {
+        await using var service = await TestService.StartAsync();
+        await service.RegisterAsync("ana@example.com", "clave-vieja-1");
+
+        var known = await service.PostAsync(Paths.Recover, TestService.Json(new { email = "ana@example.com", user = "" }));
+        var unknown = await service.PostAsync(Paths.Recover, TestService.Json(new { email = "nadie@example.com", user = "" }));
+
+        Assert.Equal((known.Status, known.Body), (unknown.Status, unknown.Body));
+        Assert.Single(service.OutboxFiles());
+    }
+
+    [Fact]
+    public async Task Link_expires_after_an_hour()
+    {
+        await using var service = await TestService.StartAsync();
+        await service.RegisterAsync("ana@example.com", "clave-vieja-1");
+        await service.PostAsync(Paths.Recover, TestService.Json(new { email = "ana@example.com", user = "" }));
+        var link = new Uri(LinkPattern().Match(Eml.Read(Assert.Single(service.OutboxFiles())).Body).Value);
+
+        service.Time.Advance(TimeSpan.FromMinutes(61));
+
+        using var page = await service.Http.GetAsync(link.PathAndQuery);
+        using var reset = await PostResetAsync(service, link, "clave-nueva-22", "clave-nueva-22");
+        Assert.Equal((HttpStatusCode.NotFound, HttpStatusCode.NotFound), (page.StatusCode, reset.StatusCode));
+        Assert.Equal("true", (await service.SignInAsync("ana@example.com", "clave-vieja-1")).Code);
+    }
+
+    [Fact]
+    public async Task Mismatched_confirmation_keeps_the_link_usable()
+    {
+        await using var service = await TestService.StartAsync();
+        await service.RegisterAsync("ana@example.com", "clave-vieja-1");
+        await service.PostAsync(Paths.Recover, TestService.Json(new { email = "ana@example.com", user = "" }));
+        var link = new Uri(LinkPattern().Match(Eml.Read(Assert.Single(service.OutboxFiles())).Body).Value);
+
+        using var mismatch = await PostResetAsync(service, link, "clave-nueva-22", "clave-nueva-23");
+        using var retry = await PostResetAsync(service, link, "clave-nueva-22", "clave-nueva-22");
+
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, mismatch.StatusCode);
+        Assert.Contains("no coinciden", await mismatch.Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.OK, retry.StatusCode);
+    }
+
+    [Fact]
+    public async Task Link_uses_the_public_base_address_when_set()
+    {
+        await using var service = await TestService.StartAsync(o => o.PublicBaseAddress = "https://podcast.example.org/");
+        await service.RegisterAsync("ana@example.com", "clave-vieja-1");
+
+        await service.PostAsync(Paths.Recover, TestService.Json(new { email = "ana@example.com", user = "" }));
+
+        Assert.StartsWith("https://podcast.example.org/restablecer?token=",
+            LinkPattern().Match(Eml.Read(Assert.Single(service.OutboxFiles())).Body).Value);
+    }
+
+    private static Task<HttpResponseMessage> PostResetAsync(TestService service, Uri link, string password, string confirmation)
+    {
+        var token = link.Query["?token=".Length..];
+        return service.Http.PostAsync("/restablecer", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["token"] = Uri.UnescapeDataString(token), ["password"] = password, ["confirmacion"] = confirmation,
+        }));
+    }
+
+    [GeneratedRegex(@"https?://\S+/restablecer\?token=[A-Za-z0-9_-]+")]
+    private static partial Regex LinkPattern();
+}
