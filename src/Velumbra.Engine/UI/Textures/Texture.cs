@@ -15,6 +15,9 @@ public sealed class Texture
 
     public ITextureFactory Owner { get; }
 
+    /// <summary>Where the image came from (a file name), for logs and the driver's dump; "" when unnamed.</summary>
+    public string Name { get; set; } = "";
+
     public int Width { get; internal set; }
 
     public int Height { get; internal set; }

@@ -1,0 +1,57 @@
+using System.Globalization;
+
+namespace Velumbra.Engine.UI.Driver;
+
+/// <summary>One line of a driver script: its number (from 1), its text, the command and its arguments.</summary>
+public sealed record DriverStep(int Line, string Text, string Command, IReadOnlyList<string> Args)
+{
+    /// <summary>
+    /// Splits a line into words; a word in double quotes may hold spaces. Blank lines and lines starting with "#"
+    /// give null.
+    /// </summary>
+    public static DriverStep? Parse(int line, string text)
+    {
+        var trimmed = text.Trim();
+        if (trimmed.Length == 0 || trimmed[0] == '#')
+            return null;
+        var words = Split(trimmed);
+        return new DriverStep(line, trimmed, words[0].ToLowerInvariant(), words.Skip(1).ToArray());
+    }
+
+    /// <summary>The words from <paramref name="from"/> on, joined by single spaces (a text argument).</summary>
+    public string Rest(int from) => string.Join(' ', Args.Skip(from));
+
+    public static bool TryNumber(string word, out double value) =>
+        double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+
+    private static List<string> Split(string s)
+    {
+        var words = new List<string>();
+        var i = 0;
+        while (i < s.Length)
+        {
+            if (char.IsWhiteSpace(s[i]))
+            {
+                i++;
+                continue;
+            }
+
+            if (s[i] == '"')
+            {
+                var end = s.IndexOf('"', i + 1);
+                if (end < 0)
+                    end = s.Length;
+                words.Add(s[(i + 1)..end]);
+                i = end + 1;
+                continue;
+            }
+
+            var start = i;
+            while (i < s.Length && !char.IsWhiteSpace(s[i]))
+                i++;
+            words.Add(s[start..i]);
+        }
+
+        return words;
+    }
+}
