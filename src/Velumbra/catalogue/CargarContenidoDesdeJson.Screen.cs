@@ -170,11 +170,7 @@ public sealed partial class CargarContenidoDesdeJson
     {
         var contenido = espacioListadoPodcastGO
             ?? throw new InvalidOperationException("The episode screen needs espacioListadoPodcastGO, the list's content object.");
-        // Moved out at once so the content holds only the new elements; destroyed at the end of the frame.
-        var antiguos = Owner.CreateChild("ListadoAnterior");
-        antiguos.SetActive(false);
-        contenido.MoveChildrenTo(antiguos);
-        antiguos.Destroy();
+        RemoveAtOnce(contenido.Children.ToArray());
 
         var reproductor = FindInstance<Reproducir>()
             ?? throw new InvalidOperationException("The episode screen needs the player controller (Reproducir) in the scene.");
@@ -195,9 +191,23 @@ public sealed partial class CargarContenidoDesdeJson
         {
             Console.Out.WriteLine(e.Message);
             Services.Log.Line("no cargo los audios en la lista");
+            // The element that failed half-filled goes; those completed before it stay.
+            RemoveAtOnce(contenido.Children.Skip(completados).ToArray());
         }
 
         return completados;
+    }
+
+    /// <summary>Takes objects out of their parent now (hidden) and destroys them at the end of the frame.</summary>
+    private void RemoveAtOnce(SceneObject[] objects)
+    {
+        if (objects.Length == 0)
+            return;
+        var holder = Owner.CreateChild("ListadoAnterior");
+        holder.SetActive(false);
+        foreach (var o in objects)
+            o.SetParent(holder);
+        holder.Destroy();
     }
 
     private void LlenarElemento(SceneObject plantilla, SceneObject contenido, int i, int alto, Reproducir reproductor)
