@@ -46,7 +46,7 @@ public static class AppLauncher
             if (options.AccountService is null)
                 embedded = await EmbeddedService.StartAsync(options, log);
             var settings = Addresses.Resolve(options, embedded?.Address ?? new Uri(options.AccountService!));
-            return RunHeadless(options, settings, log);
+            return options.Headless ? RunHeadless(options, settings, log) : WindowApp.Run(options, settings, log);
         }
         finally
         {

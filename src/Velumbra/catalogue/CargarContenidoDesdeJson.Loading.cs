@@ -1,0 +1,220 @@
+using Velumbra.Engine.Services;
+using Velumbra.Engine.Tasks;
+using Velumbra.Engine.UI.Textures;
+using Velumbra.Platform;
+using Velumbra.Startup;
+
+namespace Velumbra.Catalogue;
+
+public sealed partial class CargarContenidoDesdeJson
+{
+    internal const string TextoActualizando = "Actualizando contenido";
+    internal const string TextoSinConexion = "Requiere de conexión a internet para actualizar el contenido. Se sugiere el uso de una red WiFi";
+    internal const string TextoErrorActualizando = "Error actualizando, por favor revise su conexión a internet";
+
+    /// <summary>The fixed waits of one load before the screen is built: after the first probe and after the images.</summary>
+    internal const int EsperasFijasMs = 1000;
+
+    private long _lastMemoryRelease = -1;
+
+    private ITextureFactory Texturas => Runtime.Feature<ITextureFactory>();
+
+    private IEnumerable<Wait?> DescargarJSON()
+    {
+        this.CheckForInternetConnection();
+        yield return Wait.Seconds(0.5);
+
+        pathGeneral = StorageTree.DataRoot(Services.DataDirectory.Path);
+        ControlPantallaDeCarga(TextoActualizando, false);
+        if (!this.CheckForInternetConnection())
+        {
+            Services.Log.Line("no hay internet");
+            var hayCopia = File.Exists(pathGeneral + StorageTree.Catalogo);
+            ControlPantallaDeCarga(TextoSinConexion, false);
+            if (hayCopia)
+            {
+                realizarDescargaInterna = true;
+                RevisarJsonDescargaContenido();
+            }
+
+            yield return Wait.NextFrame;
+            yield break;
+        }
+
+        Services.Log.Line("hay internet");
+        Directory.CreateDirectory(pathGeneral);
+        BenchEvents.Emit("catalogue-requested");
+        using var descarga = Services.Http.Get(urlDeContenido);
+        while (!descarga.IsDone && descarga.Error == null)
+            yield return Wait.NextFrame;
+
+        if (descarga.Error != null)
+        {
+            Services.Log.Line("error en la descarga del JSON");
+            ControlPantallaDeCarga(TextoErrorActualizando, false);
+            StartTask(QuitandoPantalla(), nameof(QuitandoPantalla));
+            yield break;
+        }
+
+        Services.Log.Line("JSON descargado");
+        realizarDescargaInterna = false;
+        StorageTree.WriteAtomically(pathGeneral + StorageTree.Catalogo, descarga.Bytes);
+        ReleaseMemory();
+        descarga.Dispose();
+        RevisarJsonDescargaContenido();
+        yield return Wait.NextFrame;
+    }
+
+    private void RevisarJsonDescargaContenido()
+    {
+        try
+        {
+            contenidoJSON = CatalogueLines.Read(pathGeneral + StorageTree.Catalogo);
+            if (contenidoJSON.Length == 0)
+                throw new InvalidDataException("el catálogo no tiene ninguna línea");
+            contListaAudios = new ContenidoListaAudios[contenidoJSON.Length];
+            for (var i = 0; i < contenidoJSON.Length; i++)
+            {
+                if (contenidoJSON[i].Length == 0)
+                    throw new InvalidDataException($"la línea {i + 1} del catálogo está vacía");
+                contListaAudios[i] = JsonRecords.Parse<ContenidoListaAudios>(contenidoJSON[i]);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonRecordException)
+        {
+            Services.Log.Error("no se pudo leer el catálogo: " + e.Message);
+            return;
+        }
+
+        BenchEvents.Emit("catalogue-parsed", ("entries", contenidoJSON.Length));
+        cantDeImagesADescargar = 0;
+        yaCargueImagenes = false;
+        fotosChicas = new Texture?[contenidoJSON.Length];
+        var ultima = contListaAudios[^1];
+        if (realizarDescargaInterna)
+        {
+            try
+            {
+                for (var i = 0; i < contListaAudios.Length; i++)
+                    CargarImagenesDesdeDispositivo(pathGeneral + StorageTree.FotosMiniatura, contListaAudios[i].nombreFotoChica, false, i);
+                CargarImagenesDesdeDispositivo(pathGeneral + StorageTree.FotosPortada, ultima.nombreFotoGrande, true, 0);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Services.Log.Error("no se pudo leer una imagen guardada: " + e.Message);
+                return;
+            }
+        }
+        else
+        {
+            for (var i = 0; i < contListaAudios.Length; i++)
+                StartTask(DescargaContenido(urlFotos, contListaAudios[i].nombreFotoChica, false, i), nameof(DescargaContenido));
+            StartTask(DescargaContenido(urlFotoPrincipal, ultima.nombreFotoGrande, true, 0), nameof(DescargaContenido));
+        }
+
+        StartTask(WaitToChargeImages(), nameof(WaitToChargeImages));
+    }
+
+    /// <summary>
+    /// Reads one cached image now (a missing file stops the load there) and decodes it off the main thread; the
+    /// texture is placed and counted on the main thread once its pixels are uploaded.
+    /// </summary>
+    private void CargarImagenesDesdeDispositivo(string urlDispositivo, string nombreImagen, bool soyPortada, int cantDescargas)
+    {
+        if (!StorageTree.IsSafeName(nombreImagen))
+        {
+            Services.Log.Error(StorageTree.Refusal(nombreImagen));
+            return;
+        }
+
+        var bytes = File.ReadAllBytes(urlDispositivo + nombreImagen);
+        StartTask(DecodificarYContar(bytes, soyPortada, cantDescargas, null), "CargarImagenesDesdeDispositivo");
+    }
+
+    private IEnumerable<Wait?> DescargaContenido(string urlDescarga, string nameFile, bool bVoyADescargarPortada, int cantDescargas)
+    {
+        if (!StorageTree.IsSafeName(nameFile))
+        {
+            Services.Log.Error(StorageTree.Refusal(nameFile));
+            ControlPantallaDeCarga(TextoErrorActualizando, false);
+            StartTask(QuitandoPantalla(), nameof(QuitandoPantalla));
+            yield break;
+        }
+
+        var descarga = Services.Http.Get(urlDescarga + nameFile);
+        try
+        {
+            while (!descarga.IsDone && descarga.Error == null)
+                yield return Wait.NextFrame;
+
+            if (descarga.Error is { } error)
+            {
+                Services.Log.Line("error descargando 1 contenido: " + error);
+                Services.Log.Error(error);
+                ControlPantallaDeCarga(TextoErrorActualizando, false);
+                StartTask(QuitandoPantalla(), nameof(QuitandoPantalla));
+                yield break;
+            }
+
+            var carpeta = pathGeneral + (bVoyADescargarPortada ? StorageTree.FotosPortada : StorageTree.FotosMiniatura);
+            Directory.CreateDirectory(carpeta);
+            var bytes = descarga.Bytes;
+            StorageTree.WriteAtomically(carpeta + nameFile, bytes);
+            yield return Wait.NextFrame;
+
+            foreach (var wait in DecodificarYContar(bytes, bVoyADescargarPortada, cantDescargas, descarga))
+                yield return wait;
+        }
+        finally
+        {
+            descarga.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Decodes on a worker, then on the main thread: a new texture in its place with the pixels uploaded, unused
+    /// assets freed (with the download let go), and the image counted.
+    /// </summary>
+    private IEnumerable<Wait?> DecodificarYContar(byte[] bytes, bool soyPortada, int posicion, IDownload? descarga)
+    {
+        var decodificando = Texturas.DecodeAsync(bytes);
+        if (!decodificando.IsCompleted)
+            yield return Wait.Until(() => decodificando.IsCompleted);
+
+        var textura = Texturas.CreateEmpty();
+        if (soyPortada)
+            fotoPortada = textura;
+        else
+            fotosChicas[posicion] = textura;
+        // An image the decoder refuses leaves the 1×1 texture, which no picture can be cut from.
+        if (decodificando.IsCompletedSuccessfully && decodificando.GetAwaiter().GetResult() is { } imagen)
+            Texturas.Upload(textura, imagen);
+
+        descarga?.Dispose();
+        ReleaseMemory();
+        cantDeImagesADescargar++;
+        if (cantDeImagesADescargar == contenidoJSON.Length)
+        {
+            yaCargueImagenes = true;
+            BenchEvents.Emit("images-done", ("count", cantDeImagesADescargar));
+        }
+    }
+
+    private IEnumerable<Wait?> WaitToChargeImages()
+    {
+        yield return Wait.Until(() => yaCargueImagenes);
+        yield return Wait.Seconds(0.5);
+        CargarContenidoEnApp();
+        BenchEvents.Emit("list-ready", ("entries", contenidoJSON.Length), ("fixed_wait_ms", EsperasFijasMs));
+    }
+
+    // Frees unused assets and collects garbage once per frame at most: a thousand images finishing together must
+    // not each stop the frame for a full collection.
+    private void ReleaseMemory()
+    {
+        if (_lastMemoryRelease == Runtime.FrameCount)
+            return;
+        _lastMemoryRelease = Runtime.FrameCount;
+        Services.Assets.UnloadUnusedAssets();
+    }
+}

@@ -1,0 +1,297 @@
+using Velumbra.Engine.Core;
+using Velumbra.Engine.UI.Drawing;
+using Velumbra.Engine.UI.Layout;
+using Velumbra.Engine.UI.Textures;
+using Velumbra.Engine.UI.Widgets;
+using Velumbra.Player;
+
+namespace Velumbra.Catalogue;
+
+public sealed partial class CargarContenidoDesdeJson
+{
+    internal const string TextoDescargar = "Descargar";
+    internal const string TextoGuardado = "Guardado";
+
+    private static readonly RectF RectMiniatura = new(0, 0, 512, 512);
+    private static readonly RectF RectPortada = new(0, 0, 1024, 512);
+
+    /// <summary>Rebuilds the episode screen from the catalogue in memory and the episode files found on the device.</summary>
+    public void ActualizarContenido() => CargarContenidoEnApp();
+
+    /// <summary>Shows the player panel again, filled from the catalogue entry at position <paramref name="idDelAudioActivo"/>.</summary>
+    public void LlenarContenidoReproductor(int idDelAudioActivo)
+    {
+        if (idDelAudioActivo < 0 || idDelAudioActivo >= contListaAudios.Length)
+        {
+            Services.Log.Error($"el episodio {idDelAudioActivo} no está en el catálogo cargado ({contListaAudios.Length} episodios)");
+            return;
+        }
+
+        var e = contListaAudios[idDelAudioActivo];
+        panelDeAudioReproducido?.SetActive(false);
+        SetText(tituloUnoAudioText, e.tituloPodcast);
+        SetText(tituloDosAudioText, e.tituloPodcast);
+        if (fotoACambiarImage != null)
+            fotoACambiarImage.Sprite = PictureOrNone(fotosChicas[idDelAudioActivo], RectMiniatura);
+        SetText(descripcionAudioActivoText, e.descripcion);
+        panelDeAudioReproducido?.SetActive(true);
+    }
+
+    private void CargarContenidoEnApp()
+    {
+        RevisarContenidoCarpetaAudios();
+        Services.Log.Line("Cargar contenido");
+        var n = contenidoJSON.Length;
+
+        LlenarSeccionPrincipal(contListaAudios[n - 1]);
+        if (n >= 3)
+        {
+            LlenarRanura(1, n - 2);
+            LlenarRanura(0, n - 3);
+        }
+        else if (n == 2)
+        {
+            espaciosAudiosAnteriores[0]?.SetActive(false);
+            LlenarRanura(1, 0);
+        }
+        else
+        {
+            espaciosAudiosAnteriores[0]?.SetActive(false);
+            espaciosAudiosAnteriores[1]?.SetActive(false);
+        }
+
+        var completados = LlenarListado(n);
+        if (completados > 0 && espacioListadoPodcastGO?.GetComponent<AjustarTamanoContent>() is { } sizer)
+            sizer.cantPrefabs = completados;
+
+        panelLoading?.SetActive(false);
+        seccionPrincipal?.SetActive(false);
+    }
+
+    private void RevisarContenidoCarpetaAudios()
+    {
+        var carpeta = pathGeneral + StorageTree.Audios;
+        if (!Directory.Exists(carpeta))
+            return;
+        nombreAudiosEnLista.Clear();
+        cantDeAudiosDescargados = 0;
+        foreach (var archivo in Directory.EnumerateFiles(carpeta))
+        {
+            var nombre = Path.GetFileName(archivo);
+            if (!nombre.EndsWith(".mp3", StringComparison.Ordinal))
+                continue;
+            nombreAudiosEnLista.Add(nombre);
+            cantDeAudiosDescargados++;
+        }
+    }
+
+    private void LlenarSeccionPrincipal(ContenidoListaAudios l)
+    {
+        SetText(tituloPrincipalText, l.tituloPodcast);
+        SetText(entrevistadoPrincipalText, l.entrevistado);
+        SetText(descripcionPrincipalText, l.descripcion);
+        SetText(fechaPrincipalText, l.fecha);
+        SetText(duracionPrincipalText, l.duracion);
+        if (fotoPrincipalImage != null)
+            fotoPrincipalImage.Sprite = PictureOrNone(fotoPortada, RectPortada);
+        LlenarBotones(btnPlayPrincipal, btnDescargaPrincipal, l);
+        EstadoGuardado(btnDescargaPrincipal, btnPlayPrincipal, edoDescargaPrincipalText, loadingDescargaPrincipalImage, l.audioNombre);
+        OfrecerDescarga(btnDescargaPrincipal, l.audioNombre);
+    }
+
+    private void LlenarRanura(int k, int j)
+    {
+        var e = contListaAudios[j];
+        SetText(tituloInferiorText[k], e.tituloPodcast);
+        SetText(descripcionCortaText[k], e.descripcionResumida);
+        SetText(fechaInferiorText[k], e.fecha);
+        SetText(duracionInferiorText[k], e.duracion);
+        if (fotoInferiorImage[k] is { } foto)
+            foto.Sprite = PictureOrNone(fotosChicas[j], RectMiniatura);
+        LlenarBotones(btnPlayInferior[k], btnDescargaInferior[k], e);
+        EstadoGuardado(btnDescargaInferior[k], btnPlayInferior[k], edoDescargaInferiorText[k], loadingInferiorImage[k], e.audioNombre);
+        OfrecerDescarga(btnDescargaInferior[k], e.audioNombre);
+    }
+
+    private void LlenarBotones(SceneObject? play, SceneObject? descarga, ContenidoListaAudios e)
+    {
+        if (play?.GetComponent<SetIdAudio>() is { } p)
+        {
+            p.ObtenerUrlAudio(e.audioURL);
+            p.ObtenerIdDelAudio(e.idPodcast);
+            p.ObtenerAudioNombre(e.audioNombre);
+        }
+
+        if (descarga?.GetComponent<SetIdAudio>() is { } d)
+        {
+            d.ObtenerAudioNombre(e.audioNombre);
+            d.ObtenerUrlAudio(e.audioURL);
+        }
+    }
+
+    /// <summary>The stored state of a fixed section: "Guardado" and usable when its episode file is on the device.</summary>
+    private void EstadoGuardado(SceneObject? descarga, SceneObject? play, Text? estado, Image? progreso, string audioNombre)
+    {
+        MarcarGuardado(descarga, play, estado, progreso, false);
+        foreach (var nombre in nombreAudiosEnLista)
+        {
+            if (nombre == audioNombre)
+            {
+                MarcarGuardado(descarga, play, estado, progreso, true);
+                SetInteractable(play, true);
+                SetInteractable(descarga, true);
+                return;
+            }
+
+            MarcarGuardado(descarga, play, estado, progreso, false);
+            if (realizarDescargaInterna)
+            {
+                SetInteractable(play, false);
+                SetInteractable(descarga, false);
+            }
+        }
+    }
+
+    private void MarcarGuardado(SceneObject? descarga, SceneObject? play, Text? estado, Image? progreso, bool guardado)
+    {
+        if (descarga?.GetComponent<Image>() is { } icono)
+            icono.Sprite = audioDescargadoSprite[guardado ? 1 : 0];
+        if (descarga?.GetComponent<SetIdAudio>() is { } d)
+            d.yaTengoElAudioDescargado = guardado;
+        if (play?.GetComponent<SetIdAudio>() is { } p)
+            p.yaTengoElAudioDescargado = guardado;
+        SetText(estado, guardado ? TextoGuardado : TextoDescargar);
+        if (progreso != null)
+            progreso.FillAmount = 0;
+    }
+
+    /// <summary>Clears the list and clones one element per entry; returns how many were completed.</summary>
+    private int LlenarListado(int n)
+    {
+        var contenido = espacioListadoPodcastGO
+            ?? throw new InvalidOperationException("The episode screen needs espacioListadoPodcastGO, the list's content object.");
+        RemoveAtOnce(contenido.Children.ToArray());
+
+        var reproductor = FindInstance<Reproducir>()
+            ?? throw new InvalidOperationException("The episode screen needs the player controller (Reproducir) in the scene.");
+        var alto = contenido.GetComponent<AjustarTamanoContent>() is { tamanoNormal: > 0 } sizer ? sizer.tamanoNormal : 168;
+        var completados = 0;
+        try
+        {
+            reproductor.setIdAudiosScripts.Clear();
+            var plantilla = elementoPodcasListaGO
+                ?? throw new InvalidOperationException("The episode screen needs elementoPodcasListaGO, the list element template.");
+            for (var i = 0; i < n; i++)
+            {
+                LlenarElemento(plantilla, contenido, i, alto, reproductor);
+                completados++;
+            }
+        }
+        catch (Exception e)
+        {
+            Console.Out.WriteLine(e.Message);
+            Services.Log.Line("no cargo los audios en la lista");
+            // The element that failed half-filled goes; those completed before it stay.
+            RemoveAtOnce(contenido.Children.Skip(completados).ToArray());
+        }
+
+        return completados;
+    }
+
+    /// <summary>Takes objects out of their parent now (hidden) and destroys them at the end of the frame.</summary>
+    private void RemoveAtOnce(SceneObject[] objects)
+    {
+        if (objects.Length == 0)
+            return;
+        var holder = Owner.CreateChild("ListadoAnterior");
+        holder.SetActive(false);
+        foreach (var o in objects)
+            o.SetParent(holder);
+        holder.Destroy();
+    }
+
+    private void LlenarElemento(SceneObject plantilla, SceneObject contenido, int i, int alto, Reproducir reproductor)
+    {
+        var e = contListaAudios[i];
+        var elemento = plantilla.CloneUnder(contenido);
+        if (elemento.GetComponent<RectTransform>() is { } rect)
+            rect.AnchoredPosition = rect.AnchoredPosition with { Y = i * alto };
+        elemento.SetActive(true);
+
+        Child<Text>(elemento, "TituloText").Content = e.tituloPodcast;
+        Child<Text>(elemento, "DescripcionText").Content = e.descripcionResumida;
+        Child<Text>(elemento, "DuracionText").Content = e.duracion;
+        Child<Text>(elemento, "FechaText").Content = e.fecha;
+        Child<Image>(elemento, "FotoImage").Sprite = Picture(fotosChicas[i], RectMiniatura);
+
+        var playObject = ChildObject(elemento, "PlayButton");
+        var downloadObject = ChildObject(elemento, "DownloadButton");
+        var play = playObject.GetRequired<SetIdAudio>();
+        var descarga = downloadObject.GetRequired<SetIdAudio>();
+        play.ObtenerUrlAudio(e.audioURL);
+        play.ObtenerIdDelAudio(e.idPodcast);
+        play.ObtenerAudioNombre(e.audioNombre);
+        descarga.ObtenerAudioNombre(e.audioNombre);
+        descarga.ObtenerUrlAudio(e.audioURL);
+
+        if (realizarDescargaInterna)
+        {
+            playObject.GetRequired<Button>().Interactable = false;
+            downloadObject.GetRequired<Button>().Interactable = false;
+        }
+        else
+            reproductor.setIdAudiosScripts.Add(play);
+
+        foreach (var nombre in nombreAudiosEnLista)
+        {
+            if (nombre != descarga.audioNombre)
+                continue;
+            downloadObject.GetRequired<Image>().Sprite = audioDescargadoSprite[1];
+            descarga.yaTengoElAudioDescargado = true;
+            play.yaTengoElAudioDescargado = true;
+            Child<Text>(elemento, "EdoDescargaText").Content = TextoGuardado;
+            if (realizarDescargaInterna)
+            {
+                reproductor.setIdAudiosScripts.Add(play);
+                playObject.GetRequired<Button>().Interactable = true;
+                downloadObject.GetRequired<Button>().Interactable = true;
+            }
+
+            break;
+        }
+
+        OfrecerDescarga(downloadObject, e.audioNombre);
+    }
+
+    // An episode whose file name could leave the episode folder is never offered for download.
+    private void OfrecerDescarga(SceneObject? descarga, string audioNombre)
+    {
+        if (StorageTree.IsSafeName(audioNombre))
+            return;
+        Services.Log.Error(StorageTree.Refusal(audioNombre));
+        SetInteractable(descarga, false);
+    }
+
+    private static Sprite? Picture(Texture? texture, RectF rect) => texture is null ? null : Sprite.Cut(texture, rect);
+
+    // The fixed sections show no picture rather than fail when an image is missing or smaller than its rectangle.
+    private static Sprite? PictureOrNone(Texture? texture, RectF rect) =>
+        texture is not null && texture.Width >= rect.Right && texture.Height >= rect.Bottom ? Sprite.Cut(texture, rect) : null;
+
+    private static SceneObject ChildObject(SceneObject parent, string name) =>
+        parent.FindChild(name) ?? throw new InvalidOperationException($"The list element has no child named '{name}'.");
+
+    private static T Child<T>(SceneObject parent, string name) where T : class => ChildObject(parent, name).GetRequired<T>();
+
+    private static void SetText(Text? text, string content)
+    {
+        if (text != null)
+            text.Content = content;
+    }
+
+    private static void SetInteractable(SceneObject? o, bool interactable)
+    {
+        if (o?.GetComponent<Button>() is { } button)
+            button.Interactable = interactable;
+    }
+}

@@ -1,0 +1,298 @@
+using Velumbra.Engine.Services;
+using Velumbra.Tests.Support;
+using static Velumbra.Catalogue.CargarContenidoDesdeJson;
+
+namespace Velumbra.Tests.Catalogue;
+
+public class CatalogueLoadTests : CatalogueTestBase
+{
+    private const string Actualizando = "Actualizando contenido";
+    private const string SinConexion = "Requiere de conexión a internet para actualizar el contenido. Se sugiere el uso de una red WiFi";
+    private const string ErrorActualizando = "Error actualizando, por favor revise su conexión a internet";
+
+    private static string Line(int k) => JsonRecords.Serialize(CatalogueContent.Entry(k));
+
+    public static TheoryData<string, string, string[]> Catalogues => new()
+    {
+        { "three lines, LF", $"{Line(1)}\n{Line(2)}\n{Line(3)}\n", ["Episodio 1", "Episodio 2", "Episodio 3"] },
+        { "three lines, CR LF", $"{Line(1)}\r\n{Line(2)}\r\n{Line(3)}\r\n", ["Episodio 1", "Episodio 2", "Episodio 3"] },
+        { "byte-order mark, no final line end", $"\uFEFF{Line(1)}\n{Line(2)}", ["Episodio 1", "Episodio 2"] },
+        { "one line", Line(1), ["Episodio 1"] },
+        { "an extra key", Line(1).Replace("{", "{\"temporada\":4,\"notas\":{\"a\":1},"), ["Episodio 1"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Catalogues))]
+    public void A_catalogue_read_by_the_line_rules_gives_one_entry_per_line(string _, string catalogue, string[] titles)
+    {
+        CatalogueContent.Publish(Content, catalogue, Enumerable.Range(1, titles.Length).Select(k => CatalogueContent.Entry(k)));
+        var app = NewApp().Open();
+
+        app.RunUntilBuilt();
+
+        var pantalla = app.Pantalla;
+        Assert.Equal(titles, pantalla.contListaAudios.Select(e => e.tituloPodcast));
+        Assert.Equal(titles.Length, pantalla.contenidoJSON.Length);
+        Assert.Equal(Enumerable.Range(0, titles.Length), pantalla.contListaAudios.Select(e => e.idPodcast));
+        Assert.Equal(titles, app.Elements.Select(e => e.FindChild("TituloText")!.GetRequired<Engine.UI.Widgets.Text>().Content));
+        Assert.Equal(titles[^1], pantalla.tituloPrincipalText!.Content);
+        Assert.False(pantalla.panelLoading!.ActiveSelf);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Content, "ControlContenido.json")), File.ReadAllBytes(app.DataRoot + "ControlContenido.json"));
+    }
+
+    [Fact]
+    public void A_line_without_the_guest_gives_an_empty_guest_line()
+    {
+        var entry = CatalogueContent.Entry(1);
+        CatalogueContent.Publish(Content, Line(1).Replace($"\"entrevistado\":\"{entry.entrevistado}\",", ""), [entry]);
+        var app = NewApp().Open();
+
+        app.RunUntilBuilt();
+
+        Assert.Equal("", app.Pantalla.contListaAudios[0].entrevistado);
+        Assert.Equal("", app.Pantalla.entrevistadoPrincipalText!.Content);
+        Assert.Equal("Episodio 1", app.Pantalla.tituloPrincipalText!.Content);
+    }
+
+    public static TheoryData<string, string> BrokenCatalogues => new()
+    {
+        { "an empty line", $"{Line(1)}\n\n{Line(2)}\n" },
+        { "a line that is not an object", $"{Line(1)}\n[1,2,3]\n" },
+        { "a line that is not JSON", $"{Line(1)}\nidPodcast=1\n" },
+        { "an empty file", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenCatalogues))]
+    public void A_broken_catalogue_stops_the_load_under_the_overlay(string _, string catalogue)
+    {
+        CatalogueContent.Publish(Content, catalogue, [CatalogueContent.Entry(1), CatalogueContent.Entry(2)]);
+        var online = NewApp().Open();
+        online.RunUntilLogged("JSON descargado");
+        online.RunFor(2);
+
+        Assert.False(online.Built);
+        Assert.Contains(online.Errors, e => e.StartsWith("no se pudo leer el catálogo: ", StringComparison.Ordinal));
+        Assert.True(online.Pantalla.panelLoading!.ActiveSelf);
+        Assert.Equal(Actualizando, online.Pantalla.mensajePanelLoadingText!.Content);
+        Assert.Equal(0, Server.Requests("miniaturas/mini1.png"));
+        // The downloaded copy was stored before it was read.
+        Assert.True(File.Exists(online.DataRoot + "ControlContenido.json"));
+
+        var offline = NewApp().Open();
+        offline.App.Reachability.IsReachable = false;
+        offline.RunUntilLogged("no hay internet");
+        offline.RunFor(2);
+
+        Assert.False(offline.Built);
+        Assert.Equal(SinConexion, offline.Pantalla.mensajePanelLoadingText!.Content);
+        Assert.True(offline.Pantalla.panelLoading!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_screen_is_built_half_a_second_after_the_Nth_image_and_a_late_cover_shows_from_the_next_build()
+    {
+        CatalogueContent.Publish(Content, 3);
+        Server.Hold("portadas/portada3.png");
+        var app = NewApp().Open();
+
+        app.App.RunUntil(() => app.Pantalla.YaCargueImagenes, "three images decoded");
+        var decodedAt = app.Runtime.Time;
+        app.RunUntilBuilt();
+        var builtAfter = app.Runtime.Time - decodedAt;
+
+        Assert.InRange(builtAfter, 0.5, 0.5 + 2.0 / 60);
+        Assert.Equal(1, Server.Requests("portadas/portada3.png"));
+        Assert.Null(app.Pantalla.fotoPortada);
+        Assert.Null(app.Pantalla.fotoPrincipalImage!.Sprite);
+
+        Server.Release("portadas/portada3.png");
+        app.App.RunUntil(() => app.Pantalla.fotoPortada is { Width: 1024 }, "the cover decoded");
+        Assert.Equal(4, app.Pantalla.CantDeImagesADescargar);
+        Assert.True(File.Exists(app.DataRoot + "FotosPortada/portada3.png"));
+        Assert.Null(app.Pantalla.fotoPrincipalImage!.Sprite);
+
+        app.Pantalla.ActualizarContenido();
+        Assert.Same(app.Pantalla.fotoPortada, app.Pantalla.fotoPrincipalImage!.Sprite!.Texture);
+        Assert.Equal(new Engine.UI.Drawing.RectF(0, 0, 1024, 512), app.Pantalla.fotoPrincipalImage.Sprite.Rect);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void Failed_thumbnails_show_the_error_and_two_of_them_leave_the_screen_unbuilt(int failing, bool built)
+    {
+        CatalogueContent.Publish(Content, 4);
+        for (var k = 1; k <= failing; k++)
+            Server.Fail($"miniaturas/mini{k}.png");
+        var app = NewApp().Open();
+
+        app.App.RunUntil(() => app.Lines.Count(l => l.StartsWith("error descargando 1 contenido: ", StringComparison.Ordinal)) == failing, "the failures logged");
+        Assert.Equal(ErrorActualizando, app.Pantalla.mensajePanelLoadingText!.Content);
+        Assert.Contains("HTTP 404 Not Found", app.Errors);
+        app.RunFor(2);
+
+        Assert.Equal(built, app.Built);
+        Assert.Equal(5 - failing, app.Pantalla.CantDeImagesADescargar);
+        Assert.False(File.Exists(app.DataRoot + "FotosMiniatura/mini1.png"));
+        if (built)
+        {
+            Assert.Null(app.Elements[0].FindChild("FotoImage")!.GetRequired<Engine.UI.Widgets.Image>().Sprite);
+            Assert.NotNull(app.Elements[1].FindChild("FotoImage")!.GetRequired<Engine.UI.Widgets.Image>().Sprite);
+            Assert.Equal(4, app.Elements.Count);
+        }
+        else
+        {
+            // The error overlay goes after its 5 seconds; nothing builds the screen.
+            app.RunFor(5);
+            Assert.False(app.Pantalla.panelLoading!.ActiveSelf);
+            Assert.False(app.Built);
+        }
+    }
+
+    [Fact]
+    public void A_failed_catalogue_download_shows_the_error_for_five_seconds_and_ignores_the_stored_copy()
+    {
+        CatalogueContent.Publish(Content, 2);
+        var first = NewApp().Open();
+        first.RunUntilBuilt();
+        var stored = File.ReadAllBytes(first.DataRoot + "ControlContenido.json");
+
+        Server.Fail("ControlContenido.json");
+        var second = NewApp().Open();
+        second.App.RunUntil(() => second.Lines.Contains("error en la descarga del JSON"), "the catalogue error");
+        var shownAt = second.Runtime.Time;
+        Assert.Equal(ErrorActualizando, second.Pantalla.mensajePanelLoadingText!.Content);
+        second.App.RunUntil(() => !second.Pantalla.panelLoading!.ActiveSelf, "the overlay hidden", 8);
+
+        Assert.InRange(second.Runtime.Time - shownAt, 5, 5 + 2.0 / 60);
+        second.RunFor(1);
+        Assert.False(second.Built);
+        Assert.Empty(second.Pantalla.contListaAudios);
+        Assert.Equal(stored, File.ReadAllBytes(second.DataRoot + "ControlContenido.json"));
+    }
+
+    [Fact]
+    public void Offline_on_first_use_the_connection_message_stays()
+    {
+        CatalogueContent.Publish(Content, 2);
+        var app = NewApp().Open();
+        app.App.Reachability.IsReachable = false;
+
+        app.RunUntilLogged("no hay internet");
+        app.RunFor(10);
+
+        Assert.True(app.Pantalla.panelLoading!.ActiveSelf);
+        Assert.Equal(SinConexion, app.Pantalla.mensajePanelLoadingText!.Content);
+        Assert.False(app.Pantalla.seccionDeBotonesLoading!.ActiveSelf);
+        Assert.False(app.Pantalla.realizarDescargaInterna);
+        Assert.False(app.Built);
+        Assert.Equal(0, Server.Requests("ControlContenido.json"));
+    }
+
+    [Fact]
+    public void Offline_with_a_stored_copy_the_screen_is_built_from_it_in_local_mode()
+    {
+        CatalogueContent.Publish(Content, 3);
+        NewApp().Open().RunUntilBuilt();
+
+        var app = NewApp().Open();
+        app.App.Reachability.IsReachable = false;
+        app.App.RunUntil(() => app.Pantalla.mensajePanelLoadingText!.Content == SinConexion, "the connection message");
+        Assert.True(app.Pantalla.panelLoading!.ActiveSelf);
+        app.RunUntilBuilt();
+
+        Assert.True(app.Pantalla.realizarDescargaInterna);
+        Assert.False(app.Pantalla.panelLoading!.ActiveSelf);
+        Assert.Equal(3, app.Elements.Count);
+        Assert.All(app.Pantalla.fotosChicas, t => Assert.Equal(512, t!.Width));
+        Assert.Equal(1024, app.Pantalla.fotoPortada!.Width);
+        Assert.Equal(1, Server.Requests("ControlContenido.json"));
+    }
+
+    [Fact]
+    public void Offline_a_missing_cached_image_stops_the_load_under_the_connection_message()
+    {
+        CatalogueContent.Publish(Content, 3);
+        var first = NewApp().Open();
+        first.RunUntilBuilt();
+        File.Delete(first.DataRoot + "FotosMiniatura/mini2.png");
+
+        var app = NewApp().Open();
+        app.App.Reachability.IsReachable = false;
+        app.RunUntilLogged("no hay internet");
+        app.RunFor(2);
+
+        Assert.False(app.Built);
+        Assert.Contains(app.Errors, e => e.StartsWith("no se pudo leer una imagen guardada: ", StringComparison.Ordinal));
+        Assert.Equal(SinConexion, app.Pantalla.mensajePanelLoadingText!.Content);
+    }
+
+    [Fact]
+    public void A_second_online_load_rewrites_the_catalogue_and_every_image_and_keeps_old_images()
+    {
+        CatalogueContent.Publish(Content, 3);
+        var first = NewApp().Open();
+        first.RunUntilBuilt();
+        var root = first.DataRoot;
+        foreach (var file in Directory.GetFiles(root, "*.png", SearchOption.AllDirectories).Append(root + "ControlContenido.json"))
+            File.WriteAllBytes(file, [1, 2, 3]);
+        File.WriteAllBytes(root + "FotosMiniatura/retirada.png", [4]);
+
+        var second = NewApp().Open();
+        second.RunUntilBuilt();
+        second.App.RunUntil(() => second.Pantalla.CantDeImagesADescargar == 4, "every image decoded");
+
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Content, "ControlContenido.json")), File.ReadAllBytes(root + "ControlContenido.json"));
+        for (var k = 1; k <= 3; k++)
+            Assert.Equal(CatalogueContent.Png(512, 512), File.ReadAllBytes(root + $"FotosMiniatura/mini{k}.png"));
+        Assert.Equal(CatalogueContent.Png(1024, 512), File.ReadAllBytes(root + "FotosPortada/portada3.png"));
+        Assert.Equal([4], File.ReadAllBytes(root + "FotosMiniatura/retirada.png"));
+        Assert.Empty(Directory.GetFiles(root, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [InlineData("../fuera.png")]
+    [InlineData("../../fuera.png")]
+    [InlineData("sub/fuera.png")]
+    [InlineData("..\\fuera.png")]
+    [InlineData("/tmp/velumbra-fuera.png")]
+    public void A_thumbnail_name_that_would_leave_its_folder_is_refused_and_nothing_is_written(string name)
+    {
+        var entries = Enumerable.Range(1, 3).Select(k => CatalogueContent.Entry(k)).ToArray();
+        entries[0].nombreFotoChica = name;
+        CatalogueContent.Publish(Content, string.Concat(entries.Select(e => JsonRecords.Serialize(e) + "\n")), entries);
+        var app = NewApp().Open();
+
+        app.RunUntilBuilt();
+
+        Assert.Contains("nombre de archivo rechazado: " + name, app.Errors);
+        Assert.Equal(3, app.Pantalla.CantDeImagesADescargar);
+        Assert.Null(app.Pantalla.fotosChicas[0]);
+        var device = Path.GetDirectoryName(app.DataRoot.TrimEnd('/'))!;
+        Assert.Equal(["ControlContenido.json", "FotosMiniatura/mini2.png", "FotosMiniatura/mini3.png", "FotosPortada/portada3.png"],
+            Directory.GetFiles(app.DataRoot, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(app.DataRoot, f).Replace('\\', '/')).Order());
+        Assert.False(File.Exists(Path.Combine(device, "fuera.png")));
+        Assert.False(File.Exists(Path.Combine(Folder.Path, "fuera.png")));
+        Assert.False(File.Exists("/tmp/velumbra-fuera.png"));
+        Assert.Equal(0, Server.Requests(name.TrimStart('/')));
+    }
+
+    [Theory]
+    [InlineData("../Podcast1.mp3")]
+    [InlineData("Audios/Podcast1.mp3")]
+    public void An_episode_whose_file_name_would_leave_its_folder_is_not_offered_for_download(string name)
+    {
+        var entries = Enumerable.Range(1, 3).Select(k => CatalogueContent.Entry(k)).ToArray();
+        entries[2].audioNombre = name;
+        CatalogueContent.Publish(Content, string.Concat(entries.Select(e => JsonRecords.Serialize(e) + "\n")), entries);
+        var app = NewApp().Open();
+
+        app.RunUntilBuilt();
+
+        Assert.Contains("nombre de archivo rechazado: " + name, app.Errors);
+        Assert.False(app.Pantalla.btnDescargaPrincipal!.GetRequired<Engine.UI.Widgets.Button>().Interactable);
+        Assert.False(app.Elements[2].FindChild("DownloadButton")!.GetRequired<Engine.UI.Widgets.Button>().Interactable);
+        Assert.True(app.Elements[1].FindChild("DownloadButton")!.GetRequired<Engine.UI.Widgets.Button>().Interactable);
+    }
+}

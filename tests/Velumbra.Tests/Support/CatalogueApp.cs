@@ -1,0 +1,80 @@
+using Velumbra.Catalogue;
+using Velumbra.Engine.Core;
+using Velumbra.Engine.UI.Textures;
+using Velumbra.Platform;
+using Velumbra.Player;
+using Velumbra.Scenes;
+
+namespace Velumbra.Tests.Support;
+
+/// <summary>
+/// The app with the "Main" scene on the headless host, real HTTP and files, textures sized from image headers and the
+/// app's own pictures. <see cref="Open"/> opens "Main" as the start-up flow would.
+/// </summary>
+public sealed class CatalogueApp : IDisposable
+{
+    public CatalogueApp(Uri server, string? dataDir = null)
+    {
+        if (dataDir != null)
+            Directory.CreateDirectory(dataDir);
+        var options = dataDir is null ? null : new LaunchOptions { DataDir = dataDir, ConfigDir = Path.Combine(dataDir, "config") };
+        App = new AppHarness(server, (_, host) =>
+        {
+            var textures = new HeadlessTextures();
+            host.Runtime.AddFeature<ITextureFactory>(textures);
+            host.Runtime.AddFeature(new AppPictures(textures, AppPictures.DefaultFolder));
+            host.Runtime.Scenes.Register(MainScene.Name, MainScene.Build);
+        }, options);
+    }
+
+    public AppHarness App { get; }
+
+    public Runtime Runtime => App.Host.Runtime;
+
+    public string DataRoot => App.Services.DataDirectory.Path + "/Saves/";
+
+    public CargarContenidoDesdeJson Pantalla => Runtime.FindInstance<CargarContenidoDesdeJson>()!;
+
+    public Reproducir Reproductor => Runtime.FindInstance<Reproducir>()!;
+
+    public IEnumerable<string> Lines => App.Host.Log.Lines;
+
+    public IEnumerable<string> Errors => App.Host.Log.Entries.Where(e => e.IsError).Select(e => e.Text);
+
+    public IReadOnlyList<string> Events => App.Host.Analytics.Events;
+
+    /// <summary>Whether the list was built: the log says so and the placeholder is gone.</summary>
+    public bool Built => Lines.Contains("Cargar contenido");
+
+    public CatalogueApp Open()
+    {
+        Runtime.Scenes.LoadNow(MainScene.Name);
+        return this;
+    }
+
+    public void RunUntilBuilt() => App.RunUntil(() => Built, "the episode screen built");
+
+    /// <summary>Runs until the load has settled: the log names the outcome and one more simulated second has passed.</summary>
+    public void RunUntilLogged(string line)
+    {
+        App.RunUntil(() => Lines.Contains(line), $"the log line '{line}'");
+        App.Host.Advance(1);
+    }
+
+    public void RunFor(double seconds)
+    {
+        var end = Runtime.Time + seconds;
+        App.RunUntil(() => Runtime.Time >= end, $"{seconds} s of frames", seconds + 1);
+    }
+
+    /// <summary>The list elements under the content, in order.</summary>
+    public IReadOnlyList<SceneObject> Elements => Pantalla.espacioListadoPodcastGO!.Children;
+
+    public void StoreEpisode(string name)
+    {
+        Directory.CreateDirectory(DataRoot + "Audios");
+        File.WriteAllBytes(DataRoot + "Audios/" + name, [0xFF, 0xFB, 0x90, 0x00]);
+    }
+
+    public void Dispose() => App.Dispose();
+}
