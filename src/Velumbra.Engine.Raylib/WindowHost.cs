@@ -21,10 +21,15 @@ namespace Velumbra.Engine.Raylib;
 /// </summary>
 /// <remarks>
 /// The loop never waits for events (raylib's event waiting would stall it, and audio with it, until input arrives).
+/// A frame whose draw list is the same as the one on screen is not drawn again: in software GL a full window of
+/// cards costs milliseconds of fill on every core, which an idle screen should not pay 60 times a second. The window
+/// is still redrawn after a resize, a change of focus or a restore, and at least twice a second, so a desktop that
+/// does not keep window contents heals quickly.
 /// </remarks>
 public sealed class WindowHost : IDisposable
 {
     private const int FallbackFrameRate = 60;
+    private const double RefreshSeconds = 0.5;
 
     private readonly RaylibFont _font;
     private readonly DrawListPlayer _player;
@@ -32,6 +37,11 @@ public sealed class WindowHost : IDisposable
     private readonly List<DrawCommand> _lastFrame = [];
     private readonly Raylib_cs.Color _background;
     private bool _disposed;
+    private bool _shown;
+    private bool _wasFocused;
+    private bool _wasMinimized;
+    private long _texturesVersion;
+    private long _lastDrawn;
 
     private WindowHost(WindowOptions options, RaylibFont font)
     {
@@ -63,8 +73,11 @@ public sealed class WindowHost : IDisposable
 
     public int Height => GetScreenHeight();
 
-    /// <summary>Raised after each frame is shown, with the seconds it took from input to swap (pacing excluded).</summary>
-    public event Action<double>? FrameDrawn;
+    /// <summary>Frames drawn and shown so far (frames with nothing new are not drawn).</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Raised after each frame, drawn or not, with the seconds it took from input to swap (pacing excluded).</summary>
+    public event Action<double>? FrameFinished;
 
     /// <summary>
     /// Opens the window and loads the font. Throws <see cref="DisplayUnavailableException"/> (its message is for a
@@ -124,14 +137,23 @@ public sealed class WindowHost : IDisposable
             _input.Pump(ui.Input);
             runtime.Frame();
 
-            _lastFrame.Clear();
-            _lastFrame.AddRange(ui.DrawList);
-            BeginDrawing();
-            DrawLastFrame();
-            EndDrawing();
+            if (NeedsDrawing(ui.DrawList, start))
+            {
+                _lastFrame.Clear();
+                _lastFrame.AddRange(ui.DrawList);
+                BeginDrawing();
+                DrawLastFrame();
+                EndDrawing();
+                _lastDrawn = start;
+                FramesDrawn++;
+            }
+            else
+            {
+                PollInputEvents();
+            }
 
             var work = Stopwatch.GetElapsedTime(start).TotalSeconds;
-            FrameDrawn?.Invoke(work);
+            FrameFinished?.Invoke(work);
 
             if (exitCode?.Invoke() is { } code)
             {
@@ -141,8 +163,9 @@ public sealed class WindowHost : IDisposable
 
             if (runtime.QuitRequested)
                 return 0;
+            // A plain sleep: raylib's WaitTime spins for part of the wait.
             if (period > work)
-                WaitTime(period - work);
+                Thread.Sleep(TimeSpan.FromSeconds(period - work));
         }
     }
 
@@ -151,6 +174,31 @@ public sealed class WindowHost : IDisposable
     {
         ClearBackground(_background);
         _player.Play(_lastFrame);
+    }
+
+    private bool NeedsDrawing(IReadOnlyList<DrawCommand> frame, long now)
+    {
+        var focused = IsWindowFocused();
+        var minimized = IsWindowMinimized();
+        var changed = !_shown
+            || IsWindowResized()
+            || focused != _wasFocused
+            || minimized != _wasMinimized
+            || Textures.Version != _texturesVersion
+            || Stopwatch.GetElapsedTime(_lastDrawn, now).TotalSeconds >= RefreshSeconds
+            || !SameAsShown(frame);
+        (_shown, _wasFocused, _wasMinimized, _texturesVersion) = (true, focused, minimized, Textures.Version);
+        return changed;
+    }
+
+    private bool SameAsShown(IReadOnlyList<DrawCommand> frame)
+    {
+        if (frame.Count != _lastFrame.Count)
+            return false;
+        for (var i = 0; i < frame.Count; i++)
+            if (!frame[i].Equals(_lastFrame[i]))
+                return false;
+        return true;
     }
 
     public void Dispose()
