@@ -90,18 +90,25 @@ public sealed class WindowHost : IDisposable
             throw new DisplayUnavailableException(problem);
 
         SetTraceLogLevel(TraceLogLevel.Error);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        // On macOS raylib asks for the retina framebuffer and scales drawing and input itself. X11 and Windows have
+        // no such scaling: there the window is made larger by the desktop's content scale and the UI lays out in
+        // real pixels, so text is rasterised at the size it shows and stays sharp.
+        SetConfigFlags(OperatingSystem.IsMacOS() ? ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow : ConfigFlags.ResizableWindow);
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
             throw new DisplayUnavailableException(Display.MissingMessage);
-        SetWindowMinSize(options.MinWidth, options.MinHeight);
+        var scale = OperatingSystem.IsMacOS() ? 1f : ContentScale();
+        SetWindowMinSize((int)(options.MinWidth * scale), (int)(options.MinHeight * scale));
+        if (scale > 1)
+            SetWindowSize((int)(options.Width * scale), (int)(options.Height * scale));
+        if (options.IconPath is { } icon)
+            SetIcon(icon);
         // Escape belongs to the app (it ends an edit), not to raylib's close shortcut.
         SetExitKey(KeyboardKey.Null);
 
         try
         {
-            var fontPath = Path.IsPathRooted(options.FontPath) ? options.FontPath : Path.Combine(AppContext.BaseDirectory, options.FontPath);
-            return new WindowHost(options, RaylibFont.Load(fontPath, options.FontBaseSize, FontCodepoints.All()));
+            return new WindowHost(options, RaylibFont.Load(Resolve(options.FontPath), options.FontBaseSize, FontCodepoints.All()));
         }
         catch
         {
@@ -163,7 +170,7 @@ public sealed class WindowHost : IDisposable
 
             if (runtime.QuitRequested)
                 return 0;
-            // A plain sleep: raylib's WaitTime spins for part of the wait.
+            // Sleep out the rest of the frame: pacing, not event waiting, so audio and tasks keep their frames.
             if (period > work)
                 Thread.Sleep(TimeSpan.FromSeconds(period - work));
         }
@@ -210,6 +217,31 @@ public sealed class WindowHost : IDisposable
         _font.Dispose();
         CloseWindow();
     }
+
+    /// <summary>The desktop's scale for this monitor (1 on an ordinary screen), never more than the monitor holds.</summary>
+    private static float ContentScale()
+    {
+        var dpi = GetWindowScaleDPI();
+        var scale = Math.Max(1f, Math.Max(dpi.X, dpi.Y));
+        var monitor = GetCurrentMonitor();
+        var fit = Math.Min(GetMonitorWidth(monitor) * 0.9f / GetScreenWidth(), GetMonitorHeight(monitor) * 0.9f / GetScreenHeight());
+        return fit > 0 ? Math.Clamp(fit, 1f, scale) : scale;
+    }
+
+    private static void SetIcon(string path)
+    {
+        var full = Resolve(path);
+        if (!File.Exists(full))
+            return;
+        var image = LoadImage(full);
+        if (!IsImageValid(image))
+            return;
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        SetWindowIcon(image);
+        UnloadImage(image);
+    }
+
+    private static string Resolve(string path) => Path.IsPathRooted(path) ? path : Path.Combine(AppContext.BaseDirectory, path);
 
     private static int RefreshRate()
     {
