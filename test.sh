@@ -58,17 +58,11 @@ log=$(mktemp)
 status=0
 dotnet test Velumbra.slnx -c Release --logger "console;verbosity=normal" 2>&1 | tee "$log" || status=$?
 
-# One summary line per test project: "Passed!  - Failed: 0, Passed: 12, ..." or "Failed!  - Failed: 1, Passed: 11, ...".
-passed=0
-failed=0
-projects=0
-while IFS= read -r line; do
-    f=$(sed -E 's/.*Failed:[[:space:]]*([0-9]+).*/\1/' <<<"$line")
-    p=$(sed -E 's/.*Passed:[[:space:]]*([0-9]+).*/\1/' <<<"$line")
-    failed=$((failed + f))
-    passed=$((passed + p))
-    projects=$((projects + 1))
-done < <(grep -E '^[[:space:]]*(Passed|Failed)![[:space:]]+-[[:space:]]+Failed:' "$log" || true)
+# Each test project ends with a block: "Total tests: N", "     Passed: N", and "     Failed: N" when some failed.
+count() { awk -v key="$1" '$1 == key && $2 ~ /^[0-9]+$/ && NF == 2 { s += $2 } END { print s + 0 }' "$log"; }
+passed=$(count "Passed:")
+failed=$(count "Failed:")
+projects=$(grep -cE '^Total tests:' "$log" || true)
 rm -f "$log"
 
 if [ "$projects" -eq 0 ]; then
