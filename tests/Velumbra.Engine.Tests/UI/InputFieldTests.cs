@@ -51,6 +51,23 @@ public class InputFieldTests
         Assert.Equal(caret, field.CaretIndex);
     }
 
+    [Theory]
+    [InlineData(false, 140f, "abXcdef")]
+    [InlineData(true, 136f, "abXcdef")]
+    [InlineData(false, 105f, "Xabcdef")]
+    [InlineData(false, 480f, "abcdefX")]
+    public void A_press_puts_the_caret_at_the_nearest_character_boundary(bool password, float x, string expected)
+    {
+        // The text starts 12 px in; a character is 12 px wide at size 24.
+        var field = AddField("Campo", 100);
+        field.IsPassword = password;
+        field.Text = "abcdef";
+        _ui.Send(new PointerPressed(x, 125), new PointerReleased(x, 125));
+        _ui.Type("X");
+
+        Assert.Equal(expected, field.Text);
+    }
+
     [Fact]
     public void A_password_is_drawn_and_dumped_masked_and_the_placeholder_shows_while_empty()
     {

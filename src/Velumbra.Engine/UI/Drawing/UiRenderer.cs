@@ -142,21 +142,14 @@ internal sealed class UiRenderer(UiSystem ui)
 
     private void DrawField(InputField field, Placement p, RectF clip)
     {
-        var pad = field.Padding * p.Unit.X;
-        var inner = new RectF(p.Rect.X + pad, p.Rect.Y, Math.Max(0, p.Rect.Width - 2 * pad), p.Rect.Height);
-        var size = field.FontSize * p.Unit.Y;
-        var lineHeight = ui.Measure.LineHeight(size);
-        var y = inner.Y + (inner.Height - lineHeight) / 2;
+        var g = FieldGeometry.Of(field, p, ui.Measure);
         var empty = field.Text.Length == 0;
         var shown = empty ? field.Placeholder : field.DisplayText;
-        var caretX = empty ? 0 : ui.Measure.Width(shown[..field.DisplayCaret], size);
-        // Keep the caret in view when the text is wider than the field.
-        var shift = Math.Max(0, caretX - inner.Width + 2);
-        _commands.Add(new PushClip(inner.Intersect(clip)));
+        _commands.Add(new PushClip(g.Inner.Intersect(clip)));
         if (shown.Length > 0)
-            _commands.Add(new DrawText(shown, inner.X - shift, y, size, empty ? field.PlaceholderColor : field.TextColor));
+            _commands.Add(new DrawText(shown, empty ? g.Inner.X : g.TextX, g.Y, g.Size, empty ? field.PlaceholderColor : field.TextColor));
         if (field.IsFocused && (ui.Runtime.Time - field.CaretSince) % (2 * CaretBlink) < CaretBlink)
-            _commands.Add(new FillRect(new RectF(inner.X - shift + caretX, y, Math.Max(1, 2 * p.Unit.Y), lineHeight), field.TextColor));
+            _commands.Add(new FillRect(new RectF(g.TextX + g.CaretX, g.Y, Math.Max(1, 2 * p.Unit.Y), g.LineHeight), field.TextColor));
         _commands.Add(new PopClip());
     }
 

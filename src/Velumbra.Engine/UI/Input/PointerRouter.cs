@@ -85,6 +85,8 @@ internal sealed class PointerRouter(UiSystem ui)
         _sliding = null;
         var field = hit?.GetComponent<InputField>();
         ui.Focus(field is { Enabled: true, Interactable: true } ? field : null);
+        if (ui.Focused is { } focused && focused == field)
+            focused.PlaceCaret(p.X, FieldGeometry.Of(focused, ui.Place(focused.Owner), ui.Measure), ui.Measure);
         if (hit is null)
             return;
         var e = new PointerEvent(p.X, p.Y, p.Button);

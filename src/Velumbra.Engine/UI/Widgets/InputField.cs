@@ -126,6 +126,27 @@ public sealed class InputField : Component
         return true;
     }
 
+    /// <summary>Puts the caret at the character boundary nearest to <paramref name="x"/> (window pixels).</summary>
+    internal void PlaceCaret(float x, FieldGeometry g, ITextMeasure measure)
+    {
+        var best = 0;
+        var bestDistance = Math.Abs(x - g.TextX);
+        var at = 0;
+        var runes = 0;
+        foreach (var r in _text.EnumerateRunes())
+        {
+            at += r.Utf16SequenceLength;
+            runes++;
+            var prefix = IsPassword ? new string(MaskCharacter, runes) : _text[..at];
+            var distance = Math.Abs(x - (g.TextX + measure.Width(prefix, g.Size)));
+            if (distance < bestDistance)
+                (best, bestDistance) = (at, distance);
+        }
+
+        _caret = best;
+        TouchCaret();
+    }
+
     internal void BeginEdit()
     {
         IsFocused = true;
