@@ -147,4 +147,22 @@ public class InputFieldTests
         Assert.Null(_ui.Ui.Focused);
         Assert.Equal("hola", field.Text);
     }
+
+    [Fact]
+    public void A_field_destroyed_while_focused_loses_focus_without_ending_its_edit()
+    {
+        var field = AddField("Campo", 100);
+        var ended = new List<string>();
+        field.OnEndEdit.Add(ended.Add);
+        _ui.Click(field.Owner);
+        _ui.Type("hola");
+
+        field.Owner.Destroy();
+        _ui.Host.Step();
+        _ui.Type("x");
+
+        Assert.Null(_ui.Ui.Focused);
+        Assert.Empty(ended);
+        Assert.Equal("hola", field.Text);
+    }
 }

@@ -113,7 +113,7 @@ internal sealed class UiRenderer(UiSystem ui)
 
     private void DrawText(Text text, Placement p, RectF clip)
     {
-        if (text.Color.A <= 0 || text.Content.Length == 0)
+        if (text.Color.A <= 0 || string.IsNullOrEmpty(text.Content))
             return;
         var size = text.FontSize * p.Unit.Y;
         var rect = p.Rect;

@@ -107,6 +107,8 @@ internal sealed class PointerRouter(UiSystem ui)
         var dragged = _dragging != null;
         _dragging = null;
         _sliding = null;
+        if (pressed.IsDestroyed)
+            return;
         var e = new PointerEvent(r.X, r.Y, r.Button);
         foreach (var c in pressed.Components.ToArray())
             ui.Guarded(c, nameof(Component.OnPointerUp), () => c.OnPointerUp(e));
