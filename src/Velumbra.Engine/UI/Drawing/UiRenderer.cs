@@ -86,7 +86,7 @@ internal sealed class UiRenderer(UiSystem ui)
         if (scroll != null)
         {
             _commands.Add(new PopClip());
-            if (scroll.ShowScrollbar && content is { } cp)
+            if (content is { } cp)
                 DrawScrollbar(scroll, p, cp.Rect);
         }
     }
@@ -155,15 +155,8 @@ internal sealed class UiRenderer(UiSystem ui)
 
     private void DrawScrollbar(ScrollView scroll, Placement view, RectF content)
     {
-        var viewH = view.Rect.Height;
-        if (content.Height <= viewH || viewH <= 0)
-            return;
-        var unit = view.Unit.Y;
-        var thumb = Math.Max(24 * unit, viewH * viewH / content.Height);
-        var progress = Math.Clamp((view.Rect.Y - content.Y) / (content.Height - viewH), 0, 1);
-        var width = scroll.ScrollbarWidth * view.Unit.X;
-        var rect = new RectF(view.Rect.Right - width - 2 * view.Unit.X, view.Rect.Y + progress * (viewH - thumb), width, thumb);
-        _commands.Add(new FillRect(rect, scroll.ScrollbarColor, width / 2));
+        if (ScrollbarGeometry.Of(scroll, view, content) is { } bar)
+            _commands.Add(new FillRect(bar.Thumb, scroll.ScrollbarColor, bar.Thumb.Width / 2));
     }
 
     private static RectF Fit(RectF box, float aspect)
