@@ -30,6 +30,12 @@ public class InputFieldTests
     [InlineData("t:a\tb\u0007c", "", 0, "abc", 3)]
     [InlineData("t:¿Qué tal?|k:Backspace|t:xy", "", 5, "¿Quéx", 5)]
     [InlineData("k:V", "pegado", 0, "", 0)]
+    [InlineData("t:hola|k:Control+A|t:adiós", "", 0, "adiós", 5)]
+    [InlineData("t:hola|k:Control+A|k:Backspace|t:x", "", 0, "x", 1)]
+    [InlineData("t:hola|k:Control+A|k:Left|t:¡", "", 0, "¡hola", 1)]
+    [InlineData("t:hola|k:Control+A|k:Control+C|k:Control+V", "", 0, "hola", 4)]
+    [InlineData("t:hola|k:Control+A|k:Control+V", "qué", 0, "qué", 3)]
+    [InlineData("t:abcde|k:Control+A|t:123456", "", 5, "12345", 5)]
     public void Key_sequences_edit_the_text_at_the_caret(string steps, string clipboard, int limit, string expected, int caret)
     {
         var field = AddField("Campo", 100);

@@ -146,6 +146,8 @@ internal sealed class UiRenderer(UiSystem ui)
         var empty = field.Text.Length == 0;
         var shown = empty ? field.Placeholder : field.DisplayText;
         _commands.Add(new PushClip(g.Inner.Intersect(clip)));
+        if (field.IsFocused && field.IsAllSelected)
+            _commands.Add(new FillRect(new RectF(g.TextX, g.Y, ui.Measure.Width(shown, g.Size), g.LineHeight), field.SelectionColor));
         if (shown.Length > 0)
             _commands.Add(new DrawText(shown, empty ? g.Inner.X : g.TextX, g.Y, g.Size, empty ? field.PlaceholderColor : field.TextColor));
         if (field.IsFocused && (ui.Runtime.Time - field.CaretSince) % (2 * CaretBlink) < CaretBlink)
