@@ -80,7 +80,8 @@ internal sealed class PointerRouter(UiSystem ui)
 
     private void Press(PointerPressed p)
     {
-        if (p.Button != 0 || Pressed != null)
+        // A press while another is held means its release was lost (outside the window): the new press wins.
+        if (p.Button != 0)
             return;
         var hit = ui.HitTest(p.X, p.Y);
         Pressed = hit;
