@@ -19,19 +19,39 @@ namespace Velumbra.Bench;
 /// layout and draw list, and textures sized from image headers). Prints, per size: time from the scene opening to
 /// the screen built less the load's fixed waits, the worst and 99th-percentile frame while loading, and peak memory.
 /// </summary>
-public static class CatalogueBench
+public sealed class CatalogueBench : IBench
 {
     private const double FrameSeconds = 1.0 / 60;
 
-    public static void Run(int[] sizes, int runs)
+    public string Name => "catalogue";
+
+    public string Description => "open Main on 10, 100 and 1,000 served entries: time to the screen, worst frame, peak memory ([runs]; BENCH_TRACE=1 also prints frames over 20 ms)";
+
+    public int Run(string[] args)
+    {
+        switch (args.FirstOrDefault())
+        {
+            case "serve":
+                Serve(int.Parse(args[1], CultureInfo.InvariantCulture)).GetAwaiter().GetResult();
+                return 0;
+            case "app":
+                OpenMain(new Uri(args[1]));
+                return 0;
+            default:
+                RunSizes([10, 100, 1000], args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3);
+                return 0;
+        }
+    }
+
+    private static void RunSizes(int[] sizes, int runs)
     {
         foreach (var size in sizes)
         {
-            using var server = StartSelf("catalogue-serve", size.ToString(CultureInfo.InvariantCulture));
+            using var server = StartSelf("catalogue", "serve", size.ToString(CultureInfo.InvariantCulture));
             var address = server.StandardOutput.ReadLine() ?? throw new InvalidOperationException("The bench server did not start.");
             for (var run = 0; run < runs; run++)
             {
-                using var app = StartSelf("catalogue-app", address);
+                using var app = StartSelf("catalogue", "app", address);
                 Console.WriteLine($"catalogue entries={size} run={run + 1} {app.StandardOutput.ReadToEnd().Trim()}");
                 app.WaitForExit();
             }
@@ -42,7 +62,7 @@ public static class CatalogueBench
     }
 
     /// <summary>Serves a demo catalogue of <paramref name="entries"/> entries until standard input closes.</summary>
-    public static async Task Serve(int entries)
+    private static async Task Serve(int entries)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "velumbra-bench-" + Guid.NewGuid().ToString("N"));
         await using (var service = await CompanionService.StartAsync(new CompanionOptions { DataDir = dataDir, DemoEpisodes = entries }))
@@ -55,7 +75,7 @@ public static class CatalogueBench
     }
 
     /// <summary>Opens "Main" once against <paramref name="server"/> and prints one line of figures.</summary>
-    public static void OpenMain(Uri server)
+    private static void OpenMain(Uri server)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "velumbra-bench-app-" + Guid.NewGuid().ToString("N"));
         var options = new LaunchOptions { DataDir = dataDir, ConfigDir = Path.Combine(dataDir, "config") };
@@ -65,8 +85,6 @@ public static class CatalogueBench
         var runtime = new Runtime(new RealClock(), services);
         _ = new UiSystem(runtime, new FixedAdvanceMeasure(), new MemoryClipboard());
         VelumbraApp.Install(runtime, settings, new HeadlessTextures());
-        if (!runtime.Scenes.IsRegistered(MainScene.Name))
-            runtime.Scenes.Register(MainScene.Name, MainScene.Build);
 
         var frames = new List<double>();
         var start = Stopwatch.GetTimestamp();

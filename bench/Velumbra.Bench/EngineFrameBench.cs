@@ -1,17 +1,20 @@
 using System.Diagnostics;
 using Velumbra.Engine.Core;
 using Velumbra.Engine.Hosting;
-using Velumbra.Engine.Services;
 using Velumbra.Engine.Tasks;
 
 namespace Velumbra.Bench;
 
 /// <summary>The runtime's own cost per frame with 10,000 objects and 1,000 tasks waiting on a condition.</summary>
-public static class EngineFrameBench
+public sealed class EngineFrameBench : IBench
 {
-    public static void Run()
+    public string Name => "engine-frame";
+
+    public string Description => "runtime cost per frame: 10,000 objects, 1,000 tasks waiting";
+
+    public int Run(string[] args)
     {
-        var host = new HeadlessHost(BenchServices.Inert(), frameSeconds: 1.0 / 60);
+        var host = new HeadlessHost(InertServices.Create(), frameSeconds: 1.0 / 60);
         var scene = host.Runtime.Scenes.CreateLive("Bench");
         var root = scene.CreateObject("root");
         var open = false;
@@ -38,6 +41,7 @@ public static class EngineFrameBench
         Console.WriteLine($"engine-frame objects=10000 waiting_tasks=1000 frames={samples.Length} median_us={samples[samples.Length / 2]:0.0} p99_us={samples[(int)(samples.Length * 0.99)]:0.0} running_tasks={host.Runtime.RunningTaskCount}");
         open = true;
         host.Step();
+        return 0;
     }
 
     private static IEnumerable<Wait?> Waiting(Func<bool> open)

@@ -1,21 +1,26 @@
-using System.Globalization;
+using System.Reflection;
 using Velumbra.Bench;
 
-switch (args.FirstOrDefault())
+// Runs one bench by name; each bench is a class of its own implementing IBench, found here by reflection.
+var benches = Assembly.GetExecutingAssembly().GetTypes()
+    .Where(t => t is { IsClass: true, IsAbstract: false } && typeof(IBench).IsAssignableFrom(t))
+    .Select(t => (IBench)Activator.CreateInstance(t)!)
+    .OrderBy(b => b.Name, StringComparer.Ordinal)
+    .ToList();
+
+if (args.Length == 0 || args[0] is "list" or "--help" or "-h")
 {
-    case "engine-frame":
-        EngineFrameBench.Run();
-        return 0;
-    case "catalogue":
-        CatalogueBench.Run([10, 100, 1000], runs: args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3);
-        return 0;
-    case "catalogue-serve":
-        await CatalogueBench.Serve(int.Parse(args[1], CultureInfo.InvariantCulture));
-        return 0;
-    case "catalogue-app":
-        CatalogueBench.OpenMain(new Uri(args[1]));
-        return 0;
-    default:
-        Console.Error.WriteLine("Usage: dotnet run -c Release --project bench/Velumbra.Bench -- engine-frame | catalogue [runs]");
-        return 2;
+    Console.WriteLine("usage: dotnet run -c Release --project bench/Velumbra.Bench -- NAME [options]");
+    foreach (var b in benches)
+        Console.WriteLine($"  {b.Name,-16} {b.Description}");
+    return args.Length == 0 ? 2 : 0;
 }
+
+var bench = benches.FirstOrDefault(b => b.Name == args[0]);
+if (bench is null)
+{
+    Console.Error.WriteLine($"No bench is named '{args[0]}'. Run with 'list' to see them: {string.Join(", ", benches.Select(b => b.Name))}.");
+    return 2;
+}
+
+return bench.Run(args[1..]);

@@ -38,4 +38,22 @@ internal static class LoadRun
 
     // Nearest-rank percentile over the sorted latencies.
     private static double Percentile(double[] sorted, double p) => sorted[Math.Max(0, (int)Math.Ceiling(p * sorted.Length) - 1)];
+
+    /// <summary>One client sending a request after another until <paramref name="stop"/> fires.</summary>
+    public static async Task<Summary> WhileAsync(string name, HttpClient client, CancellationToken stop, Func<HttpClient, Task<bool>> send)
+    {
+        var latencies = new List<double>();
+        var failures = 0;
+        var started = Stopwatch.GetTimestamp();
+        while (!stop.IsCancellationRequested)
+        {
+            var begin = Stopwatch.GetTimestamp();
+            if (!await send(client))
+                failures++;
+            latencies.Add(Stopwatch.GetElapsedTime(begin).TotalMilliseconds);
+        }
+        var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        var sorted = latencies.Order().ToArray();
+        return new Summary(name, sorted.Length, 1, seconds, Percentile(sorted, 0.50), Percentile(sorted, 0.99), sorted[^1], failures);
+    }
 }

@@ -14,6 +14,7 @@ var dataDir = Path.Combine(Path.GetTempPath(), "velumbra-service-bench", Guid.Ne
 
 try
 {
+    var (firstStart, restart) = await StartTimesAsync(Path.Combine(dataDir, "demo"), iterations);
     await using var service = await CompanionService.StartAsync(new CompanionOptions
     {
         DataDir = dataDir,
@@ -37,14 +38,34 @@ try
     });
     var stats = await MeasureAsync("statistics (POST action_estadisticas.php)", http, plays, (client, _, i) =>
         PostAsync(client, "/Quorvan_Harrowfen/action_estadisticas.php", $"{{\"fecha\":\"23/12/2026\",\"numeroAudio\":{i % 12 + 1}}}"));
+    // While the sign-ins hold every core, one more client keeps asking for the switch page: does the rest stay usable?
+    using var bystander = new HttpClient { BaseAddress = service.Address, Timeout = TimeSpan.FromSeconds(120) };
+    var signInsDone = new CancellationTokenSource();
+    var bystanderRun = LoadRun.WhileAsync("switch page during the sign-ins (1 client)", bystander, signInsDone.Token, async client =>
+    {
+        using var response = await client.GetAsync("/Quorvan_Harrowfen/check.html");
+        return response.IsSuccessStatusCode;
+    });
     var signIn = await MeasureAsync("sign-in (POST action_login.php)", http, signIns, (client, c, _) =>
         PostAsync(client, "/Quorvan_Harrowfen/action_login.php", $"{{\"email\":\"bench{c}@example.org\",\"password\":\"clave-de-prueba-{c}\"}}"));
+    await signInsDone.CancelAsync();
+    var during = await bystanderRun;
+
+    // A wrong password and an unknown e-mail should cost the same. Four failures per account stay under the lock-out.
+    var failedSignIns = Math.Min(signIns, clients * 4);
+    var wrongPassword = await LoadRun.RunAsync("sign-in, wrong password", http, failedSignIns, async (client, _, i) =>
+        !await PostAsync(client, "/Quorvan_Harrowfen/action_login.php", $"{{\"email\":\"bench{i % clients}@example.org\",\"password\":\"mala-{i}\"}}"));
+    var unknownEmail = await LoadRun.RunAsync("sign-in, unknown e-mail", http, failedSignIns, async (client, _, i) =>
+        !await PostAsync(client, "/Quorvan_Harrowfen/action_login.php", $"{{\"email\":\"nadie{i}@example.org\",\"password\":\"mala-{i}\"}}"));
 
     Console.WriteLine();
     Console.WriteLine($"{"scenario",-44} {"requests",9} {"req/s",10} {"p50 ms",9} {"p99 ms",9} {"max ms",9} {"failed",7} {"vs probe",9}");
-    foreach (var run in new[] { probe, stats, signIn })
+    foreach (var run in new[] { probe, stats, signIn, during, wrongPassword, unknownEmail })
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{run.Name,-44} {run.Requests,9} {run.PerSecond,10:0.0} {run.P50Ms,9:0.00} {run.P99Ms,9:0.00} {run.MaxMs,9:0.00} {run.Failures,7} {run.PerSecond / probe.PerSecond,9:0.0000}"));
+    Console.WriteLine();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"start on an empty folder (writes the 12-entry demo): {firstStart.TotalMilliseconds:0} ms; restart on it: {restart.TotalMilliseconds:0} ms"));
     foreach (var client in http)
         client.Dispose();
 }
@@ -59,6 +80,19 @@ static async Task<LoadRun.Summary> MeasureAsync(string name, List<HttpClient> ht
 {
     await LoadRun.RunAsync(name, http, http.Count * 2, send);
     return await LoadRun.RunAsync(name, http, requests, send);
+}
+
+// What the app's embedded default costs at launch: the first run writes the demo, later runs only open the database.
+static async Task<(TimeSpan First, TimeSpan Again)> StartTimesAsync(string folder, int iterations)
+{
+    var times = new List<TimeSpan>();
+    for (var run = 0; run < 2; run++)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        await using var companion = await CompanionService.StartAsync(new CompanionOptions { DataDir = folder, HashIterations = iterations });
+        times.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started));
+    }
+    return (times[0], times[1]);
 }
 
 static async Task<bool> PostAsync(HttpClient client, string path, string json)

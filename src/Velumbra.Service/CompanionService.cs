@@ -69,9 +69,13 @@ public static class CompanionService
             StatisticsEndpoints.Map(app);
             CommentEndpoints.Map(app);
             ContentEndpoints.Map(app);
+            PrivacyEndpoints.Map(app);
 
             await app.StartAsync(ct);
             var addresses = app.Urls.Select(url => new Uri(url)).ToList();
+            foreach (var address in addresses.Where(a => a.Scheme == Uri.UriSchemeHttp && !a.IsLoopback))
+                log.LogWarning("Listening on {Address} without TLS: passwords would cross the network in the clear. "
+                    + "Serve it through an HTTPS reverse proxy, or listen on loopback only", address);
             return new RunningCompanion(app, addresses, paths.Root);
         }
         catch

@@ -23,9 +23,6 @@ public sealed class RunningCompanion : IAsyncDisposable
     /// <summary>The data folder in use, as a full path.</summary>
     public string DataDir { get; }
 
-    /// <summary>Completes when the server stops (Ctrl+C for the command line, or disposal).</summary>
-    public Task WaitForShutdownAsync(CancellationToken ct = default) => app.WaitForShutdownAsync(ct);
-
     public async ValueTask DisposeAsync()
     {
         await app.StopAsync();

@@ -1,1 +1,3 @@
-return 0;
+using Velumbra.Platform;
+
+return await AppLauncher.RunAsync(args);

@@ -1,5 +1,6 @@
 using Velumbra.Engine.Core;
 using Velumbra.Engine.UI.Textures;
+using Velumbra.Gallery;
 using Velumbra.Platform;
 using Velumbra.Scenes;
 using Velumbra.Startup;
@@ -20,5 +21,8 @@ public static class VelumbraApp
         }
 
         runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
+        runtime.Scenes.Register("Login", LoginScene.Build);
+        runtime.Scenes.Register("Main", MainScene.Build);
+        runtime.Scenes.Register("Gallery", GalleryScene.Build);
     }
 }

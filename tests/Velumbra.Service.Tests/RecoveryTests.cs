@@ -51,9 +51,7 @@ public partial class RecoveryTests
     public async Task Link_expires_after_an_hour()
     {
         await using var service = await TestService.StartAsync();
-        await service.RegisterAsync("ana@example.com", "clave-vieja-1");
-        await service.PostAsync(Paths.Recover, TestService.Json(new { email = "ana@example.com", user = "" }));
-        var link = new Uri(LinkPattern().Match(Eml.Read(Assert.Single(service.OutboxFiles())).Body).Value);
+        var link = await RegisterAndRecoverAsync(service);
 
         service.Time.Advance(TimeSpan.FromMinutes(61));
 
@@ -67,9 +65,7 @@ public partial class RecoveryTests
     public async Task Mismatched_confirmation_keeps_the_link_usable()
     {
         await using var service = await TestService.StartAsync();
-        await service.RegisterAsync("ana@example.com", "clave-vieja-1");
-        await service.PostAsync(Paths.Recover, TestService.Json(new { email = "ana@example.com", user = "" }));
-        var link = new Uri(LinkPattern().Match(Eml.Read(Assert.Single(service.OutboxFiles())).Body).Value);
+        var link = await RegisterAndRecoverAsync(service);
 
         using var mismatch = await PostResetAsync(service, link, "clave-nueva-22", "clave-nueva-23");
         using var retry = await PostResetAsync(service, link, "clave-nueva-22", "clave-nueva-22");
@@ -83,12 +79,17 @@ public partial class RecoveryTests
     public async Task Link_uses_the_public_base_address_when_set()
     {
         await using var service = await TestService.StartAsync(o => o.PublicBaseAddress = "https://podcast.example.org/");
+
+        var link = await RegisterAndRecoverAsync(service);
+
+        Assert.StartsWith("https://podcast.example.org/restablecer?token=", link.ToString());
+    }
+
+    private static async Task<Uri> RegisterAndRecoverAsync(TestService service)
+    {
         await service.RegisterAsync("ana@example.com", "clave-vieja-1");
-
         await service.PostAsync(Paths.Recover, TestService.Json(new { email = "ana@example.com", user = "" }));
-
-        Assert.StartsWith("https://podcast.example.org/restablecer?token=",
-            LinkPattern().Match(Eml.Read(Assert.Single(service.OutboxFiles())).Body).Value);
+        return new Uri(LinkPattern().Match(Eml.Read(Assert.Single(service.OutboxFiles())).Body).Value);
     }
 
     private static Task<HttpResponseMessage> PostResetAsync(TestService service, Uri link, string password, string confirmation)

@@ -27,4 +27,16 @@ public class SwitchTests
 
         Assert.Equal(HttpStatusCode.NoContent, response.StatusCode);
     }
+
+    [Fact]
+    public async Task Privacy_notice_is_a_spanish_page()
+    {
+        await using var service = await TestService.StartAsync();
+
+        using var response = await service.Http.GetAsync("/aviso-de-privacidad");
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("text/html", response.Content.Headers.ContentType?.MediaType);
+        Assert.Contains("Aviso de privacidad", await response.Content.ReadAsStringAsync());
+    }
 }

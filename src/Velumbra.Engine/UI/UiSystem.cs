@@ -126,7 +126,8 @@ public sealed class UiSystem
     internal Placement RootPlacement => new(ScreenRect, new Vector2(Scale, Scale));
 
     /// <summary>Where <paramref name="o"/> lies, computed from its ancestors.</summary>
-    internal Placement Place(SceneObject o) => o.Parent is { } parent ? PlaceChild(o, Place(parent), parent.GetComponent<ScrollView>()) : RootPlacement;
+    internal Placement Place(SceneObject o) =>
+        o.Parent is { } parent ? PlaceChild(o, Place(parent), parent.GetComponent<ScrollView>() is { Enabled: true } view ? view : null) : RootPlacement;
 
     internal Placement PlaceChild(SceneObject child, Placement parent, ScrollView? parentScroll)
     {

@@ -1,3 +1,3 @@
 namespace Velumbra.Service.Accounts;
 
-public sealed record Account(long Id, string Email, string Name, string PasswordHash);
+internal sealed record Account(long Id, string Email, string Name, string PasswordHash);

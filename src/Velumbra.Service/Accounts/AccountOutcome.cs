@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.Http;
 namespace Velumbra.Service.Accounts;
 
 /// <summary>What an account operation answers: the HTTP status, success, and the Spanish text for the person.</summary>
-public sealed record AccountOutcome(int HttpStatus, bool Ok, string Message)
+internal sealed record AccountOutcome(int HttpStatus, bool Ok, string Message)
 {
     public static AccountOutcome Success(string message) => new(StatusCodes.Status200OK, true, message);
 

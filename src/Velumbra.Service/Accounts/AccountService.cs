@@ -9,7 +9,7 @@ using Velumbra.Service.Records;
 namespace Velumbra.Service.Accounts;
 
 /// <summary>Registration, sign-in, recovery and reset. Never logs a password or an identification number.</summary>
-public sealed class AccountService(
+internal sealed class AccountService(
     AccountStore store, PasswordHashing hashing, Outbox outbox, TimeProvider time, ILogger<AccountService> log)
 {
     public async Task<AccountOutcome> RegisterAsync(DatosParaEnviar datos)
@@ -21,7 +21,7 @@ public sealed class AccountService(
         if (PasswordPolicy.Problem(datos.password) is { } problem)
             return AccountOutcome.Refused(StatusCodes.Status422UnprocessableEntity, problem);
 
-        var hash = hashing.Hash(datos.password);
+        var hash = await hashing.HashAsync(datos.password);
         if (!await store.TryCreateAsync(datos.email, datos.nombre.Trim(), datos.cedula.Trim(), hash))
             return AccountOutcome.Refused(StatusCodes.Status409Conflict, AccountTexts.CorreoTomado);
         log.LogInformation("Account registered");
@@ -41,7 +41,7 @@ public sealed class AccountService(
         if (account is null)
             await hashing.VerifyAgainstDummyAsync(datos.password);
         else
-            result = hashing.Verify(account.PasswordHash, datos.password);
+            result = await hashing.VerifyAsync(account.PasswordHash, datos.password);
 
         if (account is null || result == PasswordVerificationResult.Failed)
         {
@@ -50,7 +50,7 @@ public sealed class AccountService(
             return AccountOutcome.Refused(StatusCodes.Status401Unauthorized, AccountTexts.CredencialesIncorrectas);
         }
         if (result == PasswordVerificationResult.SuccessRehashNeeded)
-            await store.SetPasswordHashAsync(account.Id, hashing.Hash(datos.password));
+            await store.SetPasswordHashAsync(account.Id, await hashing.HashAsync(datos.password));
         await store.ClearFailuresAsync(datos.email);
         log.LogInformation("Sign-in succeeded for account {AccountId}", account.Id);
         return AccountOutcome.Success(AccountTexts.Bienvenido);
@@ -97,7 +97,7 @@ public sealed class AccountService(
             return ResetTexts.NoCoinciden;
         if (PasswordPolicy.Problem(password) is { } problem)
             return problem;
-        await store.ResetPasswordAsync(account, hashing.Hash(password));
+        await store.ResetPasswordAsync(account, await hashing.HashAsync(password));
         log.LogInformation("Password reset for account {AccountId}", account.Id);
         return null;
     }

@@ -5,7 +5,7 @@ using Velumbra.Service.Storage;
 namespace Velumbra.Service.Accounts;
 
 /// <summary>Accounts, their reset tokens and the failed sign-in counters, in the database.</summary>
-public sealed class AccountStore(Database database, TimeProvider time)
+internal sealed class AccountStore(Database database, TimeProvider time)
 {
     /// <summary>Inserts the account; false when the e-mail is already taken.</summary>
     public async Task<bool> TryCreateAsync(string email, string name, string identification, string passwordHash)

@@ -1,7 +1,7 @@
 namespace Velumbra.Service.Accounts;
 
 /// <summary>E-mail addresses are unique without regard to case or surrounding spaces.</summary>
-public static class EmailKey
+internal static class EmailKey
 {
     public static string For(string email) => email.Trim().ToLowerInvariant();
 

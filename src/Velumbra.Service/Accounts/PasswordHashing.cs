@@ -4,10 +4,14 @@ using Microsoft.Extensions.Options;
 namespace Velumbra.Service.Accounts;
 
 /// <summary>The framework's PBKDF2 hasher at the configured iteration count, plus a dummy hash for unknown e-mails.</summary>
-public sealed class PasswordHashing
+internal sealed class PasswordHashing
 {
     private readonly PasswordHasher<Account> hasher;
     private readonly Task<string> dummyHash;
+
+    // A hash holds a thread for a fraction of a second. Leaving one core's worth of threads free keeps the switch
+    // page, statistics and downloads answering while sign-ins queue (without it, a burst of sign-ins starved them).
+    private readonly SemaphoreSlim slots = new(Math.Max(1, Environment.ProcessorCount - 1));
 
     public PasswordHashing(int iterations)
     {
@@ -20,10 +24,24 @@ public sealed class PasswordHashing
         dummyHash = Task.Run(() => hasher.HashPassword(null!, Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24))));
     }
 
-    public string Hash(string password) => hasher.HashPassword(null!, password);
+    public Task<string> HashAsync(string password) => InSlotAsync(() => hasher.HashPassword(null!, password));
 
-    public PasswordVerificationResult Verify(string hash, string password) => hasher.VerifyHashedPassword(null!, hash, password);
+    public Task<PasswordVerificationResult> VerifyAsync(string hash, string password) =>
+        InSlotAsync(() => hasher.VerifyHashedPassword(null!, hash, password));
 
     /// <summary>Spends the same work as a real check, so an unknown e-mail answers in the same time as a wrong password.</summary>
-    public async Task VerifyAgainstDummyAsync(string password) => Verify(await dummyHash, password);
+    public async Task VerifyAgainstDummyAsync(string password) => await VerifyAsync(await dummyHash, password);
+
+    private async Task<T> InSlotAsync<T>(Func<T> work)
+    {
+        await slots.WaitAsync();
+        try
+        {
+            return work();
+        }
+        finally
+        {
+            slots.Release();
+        }
+    }
 }

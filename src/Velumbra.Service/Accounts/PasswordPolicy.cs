@@ -1,6 +1,6 @@
 namespace Velumbra.Service.Accounts;
 
-public static class PasswordPolicy
+internal static class PasswordPolicy
 {
     /// <summary>OWASP's current floor for PBKDF2-HMAC-SHA256; the framework hasher uses SHA-512, which is stronger per iteration.</summary>
     public const int IterationFloor = 600_000;

@@ -4,7 +4,7 @@ using Velumbra.Service.Records;
 namespace Velumbra.Service.Comments;
 
 /// <summary>The mail the editors receive for one comment; replying goes to the sender when the address is usable.</summary>
-public static class CommentMail
+internal static class CommentMail
 {
     public static OutgoingMail For(DatosOlvidePass datos, string editors)
     {

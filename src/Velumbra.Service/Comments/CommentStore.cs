@@ -4,7 +4,7 @@ using Velumbra.Service.Storage;
 
 namespace Velumbra.Service.Comments;
 
-public sealed class CommentStore(Database database, TimeProvider time)
+internal sealed class CommentStore(Database database, TimeProvider time)
 {
     public Task AddAsync(DatosOlvidePass datos) =>
         database.ExecuteAsync(

@@ -9,7 +9,7 @@ namespace Velumbra.Service.Content;
 /// service's origin is only known per run or per request. Serving turns them into full addresses and leaves every
 /// other byte of the line as stored.
 /// </summary>
-public static class AudioAddress
+internal static class AudioAddress
 {
     private const string Key = "audioURL";
 

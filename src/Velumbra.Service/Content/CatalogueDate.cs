@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Velumbra.Service.Content;
 
 /// <summary>Publication dates as the catalogue shows them, in Spanish words whatever the machine's culture.</summary>
-public static class CatalogueDate
+internal static class CatalogueDate
 {
     private static readonly string[] Months =
         ["enero", "febrero", "marzo", "abril", "mayo", "junio", "julio", "agosto", "septiembre", "octubre", "noviembre", "diciembre"];

@@ -4,7 +4,7 @@ using Velumbra.Service.Storage;
 namespace Velumbra.Service.Content;
 
 /// <summary>The catalogue's line format: UTF-8, one JSON object per line, lines ended by LF.</summary>
-public static class CatalogueFile
+internal static class CatalogueFile
 {
     /// <summary>Splits on LF, CR LF or CR; a line end after the last line adds no line; a leading BOM is skipped.</summary>
     public static List<string> ReadLines(byte[] bytes)

@@ -1,7 +1,7 @@
 namespace Velumbra.Service.Content;
 
 /// <summary>The published content: the catalogue file and one folder per kind of file it names.</summary>
-public sealed class ContentFolder(string root)
+internal sealed class ContentFolder(string root)
 {
     public const string CatalogueName = "ControlContenido.json";
     public const string ThumbnailsName = "miniaturas";

@@ -4,7 +4,7 @@ namespace Velumbra.Service.Content;
 /// Pictures for the demo catalogue: a vertical two-colour gradient whose hue changes per episode, with the
 /// episode number in large block digits. Vertical gradients and blocks compress to a few kilobytes as PNG.
 /// </summary>
-public static class DemoArt
+internal static class DemoArt
 {
     public static byte[] Thumbnail(int episodeNumber)
     {

@@ -8,7 +8,7 @@ namespace Velumbra.Service.Content;
 /// Fills an empty content folder with a demo catalogue, so a fresh install shows real episodes. The shipped demo
 /// MP3s are reused in turn; every entry gets its own generated thumbnail and cover.
 /// </summary>
-public static class DemoCatalogue
+internal static class DemoCatalogue
 {
     public static string ShippedAudioFolder => Path.Combine(AppContext.BaseDirectory, "DemoContent");
 
@@ -52,10 +52,14 @@ public static class DemoCatalogue
             };
             entry.audioURL = ContentFolder.AudioAddressPrefix + entry.audioNombre;
             AtomicFile.Copy(source, Path.Combine(staging.Audio, entry.audioNombre));
-            AtomicFile.WriteAllBytes(Path.Combine(staging.Thumbnails, entry.nombreFotoChica), DemoArt.Thumbnail(k));
-            AtomicFile.WriteAllBytes(Path.Combine(staging.Covers, entry.nombreFotoGrande), DemoArt.Cover(k));
             lines.Add(FlatJson.Write(entry));
         }
+        // Drawing and compressing the pictures is most of the first start's cost; the entries are independent.
+        Parallel.For(1, count + 1, k =>
+        {
+            AtomicFile.WriteAllBytes(Path.Combine(staging.Thumbnails, Names.Thumbnail(k, ".png")), DemoArt.Thumbnail(k));
+            AtomicFile.WriteAllBytes(Path.Combine(staging.Covers, Names.Cover(k, ".png")), DemoArt.Cover(k));
+        });
         CatalogueFile.Write(staging.Catalogue, lines);
 
         if (Directory.Exists(content.Root))

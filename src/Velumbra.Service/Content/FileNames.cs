@@ -1,6 +1,6 @@
 namespace Velumbra.Service.Content;
 
-public static class FileNames
+internal static class FileNames
 {
     /// <summary>A bare file name: no separator, no "..", not rooted, not hidden, no control characters.</summary>
     public static bool IsSafe(string name) =>

@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 namespace Velumbra.Service.Content;
 
 /// <summary>Reads the pixel size of a PNG or JPEG file from its header, without decoding it.</summary>
-public static class ImageInfo
+internal static class ImageInfo
 {
     public readonly record struct Size(int Width, int Height, string Extension);
 

@@ -1,7 +1,7 @@
 namespace Velumbra.Service.Content;
 
 /// <summary>Measures an MP3's length by walking its frame headers (the encoder's Xing/Info count when present).</summary>
-public static class Mp3Info
+internal static class Mp3Info
 {
     private static readonly int[,] BitratesKbps =
     {

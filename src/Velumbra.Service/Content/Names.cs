@@ -6,7 +6,7 @@ namespace Velumbra.Service.Content;
 /// Catalogue file names by episode number (line k of the catalogue is episode k). The audio name is fixed by the
 /// app, which stores and plays "Podcast" + number + ".mp3"; the picture names are this service's own choice.
 /// </summary>
-public static class Names
+internal static class Names
 {
     public static string Audio(int episodeNumber) => string.Create(CultureInfo.InvariantCulture, $"Podcast{episodeNumber}.mp3");
 

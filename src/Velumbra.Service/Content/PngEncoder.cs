@@ -5,7 +5,7 @@ using System.Text;
 namespace Velumbra.Service.Content;
 
 /// <summary>Writes 8-bit RGB PNG files. Each row uses the "up" filter, which turns vertical gradients into zeros.</summary>
-public static class PngEncoder
+internal static class PngEncoder
 {
     private static readonly uint[] CrcTable = MakeCrcTable();
 

@@ -16,7 +16,7 @@ internal static class ContentEndpoints
         app.MapMethods("/contenido/" + ContentFolder.CatalogueName, getOrHead, Catalogue);
         foreach (var folder in new[] { ContentFolder.ThumbnailsName, ContentFolder.CoversName, ContentFolder.AudioName })
             app.MapMethods($"/contenido/{folder}/{{name}}", getOrHead,
-                (string name, ContentFolder content) => File(content, folder, name));
+                (string name, ContentFolder content) => ServeFile(content, folder, name));
     }
 
     private static IResult Catalogue(HttpRequest request, ContentFolder content, CompanionOptions options)
@@ -24,7 +24,7 @@ internal static class ContentEndpoints
         byte[] stored;
         try
         {
-            stored = System.IO.File.ReadAllBytes(content.Catalogue);
+            stored = File.ReadAllBytes(content.Catalogue);
         }
         catch (FileNotFoundException)
         {
@@ -34,13 +34,13 @@ internal static class ContentEndpoints
         var served = CatalogueFile.Join(CatalogueFile.ReadLines(stored).Select(line => AudioAddress.MakeAbsolute(line, origin)));
         var tag = new EntityTagHeaderValue($"\"{Convert.ToHexString(SHA256.HashData(served), 0, 16)}\"");
         return Results.Bytes(served, "application/x-ndjson; charset=utf-8",
-            lastModified: System.IO.File.GetLastWriteTimeUtc(content.Catalogue), entityTag: tag, enableRangeProcessing: true);
+            lastModified: File.GetLastWriteTimeUtc(content.Catalogue), entityTag: tag, enableRangeProcessing: true);
     }
 
-    private static IResult File(ContentFolder content, string folder, string name)
+    private static IResult ServeFile(ContentFolder content, string folder, string name)
     {
         var path = content.Resolve(folder, name);
-        if (path is null || !System.IO.File.Exists(path))
+        if (path is null || !File.Exists(path))
             return Results.NotFound();
         var info = new FileInfo(path);
         var tag = new EntityTagHeaderValue(string.Create(System.Globalization.CultureInfo.InvariantCulture,

@@ -15,6 +15,14 @@ internal sealed class ErrorAnswers(RequestDelegate next, ILogger<ErrorAnswers> l
         {
             await next(context);
         }
+        catch (BadHttpRequestException e) when (!context.Response.HasStarted)
+        {
+            // Broken framing or a body cut short: the client's fault, not ours, and no error worth a stack trace.
+            log.LogInformation("Request {Method} {Path} refused: {Reason}", context.Request.Method, context.Request.Path, e.Message);
+            context.Response.Clear();
+            await Answers.WriteAsync(context.Response, e.StatusCode,
+                Answers.ForPath(context.Request.Path, false, "Solicitud no válida: el cuerpo llegó incompleto o mal formado"), context.RequestAborted);
+        }
         catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
         {
             log.LogError(e, "Request {Method} {Path} failed", context.Request.Method, context.Request.Path);

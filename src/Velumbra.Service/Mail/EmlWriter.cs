@@ -4,7 +4,7 @@ using System.Text;
 namespace Velumbra.Service.Mail;
 
 /// <summary>Formats one message as RFC 5322 text: CRLF lines, UTF-8 text in base64, non-ASCII headers as encoded words.</summary>
-public static class EmlWriter
+internal static class EmlWriter
 {
     public static string Format(OutgoingMail mail, string from, DateTimeOffset date, string messageId)
     {

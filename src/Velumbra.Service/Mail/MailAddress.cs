@@ -1,7 +1,7 @@
 namespace Velumbra.Service.Mail;
 
 /// <summary>A plain addr-spec check, strict enough that a user-supplied address can go into a header unquoted.</summary>
-public static class MailAddress
+internal static class MailAddress
 {
     public static bool IsSafe(string address)
     {

@@ -8,7 +8,7 @@ namespace Velumbra.Service.Mail;
 /// Drops each mail as an .eml file in the outbox folder, for a mail transfer agent or a person to pick up.
 /// Files appear whole: they are written under a hidden temporary name and renamed.
 /// </summary>
-public sealed class Outbox(string folder, string from, TimeProvider time)
+internal sealed class Outbox(string folder, string from, TimeProvider time)
 {
     public string Send(OutgoingMail mail)
     {

@@ -1,3 +1,3 @@
 namespace Velumbra.Service.Mail;
 
-public sealed record OutgoingMail(string To, string? ReplyTo, string Subject, string Body);
+internal sealed record OutgoingMail(string To, string? ReplyTo, string Subject, string Body);

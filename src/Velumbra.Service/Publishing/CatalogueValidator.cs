@@ -6,7 +6,7 @@ using Velumbra.Service.Records;
 namespace Velumbra.Service.Publishing;
 
 /// <summary>Checks a content folder line by line and names every fault, in Spanish, for the publisher.</summary>
-public static class CatalogueValidator
+internal static class CatalogueValidator
 {
     private static readonly IReadOnlyList<string> Keys = FlatJson.FieldNames<ContenidoListaAudios>();
 

@@ -8,7 +8,7 @@ namespace Velumbra.Service.Publishing;
 /// Appends the next episode to a content folder: copies its files under their catalogue names, measures the
 /// audio, checks the pictures, then rewrites the catalogue with one more line.
 /// </summary>
-public static class EpisodePublisher
+internal static class EpisodePublisher
 {
     public sealed record Result(ContenidoListaAudios? Entry, IReadOnlyList<string> Faults);
 

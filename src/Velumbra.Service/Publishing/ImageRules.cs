@@ -3,7 +3,7 @@ using Velumbra.Service.Content;
 namespace Velumbra.Service.Publishing;
 
 /// <summary>The picture sizes the app lays out: square thumbnails and a 2:1 cover.</summary>
-public static class ImageRules
+internal static class ImageRules
 {
     public const int ThumbnailSide = 512;
     public const int CoverWidth = 1024;

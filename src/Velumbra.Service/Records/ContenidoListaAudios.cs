@@ -1,7 +1,7 @@
 namespace Velumbra.Service.Records;
 
 /// <summary>One catalogue line. Field order is the key order of the published line.</summary>
-public sealed class ContenidoListaAudios
+internal sealed class ContenidoListaAudios
 {
     public int idPodcast;
     public string tituloPodcast = "";

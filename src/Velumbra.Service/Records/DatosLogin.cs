@@ -1,7 +1,7 @@
 namespace Velumbra.Service.Records;
 
 /// <summary>Sign-in request.</summary>
-public sealed class DatosLogin
+internal sealed class DatosLogin
 {
     public string email = "";
     public string password = "";

@@ -1,7 +1,7 @@
 namespace Velumbra.Service.Records;
 
 /// <summary>Comment for the editors, sent by the comment form.</summary>
-public sealed class DatosOlvidePass
+internal sealed class DatosOlvidePass
 {
     public string email = "";
     public string user = "";

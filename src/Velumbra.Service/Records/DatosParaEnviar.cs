@@ -1,7 +1,7 @@
 namespace Velumbra.Service.Records;
 
 /// <summary>Registration request.</summary>
-public sealed class DatosParaEnviar
+internal sealed class DatosParaEnviar
 {
     public string nombre = "";
     public string cedula = "";

@@ -1,7 +1,7 @@
 namespace Velumbra.Service.Records;
 
 /// <summary>One play of an episode, with the device's date text as the app formats it.</summary>
-public sealed class DatosReproducciones
+internal sealed class DatosReproducciones
 {
     public string fecha = "";
     public int numeroAudio;

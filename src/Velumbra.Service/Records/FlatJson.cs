@@ -9,7 +9,7 @@ namespace Velumbra.Service.Records;
 /// Reads and writes the flat records of the wire: one compact JSON object whose keys are the record's public fields,
 /// in declaration order, each a text or a 32-bit integer.
 /// </summary>
-public static class FlatJson
+internal static class FlatJson
 {
     // Spanish text stays readable on the wire and in the catalogue; JSON-significant characters are still escaped.
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };

@@ -1,7 +1,7 @@
 namespace Velumbra.Service.Records;
 
 /// <summary>Answer of the comment endpoint.</summary>
-public sealed class RespuestaDelServer
+internal sealed class RespuestaDelServer
 {
     public string codigoStatus = "";
     public string message = "";

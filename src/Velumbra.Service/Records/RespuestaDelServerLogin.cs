@@ -1,7 +1,7 @@
 namespace Velumbra.Service.Records;
 
 /// <summary>Answer of the account endpoints: status "true" on success, "false" otherwise.</summary>
-public sealed class RespuestaDelServerLogin
+internal sealed class RespuestaDelServerLogin
 {
     public string codigoStatusLogin = "";
     public string messageLogin = "";

@@ -1,7 +1,7 @@
 namespace Velumbra.Service.Storage;
 
 /// <summary>Writes a file under a temporary name and renames it, so readers never see half a file.</summary>
-public static class AtomicFile
+internal static class AtomicFile
 {
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {

@@ -1,7 +1,7 @@
 namespace Velumbra.Service.Storage;
 
 /// <summary>Where each kind of file lives below the data folder.</summary>
-public sealed class DataPaths
+internal sealed class DataPaths
 {
     public DataPaths(string dataDir)
     {

@@ -6,7 +6,7 @@ namespace Velumbra.Service.Storage;
 /// The service's SQLite file. Every connection runs in WAL mode with synchronous=FULL, so a write that was
 /// acknowledged to a client is on disk before the answer leaves.
 /// </summary>
-public sealed class Database
+internal sealed class Database
 {
     private readonly string connectionString;
 

@@ -34,8 +34,10 @@ internal sealed class UiRenderer(UiSystem ui)
 
         ScrollView? scroll = null;
         Component? selectable = null;
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is ScrollView { Enabled: true } s)
                 scroll = s;
             else if (c is Slider slider)
@@ -45,9 +47,9 @@ internal sealed class UiRenderer(UiSystem ui)
         }
 
         var tint = selectable != null ? Tints.For(selectable, ui) : Color.White;
-        foreach (var c in o.Components)
+        for (var i = 0; i < components.Count; i++)
         {
-            switch (c)
+            switch (components[i])
             {
                 case Image { Enabled: true } image:
                     DrawImage(image, p, tint);
@@ -69,8 +71,10 @@ internal sealed class UiRenderer(UiSystem ui)
         }
 
         Placement? content = null;
-        foreach (var child in o.Children)
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.ActiveSelf || child.IsDestroyed)
                 continue;
             var cp = ui.PlaceChild(child, p, scroll);

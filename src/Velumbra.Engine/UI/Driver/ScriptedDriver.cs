@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velumbra.Engine.Core;
+using Velumbra.Engine.Hosting;
 using Velumbra.Engine.UI.Input;
 using Velumbra.Engine.UI.Widgets;
 
@@ -46,6 +47,12 @@ public sealed class ScriptedDriver
         ui.Runtime.AddInputStage(Tick);
     }
 
+    /// <summary>A driver that watches the lines a <see cref="LogRecorder"/> keeps.</summary>
+    public ScriptedDriver(UiSystem ui, IEnumerable<string> script, IScreenCapture capture, LogRecorder log)
+        : this(ui, script, capture, () => log.Entries.Select(e => e.Text).ToList())
+    {
+    }
+
     /// <summary>Seconds a wait step may take when its line gives no limit.</summary>
     public double DefaultWaitSeconds { get; set; } = 10;
 
@@ -75,6 +82,11 @@ public sealed class ScriptedDriver
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             (done, problem) = (true, ex.Message);
+        }
+        catch (Exception ex)
+        {
+            // A fault inside a step must end the run, not repeat every frame.
+            (done, problem) = (true, $"{ex.GetType().Name}: {ex.Message}");
         }
 
         if (problem != null)

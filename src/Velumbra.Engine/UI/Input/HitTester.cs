@@ -9,6 +9,7 @@ namespace Velumbra.Engine.UI.Input;
 /// <summary>
 /// Finds the widget a pointer reaches: the last drawn active object under the point, inside its clips, that carries
 /// a component taking pointer input. A blocking panel is such a component, so it hides whatever lies beneath it.
+/// A hit on a part of a pressable widget (a button's label or icon, a slider's fill) goes to that widget.
 /// </summary>
 internal static class HitTester
 {
@@ -20,6 +21,10 @@ internal static class HitTester
             foreach (var root in scene.Roots)
                 if (root.ActiveSelf && !root.IsDestroyed)
                     Visit(ui, root, ui.RootPlacement, screen, x, y, ref hit);
+        for (var o = hit; o != null; o = o.Parent)
+            foreach (var c in o.Components)
+                if (c is Button or Toggle or Slider or InputField && c.Enabled)
+                    return o;
         return hit;
     }
 
@@ -36,8 +41,10 @@ internal static class HitTester
             return;
         ScrollView? scroll = null;
         var takes = false;
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             takes |= TakesPointer(c);
             if (c is ScrollView { Enabled: true } s)
                 scroll = s;
@@ -46,8 +53,12 @@ internal static class HitTester
         if (takes && p.Rect.Contains(x, y) && clip.Contains(x, y))
             hit = o;
         var childClip = scroll != null ? clip.Intersect(p.Rect) : clip;
-        foreach (var child in o.Children)
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
             if (child.ActiveSelf && !child.IsDestroyed)
                 Visit(ui, child, ui.PlaceChild(child, p, scroll), childClip, x, y, ref hit);
+        }
     }
 }

@@ -34,5 +34,5 @@ public sealed class Toggle : Component
             OnValueChanged.Invoke(value);
     }
 
-    protected internal override void Created() => Checkmark?.SetActive(_isOn);
+    protected internal override void FirstRun() => Checkmark?.SetActive(_isOn);
 }

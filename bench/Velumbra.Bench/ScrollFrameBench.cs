@@ -1,0 +1,153 @@
+using System.Numerics;
+using Raylib_cs;
+using Velumbra.Engine.Core;
+using Velumbra.Engine.Raylib;
+using Velumbra.Engine.Time;
+using Velumbra.Engine.UI;
+using Velumbra.Engine.UI.Layout;
+using Velumbra.Engine.UI.Scrolling;
+using Velumbra.Engine.UI.Textures;
+using Velumbra.Engine.UI.Widgets;
+using Color = Raylib_cs.Color;
+using Image = Velumbra.Engine.UI.Widgets.Image;
+using EngineColor = Velumbra.Engine.UI.Drawing.Color;
+
+namespace Velumbra.Bench;
+
+/// <summary>
+/// Real frame times in the window (input to swap, unpaced) of a scroll view of 1,000 rows, each a 96×96 thumbnail and
+/// two lines of text, scrolling all the time, with the UI's off-screen culling on and then off.
+/// </summary>
+public sealed class ScrollFrameBench : IBench
+{
+    public string Name => "scroll-frame";
+
+    public string Description => "window frame times of a 1,000-row list, culling on and off (needs a display)";
+
+    private const int Rows = 1_000;
+    private const float RowHeight = 112;
+    private const int Warmup = 60;
+    private const int Frames = 600;
+
+    public int Run(string[] args)
+    {
+        if (Display.Problem() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
+
+        using var window = WindowHost.Open(new WindowOptions { Width = 1280, Height = 800, FrameRate = 0, Title = "Velumbra bench" });
+        var thumbnails = Thumbnails(window.Textures);
+        Console.WriteLine($"scroll-frame rows={Rows} window={window.Width}x{window.Height} frames={Frames} (unpaced, software GL when LIBGL_ALWAYS_SOFTWARE=1)");
+        foreach (var culling in new[] { true, false })
+        {
+            // A run ends by quitting its runtime, so each measurement gets a fresh one.
+            var runtime = new Runtime(new RealClock(), Velumbra.Engine.Hosting.InertServices.Create());
+            var ui = new UiSystem(runtime, window.TextMeasure, window.Clipboard) { Culling = culling };
+            Build(runtime, thumbnails);
+            var samples = Measure(window, runtime, ui);
+            Array.Sort(samples);
+            Console.WriteLine($"scroll-frame culling={(culling ? "on" : "off")} draw_commands={ui.DrawList.Count} median_ms={samples[samples.Length / 2]:0.00} p99_ms={samples[(int)(samples.Length * 0.99)]:0.00} max_ms={samples[^1]:0.00}");
+        }
+
+        return 0;
+    }
+
+    private static double[] Measure(WindowHost window, Runtime runtime, UiSystem ui)
+    {
+        var samples = new List<double>(Warmup + Frames);
+        void Record(double seconds) => samples.Add(seconds * 1000);
+        window.FrameDrawn += Record;
+        window.Run(runtime, ui, () => samples.Count >= Warmup + Frames ? 0 : null);
+        window.FrameDrawn -= Record;
+        return [.. samples.Skip(Warmup)];
+    }
+
+    private static Texture[] Thumbnails(ITextureFactory textures)
+    {
+        // Eight different pictures, encoded and decoded as the catalogue's would be, shared round the rows.
+        var result = new Texture[Rows];
+        var distinct = new Texture[8];
+        for (var k = 0; k < distinct.Length; k++)
+        {
+            distinct[k] = textures.CreateEmpty();
+            var png = GradientPng(k);
+            if (!textures.LoadImage(distinct[k], png))
+                throw new InvalidOperationException("The generated thumbnail did not decode.");
+        }
+
+        for (var i = 0; i < Rows; i++)
+            result[i] = distinct[i % distinct.Length];
+        return result;
+    }
+
+    private static unsafe byte[] GradientPng(int k)
+    {
+        var image = Raylib.GenImageGradientLinear(96, 96, 45 * k, new Color(40 + 25 * k, 90, 160, 255), new Color(230, 200 - 20 * k, 120, 255));
+        var size = 0;
+        byte* data;
+        fixed (byte* ext = ".png\0"u8)
+            data = Raylib.ExportImageToMemory(image, (sbyte*)ext, &size);
+        Raylib.UnloadImage(image);
+        var png = new ReadOnlySpan<byte>(data, size).ToArray();
+        Raylib.MemFree(data);
+        return png;
+    }
+
+    private static void Build(Runtime runtime, Texture[] thumbnails)
+    {
+        var scene = runtime.Scenes.CreateLive("ScrollBench");
+        var canvas = scene.CreateObject("Canvas");
+        canvas.AddComponent<Image>().Color = EngineColor.FromHex("#F4F6F8");
+        var viewport = Box(canvas, "Lista", 0, 0, 1280, 800);
+        var scroll = ScrollView.AddTo(viewport);
+        var content = scroll.RequireContent;
+        content.GetComponent<RectTransform>()!.SizeDelta = new Vector2(0, Rows * RowHeight);
+        for (var i = 0; i < Rows; i++)
+        {
+            var row = Box(content, "Fila" + i, 0, i * RowHeight, 1280, RowHeight);
+            Box(row, "Miniatura", 16, 8, 96, 96).AddComponent<Image>().Sprite = Sprite.Whole(thumbnails[i]);
+            AddText(Box(row, "TituloText", 128, 16, 1100, 36), $"Episodio {i + 1}: dermatoscopia de lesiones pigmentadas en la consulta diaria", 26, EngineColor.FromHex("#1B2430"));
+            AddText(Box(row, "FechaText", 128, 60, 1100, 28), $"{1 + i % 28} de marzo de 2026 · {20 + i % 40} min · Dra. Núñez", 20, EngineColor.FromHex("#5A6675"));
+        }
+
+        viewport.AddComponent<Scroller>().View = scroll;
+    }
+
+    private static void AddText(SceneObject o, string content, float size, EngineColor color)
+    {
+        var text = o.AddComponent<Text>();
+        text.Content = content;
+        text.FontSize = size;
+        text.Color = color;
+        text.Wrap = false;
+    }
+
+    private static SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h)
+    {
+        var o = parent.CreateChild(name);
+        var rt = o.AddComponent<RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+        rt.AnchoredPosition = new Vector2(x, y);
+        rt.SizeDelta = new Vector2(w, h);
+        return o;
+    }
+
+    /// <summary>Keeps the list moving, down to the end and back, so every frame lays out and draws fresh rows.</summary>
+    private sealed class Scroller : Component
+    {
+        public ScrollView? View;
+        private float _step = 37;
+
+        protected override void EveryFrame()
+        {
+            if (View is null)
+                return;
+            var max = View.MaxOffset();
+            if (View.Offset + _step > max || View.Offset + _step < 0)
+                _step = -_step;
+            View.Offset += _step;
+        }
+    }
+}

@@ -1,0 +1,213 @@
+using System.Text;
+using Velumbra.Engine.Core;
+using Velumbra.Engine.Services;
+using Velumbra.Engine.Tasks;
+using Velumbra.Platform;
+using Velumbra.Startup;
+
+namespace Velumbra.Account;
+
+/// <summary>
+/// The client of the account service: posts registration, sign-in, recovery and play-count records as JSON and hands
+/// account answers to the sign-in screen. One live instance survives every scene load; a later copy removes itself.
+/// </summary>
+public sealed class EscribeBD : Component
+{
+    public const string Offline = "No hay conexión a internet";
+    public const string NoContact = "No se pudo contactar al servidor, por favor intente de nuevo";
+    public const string Unreadable = "El servidor dio una respuesta que no se pudo leer, por favor intente de nuevo";
+    public const string TooSlow = "El servidor tardó demasiado en responder, por favor intente de nuevo";
+
+    private static readonly Dictionary<string, string> JsonHeaders = new() { ["Content-Type"] = "application/json" };
+
+    // The live client, shared by the class. It is per thread and tied to its runtime: a runtime runs on one thread, so
+    // in the app this is the one class-wide instance, while headless tests running in parallel (each runtime on its own
+    // thread) or one after another on a thread (an abandoned runtime never destroys its objects) never see each
+    // other's client. The object's destruction clears it.
+    [ThreadStatic]
+    public static EscribeBD? instance;
+
+    public string urlServerLogin = "";
+    public string urlServerRegister = "";
+    public string urlServerRecuperar = "";
+    public string urlServerPlayCount = "";
+
+    public RespuestaDelServerLogin respuesta = new();
+
+    protected override void Created()
+    {
+        if (instance is null || instance.Runtime != Runtime)
+            instance = this;
+        else if (instance != this)
+            Owner.Destroy();
+        Owner.KeepAcrossLoads();
+
+        var settings = Runtime.Feature<AppSettings>();
+        urlServerLogin = settings.AccountPath("/Quorvan_Harrowfen/action_login.php");
+        urlServerRegister = settings.AccountPath("/Quorvan_Harrowfen/action_register.php");
+        urlServerRecuperar = settings.AccountPath("/Quorvan_Harrowfen/action_get_pass.php");
+        urlServerPlayCount = settings.AccountPath("/Quorvan_Harrowfen/action_estadisticas.php");
+    }
+
+    protected override void Destroyed()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
+    public void GeneraNuevoUsuario(string name, string email, string cedula, string pass)
+    {
+        var datos = new DatosParaEnviar { nombre = name, cedula = cedula, email = email, password = pass };
+        Send(JsonRecords.Serialize(datos), urlServerRegister, WaitForServerAnswer(), nameof(WaitForServerAnswer));
+    }
+
+    public void LoginUser(string email, string pass)
+    {
+        var datos = new DatosLogin { email = email, password = pass };
+        Send(JsonRecords.Serialize(datos), urlServerLogin, WaitForServerAnswer(), nameof(WaitForServerAnswer));
+    }
+
+    public void RecuperPassword(string email)
+    {
+        Services.Log.Line(email + " recup");
+        var datos = new DatosOlvidePassLogin { email = email };
+        Send(JsonRecords.Serialize(datos), urlServerRecuperar, WaitForServerAnswerRecuperarPassword(), nameof(WaitForServerAnswerRecuperarPassword));
+    }
+
+    public void SumarReproducciones(int numAudio)
+    {
+        var fecha = PlayDate.Text(Services.LocalDate.Now);
+        Services.Log.Line("fecha " + fecha);
+        var datos = new DatosReproducciones { fecha = fecha, numeroAudio = numAudio };
+        Send(JsonRecords.Serialize(datos), urlServerPlayCount, WaitForServerAnswerReproducciones(), nameof(WaitForServerAnswerReproducciones));
+    }
+
+    /// <summary>
+    /// Posts <paramref name="json"/> and makes the parsed answer the new <see cref="respuesta"/>. Every way of getting
+    /// no usable answer (offline, a failed transfer, no answer in time, an unreadable body, an empty status) ends with
+    /// the status "false" and a message, so a waiting screen always gets a result.
+    /// </summary>
+    public IEnumerable<Wait?> EnviaAServidorLogin(string json, string urlServer)
+    {
+        respuesta.codigoStatusLogin = "";
+        respuesta.messageLogin = "";
+        CheckForInternetConnection();
+        yield return Wait.Seconds(0.1);
+
+        if (!CheckForInternetConnection())
+        {
+            Fail(Offline);
+            yield return Wait.NextFrame;
+            yield break;
+        }
+
+        var deadline = Runtime.Time + Runtime.Feature<AppSettings>().RequestTimeout.TotalSeconds;
+        using var www = Services.Http.Send("POST", urlServer, Encoding.UTF8.GetBytes(json), JsonHeaders);
+        while (!www.IsDone)
+        {
+            if (Runtime.Time >= deadline)
+            {
+                Services.Log.Error($"Sin respuesta de {urlServer} en el tiempo de espera");
+                Fail(TooSlow);
+                yield return Wait.NextFrame;
+                yield break;
+            }
+
+            yield return Wait.NextFrame;
+        }
+
+        Receive(www, urlServer);
+        yield return Wait.NextFrame;
+    }
+
+    public IEnumerable<Wait?> WaitForServerAnswer()
+    {
+        yield return Wait.Until(HasAnswer);
+        LogAnswer();
+        if (respuesta.codigoStatusLogin == "true")
+        {
+            Services.Log.Line("respuesta.codigoStatus = " + respuesta.codigoStatusLogin + "  Cargando escena menu");
+            FindInstance<LoginManager>()?.Mensaje("Bienvenido", false);
+        }
+        else
+        {
+            Services.Log.Line("error de acceso");
+            FindInstance<LoginManager>()?.Mensaje(respuesta.messageLogin, true);
+        }
+    }
+
+    public IEnumerable<Wait?> WaitForServerAnswerRecuperarPassword()
+    {
+        yield return Wait.Until(HasAnswer);
+        LogAnswer();
+        if (respuesta.codigoStatusLogin == "true")
+        {
+            FindInstance<LoginManager>()?.Mensaje("Se enviaron las instrucciones de recuperación al email proporcionado", false);
+        }
+        else
+        {
+            Services.Log.Line("error de acceso");
+            FindInstance<LoginManager>()?.Mensaje(respuesta.messageLogin, true);
+        }
+    }
+
+    public IEnumerable<Wait?> WaitForServerAnswerReproducciones()
+    {
+        yield return Wait.Until(HasAnswer);
+        LogAnswer();
+        Services.Log.Line(respuesta.codigoStatusLogin == "true" ? "más uno" : "No sumó");
+    }
+
+    // The exchange starts first: its first step clears the answer, so the waiting task never reads an earlier one.
+    private void Send(string json, string urlServer, IEnumerable<Wait?> waiting, string waitingName)
+    {
+        StartTask(EnviaAServidorLogin(json, urlServer), nameof(EnviaAServidorLogin));
+        StartTask(waiting, waitingName);
+    }
+
+    // The HTTP status is not examined: whatever body arrives decides.
+    private void Receive(IDownload www, string urlServer)
+    {
+        var body = www.Text;
+        if (body.Length == 0)
+        {
+            Services.Log.Error($"Sin respuesta de {urlServer}: {www.Error ?? "cuerpo vacío"}");
+            Fail(www.StatusCode == 0 ? NoContact : Unreadable);
+            return;
+        }
+
+        RespuestaDelServerLogin parsed;
+        try
+        {
+            parsed = JsonRecords.Parse<RespuestaDelServerLogin>(body);
+        }
+        catch (JsonRecordException e)
+        {
+            Services.Log.Error($"Respuesta ilegible de {urlServer}: {e.Message}");
+            Fail(Unreadable);
+            return;
+        }
+
+        if (parsed.codigoStatusLogin.Length == 0)
+        {
+            Services.Log.Error($"Respuesta de {urlServer} sin codigoStatusLogin");
+            Fail(Unreadable);
+            return;
+        }
+
+        respuesta = parsed;
+    }
+
+    private void Fail(string message)
+    {
+        respuesta.codigoStatusLogin = "false";
+        respuesta.messageLogin = message;
+    }
+
+    private bool HasAnswer() => respuesta.codigoStatusLogin.Length > 0;
+
+    private void LogAnswer() =>
+        Services.Log.Line("Código status: " + respuesta.codigoStatusLogin + "  mensaje: " + respuesta.messageLogin);
+
+    private bool CheckForInternetConnection() => Conectividad.CheckForInternetConnection(this);
+}

@@ -1,0 +1,81 @@
+#!/usr/bin/env bash
+# Runs every test of the solution. Installs what the window tests need when it can (as root), starts a virtual
+# screen for the run, and ends with one line: "N passed, N failed".
+set -euo pipefail
+cd "$(dirname "$0")"
+
+packages=(xvfb xauth libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libgl1 libgl1-mesa-dri pulseaudio)
+
+install_missing() {
+    local missing=()
+    for p in "${packages[@]}"; do
+        dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
+    done
+    [ ${#missing[@]} -eq 0 ] && return 0
+    if [ "$(id -u)" -ne 0 ] || ! command -v apt-get >/dev/null 2>&1; then
+        return 0
+    fi
+    echo "Installing: ${missing[*]}"
+    apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${missing[@]}" >/dev/null
+}
+
+xvfb_pid=""
+stop_screen() {
+    if [ -n "$xvfb_pid" ]; then
+        kill "$xvfb_pid" 2>/dev/null || true
+        wait "$xvfb_pid" 2>/dev/null || true
+    fi
+}
+trap stop_screen EXIT
+
+start_screen() {
+    command -v Xvfb >/dev/null 2>&1 || { echo "Xvfb is not installed: window tests cannot open a window." >&2; return 0; }
+    local n=97
+    while [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ]; do
+        n=$((n + 1))
+    done
+    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+    xvfb_pid=$!
+    for _ in $(seq 1 100); do
+        [ -S "/tmp/.X11-unix/X$n" ] && break
+        kill -0 "$xvfb_pid" 2>/dev/null || break
+        sleep 0.1
+    done
+    if [ -S "/tmp/.X11-unix/X$n" ]; then
+        export DISPLAY=":$n"
+    else
+        echo "Xvfb did not start on :$n." >&2
+        xvfb_pid=""
+    fi
+}
+
+install_missing
+start_screen
+export LIBGL_ALWAYS_SOFTWARE=1
+
+log=$(mktemp)
+status=0
+dotnet test Velumbra.slnx -c Release --logger "console;verbosity=normal" 2>&1 | tee "$log" || status=$?
+
+# One summary line per test project: "Passed!  - Failed: 0, Passed: 12, ..." or "Failed!  - Failed: 1, Passed: 11, ...".
+passed=0
+failed=0
+projects=0
+while IFS= read -r line; do
+    f=$(sed -E 's/.*Failed:[[:space:]]*([0-9]+).*/\1/' <<<"$line")
+    p=$(sed -E 's/.*Passed:[[:space:]]*([0-9]+).*/\1/' <<<"$line")
+    failed=$((failed + f))
+    passed=$((passed + p))
+    projects=$((projects + 1))
+done < <(grep -E '^[[:space:]]*(Passed|Failed)![[:space:]]+-[[:space:]]+Failed:' "$log" || true)
+rm -f "$log"
+
+if [ "$projects" -eq 0 ]; then
+    echo "No test results: the build failed or no test ran." >&2
+    [ "$status" -eq 0 ] && status=1
+fi
+echo "$passed passed, $failed failed"
+if [ "$failed" -gt 0 ] || [ "$status" -ne 0 ]; then
+    exit 1
+fi

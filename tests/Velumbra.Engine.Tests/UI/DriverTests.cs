@@ -1,0 +1,141 @@
+using Velumbra.Engine.Core;
+using Velumbra.Engine.UI.Driver;
+using Velumbra.Engine.UI.Widgets;
+
+namespace Velumbra.Engine.Tests.UI;
+
+public class DriverTests : IDisposable
+{
+    private readonly UiFixture _ui = new();
+    private readonly string _dir = Directory.CreateTempSubdirectory("velumbra-driver-").FullName;
+    private readonly SceneObject _blocker;
+
+    public DriverTests()
+    {
+        var email = UiFixture.Box(_ui.Root, "Email", 100, 50, 400, 50).AddComponent<InputField>();
+        var campo = UiFixture.Box(_ui.Root, "Campo", 100, 120, 400, 50).AddComponent<InputField>();
+        var resultado = UiFixture.Box(_ui.Root, "Resultado", 100, 400, 600, 50).AddComponent<Text>();
+        UiFixture.Box(_ui.Root, "Boton", 100, 200, 200, 60).AddComponent<Button>().OnClick.Add(() => resultado.Content = campo.Text);
+        UiFixture.Box(_ui.Root, "Apagado", 400, 200, 200, 60).AddComponent<Button>().Interactable = false;
+        var panel = UiFixture.Box(_ui.Root, "Panel", 700, 50, 300, 300);
+        panel.SetActive(false);
+        var opener = UiFixture.Box(_ui.Root, "Abrir", 700, 400, 200, 60);
+        var reveal = opener.AddComponent<Reveal>();
+        reveal.Target = panel;
+        opener.AddComponent<Button>().OnClick.Add(reveal.Later);
+        _blocker = UiFixture.Box(_ui.Root, "noInteraccionPanel", 0, 0, 1280, 800);
+        _blocker.AddComponent<BlockingPanel>();
+        _blocker.SetActive(false);
+        email.Placeholder = "Correo";
+    }
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private ScriptedDriver Run(string script)
+    {
+        var driver = new ScriptedDriver(_ui.Ui, script.Split('\n'), new DrawListCapture(_ui.Ui), _ui.Host.Log);
+        _ui.Host.RunUntil(() => driver.IsFinished, 60, "the script ends");
+        return driver;
+    }
+
+    [Fact]
+    public void A_script_types_clicks_waits_checks_dumps_and_quits_with_code_0()
+    {
+        var dump = Path.Combine(_dir, "dump.txt");
+        var shot = Path.Combine(_dir, "shot.png");
+        var driver = Run($"""
+            # the gallery's window test, headless
+            type Campo "Contraseña ñandú ¿sí?"
+            expect-text Canvas/Campo Contraseña ñandú ¿sí?
+            click Canvas/Boton
+            expect-text Resultado Contraseña ñandú ¿sí?
+            expect-interactable Canvas/Boton
+            expect-not-interactable Canvas/#4
+            key Tab
+            type Email yo@ejemplo.es
+            click Abrir
+            expect-hidden Canvas/Panel
+            wait-visible Canvas/Panel 3
+            wait-log Panel abierto
+            wait 0.5
+            expect-scene Test
+
+            dump {dump}
+            screenshot {shot}
+            quit
+            click Canvas/Boton
+            """);
+
+        Assert.Null(driver.Failure);
+        Assert.Equal(0, driver.ExitCode);
+        Assert.True(_ui.Host.Runtime.QuitRequested);
+        Assert.Equal("yo@ejemplo.es", _ui.Root.FindChild("Email")!.GetRequired<InputField>().Text);
+        // 17 steps at one 0.1 s frame each, of which the panel's second and the half-second wait are simulated time.
+        Assert.InRange(_ui.Host.Runtime.Time, 3.0, 3.3);
+        var lines = File.ReadAllLines(dump);
+        Assert.Equal("# scene Test", lines[0]);
+        Assert.Equal("Canvas shown", lines[1]);
+        Assert.Contains("  Campo shown input \"Contraseña ñandú ¿sí?\" interactable", lines);
+        Assert.Contains("  Resultado shown text \"Contraseña ñandú ¿sí?\"", lines);
+        Assert.Contains("  Apagado shown button not-interactable", lines);
+        Assert.Contains("  noInteraccionPanel hidden blocking", lines);
+        Assert.Contains("# draw list", File.ReadAllLines(shot + ".txt"));
+    }
+
+    [Theory]
+    [InlineData("expect-text Canvas/Resultado adiós", 1, "its text is \"\"")]
+    [InlineData("\n# waits on the simulated clock\nwait-visible Canvas/Panel 0.5", 3, "timed out after 0.5 s; 'Canvas/Panel' is hidden")]
+    [InlineData("wait-log Nunca 1", 1, "timed out after 1 s; no log line contained \"Nunca\"")]
+    [InlineData("click Canvas/NoExiste", 1, "no object at 'Canvas/NoExiste'")]
+    [InlineData("click Canvas/Panel", 1, "'Canvas/Panel' is hidden")]
+    [InlineData("expect-scene Main", 1, "the scene is 'Test'")]
+    [InlineData("expect-interactable Canvas/Apagado", 1, "'Canvas/Apagado' is not interactable")]
+    [InlineData("expect-visible Canvas/Boton\nexpect-hidden Canvas/Boton", 2, "'Canvas/Boton' is shown")]
+    [InlineData("key Control+Fly", 1, "'Fly' is not a key")]
+    [InlineData("wait soon", 1, "'soon' is not a number")]
+    [InlineData("bailar", 1, "unknown step 'bailar'")]
+    public void A_failing_step_stops_the_run_with_code_3_and_one_error_line_naming_it(string script, int line, string seen)
+    {
+        var driver = Run(script + "\nclick Canvas/Boton\nquit");
+
+        Assert.Equal(3, driver.ExitCode);
+        var error = Assert.Single(_ui.Host.Log.Entries, e => e.IsError).Text;
+        Assert.Equal(driver.Failure, error);
+        Assert.StartsWith($"drive: line {line} \"{script.Split('\n')[line - 1]}\" failed: ", error);
+        Assert.Contains(seen, error);
+        Assert.True(_ui.Host.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void A_driver_click_goes_through_hit_testing_so_a_blocking_panel_blocks_it()
+    {
+        _blocker.SetActive(true);
+        var driver = Run("type Campo hola\nclick Canvas/Boton\nexpect-text Canvas/Resultado hola");
+
+        Assert.Equal(3, driver.ExitCode);
+        Assert.Contains("line 3", driver.Failure);
+    }
+
+    [Fact]
+    public void The_default_wait_limit_is_ten_seconds_of_runtime_time()
+    {
+        var driver = Run("wait-visible Canvas/Panel");
+
+        Assert.Equal(3, driver.ExitCode);
+        Assert.Contains("timed out after 10 s", driver.Failure);
+        Assert.InRange(_ui.Host.Runtime.Time, 10, 10.2);
+    }
+
+    private sealed class Reveal : Component
+    {
+        public SceneObject? Target;
+
+        public void Later() => Invoke(nameof(Show), 1.0);
+
+        private void Show()
+        {
+            Target!.SetActive(true);
+            Services.Log.Line("Panel abierto");
+        }
+    }
+}

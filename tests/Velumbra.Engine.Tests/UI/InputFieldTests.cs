@@ -1,0 +1,133 @@
+using Velumbra.Engine.Core;
+using Velumbra.Engine.UI.Driver;
+using Velumbra.Engine.UI.Input;
+using Velumbra.Engine.UI.Widgets;
+
+namespace Velumbra.Engine.Tests.UI;
+
+public class InputFieldTests
+{
+    private readonly UiFixture _ui = new();
+
+    private InputField AddField(string name, float y)
+    {
+        var o = UiFixture.Box(_ui.Root, name, 100, y, 400, 50);
+        o.AddComponent<Image>();
+        return o.AddComponent<InputField>();
+    }
+
+    // Steps: "t:TEXT" types TEXT, "k:KEY" or "k:Control+KEY" presses a key; "|" separates steps.
+    [Theory]
+    [InlineData("t:Contraseña ñandú ¿sí?", "", 0, "Contraseña ñandú ¿sí?", 21)]
+    [InlineData("t:ñandu|k:Backspace|t:ú", "", 0, "ñandú", 5)]
+    [InlineData("t:hola|k:Home|t:¡|k:End|t:!", "", 0, "¡hola!", 6)]
+    [InlineData("t:abc|k:Left|k:Left|k:Delete", "", 0, "ac", 1)]
+    [InlineData("t:pingüino|k:Left|k:Left|k:Left|k:Backspace", "", 0, "pingino", 4)]
+    [InlineData("t:a😀b|k:Left|k:Backspace", "", 0, "ab", 1)]
+    [InlineData("k:Backspace|k:Delete|k:Left|k:Right", "", 0, "", 0)]
+    [InlineData("t:abc|k:Right|k:Home|k:Left|k:Delete", "", 0, "bc", 0)]
+    [InlineData("t:>|k:Control+V", "línea1\nlínea2", 0, ">línea1 línea2", 14)]
+    [InlineData("t:a\tb\u0007c", "", 0, "abc", 3)]
+    [InlineData("t:¿Qué tal?|k:Backspace|t:xy", "", 5, "¿Quéx", 5)]
+    [InlineData("k:V", "pegado", 0, "", 0)]
+    public void Key_sequences_edit_the_text_at_the_caret(string steps, string clipboard, int limit, string expected, int caret)
+    {
+        var field = AddField("Campo", 100);
+        field.CharacterLimit = limit;
+        _ui.Clipboard.SetText(clipboard);
+        _ui.Click(field.Owner);
+        Assert.Same(field, _ui.Ui.Focused);
+
+        foreach (var step in steps.Split('|'))
+        {
+            var arg = step[2..];
+            if (step.StartsWith("t:", StringComparison.Ordinal))
+                _ui.Type(arg);
+            else
+                _ui.Key(Enum.Parse<Key>(arg.Replace("Control+", "")), control: arg.StartsWith("Control+", StringComparison.Ordinal));
+        }
+
+        Assert.Equal(expected, field.Text);
+        Assert.Equal(caret, field.CaretIndex);
+    }
+
+    [Fact]
+    public void A_password_is_drawn_and_dumped_masked_and_the_placeholder_shows_while_empty()
+    {
+        var field = AddField("Password", 100);
+        field.IsPassword = true;
+        field.Placeholder = "Contraseña";
+        _ui.Host.Step();
+        var placeholder = Assert.Single(_ui.Texts);
+        Assert.Equal(("Contraseña", field.PlaceholderColor), (placeholder.Text, placeholder.Color));
+
+        _ui.Click(field.Owner);
+        _ui.Type("ñandú1");
+
+        Assert.Equal("ñandú1", field.Text);
+        Assert.Equal("••••••", Assert.Single(_ui.Texts).Text);
+        Assert.DoesNotContain(TreeDump.Lines(_ui.Host.Runtime), l => l.Contains("ñandú"));
+    }
+
+    [Fact]
+    public void Tab_moves_to_the_next_field_in_tree_order_and_Enter_ends_the_edit_with_a_submit()
+    {
+        var email = AddField("Email", 100);
+        var form = UiFixture.Box(_ui.Root, "Form", 0, 200, 600, 200);
+        var hidden = UiFixture.Box(form, "Hidden", 100, 0, 400, 50).AddComponent<InputField>();
+        hidden.Owner.SetActive(false);
+        var password = UiFixture.Box(form, "Password", 100, 60, 400, 50).AddComponent<InputField>();
+        var journal = new List<string>();
+        foreach (var f in new[] { email, password })
+        {
+            var name = f.Owner.Name;
+            f.OnValueChanged.Add(v => journal.Add($"{name} changed {v}"));
+            f.OnEndEdit.Add(v => journal.Add($"{name} end {v}"));
+            f.OnSubmit.Add(() => journal.Add($"{name} submit"));
+        }
+
+        _ui.Key(Key.Tab);
+        Assert.Same(email, _ui.Ui.Focused);
+        _ui.Type("yo@ejemplo.es");
+        _ui.Key(Key.Tab);
+        Assert.Same(password, _ui.Ui.Focused);
+        _ui.Type("ñ");
+        _ui.Type("ü");
+        _ui.Key(Key.Tab, shift: true);
+        Assert.Same(email, _ui.Ui.Focused);
+        _ui.Key(Key.Tab, shift: true);
+        Assert.Same(password, _ui.Ui.Focused);
+        _ui.Key(Key.Enter);
+
+        Assert.Null(_ui.Ui.Focused);
+        Assert.False(password.IsFocused);
+        Assert.Equal([
+            "Email changed yo@ejemplo.es", "Email end yo@ejemplo.es",
+            "Password changed ñ", "Password changed ñü", "Password end ñü",
+            "Email end yo@ejemplo.es",
+            "Password end ñü", "Password submit",
+        ], journal);
+    }
+
+    [Fact]
+    public void A_press_elsewhere_ends_the_edit_and_a_non_interactable_field_takes_no_focus()
+    {
+        var field = AddField("Campo", 100);
+        var ended = new List<string>();
+        field.OnEndEdit.Add(ended.Add);
+        _ui.Click(field.Owner);
+        _ui.Type("hola");
+        _ui.Host.Step();
+        Assert.Contains(_ui.Ui.DrawList, c => c is Velumbra.Engine.UI.Drawing.FillRect { Rect.Width: 2 });   // the caret
+
+        _ui.Click(900, 700);
+        Assert.Null(_ui.Ui.Focused);
+        Assert.Equal(["hola"], ended);
+
+        field.Interactable = false;
+        _ui.Click(field.Owner);
+        _ui.Type("x");
+        Assert.Null(_ui.Ui.Focused);
+        Assert.Equal("hola", field.Text);
+    }
+}

@@ -1,0 +1,47 @@
+using Velumbra.Engine.UI.Drawing;
+using Velumbra.Engine.UI.Widgets;
+
+namespace Velumbra.Engine.Tests.UI;
+
+public class TextTests
+{
+    private static readonly FixedAdvanceMeasure Measure = new();   // 10 px a character and 24 px a line at size 20
+
+    // Box width and height in pixels at size 20; "/" separates the expected lines.
+    [Theory]
+    [InlineData("Hola mundo", 200f, 100f, true, true, "Hola mundo")]
+    [InlineData("Hola mundo cruel", 100f, 100f, true, true, "Hola mundo/cruel")]
+    [InlineData("Otorrinolaringología", 100f, 100f, true, true, "Otorrinola/ringología")]
+    [InlineData("uno dos tres cuatro cinco", 100f, 50f, true, true, "uno dos/tres…")]
+    [InlineData("uno dos tres cuatro cinco", 100f, 50f, true, false, "uno dos/tres")]
+    [InlineData("Cardiología pediátrica", 100f, 30f, false, true, "Cardiolog…")]
+    [InlineData("Cardiología pediátrica", 100f, 30f, false, false, "Cardiología pediátrica")]
+    [InlineData("línea\nsegunda", 300f, 100f, true, true, "línea/segunda")]
+    [InlineData("¿Qué tal?", 90f, 10f, true, true, "¿Qué tal?")]
+    public void Text_wraps_by_words_and_ends_in_an_ellipsis_when_it_does_not_fit(string content, float w, float h, bool wrap, bool ellipsis, string expected)
+    {
+        var lines = new List<TextLine>();
+        TextLayout.Lay(content, 20, w, h, wrap, ellipsis, Measure, lines);
+        Assert.Equal(expected.Split('/'), lines.Select(l => l.Text));
+        Assert.All(lines, l => Assert.Equal(Measure.Width(l.Text, 20), l.Width));
+    }
+
+    [Theory]
+    [InlineData(TextAlignment.TopLeft, 100f, 100f)]
+    [InlineData(TextAlignment.Center, 165f, 138f)]
+    [InlineData(TextAlignment.BottomRight, 230f, 176f)]
+    [InlineData(TextAlignment.Top, 165f, 100f)]
+    [InlineData(TextAlignment.Left, 100f, 138f)]
+    public void Alignment_places_the_lines_in_the_box(TextAlignment alignment, float x, float y)
+    {
+        var ui = new UiFixture();
+        var text = UiFixture.Box(ui.Root, "Titulo", 100, 100, 200, 100).AddComponent<Text>();
+        text.Content = "Podcast";   // 70 px wide, 24 px high at size 20
+        text.FontSize = 20;
+        text.Alignment = alignment;
+        text.Color = new Color(0.2f, 0.3f, 0.4f, 0.5f);
+        ui.Host.Step();
+
+        Assert.Equal(new DrawText("Podcast", x, y, 20, text.Color), Assert.Single(ui.Texts));
+    }
+}

@@ -1,0 +1,76 @@
+using Velumbra.Engine.UI.Drawing;
+using Velumbra.Engine.UI.Input;
+using Velumbra.Tests.Support;
+
+namespace Velumbra.Tests.Account;
+
+/// <summary>The sign-in form used from the keyboard through the UI system: Tab, typing, Enter, and the masked password.</summary>
+public class LoginKeyboardTests : IAsyncLifetime
+{
+    private const string Password = "Pw-secreta-1";
+
+    private AccountRecordingServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await AccountRecordingServer.StartAsync();
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [Fact]
+    public void Tab_moves_between_the_visible_fields_and_Enter_sends_only_when_the_button_is_enabled()
+    {
+        using var screen = new AccountScreen(_server.Address, withUi: true);
+        var m = screen.Manager;
+        var ui = screen.Ui!;
+
+        Keys(screen, new KeyPressed(Key.Tab), new TextTyped("ana@clinica.mx"), new KeyPressed(Key.Tab), new TextTyped(Password));
+        Assert.Same(m.passLogin_if, ui.Focused);
+        Assert.Equal("ana@clinica.mx", m.emailLogin_if.Text);
+        Assert.Equal(Password, m.passLogin_if.Text);
+
+        // The hidden registration and recovery cards are skipped: Tab comes back to the e-mail.
+        Keys(screen, new KeyPressed(Key.Tab));
+        Assert.Same(m.emailLogin_if, ui.Focused);
+
+        // Privacy notice not accepted: the button stays disabled and Enter sends nothing.
+        Keys(screen, new KeyPressed(Key.Enter));
+        screen.App.Host.Advance(0.5);
+        Assert.False(m.enviarLogin_Btn.Interactable);
+        Assert.False(m.panelBlur.ActiveSelf);
+        Assert.Empty(_server.Requests);
+
+        var box = ui.WorldRect(m.avisoPrivacidad_Toggle.Owner);
+        Keys(screen, new PointerPressed(box.X + box.Width / 2, box.Y + box.Height / 2), new PointerReleased(box.X + box.Width / 2, box.Y + box.Height / 2));
+        Assert.True(m.avisoPrivacidad_Toggle.IsOn);
+        Assert.True(m.enviarLogin_Btn.Interactable);
+
+        Keys(screen, new KeyPressed(Key.Tab), new KeyPressed(Key.Tab), new KeyPressed(Key.Enter));
+        Assert.True(screen.Busy);
+        screen.App.RunUntil(() => _server.Requests.Count == 1, "the sign-in request");
+        Assert.EndsWith("action_login.php", _server.Requests[0].Path, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_password_is_drawn_masked()
+    {
+        using var screen = new AccountScreen(_server.Address, withUi: true);
+        var m = screen.Manager;
+        m.passLogin_if.Text = Password;
+        m.emailLogin_if.Text = "ana@clinica.mx";
+        screen.App.Host.Step();
+
+        var texts = screen.Ui!.DrawList.OfType<DrawText>().Select(t => t.Text).ToList();
+        Assert.Contains("ana@clinica.mx", texts);
+        Assert.Contains(new string('•', Password.Length), texts);
+        Assert.DoesNotContain(texts, t => t.Contains(Password, StringComparison.Ordinal));
+        Assert.True(m.passwordNuevo_if.IsPassword && m.passwordConfrNuevo_if.IsPassword);
+    }
+
+    private static void Keys(AccountScreen screen, params InputEvent[] events)
+    {
+        foreach (var e in events)
+        {
+            screen.Ui!.Input.Enqueue(e);
+            screen.App.Host.Step();
+        }
+    }
+}

@@ -1,0 +1,115 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Velumbra.Tests.Support;
+
+/// <summary>
+/// A real HTTP server on 127.0.0.1 standing in for the account service: it answers the probe and switch pages, and
+/// records every other request (method, path, headers, raw body) and answers it with the body a test chooses.
+/// </summary>
+public sealed class AccountRecordingServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly ConcurrentQueue<Recorded> _requests = new();
+    private int _probeRequests;
+
+    private AccountRecordingServer(WebApplication app) => _app = app;
+
+    public sealed record Recorded(string Method, string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body);
+
+    public enum Behaviour
+    {
+        Answer,
+        /// <summary>Drops the connection without an answer.</summary>
+        Abort,
+        /// <summary>Never answers (until the client gives up or the server stops).</summary>
+        Hang,
+    }
+
+    public Uri Address { get; private set; } = null!;
+
+    public string AnswerBody { get; set; } = """{"codigoStatusLogin":"true","messageLogin":"ok"}""";
+
+    public int AnswerStatus { get; set; } = 200;
+
+    public Behaviour Mode { get; set; } = Behaviour.Answer;
+
+    public IReadOnlyList<Recorded> Requests => _requests.ToArray();
+
+    public int ProbeRequests => Volatile.Read(ref _probeRequests);
+
+    /// <summary>The account requests seen so far (probe and switch pages left out).</summary>
+
+    public static async Task<AccountRecordingServer> StartAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        var app = builder.Build();
+        var server = new AccountRecordingServer(app);
+        app.Run(server.HandleAsync);
+        await app.StartAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        server.Address = new Uri(app.Urls.First());
+        return server;
+    }
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        var path = context.Request.Path.Value ?? "";
+        if (path == "/probe")
+        {
+            Interlocked.Increment(ref _probeRequests);
+            context.Response.StatusCode = 204;
+            return;
+        }
+
+        if (path == "/Quorvan_Harrowfen/check.html")
+        {
+            await context.Response.WriteAsync("1");
+            return;
+        }
+
+        using var body = new MemoryStream();
+        await context.Request.Body.CopyToAsync(body);
+        var headers = context.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
+        _requests.Enqueue(new Recorded(context.Request.Method, path, headers, body.ToArray()));
+
+        switch (Mode)
+        {
+            case Behaviour.Abort:
+                context.Abort();
+                return;
+            case Behaviour.Hang:
+                using (var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token))
+                {
+                    try
+                    {
+                        await Task.Delay(Timeout.Infinite, either.Token);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                    }
+                }
+
+                return;
+            default:
+                context.Response.StatusCode = AnswerStatus;
+                context.Response.ContentType = "application/json";
+                await context.Response.WriteAsync(AnswerBody);
+                return;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _stopping.CancelAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        await _app.StopAsync(limit.Token);
+        await _app.DisposeAsync();
+        _stopping.Dispose();
+    }
+}

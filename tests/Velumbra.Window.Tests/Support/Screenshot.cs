@@ -1,0 +1,59 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Velumbra.Window.Tests.Support;
+
+/// <summary>A PNG read back into pixels (raylib's decoder runs without a window).</summary>
+public sealed class Screenshot
+{
+    private readonly Color[] _pixels;
+
+    private Screenshot(int width, int height, Color[] pixels)
+    {
+        Width = width;
+        Height = height;
+        _pixels = pixels;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public static unsafe Screenshot Load(string path)
+    {
+        Assert.True(File.Exists(path), $"No screenshot at {path}.");
+        var image = LoadImage(path);
+        Assert.True(IsImageValid(image), $"{path} is not a PNG raylib can read.");
+        try
+        {
+            var colors = LoadImageColors(image);
+            var pixels = new ReadOnlySpan<Color>(colors, image.Width * image.Height).ToArray();
+            UnloadImageColors(colors);
+            return new Screenshot(image.Width, image.Height, pixels);
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    public Color this[int x, int y] => _pixels[y * Width + x];
+
+    public int DistinctColours() => _pixels.Select(c => (c.R << 16) | (c.G << 8) | c.B).Distinct().Count();
+
+    /// <summary>How many pixels of the rectangle differ from <paramref name="other"/>'s.</summary>
+    public int ChangedPixels(Screenshot other, int x, int y, int width, int height)
+    {
+        Assert.Equal((Width, Height), (other.Width, other.Height));
+        var changed = 0;
+        for (var j = y; j < y + height; j++)
+            for (var i = x; i < x + width; i++)
+            {
+                var (a, b) = (this[i, j], other[i, j]);
+                if (a.R != b.R || a.G != b.G || a.B != b.B)
+                    changed++;
+            }
+
+        return changed;
+    }
+}
