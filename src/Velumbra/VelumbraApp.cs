@@ -21,6 +21,8 @@ public static class VelumbraApp
         }
 
         runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
+        runtime.Scenes.Register("Login", LoginScene.Build);
+        runtime.Scenes.Register("Main", MainScene.Build);
         runtime.Scenes.Register("Gallery", GalleryScene.Build);
     }
 }

@@ -159,8 +159,13 @@ public sealed partial class CargarContenidoDesdeJson
             var carpeta = pathGeneral + (bVoyADescargarPortada ? StorageTree.FotosPortada : StorageTree.FotosMiniatura);
             Directory.CreateDirectory(carpeta);
             var bytes = descarga.Bytes;
-            StorageTree.WriteAtomically(carpeta + nameFile, bytes);
-            yield return Wait.NextFrame;
+            var escritura = StorageTree.WriteAtomicallyAsync(carpeta + nameFile, bytes);
+            yield return Wait.Until(() => escritura.IsCompleted);
+            if (escritura.Exception is { } fallo)
+            {
+                Services.Log.Error($"no se pudo guardar la imagen {nameFile}: {fallo.GetBaseException().Message}");
+                yield break;
+            }
 
             foreach (var wait in DecodificarYContar(bytes, bVoyADescargarPortada, cantDescargas, descarga))
                 yield return wait;

@@ -85,19 +85,6 @@ public sealed partial class CargarContenidoDesdeJson : Component
 
     internal int CantDeAudiosDescargados => cantDeAudiosDescargados;
 
-    /// <summary>
-    /// The textures this component holds for later builds, whether or not a picture shows them yet; an unloader of
-    /// unused assets must keep them.
-    /// </summary>
-    public IEnumerable<Texture> HeldTextures()
-    {
-        foreach (var t in fotosChicas)
-            if (t != null)
-                yield return t;
-        if (fotoPortada != null)
-            yield return fotoPortada;
-    }
-
     protected override void Created()
     {
         this.CheckForInternetConnection();

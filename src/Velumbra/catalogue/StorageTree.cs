@@ -28,6 +28,12 @@ public static class StorageTree
     /// <summary>The log line that says a catalogue name was refused.</summary>
     public static string Refusal(string name) => "nombre de archivo rechazado: " + name;
 
+    /// <summary>
+    /// <see cref="WriteAtomically"/> on a worker: each write waits for the disk, and a thousand of them in one frame
+    /// would stop the frame for most of a second.
+    /// </summary>
+    public static Task WriteAtomicallyAsync(string path, byte[] bytes) => Task.Run(() => WriteAtomically(path, bytes));
+
     /// <summary>Writes the whole of <paramref name="bytes"/> to <paramref name="path"/>, replacing it, through a temporary file beside it.</summary>
     public static void WriteAtomically(string path, byte[] bytes)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velumbra.Account;
 using Velumbra.Catalogue;
 using Velumbra.Engine.Core;
 using Velumbra.Engine.Scenes;
@@ -43,6 +44,8 @@ public static class MainScene
         var progreso = scene.Runtime.HasFeature<ITextureFactory>() ? Placeholder.WhiteSprite(scene.Runtime.Feature<ITextureFactory>()) : null;
 
         var reproductor = root.CreateChild("Reproducir").AddComponent<Reproducir>();
+        // The start-up may open this scene directly, and the player counts plays through the web client.
+        scene.CreateObject("EscribeBD").AddComponent<EscribeBD>();
 
         BuildHeader(root, c, pictures);
         BuildPrincipal(root, c, progreso);
