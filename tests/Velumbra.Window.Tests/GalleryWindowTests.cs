@@ -15,6 +15,8 @@ public sealed partial class GalleryWindowTests(VirtualScreen screen) : IClassFix
     private const int ButtonX = 193, ButtonY = 354;
     private const int ListX = 950, ListY = 454;
 
+    private static readonly Engine.UI.Drawing.Color FieldFill = Engine.UI.Drawing.Color.FromHex("#F3F4F6");
+
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
     private readonly string _dir = Directory.CreateTempSubdirectory("velumbra-window-").FullName;
@@ -79,6 +81,31 @@ public sealed partial class GalleryWindowTests(VirtualScreen screen) : IClassFix
         Assert.True(result.ExitCode == 0, result.ToString());
         var list = File.ReadLines(tree).Select(l => ScrollLine().Match(l)).First(m => m.Success);
         Assert.True(float.Parse(list.Groups[1].Value, CultureInfo.InvariantCulture) < 1, $"The wheel did not move the list: {list.Value.Trim()}");
+    }
+
+    [WindowFact]
+    public void Resizing_the_window_lays_the_gallery_out_again_at_the_new_size()
+    {
+        var ready = Path.Combine(_dir, "ready.png");
+        var small = Path.Combine(_dir, "small.png");
+        using var x = new XSession(screen.Name ?? throw new InvalidOperationException($"No screen for the window test: {screen.Problem}."));
+        using var app = AppProcess.Start(GalleryArgs($"""
+            screenshot {ready}
+            wait 3
+            screenshot {small}
+            quit
+            """), Screen());
+        var window = x.WaitForWindow("Velumbra", TimeSpan.FromSeconds(30));
+        Assert.True(Poll.Until(() => File.Exists(ready) || app.HasExited, TimeSpan.FromSeconds(30)), "The app never started its script.");
+
+        x.Resize(window, 960, 600);
+        var result = app.WaitForExit(Limit);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var shot = Screenshot.Load(small);
+        Assert.Equal((960, 600), (shot.Width, shot.Height));
+        // At three quarters of the size, the right end of the field lies where the larger layout has its label.
+        Assert.Equal(FieldFill, shot.At((int)((FieldX + FieldWidth - 8) * 0.75f), (int)((FieldY + 12) * 0.75f)));
     }
 
     [Fact]

@@ -92,6 +92,13 @@ public sealed unsafe partial class XSession : IDisposable
         }
     }
 
+    /// <summary>Resizes the window, as a person dragging its border does.</summary>
+    public void Resize(IntPtr window, int width, int height)
+    {
+        _ = XResizeWindow(_display, window, (uint)width, (uint)height);
+        Pause();
+    }
+
     /// <summary>Asks the window to close (WM_DELETE_WINDOW), as a window manager's close button does.</summary>
     public void Close(IntPtr window)
     {
@@ -265,6 +272,9 @@ public sealed unsafe partial class XSession : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFlush(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XResizeWindow(IntPtr display, IntPtr window, uint width, uint height);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XSync(IntPtr display, int discard);
