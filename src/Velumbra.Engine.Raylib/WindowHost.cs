@@ -97,10 +97,10 @@ public sealed class WindowHost : IDisposable
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
             throw new DisplayUnavailableException(Display.MissingMessage);
-        var scale = OperatingSystem.IsMacOS() ? 1f : ContentScale();
-        SetWindowMinSize((int)(options.MinWidth * scale), (int)(options.MinHeight * scale));
-        if (scale > 1)
-            SetWindowSize((int)(options.Width * scale), (int)(options.Height * scale));
+        var (content, size) = OperatingSystem.IsMacOS() ? (1f, FitScale(1f)) : Scales();
+        SetWindowMinSize((int)(options.MinWidth * content), (int)(options.MinHeight * content));
+        if (size != 1)
+            SetWindowSize((int)Math.Max(options.MinWidth * content, options.Width * size), (int)Math.Max(options.MinHeight * content, options.Height * size));
         if (options.IconPath is { } icon)
             SetIcon(icon);
         // Escape belongs to the app (it ends an edit), not to raylib's close shortcut.
@@ -218,14 +218,22 @@ public sealed class WindowHost : IDisposable
         CloseWindow();
     }
 
-    /// <summary>The desktop's scale for this monitor (1 on an ordinary screen), never more than the monitor holds.</summary>
-    private static float ContentScale()
+    /// <summary>
+    /// The desktop's content scale for this monitor (1 on an ordinary screen), and the factor the window's size takes:
+    /// the content scale, but never more than the monitor holds.
+    /// </summary>
+    private static (float Content, float Size) Scales()
     {
         var dpi = GetWindowScaleDPI();
-        var scale = Math.Max(1f, Math.Max(dpi.X, dpi.Y));
+        var content = Math.Max(1f, Math.Max(dpi.X, dpi.Y));
+        return (content, FitScale(content));
+    }
+
+    private static float FitScale(float wanted)
+    {
         var monitor = GetCurrentMonitor();
-        var fit = Math.Min(GetMonitorWidth(monitor) * 0.9f / GetScreenWidth(), GetMonitorHeight(monitor) * 0.9f / GetScreenHeight());
-        return fit > 0 ? Math.Clamp(fit, 1f, scale) : scale;
+        var fit = Math.Min((float)GetMonitorWidth(monitor) / GetScreenWidth(), (float)GetMonitorHeight(monitor) / GetScreenHeight());
+        return fit > 0 ? Math.Min(wanted, fit) : wanted;
     }
 
     private static void SetIcon(string path)
