@@ -202,8 +202,9 @@ public static class MainScene
         download.AddComponent<Button>().OnClick.Add(download.AddComponent<SetIdAudio>().ApreteBotonDescargar);
 
         var textX = x + playWidth + height + 24;
-        var state = Label(parent, stateName, textX, y, 150, height * 0.55f, "", 14, Gris);
-        var bar = Box(parent, progressName, textX, y + height * 0.65f, 150, 6).AddComponent<Image>();
+        var state = Label(parent, stateName, textX, y, 150, height * 0.6f, "", 14, Gris);
+        state.Alignment = TextAlignment.Left;
+        var bar = Box(parent, progressName, textX, y + height * 0.7f, 150, 5).AddComponent<Image>();
         bar.Color = Marca;
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0;
