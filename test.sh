@@ -58,17 +58,22 @@ log=$(mktemp)
 status=0
 dotnet test Velumbra.slnx -c Release --logger "console;verbosity=normal" 2>&1 | tee "$log" || status=$?
 
-# One summary line per test project: "Passed!  - Failed: 0, Passed: 12, ..." or "Failed!  - Failed: 1, Passed: 11, ...".
-passed=0
-failed=0
-projects=0
-while IFS= read -r line; do
-    f=$(sed -E 's/.*Failed:[[:space:]]*([0-9]+).*/\1/' <<<"$line")
-    p=$(sed -E 's/.*Passed:[[:space:]]*([0-9]+).*/\1/' <<<"$line")
-    failed=$((failed + f))
-    passed=$((passed + p))
-    projects=$((projects + 1))
-done < <(grep -E '^[[:space:]]*(Passed|Failed)![[:space:]]+-[[:space:]]+Failed:' "$log" || true)
+# Each test project ends with a block: "Total tests: N", then "Passed: X", "Failed: Y", "Skipped: Z" lines (at
+# minimal verbosity the same counts come as one line, "Passed!  - Failed: 0, Passed: 12, ...").
+read -r passed failed projects < <(awk '
+    /^Total tests:/ { block = 1; blocks++; next }
+    block && /^[[:space:]]+Passed:/ { p += $2 }
+    block && /^[[:space:]]+Failed:/ { f += $2 }
+    /^[[:space:]]*Total time:/ { block = 0 }
+    /(Passed|Failed)![[:space:]]+-[[:space:]]+Failed:/ {
+        line = $0; gsub(/,/, " ", line); n = split(line, w, /[[:space:]]+/)
+        for (i = 1; i < n; i++) { if (w[i] == "Failed:") lf += w[i + 1]; if (w[i] == "Passed:") lp += w[i + 1] }
+        lines++
+    }
+    END {
+        if (blocks > 0) print p + 0, f + 0, blocks
+        else print lp + 0, lf + 0, lines + 0
+    }' "$log")
 rm -f "$log"
 
 if [ "$projects" -eq 0 ]; then

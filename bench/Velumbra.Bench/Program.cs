@@ -1,12 +1,8 @@
-using System.Reflection;
 using Velumbra.Bench;
 
-// Runs one bench by name; each bench is a class of its own implementing IBench, found here by reflection.
-var benches = Assembly.GetExecutingAssembly().GetTypes()
-    .Where(t => t is { IsClass: true, IsAbstract: false } && typeof(IBench).IsAssignableFrom(t))
-    .Select(t => (IBench)Activator.CreateInstance(t)!)
-    .OrderBy(b => b.Name, StringComparer.Ordinal)
-    .ToList();
+// Runs one bench by name. A bench is a class of its own: an IBench, or a static class named "SomethingBench" with a
+// static Run() (its name on the command line is "something" in kebab case).
+var benches = BenchCatalog.Find();
 
 if (args.Length == 0 || args[0] is "list" or "--help" or "-h")
 {

@@ -1,6 +1,8 @@
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Velumbra.Engine.Core;
+using Velumbra.Engine.Hosting;
 using Velumbra.Engine.Raylib;
 using Velumbra.Engine.Time;
 using Velumbra.Engine.UI;
@@ -20,14 +22,14 @@ namespace Velumbra.Bench;
 /// </summary>
 public sealed class ScrollFrameBench : IBench
 {
-    public string Name => "scroll-frame";
-
-    public string Description => "window frame times of a 1,000-row list, culling on and off (needs a display)";
-
     private const int Rows = 1_000;
     private const float RowHeight = 112;
     private const int Warmup = 60;
     private const int Frames = 600;
+
+    public string Name => "scroll-frame";
+
+    public string Description => "real frame time in the window of a 1,000-row scroll view, with and without culling (ms)";
 
     public int Run(string[] args)
     {
@@ -43,12 +45,13 @@ public sealed class ScrollFrameBench : IBench
         foreach (var culling in new[] { true, false })
         {
             // A run ends by quitting its runtime, so each measurement gets a fresh one.
-            var runtime = new Runtime(new RealClock(), Velumbra.Engine.Hosting.InertServices.Create());
+            var runtime = new Runtime(new RealClock(), InertServices.Create());
             var ui = new UiSystem(runtime, window.TextMeasure, window.Clipboard) { Culling = culling };
             Build(runtime, thumbnails);
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
             var samples = Measure(window, runtime, ui);
-            Array.Sort(samples);
-            Console.WriteLine($"scroll-frame culling={(culling ? "on" : "off")} draw_commands={ui.DrawList.Count} median_ms={samples[samples.Length / 2]:0.00} p99_ms={samples[(int)(samples.Length * 0.99)]:0.00} max_ms={samples[^1]:0.00}");
+            var perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (Warmup + Frames);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scroll-frame culling={(culling ? "on" : "off")} draw_commands={ui.DrawList.Count} median_ms={Percentiles.Of(samples, 0.5):0.00} p99_ms={Percentiles.Of(samples, 0.99):0.00} max_ms={samples.Max():0.00} allocated_bytes_per_frame={perFrame}"));
         }
 
         return 0;

@@ -20,6 +20,8 @@ public sealed class UiListBench : IBench
 {
     private const int Rows = 1000;
     private const float RowHeight = 112;
+    // Enough frames for tiered compilation to settle: fewer leave its recompiles inside the p99.
+    private const int WarmUp = 3000;
 
     public string Name => "ui-list";
 
@@ -28,7 +30,7 @@ public sealed class UiListBench : IBench
     public int Run(string[] args)
     {
         var frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2000;
-        Console.WriteLine($"ui-list: {Rows} rows (96x96 thumbnail, two text lines) in a scroll view at 1280x800, headless frame = input + layout + draw list; {frames} frames after 200 warm-up");
+        Console.WriteLine($"ui-list: {Rows} rows (96x96 thumbnail, two text lines) in a scroll view at 1280x800, headless frame = input + layout + draw list; {frames} frames after {WarmUp} warm-up");
         Console.WriteLine($"{"culling",-8} {"median_us",10} {"p99_us",10} {"max_us",10} {"commands",9} {"alloc_B/frame",14}");
         var on = Measure(culling: true, frames);
         var off = Measure(culling: false, frames);
@@ -46,14 +48,14 @@ public sealed class UiListBench : IBench
 
         var samples = new List<double>(frames);
         long allocated = 0;
-        for (var i = 0; i < 200 + frames; i++)
+        for (var i = 0; i < WarmUp + frames; i++)
         {
             view.Offset = i * 7 % (Rows * RowHeight - 720);
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             host.Step();
             var elapsed = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
-            if (i < 200)
+            if (i < WarmUp)
                 continue;
             samples.Add(elapsed);
             allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;

@@ -103,7 +103,13 @@ public sealed class UiSystem
     public void ProcessInput()
     {
         if (Focused is { } f && (!f.IsActiveAndEnabled || !f.Interactable))
-            Focus(null);
+        {
+            // A destroyed field ends no edit: whatever its events reach may be gone with it.
+            if (f.Owner.IsDestroyed)
+                Focused = null;
+            else
+                Focus(null);
+        }
         while (Input.TryDequeue(out var e))
             _router.Dispatch(e);
         _router.RefreshHover();

@@ -54,7 +54,8 @@ public static class GalleryScene
         var recordar = ToggleRow(form, "Recordarme", "Recordarme en este equipo", 32, 420);
         var volumenTexto = Label(form, "VolumenTexto", "Volumen: 50 %", 32, 476, 300, 28, 20, Muted);
         var volumen = SliderBar(form, "Volumen", 32, 516, 400);
-        var progreso = Progress(scene, form, 460, 476);
+        var progreso = Progress(scene, form, 468, 476);
+        Label(form, "Ayuda", "Tab pasa al campo siguiente; Intro en el primer campo también muestra el texto.", 32, 588, 516, 56, 18, Muted);
 
         var list = CardAt(root, "Episodios", 660, 96, 580, 664);
         Label(list, "ListaTitulo", "Episodios", 32, 24, 516, 36, 28, Ink);
@@ -94,7 +95,7 @@ public static class GalleryScene
         panel.GetRequired<Image>().CornerRadius = 16;
         Label(panel, "PanelTitulo", "Panel animado", 32, 32, 356, 40, 28, Ink);
         Label(panel, "PanelTexto", "Se desliza desde la derecha al abrirse y vuelve a salir al cerrarse. Mientras está abierto, el fondo oscurecido no deja pulsar lo que hay detrás.", 32, 88, 356, 200, 20, Muted);
-        PrimaryButton(panel, "Cerrar", "Cerrar", 32, 320, 160, 48).OnClick.Add(demo.CerrarPanel);
+        PrimaryButton(panel, "Cerrar", "Cerrar", 32, 232, 160, 48).OnClick.Add(demo.CerrarPanel);
 
         var controller = new AnimatorController();
         var layer = controller.AddLayer();
@@ -203,22 +204,25 @@ public static class GalleryScene
         return slider;
     }
 
-    /// <summary>A ring filled radially when the runtime can make textures, else a bar filled from the left.</summary>
+    /// <summary>A square filled radially over its track when the runtime can make textures, else a bar filled from the left.</summary>
     private static Image Progress(Scene scene, SceneObject parent, float x, float y)
     {
-        var o = Box(parent, "Progreso", x, y, 80, 80);
+        var radial = scene.Runtime.HasFeature<ITextureFactory>();
+        var track = Box(parent, "ProgresoFondo", x, y, 80, radial ? 80 : 12);
+        var trackImage = track.AddComponent<Image>();
+        trackImage.Color = Track;
+        var o = Box(track, "Progreso", 0, 0, 80, radial ? 80 : 12);
         var image = o.AddComponent<Image>();
         image.Color = Primary;
-        if (scene.Runtime.HasFeature<ITextureFactory>())
+        if (radial)
         {
             image.Sprite = Placeholder.WhiteSprite(scene.Runtime.Feature<ITextureFactory>());
             image.FillMethod = FillMethod.Radial360;
         }
         else
         {
-            o.GetRequired<RectTransform>().SizeDelta = new Vector2(80, 12);
+            trackImage.CornerRadius = image.CornerRadius = 6;
             image.FillMethod = FillMethod.Horizontal;
-            image.CornerRadius = 6;
         }
 
         return image;

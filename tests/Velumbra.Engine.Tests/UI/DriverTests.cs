@@ -49,6 +49,9 @@ public class DriverTests : IDisposable
             expect-text Canvas/Campo Contraseña ñandú ¿sí?
             click Canvas/Boton
             expect-text Resultado Contraseña ñandú ¿sí?
+            type Campo " otra"
+            click-at 200 230
+            expect-text Resultado Contraseña ñandú ¿sí? otra
             expect-interactable Canvas/Boton
             expect-not-interactable Canvas/#4
             key Tab
@@ -70,13 +73,13 @@ public class DriverTests : IDisposable
         Assert.Equal(0, driver.ExitCode);
         Assert.True(_ui.Host.Runtime.QuitRequested);
         Assert.Equal("yo@ejemplo.es", _ui.Root.FindChild("Email")!.GetRequired<InputField>().Text);
-        // 17 steps at one 0.1 s frame each, of which the panel's second and the half-second wait are simulated time.
-        Assert.InRange(_ui.Host.Runtime.Time, 3.0, 3.3);
+        // 20 steps at one 0.1 s frame each, with the panel's second and the half-second wait on top.
+        Assert.InRange(_ui.Host.Runtime.Time, 3.3, 3.6);
         var lines = File.ReadAllLines(dump);
         Assert.Equal("# scene Test", lines[0]);
         Assert.Equal("Canvas shown", lines[1]);
-        Assert.Contains("  Campo shown input \"Contraseña ñandú ¿sí?\" interactable", lines);
-        Assert.Contains("  Resultado shown text \"Contraseña ñandú ¿sí?\"", lines);
+        Assert.Contains("  Campo shown input \"Contraseña ñandú ¿sí? otra\" interactable", lines);
+        Assert.Contains("  Resultado shown text \"Contraseña ñandú ¿sí? otra\"", lines);
         Assert.Contains("  Apagado shown button not-interactable", lines);
         Assert.Contains("  noInteraccionPanel hidden blocking", lines);
         Assert.Contains("# draw list", File.ReadAllLines(shot + ".txt"));

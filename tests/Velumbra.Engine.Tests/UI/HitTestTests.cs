@@ -108,6 +108,16 @@ public class HitTestTests
     }
 
     [Fact]
+    public void A_press_whose_release_was_lost_does_not_block_the_next_click()
+    {
+        var button = AddButton("Entrar", 100, 100);
+        AddButton("Otro", 400, 400);
+        _ui.Send(new PointerPressed(450, 420));
+        _ui.Click(button.Owner);
+        Assert.Equal(["Entrar"], _clicks);
+    }
+
+    [Fact]
     public void Hidden_objects_and_disabled_buttons_take_no_input()
     {
         var button = AddButton("Entrar", 100, 100);

@@ -30,6 +30,12 @@ public class InputFieldTests
     [InlineData("t:a\tb\u0007c", "", 0, "abc", 3)]
     [InlineData("t:¿Qué tal?|k:Backspace|t:xy", "", 5, "¿Quéx", 5)]
     [InlineData("k:V", "pegado", 0, "", 0)]
+    [InlineData("t:hola|k:Control+A|t:adiós", "", 0, "adiós", 5)]
+    [InlineData("t:hola|k:Control+A|k:Backspace|t:x", "", 0, "x", 1)]
+    [InlineData("t:hola|k:Control+A|k:Left|t:¡", "", 0, "¡hola", 1)]
+    [InlineData("t:hola|k:Control+A|k:Control+C|k:Control+V", "", 0, "hola", 4)]
+    [InlineData("t:hola|k:Control+A|k:Control+V", "qué", 0, "qué", 3)]
+    [InlineData("t:abcde|k:Control+A|t:123456", "", 5, "12345", 5)]
     public void Key_sequences_edit_the_text_at_the_caret(string steps, string clipboard, int limit, string expected, int caret)
     {
         var field = AddField("Campo", 100);
@@ -49,6 +55,23 @@ public class InputFieldTests
 
         Assert.Equal(expected, field.Text);
         Assert.Equal(caret, field.CaretIndex);
+    }
+
+    [Theory]
+    [InlineData(false, 140f, "abXcdef")]
+    [InlineData(true, 136f, "abXcdef")]
+    [InlineData(false, 105f, "Xabcdef")]
+    [InlineData(false, 480f, "abcdefX")]
+    public void A_press_puts_the_caret_at_the_nearest_character_boundary(bool password, float x, string expected)
+    {
+        // The text starts 12 px in; a character is 12 px wide at size 24.
+        var field = AddField("Campo", 100);
+        field.IsPassword = password;
+        field.Text = "abcdef";
+        _ui.Send(new PointerPressed(x, 125), new PointerReleased(x, 125));
+        _ui.Type("X");
+
+        Assert.Equal(expected, field.Text);
     }
 
     [Fact]
@@ -128,6 +151,24 @@ public class InputFieldTests
         _ui.Click(field.Owner);
         _ui.Type("x");
         Assert.Null(_ui.Ui.Focused);
+        Assert.Equal("hola", field.Text);
+    }
+
+    [Fact]
+    public void A_field_destroyed_while_focused_loses_focus_without_ending_its_edit()
+    {
+        var field = AddField("Campo", 100);
+        var ended = new List<string>();
+        field.OnEndEdit.Add(ended.Add);
+        _ui.Click(field.Owner);
+        _ui.Type("hola");
+
+        field.Owner.Destroy();
+        _ui.Host.Step();
+        _ui.Type("x");
+
+        Assert.Null(_ui.Ui.Focused);
+        Assert.Empty(ended);
         Assert.Equal("hola", field.Text);
     }
 }

@@ -86,6 +86,22 @@ public class ScrollViewTests
     }
 
     [Fact]
+    public void The_scrollbar_thumb_drags_and_a_press_on_its_strip_jumps_there_without_clicking_the_row()
+    {
+        AddRows(20);   // a 200-high thumb in a 400-high strip at x 688..700
+        var clicks = 0;
+        foreach (var row in _view.RequireContent.Children)
+            row.AddComponent<Button>().OnClick.Add(() => clicks++);
+
+        _ui.Send(new PointerPressed(695, 150), new PointerMoved(695, 250), new PointerReleased(695, 250));
+        Assert.Equal(200, _view.Offset);
+
+        _ui.Send(new PointerPressed(695, 480), new PointerReleased(695, 480));
+        Assert.Equal(400, _view.Offset);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
     public void A_thousand_rows_draw_only_the_visible_ones_inside_a_clip_with_a_scrollbar()
     {
         AddRows(1000);

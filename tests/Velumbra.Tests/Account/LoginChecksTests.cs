@@ -217,6 +217,23 @@ public class LoginChecksTests : IAsyncLifetime
         Assert.False(m.anim_Panel.Owner.FindChild("PanelRecuperar")!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("1", true)]
+    [InlineData("0", false)]
+    [InlineData("1\n", false)]
+    public void The_logo_shows_from_the_start_and_then_follows_the_switch_page(string page, bool shown)
+    {
+        _server.SwitchBody = page;
+        using var screen = Screen();
+        Assert.True(screen.Manager.logo.Enabled);
+
+        screen.App.RunUntil(() => _server.SwitchRequests == 1 && screen.Runtime.RunningTaskCount == 0, "the switch page to be read");
+
+        Assert.Equal(shown, screen.Manager.logo.Enabled);
+        Assert.True(screen.Manager.logo.Owner.ActiveSelf);
+        Assert.DoesNotContain("logo", screen.LogText);
+    }
+
     private AccountScreen Screen(bool reachable = false) =>
         new(_server.Address, reachable, beforeFirstRun: m =>
         {

@@ -29,6 +29,7 @@ public class GallerySceneTests
             click Boton
             expect-text Resultado Contraseña ñandú ¿sí?
             expect-not-interactable BotonDesactivado
+            expect-text BotonDesactivado No disponible
             expect-hidden Galeria/PanelAnimado/Panel
             click BotonPanel
             wait-visible Galeria/PanelAnimado/Panel

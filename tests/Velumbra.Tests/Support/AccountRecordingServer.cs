@@ -16,6 +16,7 @@ public sealed class AccountRecordingServer : IAsyncDisposable
     private readonly CancellationTokenSource _stopping = new();
     private readonly ConcurrentQueue<Recorded> _requests = new();
     private int _probeRequests;
+    private int _switchRequests;
 
     private AccountRecordingServer(WebApplication app) => _app = app;
 
@@ -37,6 +38,10 @@ public sealed class AccountRecordingServer : IAsyncDisposable
     public int AnswerStatus { get; set; } = 200;
 
     public Behaviour Mode { get; set; } = Behaviour.Answer;
+
+    public string SwitchBody { get; set; } = "1";
+
+    public int SwitchRequests => Volatile.Read(ref _switchRequests);
 
     public IReadOnlyList<Recorded> Requests => _requests.ToArray();
 
@@ -69,7 +74,8 @@ public sealed class AccountRecordingServer : IAsyncDisposable
 
         if (path == "/Quorvan_Harrowfen/check.html")
         {
-            await context.Response.WriteAsync("1");
+            Interlocked.Increment(ref _switchRequests);
+            await context.Response.WriteAsync(SwitchBody);
             return;
         }
 

@@ -8,6 +8,8 @@ public sealed class Screenshot
 {
     private readonly Color[] _pixels;
 
+    static Screenshot() => SetTraceLogLevel(TraceLogLevel.Warning);
+
     private Screenshot(int width, int height, Color[] pixels)
     {
         Width = width;

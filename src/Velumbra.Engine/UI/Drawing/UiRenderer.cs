@@ -86,7 +86,7 @@ internal sealed class UiRenderer(UiSystem ui)
         if (scroll != null)
         {
             _commands.Add(new PopClip());
-            if (scroll.ShowScrollbar && content is { } cp)
+            if (content is { } cp)
                 DrawScrollbar(scroll, p, cp.Rect);
         }
     }
@@ -113,7 +113,7 @@ internal sealed class UiRenderer(UiSystem ui)
 
     private void DrawText(Text text, Placement p, RectF clip)
     {
-        if (text.Color.A <= 0 || text.Content.Length == 0)
+        if (text.Color.A <= 0 || string.IsNullOrEmpty(text.Content))
             return;
         var size = text.FontSize * p.Unit.Y;
         var rect = p.Rect;
@@ -142,35 +142,23 @@ internal sealed class UiRenderer(UiSystem ui)
 
     private void DrawField(InputField field, Placement p, RectF clip)
     {
-        var pad = field.Padding * p.Unit.X;
-        var inner = new RectF(p.Rect.X + pad, p.Rect.Y, Math.Max(0, p.Rect.Width - 2 * pad), p.Rect.Height);
-        var size = field.FontSize * p.Unit.Y;
-        var lineHeight = ui.Measure.LineHeight(size);
-        var y = inner.Y + (inner.Height - lineHeight) / 2;
+        var g = FieldGeometry.Of(field, p, ui.Measure);
         var empty = field.Text.Length == 0;
         var shown = empty ? field.Placeholder : field.DisplayText;
-        var caretX = empty ? 0 : ui.Measure.Width(shown[..field.DisplayCaret], size);
-        // Keep the caret in view when the text is wider than the field.
-        var shift = Math.Max(0, caretX - inner.Width + 2);
-        _commands.Add(new PushClip(inner.Intersect(clip)));
+        _commands.Add(new PushClip(g.Inner.Intersect(clip)));
+        if (field.IsFocused && field.IsAllSelected)
+            _commands.Add(new FillRect(new RectF(g.TextX, g.Y, ui.Measure.Width(shown, g.Size), g.LineHeight), field.SelectionColor));
         if (shown.Length > 0)
-            _commands.Add(new DrawText(shown, inner.X - shift, y, size, empty ? field.PlaceholderColor : field.TextColor));
+            _commands.Add(new DrawText(shown, empty ? g.Inner.X : g.TextX, g.Y, g.Size, empty ? field.PlaceholderColor : field.TextColor));
         if (field.IsFocused && (ui.Runtime.Time - field.CaretSince) % (2 * CaretBlink) < CaretBlink)
-            _commands.Add(new FillRect(new RectF(inner.X - shift + caretX, y, Math.Max(1, 2 * p.Unit.Y), lineHeight), field.TextColor));
+            _commands.Add(new FillRect(new RectF(g.TextX + g.CaretX, g.Y, Math.Max(1, 2 * p.Unit.Y), g.LineHeight), field.TextColor));
         _commands.Add(new PopClip());
     }
 
     private void DrawScrollbar(ScrollView scroll, Placement view, RectF content)
     {
-        var viewH = view.Rect.Height;
-        if (content.Height <= viewH || viewH <= 0)
-            return;
-        var unit = view.Unit.Y;
-        var thumb = Math.Max(24 * unit, viewH * viewH / content.Height);
-        var progress = Math.Clamp((view.Rect.Y - content.Y) / (content.Height - viewH), 0, 1);
-        var width = scroll.ScrollbarWidth * view.Unit.X;
-        var rect = new RectF(view.Rect.Right - width - 2 * view.Unit.X, view.Rect.Y + progress * (viewH - thumb), width, thumb);
-        _commands.Add(new FillRect(rect, scroll.ScrollbarColor, width / 2));
+        if (ScrollbarGeometry.Of(scroll, view, content) is { } bar)
+            _commands.Add(new FillRect(bar.Thumb, scroll.ScrollbarColor, bar.Thumb.Width / 2));
     }
 
     private static RectF Fit(RectF box, float aspect)

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Velumbra.Engine.UI.Driver;
 
 /// <summary>One line of a driver script: its number (from 1), its text, the command and its arguments.</summary>
-public sealed record DriverStep(int Line, string Text, string Command, IReadOnlyList<string> Args)
+internal sealed record DriverStep(int Line, string Text, string Command, IReadOnlyList<string> Args)
 {
     /// <summary>
     /// Splits a line into words; a word in double quotes may hold spaces. Blank lines and lines starting with "#"

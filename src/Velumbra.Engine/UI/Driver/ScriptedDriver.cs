@@ -18,6 +18,7 @@ namespace Velumbra.Engine.UI.Driver;
 /// expect-scene NAME · expect-text PATH TEXT · expect-visible PATH · expect-hidden PATH · expect-interactable PATH ·
 /// expect-not-interactable PATH · dump [FILE] · screenshot FILE · quit. Quote a word that holds spaces, and a
 /// wait-log text that ends in a number. wait-log looks at lines after the one the previous wait-log matched.
+/// expect-text reads an input field's text, or the object's text, or the first text below it (a button's label).
 /// </remarks>
 public sealed class ScriptedDriver
 {
@@ -144,8 +145,7 @@ public sealed class ScriptedDriver
             {
                 var o = Existing(Arg(s, 0));
                 var want = s.Rest(1);
-                var seen = o.GetComponent<InputField>()?.Text ?? o.GetComponent<Text>()?.Content
-                    ?? throw new InvalidOperationException($"'{o.Path}' has no text or input field.");
+                var seen = TextOf(o) ?? throw new InvalidOperationException($"'{o.Path}' has no text or input field, nor any below it.");
                 return Expect(seen == want, () => $"its text is \"{seen}\"");
             }
             case "expect-visible":
@@ -239,6 +239,17 @@ public sealed class ScriptedDriver
     private string SeenState(string path) => ObjectPath.Find(Runtime, path) is { } o ? (o.ActiveInHierarchy ? "is shown" : "is hidden") : "does not exist";
 
     private string SceneName() => Runtime.Scenes.ActiveName is { } n ? $"'{n}'" : "none";
+
+    /// <summary>An input field's text, else the object's own text, else the first text below it (a button's label).</summary>
+    private static string? TextOf(SceneObject o)
+    {
+        if (o.GetComponent<InputField>() is { } field)
+            return field.Text;
+        foreach (var d in o.SelfAndDescendants())
+            if (d.GetComponent<Text>() is { } text)
+                return text.Content;
+        return null;
+    }
 
     private static bool IsInteractable(SceneObject o)
     {

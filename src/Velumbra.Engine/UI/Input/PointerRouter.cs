@@ -19,6 +19,8 @@ internal sealed class PointerRouter(UiSystem ui)
     private ScrollView? _dragging;
     private float _lastDragY;
     private Slider? _sliding;
+    private ScrollView? _thumbDragging;
+    private float _thumbGrab;
 
     public Vector2 Position { get; private set; }
 
@@ -64,6 +66,8 @@ internal sealed class PointerRouter(UiSystem ui)
             return;
         if (_sliding != null)
             SlideTo(_sliding, x);
+        else if (_thumbDragging != null)
+            ThumbTo(_thumbDragging, y);
         else if (_dragging != null)
             DragTo(y);
         else if (Vector2.Distance(Position, _pressAt) >= DragThreshold && ScrollViewAbove(Pressed) is { } view)
@@ -76,15 +80,19 @@ internal sealed class PointerRouter(UiSystem ui)
 
     private void Press(PointerPressed p)
     {
-        if (p.Button != 0 || Pressed != null)
+        // A press while another is held means its release was lost (outside the window): the new press wins.
+        if (p.Button != 0)
             return;
         var hit = ui.HitTest(p.X, p.Y);
         Pressed = hit;
         _pressAt = new Vector2(p.X, p.Y);
         _dragging = null;
         _sliding = null;
+        _thumbDragging = null;
         var field = hit?.GetComponent<InputField>();
         ui.Focus(field is { Enabled: true, Interactable: true } ? field : null);
+        if (ui.Focused is { } focused && focused == field)
+            focused.PlaceCaret(p.X, FieldGeometry.Of(focused, ui.Place(focused.Owner), ui.Measure), ui.Measure);
         if (hit is null)
             return;
         var e = new PointerEvent(p.X, p.Y, p.Button);
@@ -95,6 +103,13 @@ internal sealed class PointerRouter(UiSystem ui)
             _sliding = slider;
             SlideTo(slider, p.X);
         }
+        else if (ScrollViewAbove(hit) is { } view && Scrollbar(view) is { } bar && bar.Track.Contains(p.X, p.Y))
+        {
+            // Grabbing the thumb keeps the grip; pressing elsewhere on the strip centres the thumb there.
+            _thumbDragging = view;
+            _thumbGrab = bar.Thumb.Contains(p.X, p.Y) ? p.Y - bar.Thumb.Y : bar.Thumb.Height / 2;
+            ThumbTo(view, p.Y);
+        }
     }
 
     private void Release(PointerReleased r)
@@ -102,9 +117,12 @@ internal sealed class PointerRouter(UiSystem ui)
         if (r.Button != 0 || Pressed is not { } pressed)
             return;
         Pressed = null;
-        var dragged = _dragging != null;
+        var dragged = _dragging != null || _thumbDragging != null;
         _dragging = null;
         _sliding = null;
+        _thumbDragging = null;
+        if (pressed.IsDestroyed)
+            return;
         var e = new PointerEvent(r.X, r.Y, r.Button);
         foreach (var c in pressed.Components.ToArray())
             ui.Guarded(c, nameof(Component.OnPointerUp), () => c.OnPointerUp(e));
@@ -162,6 +180,23 @@ internal sealed class PointerRouter(UiSystem ui)
         if (unit > 0)
             view.ScrollBy(-(y - _lastDragY) / unit);
         _lastDragY = y;
+    }
+
+    private ScrollbarGeometry? Scrollbar(ScrollView view)
+    {
+        if (view.Content is not { ActiveSelf: true } content)
+            return null;
+        var viewport = ui.Place(view.Owner);
+        return ScrollbarGeometry.Of(view, viewport, ui.PlaceChild(content, viewport, view).Rect);
+    }
+
+    private void ThumbTo(ScrollView view, float y)
+    {
+        if (Scrollbar(view) is not { } bar)
+            return;
+        var free = bar.Track.Height - bar.Thumb.Height;
+        var progress = free > 0 ? Math.Clamp((y - _thumbGrab - bar.Track.Y) / free, 0, 1) : 0;
+        view.Offset = progress * view.MaxOffset();
     }
 
     private static ScrollView? ScrollViewAbove(SceneObject? o)

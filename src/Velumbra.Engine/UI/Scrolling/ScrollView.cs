@@ -12,7 +12,7 @@ namespace Velumbra.Engine.UI.Scrolling;
 /// </summary>
 public sealed class ScrollView : Component
 {
-    /// <summary>The scrolled child; <see cref="AddTo"/> makes one anchored to the top and stretched across.</summary>
+    /// <summary>The scrolled object, a direct child of the viewport; <see cref="AddTo"/> makes one anchored to the top and stretched across.</summary>
     public SceneObject? Content;
     /// <summary>Reference units scrolled per wheel notch.</summary>
     public float WheelStep = 60;

@@ -8,9 +8,6 @@ public sealed class HeadlessTextures : ITextureFactory
 {
     private readonly List<Texture> _textures = [];
 
-    /// <summary>Every texture made here and not yet unloaded.</summary>
-    public IReadOnlyList<Texture> Loaded => _textures;
-
     public Texture CreateEmpty()
     {
         var t = Texture.Create(this, 1, 1);

@@ -25,6 +25,7 @@ public sealed class InputField : Component
     public float FontSize = 24;
     public Color TextColor = new(0.1f, 0.1f, 0.12f);
     public Color PlaceholderColor = new(0.55f, 0.55f, 0.6f);
+    public Color SelectionColor = new(0.15f, 0.39f, 0.92f, 0.25f);
     /// <summary>Space between the field's edge and its text, in reference units.</summary>
     public float Padding = 12;
     public Color NormalTint = Color.White;
@@ -33,6 +34,7 @@ public sealed class InputField : Component
     public Color DisabledTint = new(0.85f, 0.85f, 0.85f, 0.6f);
     [Serialized] private string _text = "";
     private int _caret;
+    private bool _allSelected;
 
     public string Text
     {
@@ -45,6 +47,9 @@ public sealed class InputField : Component
 
     /// <summary>Caret position in UTF-16 units, between characters.</summary>
     public int CaretIndex => Math.Min(_caret, _text.Length);
+
+    /// <summary>True after Control+A until the next key or typing, which then acts on the whole text.</summary>
+    public bool IsAllSelected => _allSelected && _text.Length > 0;
 
     /// <summary>Simulated time of the last edit or caret move; the caret blinks from there.</summary>
     internal double CaretSince { get; private set; }
@@ -65,21 +70,26 @@ public sealed class InputField : Component
             OnValueChanged.Invoke(value);
     }
 
-    /// <summary>Inserts typed text at the caret, as if typed: control characters are dropped, the limit holds.</summary>
+    /// <summary>
+    /// Inserts typed text at the caret (over the whole text while it is all selected), as if typed: control characters
+    /// are dropped, the limit holds.
+    /// </summary>
     public void Insert(string typed)
     {
         var clean = new StringBuilder();
         foreach (var r in typed.EnumerateRunes())
             if (!Rune.IsControl(r))
                 clean.Append(r.ToString());
+        var at = CaretIndex;
+        var (before, after) = IsAllSelected ? ("", "") : (_text[..at], _text[at..]);
         var add = clean.ToString();
         if (CharacterLimit > 0)
-            add = TruncateRunes(add, Math.Max(0, CharacterLimit - _text.Length));
+            add = TruncateRunes(add, Math.Max(0, CharacterLimit - before.Length - after.Length));
         if (add.Length == 0)
             return;
-        var at = CaretIndex;
-        _caret = at + add.Length;
-        SetText(_text[..at] + add + _text[at..]);
+        _allSelected = false;
+        _caret = before.Length + add.Length;
+        SetText(before + add + after);
         TouchCaret();
     }
 
@@ -87,8 +97,24 @@ public sealed class InputField : Component
     internal bool Edit(KeyPressed key, IClipboard clipboard)
     {
         var at = CaretIndex;
+        var selected = IsAllSelected;
+        if (key.Key == Key.V && key.Control)
+        {
+            Insert(clipboard.GetText().Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' '));
+            return true;
+        }
+
+        _allSelected = false;
         switch (key.Key)
         {
+            case Key.A when key.Control:
+                _allSelected = true;
+                _caret = _text.Length;
+                break;
+            case Key.Backspace or Key.Delete when selected:
+                _caret = 0;
+                SetText("");
+                break;
             case Key.Backspace when at > 0:
                 var from = PreviousBoundary(at);
                 _caret = from;
@@ -98,10 +124,10 @@ public sealed class InputField : Component
                 SetText(_text[..at] + _text[NextBoundary(at)..]);
                 break;
             case Key.Left:
-                _caret = PreviousBoundary(at);
+                _caret = selected ? 0 : PreviousBoundary(at);
                 break;
             case Key.Right:
-                _caret = NextBoundary(at);
+                _caret = selected ? _text.Length : NextBoundary(at);
                 break;
             case Key.Home or Key.Up:
                 _caret = 0;
@@ -109,16 +135,15 @@ public sealed class InputField : Component
             case Key.End or Key.Down:
                 _caret = _text.Length;
                 break;
-            case Key.V when key.Control:
-                Insert(clipboard.GetText().Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' '));
-                break;
             case Key.C when key.Control:
+                _allSelected = selected;
                 if (!IsPassword)
                     clipboard.SetText(_text);
                 break;
             case Key.Backspace or Key.Delete:
                 break;
             default:
+                _allSelected = selected;
                 return false;
         }
 
@@ -126,9 +151,31 @@ public sealed class InputField : Component
         return true;
     }
 
+    /// <summary>Puts the caret at the character boundary nearest to <paramref name="x"/> (window pixels).</summary>
+    internal void PlaceCaret(float x, FieldGeometry g, ITextMeasure measure)
+    {
+        var best = 0;
+        var bestDistance = Math.Abs(x - g.TextX);
+        var at = 0;
+        var runes = 0;
+        foreach (var r in _text.EnumerateRunes())
+        {
+            at += r.Utf16SequenceLength;
+            runes++;
+            var prefix = IsPassword ? new string(MaskCharacter, runes) : _text[..at];
+            var distance = Math.Abs(x - (g.TextX + measure.Width(prefix, g.Size)));
+            if (distance < bestDistance)
+                (best, bestDistance) = (at, distance);
+        }
+
+        _caret = best;
+        TouchCaret();
+    }
+
     internal void BeginEdit()
     {
         IsFocused = true;
+        _allSelected = false;
         _caret = _text.Length;
         TouchCaret();
     }
@@ -138,6 +185,7 @@ public sealed class InputField : Component
         if (!IsFocused)
             return;
         IsFocused = false;
+        _allSelected = false;
         OnEndEdit.Invoke(_text);
         if (submit)
             OnSubmit.Invoke();
