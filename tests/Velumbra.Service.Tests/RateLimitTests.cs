@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using Velumbra.Service.Accounts;
+using Velumbra.Service.Hosting;
 using Velumbra.Service.Tests.Support;
 
 namespace Velumbra.Service.Tests;
@@ -26,7 +28,8 @@ public class RateLimitTests
         Assert.InRange(evaluated.Count, 1, 9);
         Assert.All(evaluated, a => Assert.Equal(HttpStatusCode.Unauthorized, a.Status));
         Assert.Equal(1000 - evaluated.Count, limited.Count);
-        Assert.All(limited, a => Assert.Equal(("false", "Demasiados intentos. Espere un minuto y vuelva a intentarlo"), (a.Code, a.Message)));
+        // Under load more than five wrong passwords can be in flight at once: the account's back-off then answers some.
+        Assert.All(limited, a => Assert.Contains((a.Code, a.Message), new[] { ("false", RateLimits.Message), ("false", AccountTexts.CuentaBloqueada) }));
         Assert.Equal(("true", HttpStatusCode.OK), (fromOther.Code, fromOther.Status));
     }
 

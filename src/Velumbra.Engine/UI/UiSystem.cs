@@ -151,14 +151,25 @@ public sealed class UiSystem
     }
 
     /// <summary>Every interactable, shown input field of the live scenes in tree order.</summary>
-    internal IEnumerable<InputField> InputFieldsInOrder()
+    /// <summary>
+    /// The input fields the keyboard can reach, in tree order: a shown blocking panel hides every field drawn before
+    /// it (beneath it) from Tab, as it does from the pointer.
+    /// </summary>
+    internal List<InputField> InputFieldsInOrder()
     {
+        var fields = new List<InputField>();
         foreach (var scene in Runtime.LiveScenes)
             foreach (var o in scene.AllObjects())
                 if (o.ActiveInHierarchy && !o.IsDestroyed)
                     foreach (var c in o.Components)
-                        if (c is InputField { Interactable: true, Enabled: true } field)
-                            yield return field;
+                    {
+                        if (c is BlockingPanel { Enabled: true })
+                            fields.Clear();
+                        else if (c is InputField { Interactable: true, Enabled: true } field)
+                            fields.Add(field);
+                    }
+
+        return fields;
     }
 
     internal void Guarded(Component c, string what, Action action) => Runtime.Guard(c, what, action);

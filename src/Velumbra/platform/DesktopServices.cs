@@ -18,7 +18,9 @@ public static class DesktopServices
             DataDirectory = new XdgDataDirectory(options.DataDir),
             Reachability = new NetworkReachability(() => serviceIsLocal),
             Permissions = new DesktopPermissions(),
-            Http = new HttpTransfers(sendTimeout: settings.RequestTimeout),
+            // The exchanges time themselves out (RequestTimeout) with their own message; a second, racing bound here
+            // would change which message a person sees.
+            Http = new HttpTransfers(),
             BlockingWebClient = new BlockingWebClient(settings.ProbeTimeout),
             Assets = new DesktopAssets(assetUnloaders),
             UrlOpener = new SystemUrlOpener(log),

@@ -133,6 +133,34 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void A_shown_blocking_panel_keeps_the_keyboard_from_the_fields_beneath_it()
+    {
+        var beneath = AddField("Correo", 100);
+        var submits = 0;
+        beneath.OnSubmit.Add(() => submits++);
+        var overlay = UiFixture.Box(_ui.Root, "Overlay", 0, 0, 1280, 800);
+        overlay.AddComponent<BlockingPanel>();
+        var onTop = UiFixture.Box(overlay, "Codigo", 100, 300, 400, 50).AddComponent<InputField>();
+        overlay.SetActive(false);
+
+        _ui.Click(beneath.Owner);
+        Assert.Same(beneath, _ui.Ui.Focused);
+        overlay.SetActive(true);
+        _ui.Key(Key.Enter);
+        Assert.Equal(0, submits);
+        Assert.Null(_ui.Ui.Focused);
+
+        _ui.Key(Key.Tab);
+        Assert.Same(onTop, _ui.Ui.Focused);
+        _ui.Key(Key.Tab);
+        Assert.Same(onTop, _ui.Ui.Focused);
+
+        overlay.SetActive(false);
+        _ui.Key(Key.Tab);
+        Assert.Same(beneath, _ui.Ui.Focused);
+    }
+
+    [Fact]
     public void A_press_elsewhere_ends_the_edit_and_a_non_interactable_field_takes_no_focus()
     {
         var field = AddField("Campo", 100);

@@ -18,7 +18,7 @@ public sealed class AppHarness : IDisposable
     {
         Options = options ?? new LaunchOptions { DataDir = Folder.Sub("data"), ConfigDir = Folder.Sub("config") };
         Settings = Addresses.Resolve(Options, service);
-        _http = new HttpTransfers(TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(10), Settings.RequestTimeout);
+        _http = new HttpTransfers(TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(10));
         _blocking = new BlockingWebClient(TimeSpan.FromSeconds(5));
         var log = new MemoryLog();
         Services = new EngineServices

@@ -145,7 +145,7 @@ internal sealed class PointerRouter(UiSystem ui)
     {
         if (k.Key == Input.Key.Tab)
         {
-            var fields = ui.InputFieldsInOrder().ToList();
+            var fields = ui.InputFieldsInOrder();
             if (fields.Count == 0)
                 return;
             var at = ui.Focused is { } current ? fields.IndexOf(current) : -1;
@@ -158,6 +158,13 @@ internal sealed class PointerRouter(UiSystem ui)
 
         if (ui.Focused is not { } field)
             return;
+        if (!ui.InputFieldsInOrder().Contains(field))
+        {
+            // A panel came up over the field being edited (a form sent with Enter): its keys must not act beneath.
+            ui.ReleaseFocus(submit: false);
+            return;
+        }
+
         if (k.Key == Input.Key.Enter)
             ui.ReleaseFocus(submit: true);
         else if (k.Key == Input.Key.Escape)
