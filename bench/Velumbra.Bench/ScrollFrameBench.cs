@@ -50,9 +50,11 @@ public sealed class ScrollFrameBench : IBench
             var ui = new UiSystem(runtime, window.TextMeasure, window.Clipboard) { Culling = culling };
             Build(runtime, thumbnails);
             var allocated = GC.GetAllocatedBytesForCurrentThread();
+            var drawn = window.FramesDrawn;
             var samples = Measure(window, runtime, ui);
+            drawn = window.FramesDrawn - drawn;
             var perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (Warmup + Frames);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scroll-frame culling={(culling ? "on" : "off")} draw_commands={ui.DrawList.Count} median_ms={Percentiles.Of(samples, 0.5):0.00} p99_ms={Percentiles.Of(samples, 0.99):0.00} max_ms={samples.Max():0.00} allocated_bytes_per_frame={perFrame}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scroll-frame culling={(culling ? "on" : "off")} draw_commands={ui.DrawList.Count} median_ms={Percentiles.Of(samples, 0.5):0.00} p99_ms={Percentiles.Of(samples, 0.99):0.00} max_ms={samples.Max():0.00} allocated_bytes_per_frame={perFrame} frames_drawn={drawn}/{Warmup + Frames}"));
         }
 
         return 0;
@@ -62,9 +64,9 @@ public sealed class ScrollFrameBench : IBench
     {
         var samples = new List<double>(Warmup + Frames);
         void Record(double seconds) => samples.Add(seconds * 1000);
-        window.FrameDrawn += Record;
+        window.FrameFinished += Record;
         window.Run(runtime, ui, () => samples.Count >= Warmup + Frames ? 0 : null);
-        window.FrameDrawn -= Record;
+        window.FrameFinished -= Record;
         return [.. samples.Skip(Warmup)];
     }
 

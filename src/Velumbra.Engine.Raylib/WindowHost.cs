@@ -21,10 +21,15 @@ namespace Velumbra.Engine.Raylib;
 /// </summary>
 /// <remarks>
 /// The loop never waits for events (raylib's event waiting would stall it, and audio with it, until input arrives).
+/// A frame whose draw list is the same as the one on screen is not drawn again: in software GL a full window of
+/// cards costs milliseconds of fill on every core, which an idle screen should not pay 60 times a second. The window
+/// is still redrawn after a resize, a change of focus or a restore, and at least twice a second, so a desktop that
+/// does not keep window contents heals quickly.
 /// </remarks>
 public sealed class WindowHost : IDisposable
 {
     private const int FallbackFrameRate = 60;
+    private const double RefreshSeconds = 0.5;
 
     private readonly RaylibFont _font;
     private readonly DrawListPlayer _player;
@@ -32,6 +37,11 @@ public sealed class WindowHost : IDisposable
     private readonly List<DrawCommand> _lastFrame = [];
     private readonly Raylib_cs.Color _background;
     private bool _disposed;
+    private bool _shown;
+    private bool _wasFocused;
+    private bool _wasMinimized;
+    private long _texturesVersion;
+    private long _lastDrawn;
 
     private WindowHost(WindowOptions options, RaylibFont font)
     {
@@ -63,8 +73,11 @@ public sealed class WindowHost : IDisposable
 
     public int Height => GetScreenHeight();
 
-    /// <summary>Raised after each frame is shown, with the seconds it took from input to swap (pacing excluded).</summary>
-    public event Action<double>? FrameDrawn;
+    /// <summary>Frames drawn and shown so far (frames with nothing new are not drawn).</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Raised after each frame, drawn or not, with the seconds it took from input to swap (pacing excluded).</summary>
+    public event Action<double>? FrameFinished;
 
     /// <summary>
     /// Opens the window and loads the font. Throws <see cref="DisplayUnavailableException"/> (its message is for a
@@ -77,18 +90,25 @@ public sealed class WindowHost : IDisposable
             throw new DisplayUnavailableException(problem);
 
         SetTraceLogLevel(TraceLogLevel.Error);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        // On macOS raylib asks for the retina framebuffer and scales drawing and input itself. X11 and Windows have
+        // no such scaling: there the window is made larger by the desktop's content scale and the UI lays out in
+        // real pixels, so text is rasterised at the size it shows and stays sharp.
+        SetConfigFlags(OperatingSystem.IsMacOS() ? ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow : ConfigFlags.ResizableWindow);
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
             throw new DisplayUnavailableException(Display.MissingMessage);
-        SetWindowMinSize(options.MinWidth, options.MinHeight);
+        var scale = OperatingSystem.IsMacOS() ? 1f : ContentScale();
+        SetWindowMinSize((int)(options.MinWidth * scale), (int)(options.MinHeight * scale));
+        if (scale > 1)
+            SetWindowSize((int)(options.Width * scale), (int)(options.Height * scale));
+        if (options.IconPath is { } icon)
+            SetIcon(icon);
         // Escape belongs to the app (it ends an edit), not to raylib's close shortcut.
         SetExitKey(KeyboardKey.Null);
 
         try
         {
-            var fontPath = Path.IsPathRooted(options.FontPath) ? options.FontPath : Path.Combine(AppContext.BaseDirectory, options.FontPath);
-            return new WindowHost(options, RaylibFont.Load(fontPath, options.FontBaseSize, FontCodepoints.All()));
+            return new WindowHost(options, RaylibFont.Load(Resolve(options.FontPath), options.FontBaseSize, FontCodepoints.All()));
         }
         catch
         {
@@ -124,14 +144,23 @@ public sealed class WindowHost : IDisposable
             _input.Pump(ui.Input);
             runtime.Frame();
 
-            _lastFrame.Clear();
-            _lastFrame.AddRange(ui.DrawList);
-            BeginDrawing();
-            DrawLastFrame();
-            EndDrawing();
+            if (NeedsDrawing(ui.DrawList, start))
+            {
+                _lastFrame.Clear();
+                _lastFrame.AddRange(ui.DrawList);
+                BeginDrawing();
+                DrawLastFrame();
+                EndDrawing();
+                _lastDrawn = start;
+                FramesDrawn++;
+            }
+            else
+            {
+                PollInputEvents();
+            }
 
             var work = Stopwatch.GetElapsedTime(start).TotalSeconds;
-            FrameDrawn?.Invoke(work);
+            FrameFinished?.Invoke(work);
 
             if (exitCode?.Invoke() is { } code)
             {
@@ -141,8 +170,9 @@ public sealed class WindowHost : IDisposable
 
             if (runtime.QuitRequested)
                 return 0;
+            // Sleep out the rest of the frame: pacing, not event waiting, so audio and tasks keep their frames.
             if (period > work)
-                WaitTime(period - work);
+                Thread.Sleep(TimeSpan.FromSeconds(period - work));
         }
     }
 
@@ -151,6 +181,31 @@ public sealed class WindowHost : IDisposable
     {
         ClearBackground(_background);
         _player.Play(_lastFrame);
+    }
+
+    private bool NeedsDrawing(IReadOnlyList<DrawCommand> frame, long now)
+    {
+        var focused = IsWindowFocused();
+        var minimized = IsWindowMinimized();
+        var changed = !_shown
+            || IsWindowResized()
+            || focused != _wasFocused
+            || minimized != _wasMinimized
+            || Textures.Version != _texturesVersion
+            || Stopwatch.GetElapsedTime(_lastDrawn, now).TotalSeconds >= RefreshSeconds
+            || !SameAsShown(frame);
+        (_shown, _wasFocused, _wasMinimized, _texturesVersion) = (true, focused, minimized, Textures.Version);
+        return changed;
+    }
+
+    private bool SameAsShown(IReadOnlyList<DrawCommand> frame)
+    {
+        if (frame.Count != _lastFrame.Count)
+            return false;
+        for (var i = 0; i < frame.Count; i++)
+            if (!frame[i].Equals(_lastFrame[i]))
+                return false;
+        return true;
     }
 
     public void Dispose()
@@ -162,6 +217,31 @@ public sealed class WindowHost : IDisposable
         _font.Dispose();
         CloseWindow();
     }
+
+    /// <summary>The desktop's scale for this monitor (1 on an ordinary screen), never more than the monitor holds.</summary>
+    private static float ContentScale()
+    {
+        var dpi = GetWindowScaleDPI();
+        var scale = Math.Max(1f, Math.Max(dpi.X, dpi.Y));
+        var monitor = GetCurrentMonitor();
+        var fit = Math.Min(GetMonitorWidth(monitor) * 0.9f / GetScreenWidth(), GetMonitorHeight(monitor) * 0.9f / GetScreenHeight());
+        return fit > 0 ? Math.Clamp(fit, 1f, scale) : scale;
+    }
+
+    private static void SetIcon(string path)
+    {
+        var full = Resolve(path);
+        if (!File.Exists(full))
+            return;
+        var image = LoadImage(full);
+        if (!IsImageValid(image))
+            return;
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        SetWindowIcon(image);
+        UnloadImage(image);
+    }
+
+    private static string Resolve(string path) => Path.IsPathRooted(path) ? path : Path.Combine(AppContext.BaseDirectory, path);
 
     private static int RefreshRate()
     {

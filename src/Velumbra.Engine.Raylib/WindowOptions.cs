@@ -7,10 +7,12 @@ public sealed record WindowOptions
 {
     public string Title { get; init; } = "Velumbra";
 
+    /// <summary>The window's size on an ordinary screen; a high-density desktop makes it larger by its scale.</summary>
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 800;
 
+    /// <summary>The smallest the window may be made, before the desktop's content scale.</summary>
     public int MinWidth { get; init; } = 640;
 
     public int MinHeight { get; init; } = 400;
@@ -21,7 +23,10 @@ public sealed record WindowOptions
     /// <summary>The regular text font (a TTF); relative paths are taken from the app's folder.</summary>
     public string FontPath { get; init; } = Path.Combine("assets", "fonts", "DejaVuSans.ttf");
 
-    /// <summary>Pixel size the font atlas is rasterised at; text is drawn scaled from it at any size.</summary>
+    /// <summary>A PNG for the window's icon (relative to the app's folder), or null for the desktop's default.</summary>
+    public string? IconPath { get; init; }
+
+    /// <summary>Pixel size of the largest font atlas, whose advances measure text at every size.</summary>
     public int FontBaseSize { get; init; } = 64;
 
     /// <summary>What shows where nothing is drawn.</summary>

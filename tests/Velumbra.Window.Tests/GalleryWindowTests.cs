@@ -1,15 +1,21 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Velumbra.Engine.Raylib;
 using Velumbra.Window.Tests.Support;
 
 namespace Velumbra.Window.Tests;
 
-/// <summary>The real app in its window on an X display, driven by a script, looked at through its screenshots.</summary>
-public sealed class GalleryWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
+/// <summary>The real app in its window on an X display, driven by a script or by X input, looked at through its screenshots.</summary>
+public sealed partial class GalleryWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
 {
     private const string Typed = "Contraseña ñandú ¿sí?";
 
-    // The gallery's "Campo" field in a 1280×800 window, where layout units are pixels (GalleryScene).
+    // Places in the gallery (GalleryScene) in a 1280×800 window, where layout units are pixels.
     private const int FieldX = 72, FieldY = 156, FieldWidth = 516, FieldHeight = 52;
+    private const int ButtonX = 193, ButtonY = 354;
+    private const int ListX = 950, ListY = 454;
+
+    private static readonly Engine.UI.Drawing.Color FieldFill = Engine.UI.Drawing.Color.FromHex("#F3F4F6");
 
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
@@ -20,7 +26,7 @@ public sealed class GalleryWindowTests(VirtualScreen screen) : IClassFixture<Vir
     {
         var before = Path.Combine(_dir, "before.png");
         var after = Path.Combine(_dir, "after.png");
-        var result = RunGallery($"""
+        var result = AppProcess.Run(GalleryArgs($"""
             wait-visible Campo
             wait 0.5
             screenshot {before}
@@ -30,7 +36,7 @@ public sealed class GalleryWindowTests(VirtualScreen screen) : IClassFixture<Vir
             wait 0.5
             screenshot {after}
             quit
-            """);
+            """), Screen(), Limit);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         var shotBefore = Screenshot.Load(before);
@@ -40,6 +46,66 @@ public sealed class GalleryWindowTests(VirtualScreen screen) : IClassFixture<Vir
         // The typed text replaces the placeholder: thousands of anti-aliased glyph pixels change inside the field.
         var changed = shotAfter.ChangedPixels(shotBefore, FieldX, FieldY, FieldWidth, FieldHeight);
         Assert.True(changed > 300, $"Only {changed} pixels changed inside the field after typing.");
+    }
+
+    [WindowFact]
+    public void Clicks_typing_and_the_wheel_from_the_X_server_reach_the_widgets_and_closing_the_window_ends_the_app()
+    {
+        var ready = Path.Combine(_dir, "ready.png");
+        var tree = Path.Combine(_dir, "tree.txt");
+        using var x = new XSession(screen.Name ?? throw new InvalidOperationException($"No screen for the window test: {screen.Problem}."));
+        x.PrepareKeys(Typed);
+        using var app = AppProcess.Start(GalleryArgs($"""
+            screenshot {ready}
+            wait 8
+            expect-text Campo {Typed}
+            expect-text Resultado {Typed}
+            dump {tree}
+            wait 60
+            """), Screen());
+        var window = x.WaitForWindow("Velumbra", TimeSpan.FromSeconds(30));
+        Assert.True(Poll.Until(() => File.Exists(ready) || app.HasExited, TimeSpan.FromSeconds(30)), "The app never started its script.");
+
+        x.Click(window, FieldX + FieldWidth / 2, FieldY + FieldHeight / 2);
+        x.Type(Typed);
+        x.Click(window, ButtonX, ButtonY);
+        x.MoveTo(window, ListX, ListY);
+        x.Wheel(3);
+
+        var dumped = Poll.Until(() => File.Exists(tree) || app.HasExited, TimeSpan.FromSeconds(30));
+        if (!dumped || app.HasExited)
+            Assert.Fail($"The script stopped before its dump: {app.WaitForExit(Limit)}");
+        x.Close(window);
+        var result = app.WaitForExit(TimeSpan.FromSeconds(30));
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var list = File.ReadLines(tree).Select(l => ScrollLine().Match(l)).First(m => m.Success);
+        Assert.True(float.Parse(list.Groups[1].Value, CultureInfo.InvariantCulture) < 1, $"The wheel did not move the list: {list.Value.Trim()}");
+    }
+
+    [WindowFact]
+    public void Resizing_the_window_lays_the_gallery_out_again_at_the_new_size()
+    {
+        var ready = Path.Combine(_dir, "ready.png");
+        var small = Path.Combine(_dir, "small.png");
+        using var x = new XSession(screen.Name ?? throw new InvalidOperationException($"No screen for the window test: {screen.Problem}."));
+        using var app = AppProcess.Start(GalleryArgs($"""
+            screenshot {ready}
+            wait 3
+            screenshot {small}
+            quit
+            """), Screen());
+        var window = x.WaitForWindow("Velumbra", TimeSpan.FromSeconds(30));
+        Assert.True(Poll.Until(() => File.Exists(ready) || app.HasExited, TimeSpan.FromSeconds(30)), "The app never started its script.");
+
+        x.Resize(window, 960, 600);
+        var result = app.WaitForExit(Limit);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var shot = Screenshot.Load(small);
+        Assert.Equal((960, 600), (shot.Width, shot.Height));
+        // At three quarters of the size, the right end of the field lies where the larger layout has its label.
+        Assert.Equal(FieldFill, shot.At((int)((FieldX + FieldWidth - 8) * 0.75f), (int)((FieldY + 12) * 0.75f)));
     }
 
     [Fact]
@@ -56,15 +122,17 @@ public sealed class GalleryWindowTests(VirtualScreen screen) : IClassFixture<Vir
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private AppProcess.Result RunGallery(string script)
+    private string[] GalleryArgs(string script)
     {
-        Assert.True(screen.Name != null, $"No screen for the window test: {screen.Problem}.");
         var drive = Path.Combine(_dir, "drive.txt");
         File.WriteAllText(drive, script);
-        return AppProcess.Run(
-            ["--scene", "Gallery", "--drive", drive, "--data-dir", _dir, "--config-dir", _dir],
-            new Dictionary<string, string?> { ["DISPLAY"] = screen.Name, ["LIBGL_ALWAYS_SOFTWARE"] = "1" },
-            Limit);
+        return ["--scene", "Gallery", "--drive", drive, "--data-dir", _dir, "--config-dir", _dir];
+    }
+
+    private Dictionary<string, string?> Screen()
+    {
+        Assert.True(screen.Name != null, $"No screen for the window test: {screen.Problem}.");
+        return new Dictionary<string, string?> { ["DISPLAY"] = screen.Name, ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
     }
 
     private static string UnusedDisplay()
@@ -74,4 +142,7 @@ public sealed class GalleryWindowTests(VirtualScreen screen) : IClassFixture<Vir
                 return $":{n}";
         throw new InvalidOperationException("Every X display number between :250 and :299 is taken.");
     }
+
+    [GeneratedRegex(@"^\s*Lista shown.* scroll position=([0-9.]+)")]
+    private static partial Regex ScrollLine();
 }

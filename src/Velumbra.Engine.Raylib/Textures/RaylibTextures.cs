@@ -21,6 +21,9 @@ public sealed class RaylibTextures : ITextureFactory, IDisposable
     /// <summary>Textures made here that are not unloaded yet.</summary>
     public int LiveCount => _live.Count;
 
+    /// <summary>Changes whenever pixels are uploaded or freed, so the window knows an unchanged draw list may look different.</summary>
+    public long Version { get; private set; }
+
     public Texture CreateEmpty()
     {
         RequireMainThread(nameof(CreateEmpty));
@@ -96,14 +99,16 @@ public sealed class RaylibTextures : ITextureFactory, IDisposable
         texture.Native = new NativeTexture(gpu);
         texture.Resize(image.Width, image.Height);
         _live.Add(texture);
+        Version++;
     }
 
-    private static void Release(Texture t)
+    private void Release(Texture t)
     {
         if (t.Native is NativeTexture native)
             UnloadTexture(native.Handle);
         t.Native = null;
         t.MarkUnloaded();
+        Version++;
     }
 
     private void RequireMainThread(string what)

@@ -4,14 +4,29 @@ using System.Text;
 namespace Velumbra.Window.Tests.Support;
 
 /// <summary>The real app executable, run as a child process with its output kept.</summary>
-public static class AppProcess
+public sealed class AppProcess : IDisposable
 {
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private readonly StringBuilder _error = new();
+
+    private AppProcess(Process process)
+    {
+        _process = process;
+        _process.OutputDataReceived += (_, e) => Append(_output, e.Data);
+        _process.ErrorDataReceived += (_, e) => Append(_error, e.Data);
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
     public sealed record Result(int ExitCode, string Output, string Error)
     {
         public override string ToString() => $"exit code {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Error}";
     }
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?> environment, TimeSpan limit)
+    public bool HasExited => _process.HasExited;
+
+    public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string?> environment)
     {
         var start = new ProcessStartInfo(Executable())
         {
@@ -25,23 +40,53 @@ public static class AppProcess
             start.ArgumentList.Add(a);
         foreach (var (key, value) in environment)
             start.Environment[key] = value;
+        return new AppProcess(Process.Start(start) ?? throw new InvalidOperationException($"Could not start {start.FileName}."));
+    }
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {start.FileName}.");
-        var output = new StringBuilder();
-        var error = new StringBuilder();
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (error) error.AppendLine(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(limit))
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?> environment, TimeSpan limit)
+    {
+        using var app = Start(args, environment);
+        return app.WaitForExit(limit);
+    }
+
+    /// <summary>Waits for the app to end; past <paramref name="limit"/> it is stopped and the wait fails with its output.</summary>
+    public Result WaitForExit(TimeSpan limit)
+    {
+        if (!_process.WaitForExit(limit))
         {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            throw new TimeoutException($"The app did not end within {limit.TotalSeconds:0} s and was stopped.\n--- stdout\n{output}\n--- stderr\n{error}");
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+            throw new TimeoutException($"The app did not end within {limit.TotalSeconds:0} s and was stopped.\n{Snapshot()}");
         }
 
-        process.WaitForExit();
-        return new Result(process.ExitCode, output.ToString(), error.ToString());
+        _process.WaitForExit();
+        return Snapshot();
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+
+        _process.Dispose();
+    }
+
+    private Result Snapshot()
+    {
+        lock (_output)
+            lock (_error)
+                return new Result(_process.HasExited ? _process.ExitCode : -1, _output.ToString(), _error.ToString());
+    }
+
+    private static void Append(StringBuilder into, string? line)
+    {
+        if (line is null)
+            return;
+        lock (into)
+            into.AppendLine(line);
     }
 
     // The test project references the app, so its build output holds the app's launcher beside the tests.

@@ -41,6 +41,28 @@ public sealed class Screenshot
 
     public Color this[int x, int y] => _pixels[y * Width + x];
 
+    /// <summary>The pixel at (x, y) as the engine's colour (opaque), for comparing with what was drawn.</summary>
+    public Engine.UI.Drawing.Color At(int x, int y)
+    {
+        var c = this[x, y];
+        return new Engine.UI.Drawing.Color(c.R / 255f, c.G / 255f, c.B / 255f);
+    }
+
+    /// <summary>How many pixels of the rectangle are not <paramref name="color"/>.</summary>
+    public int PixelsUnlike(Engine.UI.Drawing.Color color, int x, int y, int width, int height)
+    {
+        var count = 0;
+        for (var j = y; j < y + height; j++)
+            for (var i = x; i < x + width; i++)
+            {
+                var c = this[i, j];
+                if (c.R != color.R8 || c.G != color.G8 || c.B != color.B8)
+                    count++;
+            }
+
+        return count;
+    }
+
     public int DistinctColours() => _pixels.Select(c => (c.R << 16) | (c.G << 8) | c.B).Distinct().Count();
 
     /// <summary>How many pixels of the rectangle differ from <paramref name="other"/>'s.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Velumbra.Engine.Raylib;
 
 namespace Velumbra.Window.Tests.Support;
@@ -7,7 +8,7 @@ namespace Velumbra.Window.Tests.Support;
 /// The X display the window tests run the app on: the one in DISPLAY when it opens (./test.sh starts a virtual one),
 /// else an Xvfb started here for the test run and stopped with it.
 /// </summary>
-public sealed class VirtualScreen : IDisposable
+public sealed partial class VirtualScreen : IDisposable
 {
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(10);
     private readonly Process? _xvfb;
@@ -57,12 +58,17 @@ public sealed class VirtualScreen : IDisposable
     {
         if (_xvfb is { HasExited: false })
         {
-            _xvfb.Kill();
-            _xvfb.WaitForExit(5_000);
+            // SIGTERM lets Xvfb remove its socket and lock file; killing it outright leaves them behind.
+            _ = Kill(_xvfb.Id, 15);
+            if (!_xvfb.WaitForExit(5_000))
+                _xvfb.Kill();
         }
 
         _xvfb?.Dispose();
     }
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Kill(int pid, int signal);
 
     private static string? XvfbPath() =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)

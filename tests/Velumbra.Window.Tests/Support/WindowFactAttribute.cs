@@ -8,8 +8,15 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
+        if (SkipReason() is { } reason)
+            Skip = reason;
+    }
+
+    internal static string? SkipReason()
+    {
         var onCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        if (!onCi && !VirtualScreen.CanBeHad())
-            Skip = "No X display and no Xvfb on this machine; ./test.sh installs Xvfb and runs these tests under it.";
+        return onCi || VirtualScreen.CanBeHad()
+            ? null
+            : "No X display and no Xvfb on this machine; ./test.sh installs Xvfb and runs these tests under it.";
     }
 }

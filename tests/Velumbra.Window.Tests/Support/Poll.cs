@@ -1,0 +1,20 @@
+using System.Diagnostics;
+
+namespace Velumbra.Window.Tests.Support;
+
+public static class Poll
+{
+    /// <summary>Waits until <paramref name="condition"/> holds; false after <paramref name="limit"/>.</summary>
+    public static bool Until(Func<bool> condition, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > limit)
+                return false;
+            Thread.Sleep(50);
+        }
+
+        return true;
+    }
+}
