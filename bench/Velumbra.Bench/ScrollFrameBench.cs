@@ -13,6 +13,7 @@ using Velumbra.Engine.UI.Widgets;
 using Color = Raylib_cs.Color;
 using Image = Velumbra.Engine.UI.Widgets.Image;
 using EngineColor = Velumbra.Engine.UI.Drawing.Color;
+using static Velumbra.Engine.UI.SceneBuilding;
 
 namespace Velumbra.Bench;
 
@@ -127,16 +128,6 @@ public sealed class ScrollFrameBench : IBench
         text.FontSize = size;
         text.Color = color;
         text.Wrap = false;
-    }
-
-    private static SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h)
-    {
-        var o = parent.CreateChild(name);
-        var rt = o.AddComponent<RectTransform>();
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = new Vector2(x, y);
-        rt.SizeDelta = new Vector2(w, h);
-        return o;
     }
 
     /// <summary>Keeps the list moving, down to the end and back, so every frame lays out and draws fresh rows.</summary>

@@ -27,6 +27,9 @@ public sealed class MainWindowTests(VirtualScreen screen) : IClassFixture<Virtua
             wait 1.5
             expect-text {Principal}/edoDescargaPrincipalText Guardado
             screenshot {Shots}/1-construida.png
+            scroll Main/ListadoPodcast -1000
+            wait 0.5
+            screenshot {Shots}/1-lista-al-final.png
             click {Principal}/btnDescargaPrincipal
             wait 0.5
             expect-text Main/panelLoading/TarjetaLoading/mensajePanelLoadingText ¿Seguro que desea borrar el podcast?
@@ -44,6 +47,10 @@ public sealed class MainWindowTests(VirtualScreen screen) : IClassFixture<Virtua
         Assert.Equal((1280, 800), (built.Width, built.Height));
         // The cover and twelve thumbnails are gradients: a screen without its pictures has far fewer colours.
         Assert.True(built.DistinctColours() > 2000, $"The built screen has only {built.DistinctColours()} distinct colours.");
+        // Scrolled to its end, the list shows other rows: its area changes, the principal section does not.
+        var scrolled = Screenshot.Load(Path.Combine(Shots, "1-lista-al-final.png"));
+        Assert.True(scrolled.ChangedPixels(built, 790, 130, 460, 560) > 20_000, "The list did not move when scrolled to its end.");
+        Assert.Equal(0, scrolled.ChangedPixels(built, 24, 88, 744, 400));
         var confirm = Screenshot.Load(Path.Combine(Shots, "2-confirmacion.png"));
         // The overlay dims the whole window around its card.
         var dimmed = confirm.ChangedPixels(built, 0, 0, 1280, 800);

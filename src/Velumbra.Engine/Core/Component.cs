@@ -43,6 +43,8 @@ public abstract class Component
 
     internal bool IsLiveEnabled { get; set; }
 
+    internal bool IsPendingFirstRun { get; set; }
+
     /// <summary>True once the object's destruction has taken effect.</summary>
     internal bool IsGone { get; set; }
 

@@ -109,10 +109,12 @@ internal sealed class Lifecycle(Runtime runtime)
     {
         var batch = new List<Component>(_pendingFirstRun);
         _pendingFirstRun.Clear();
+        foreach (var c in batch)
+            c.IsPendingFirstRun = false;
         return batch;
     }
 
-    public void RequeueFirstRun(Component c) => _pendingFirstRun.Add(c);
+    public void RequeueFirstRun(Component c) => QueueFirstRun(c);
 
     public void CompactLists()
     {
@@ -163,8 +165,17 @@ internal sealed class Lifecycle(Runtime runtime)
     {
         c.IsLiveEnabled = true;
         runtime.Guard(c, nameof(Component.OnEnabled), c.OnEnabled);
-        if (!c.HasRun && !_pendingFirstRun.Contains(c))
-            _pendingFirstRun.Add(c);
+        if (!c.HasRun)
+            QueueFirstRun(c);
+    }
+
+    // A flag rather than a list search: a build that enables thousands of components in one frame stays linear.
+    private void QueueFirstRun(Component c)
+    {
+        if (c.IsPendingFirstRun)
+            return;
+        c.IsPendingFirstRun = true;
+        _pendingFirstRun.Add(c);
     }
 
     private void Disable(Component c)

@@ -7,6 +7,7 @@ using Velumbra.Engine.UI.Layout;
 using Velumbra.Engine.UI.Scrolling;
 using Velumbra.Engine.UI.Textures;
 using Velumbra.Engine.UI.Widgets;
+using static Velumbra.Engine.UI.SceneBuilding;
 
 namespace Velumbra.Gallery;
 
@@ -228,22 +229,7 @@ public static class GalleryScene
         return image;
     }
 
-    private static Text Label(SceneObject parent, string name, string content, float x, float y, float w, float h, float size, Color color)
-    {
-        var text = Box(parent, name, x, y, w, h).AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = size;
-        text.Color = color;
-        return text;
-    }
+    private static Text Label(SceneObject parent, string name, string content, float x, float y, float w, float h, float size, Color color) =>
+        AddText(Box(parent, name, x, y, w, h), content, size, color);
 
-    private static SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h)
-    {
-        var o = parent.CreateChild(name);
-        var rt = o.AddComponent<RectTransform>();
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = new Vector2(x, y);
-        rt.SizeDelta = new Vector2(w, h);
-        return o;
-    }
 }

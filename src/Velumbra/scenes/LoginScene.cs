@@ -8,6 +8,7 @@ using Velumbra.Engine.UI.Drawing;
 using Velumbra.Engine.UI.Layout;
 using Velumbra.Engine.UI.Widgets;
 using Velumbra.Platform;
+using static Velumbra.Engine.UI.SceneBuilding;
 
 namespace Velumbra.Scenes;
 
@@ -323,14 +324,6 @@ public static class LoginScene
         return o;
     }
 
-    private static void Stretch(SceneObject o)
-    {
-        var r = o.AddComponent<RectTransform>();
-        r.AnchorMin = Vector2.Zero;
-        r.AnchorMax = Vector2.One;
-        r.SizeDelta = Vector2.Zero;
-    }
-
     private static Image Filled(SceneObject o, Color color, float corner)
     {
         var image = o.AddComponent<Image>();
@@ -348,15 +341,8 @@ public static class LoginScene
         return image;
     }
 
-    private static Text Label(SceneObject o, string content, float size, Color color, TextAlignment alignment)
-    {
-        var t = o.AddComponent<Text>();
-        t.Content = content;
-        t.FontSize = size;
-        t.Color = color;
-        t.Alignment = alignment;
-        return t;
-    }
+    private static Text Label(SceneObject o, string content, float size, Color color, TextAlignment alignment) =>
+        AddText(o, content, size, color, alignment);
 
     private static Engine.UI.Textures.Sprite? Picture(Scene scene, string fileName) =>
         scene.Runtime.HasFeature<AppPictures>() ? scene.Runtime.Feature<AppPictures>().Get(fileName) : null;

@@ -10,6 +10,7 @@ using Velumbra.Engine.UI.Textures;
 using Velumbra.Engine.UI.Widgets;
 using Velumbra.Platform;
 using Velumbra.Player;
+using static Velumbra.Engine.UI.SceneBuilding;
 
 namespace Velumbra.Scenes;
 
@@ -202,8 +203,9 @@ public static class MainScene
         download.AddComponent<Button>().OnClick.Add(download.AddComponent<SetIdAudio>().ApreteBotonDescargar);
 
         var textX = x + playWidth + height + 24;
-        var state = Label(parent, stateName, textX, y, 150, height * 0.55f, "", 14, Gris);
-        var bar = Box(parent, progressName, textX, y + height * 0.65f, 150, 6).AddComponent<Image>();
+        var state = Label(parent, stateName, textX, y, 150, height * 0.6f, "", 14, Gris);
+        state.Alignment = TextAlignment.Left;
+        var bar = Box(parent, progressName, textX, y + height * 0.7f, 150, 5).AddComponent<Image>();
         bar.Color = Marca;
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0;
@@ -246,26 +248,8 @@ public static class MainScene
         return image;
     }
 
-    private static Text Label(SceneObject parent, string name, float x, float y, float w, float h, string content, float size, Color color)
-    {
-        var text = Box(parent, name, x, y, w, h).AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = size;
-        text.Color = color;
-        return text;
-    }
-
-    /// <summary>A rectangle placed from its parent's top-left corner, in reference units.</summary>
-    private static SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h)
-    {
-        var o = parent.CreateChild(name);
-        var r = o.AddComponent<RectTransform>();
-        r.AnchorMin = r.AnchorMax = Vector2.Zero;
-        r.Pivot = Vector2.Zero;
-        r.AnchoredPosition = new Vector2(x, y);
-        r.SizeDelta = new Vector2(w, h);
-        return o;
-    }
+    private static Text Label(SceneObject parent, string name, float x, float y, float w, float h, string content, float size, Color color) =>
+        AddText(Box(parent, name, x, y, w, h), content, size, color);
 
     /// <summary>A row anchored to its parent's top, stretched across, <paramref name="height"/> high.</summary>
     private static void TopRow(SceneObject o, float height)
@@ -277,11 +261,4 @@ public static class MainScene
         r.SizeDelta = new Vector2(0, height);
     }
 
-    private static void Stretch(SceneObject o)
-    {
-        var r = o.AddComponent<RectTransform>();
-        r.AnchorMin = Vector2.Zero;
-        r.AnchorMax = Vector2.One;
-        r.SizeDelta = Vector2.Zero;
-    }
 }

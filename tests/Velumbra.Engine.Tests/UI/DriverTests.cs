@@ -39,6 +39,24 @@ public class DriverTests : IDisposable
     }
 
     [Fact]
+    public void Scroll_turns_the_wheel_over_a_list_down_to_its_end_and_back()
+    {
+        var viewport = UiFixture.Box(_ui.Root, "Lista", 1000, 0, 280, 400);
+        var view = Velumbra.Engine.UI.Scrolling.ScrollView.AddTo(viewport);
+        view.Content!.GetComponent<Velumbra.Engine.UI.Layout.RectTransform>()!.SizeDelta = new System.Numerics.Vector2(0, 4000);
+
+        // The wheel turns on the frame after the step, as for a click.
+        var down = Run("scroll Lista -1000");
+        _ui.Host.Step();
+        Assert.Null(down.Failure);
+        Assert.Equal(0f, view.NormalizedPosition, 3);
+
+        Run("scroll Lista 3");
+        _ui.Host.Step();
+        Assert.InRange(view.NormalizedPosition, 0.001f, 0.999f);
+    }
+
+    [Fact]
     public void A_script_types_clicks_waits_checks_dumps_and_quits_with_code_0()
     {
         var dump = Path.Combine(_dir, "dump.txt");

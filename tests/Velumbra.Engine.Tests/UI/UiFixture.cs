@@ -33,15 +33,8 @@ internal sealed class UiFixture
     public SceneObject Root { get; }
 
     /// <summary>A child placed by its top-left corner and size, in reference units.</summary>
-    public static SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h)
-    {
-        var o = parent.CreateChild(name);
-        var rt = o.AddComponent<RectTransform>();
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = new Vector2(x, y);
-        rt.SizeDelta = new Vector2(w, h);
-        return o;
-    }
+    public static SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h) =>
+        SceneBuilding.Box(parent, name, x, y, w, h);
 
     public void Send(params InputEvent[] events)
     {

@@ -102,7 +102,8 @@ public class CatalogueLoadTests : CatalogueTestBase
         var builtAfter = app.Runtime.Time - decodedAt;
 
         Assert.InRange(builtAfter, 0.5, 0.5 + 2.0 / 60);
-        Assert.Equal(1, Server.Requests("portadas/portada3.png"));
+        Assert.All(new[] { "miniaturas/mini1.png", "miniaturas/mini2.png", "miniaturas/mini3.png", "portadas/portada3.png" },
+            path => Assert.Equal(1, Server.Requests(path)));
         Assert.Null(app.Pantalla.fotoPortada);
         Assert.Null(app.Pantalla.fotoPrincipalImage!.Sprite);
 
@@ -262,6 +263,10 @@ public class CatalogueLoadTests : CatalogueTestBase
         var entries = Enumerable.Range(1, 3).Select(k => CatalogueContent.Entry(k)).ToArray();
         entries[0].nombreFotoChica = name;
         CatalogueContent.Publish(Content, string.Concat(entries.Select(e => JsonRecords.Serialize(e) + "\n")), entries);
+        // Images where the unchecked addresses would lead, so that only the check keeps them from being written.
+        File.WriteAllBytes(Path.Combine(Content, "fuera.png"), CatalogueContent.Png(512, 512));
+        Directory.CreateDirectory(Path.Combine(Content, "miniaturas", "sub"));
+        File.WriteAllBytes(Path.Combine(Content, "miniaturas", "sub", "fuera.png"), CatalogueContent.Png(512, 512));
         var app = NewApp().Open();
 
         app.RunUntilBuilt();
@@ -275,7 +280,8 @@ public class CatalogueLoadTests : CatalogueTestBase
         Assert.False(File.Exists(Path.Combine(device, "fuera.png")));
         Assert.False(File.Exists(Path.Combine(Folder.Path, "fuera.png")));
         Assert.False(File.Exists("/tmp/velumbra-fuera.png"));
-        Assert.Equal(0, Server.Requests(name.TrimStart('/')));
+        // The catalogue, two thumbnails and the cover: nothing was asked for the refused name.
+        Assert.Equal(4, Server.TotalRequests);
     }
 
     [Theory]

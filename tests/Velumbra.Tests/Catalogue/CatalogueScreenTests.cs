@@ -260,6 +260,27 @@ public class CatalogueScreenTests : CatalogueTestBase
         Assert.Same(download.spriteNormalSprite, download.loadingDescargaImage.Sprite);
     }
 
+    [Fact]
+    public void The_built_list_is_sized_to_scroll_through_every_entry_and_draws_only_the_rows_in_view()
+    {
+        var app = Built(40);
+        app.App.Host.Step();
+        var viewport = app.Pantalla.espacioListadoPodcastGO!.Parent!;
+
+        Assert.Contains("Episodio 1", app.DrawnTexts);
+        Assert.Contains("Resumen 3", app.DrawnTexts);
+        Assert.DoesNotContain("Resumen 10", app.DrawnTexts);
+        Assert.DoesNotContain("Preparando los episodios…", app.DrawnTexts);
+
+        viewport.GetRequired<Engine.UI.Scrolling.ScrollView>().ScrollToEnd();
+        app.App.Host.Step();
+
+        Assert.Contains("Resumen 40", app.DrawnTexts);
+        Assert.DoesNotContain("Resumen 30", app.DrawnTexts);
+        var last = app.Ui.WorldRect(app.Elements[^1]);
+        Assert.Equal(app.Ui.WorldRect(viewport).Bottom, last.Bottom, 0.01f);
+    }
+
     [Theory]
     [InlineData("1", true)]
     [InlineData("0", false)]

@@ -1,5 +1,8 @@
 using Velumbra.Catalogue;
 using Velumbra.Engine.Core;
+using Velumbra.Engine.UI;
+using Velumbra.Engine.UI.Drawing;
+using Velumbra.Engine.UI.Input;
 using Velumbra.Engine.UI.Textures;
 using Velumbra.Platform;
 using Velumbra.Player;
@@ -24,10 +27,17 @@ public sealed class CatalogueApp : IDisposable
             host.Runtime.AddFeature<ITextureFactory>(textures);
             host.Runtime.AddFeature(new AppPictures(textures, AppPictures.DefaultFolder));
             host.Runtime.Scenes.Register(MainScene.Name, MainScene.Build);
+            Ui = new UiSystem(host.Runtime, new FixedAdvanceMeasure(), new MemoryClipboard());
         }, options);
     }
 
     public AppHarness App { get; }
+
+    /// <summary>The widget tree's layout and draw list, on a 1280×800 screen with a fixed text advance.</summary>
+    public UiSystem Ui { get; private set; } = null!;
+
+    /// <summary>The texts in this frame's draw list.</summary>
+    public IEnumerable<string> DrawnTexts => Ui.DrawList.OfType<DrawText>().Select(t => t.Text);
 
     public Runtime Runtime => App.Host.Runtime;
 

@@ -48,6 +48,9 @@ public sealed class CatalogueServer : IAsyncDisposable
     /// <summary>How many times "/contenido/" + <paramref name="path"/> was asked for.</summary>
     public int Requests(string path) => _requests.TryGetValue(path, out var n) ? n : 0;
 
+    /// <summary>Every request under "/contenido/", whatever its path.</summary>
+    public int TotalRequests => _requests.Values.Sum();
+
     public void Fail(string path) => _failing[path] = 0;
 
     /// <summary>Answers <paramref name="path"/> only once <see cref="Release"/> is called (or after 10 s).</summary>

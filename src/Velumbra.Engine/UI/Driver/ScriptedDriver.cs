@@ -13,8 +13,8 @@ namespace Velumbra.Engine.UI.Driver;
 /// <c>quit</c> sets it to 0. Either way it asks the runtime to quit, and the host ends with <see cref="ExitCode"/>.
 /// </summary>
 /// <remarks>
-/// Steps: click PATH · click-at X Y (window pixels) · type PATH TEXT · key NAME (Enter, Tab, Shift+Tab, Control+V…) ·
-/// wait SECONDS · wait-log TEXT [SECONDS] · wait-visible PATH [SECONDS] · wait-scene NAME [SECONDS] ·
+/// Steps: click PATH · click-at X Y (window pixels) · scroll PATH NOTCHES (the wheel over it; negative goes down) ·
+/// type PATH TEXT · key NAME (Enter, Tab, Shift+Tab, Control+V…) · wait SECONDS · wait-log TEXT [SECONDS] · wait-visible PATH [SECONDS] · wait-scene NAME [SECONDS] ·
 /// expect-scene NAME · expect-text PATH TEXT · expect-visible PATH · expect-hidden PATH · expect-interactable PATH ·
 /// expect-not-interactable PATH · dump [FILE] · screenshot FILE · quit. Quote a word that holds spaces, and a
 /// wait-log text that ends in a number. wait-log looks at lines after the one the previous wait-log matched.
@@ -117,6 +117,16 @@ public sealed class ScriptedDriver
             case "click-at":
                 PressAt((float)Number(s, 0), (float)Number(s, 1));
                 return (true, null);
+            case "scroll":
+            {
+                // The wheel over the object's centre, as a person scrolls a list: positive notches go towards its start.
+                var o = Shown(Arg(s, 0));
+                var r = _ui.WorldRect(o);
+                var (x, y) = (r.X + r.Width / 2, r.Y + r.Height / 2);
+                _ui.Input.Enqueue(new PointerMoved(x, y));
+                _ui.Input.Enqueue(new WheelMoved(x, y, (float)Number(s, 1)));
+                return (true, null);
+            }
             case "type":
             {
                 var o = Shown(Arg(s, 0));
