@@ -15,6 +15,8 @@ public sealed partial class GalleryWindowTests(VirtualScreen screen) : IClassFix
     private const int ButtonX = 193, ButtonY = 354;
     private const int ListX = 950, ListY = 454;
 
+    private const long BackSpace = 0xFF08, Tab = 0xFF09;
+
     private static readonly Engine.UI.Drawing.Color FieldFill = Engine.UI.Drawing.Color.FromHex("#F3F4F6");
 
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
@@ -49,7 +51,7 @@ public sealed partial class GalleryWindowTests(VirtualScreen screen) : IClassFix
     }
 
     [WindowFact]
-    public void Clicks_typing_and_the_wheel_from_the_X_server_reach_the_widgets_and_closing_the_window_ends_the_app()
+    public void Clicks_typing_keys_and_the_wheel_from_the_X_server_reach_the_widgets_and_closing_the_window_ends_the_app()
     {
         var ready = Path.Combine(_dir, "ready.png");
         var tree = Path.Combine(_dir, "tree.txt");
@@ -57,9 +59,10 @@ public sealed partial class GalleryWindowTests(VirtualScreen screen) : IClassFix
         x.PrepareKeys(Typed);
         using var app = AppProcess.Start(GalleryArgs($"""
             screenshot {ready}
-            wait 8
+            wait 10
             expect-text Campo {Typed}
             expect-text Resultado {Typed}
+            expect-text Password a1
             dump {tree}
             wait 60
             """), Screen());
@@ -67,7 +70,10 @@ public sealed partial class GalleryWindowTests(VirtualScreen screen) : IClassFix
         Assert.True(Poll.Until(() => File.Exists(ready) || app.HasExited, TimeSpan.FromSeconds(30)), "The app never started its script.");
 
         x.Click(window, FieldX + FieldWidth / 2, FieldY + FieldHeight / 2);
-        x.Type(Typed);
+        x.Type(Typed + "x");
+        x.Tap(BackSpace);
+        x.Tap(Tab);
+        x.Type("a1");
         x.Click(window, ButtonX, ButtonY);
         x.MoveTo(window, ListX, ListY);
         x.Wheel(3);

@@ -99,6 +99,16 @@ public sealed unsafe partial class XSession : IDisposable
         Pause();
     }
 
+    /// <summary>Presses and releases a key by its X keysym name's value (0xFF08 BackSpace, 0xFF09 Tab, 0xFF0D Return).</summary>
+    public void Tap(long keysym)
+    {
+        var keycode = XKeysymToKeycode(_display, keysym);
+        if (keycode == 0)
+            throw new InvalidOperationException($"The X keymap has no key for keysym 0x{keysym:X}.");
+        Key(keycode, true);
+        Key(keycode, false);
+    }
+
     /// <summary>Asks the window to close (WM_DELETE_WINDOW), as a window manager's close button does.</summary>
     public void Close(IntPtr window)
     {
