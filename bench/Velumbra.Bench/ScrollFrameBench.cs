@@ -43,6 +43,7 @@ public sealed class ScrollFrameBench : IBench
         using var window = WindowHost.Open(new WindowOptions { Width = 1280, Height = 800, FrameRate = 0, Title = "Velumbra bench" });
         var thumbnails = Thumbnails(window.Textures);
         Console.WriteLine($"scroll-frame rows={Rows} window={window.Width}x{window.Height} frames={Frames} (unpaced, software GL when LIBGL_ALWAYS_SOFTWARE=1)");
+        var medians = new Dictionary<bool, double>();
         foreach (var culling in new[] { true, false })
         {
             // A run ends by quitting its runtime, so each measurement gets a fresh one.
@@ -54,9 +55,11 @@ public sealed class ScrollFrameBench : IBench
             var samples = Measure(window, runtime, ui);
             drawn = window.FramesDrawn - drawn;
             var perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (Warmup + Frames);
+            medians[culling] = Percentiles.Of(samples, 0.5);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scroll-frame culling={(culling ? "on" : "off")} draw_commands={ui.DrawList.Count} median_ms={Percentiles.Of(samples, 0.5):0.00} p99_ms={Percentiles.Of(samples, 0.99):0.00} max_ms={samples.Max():0.00} allocated_bytes_per_frame={perFrame} frames_drawn={drawn}/{Warmup + Frames}"));
         }
 
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scroll-frame culling off / on, median: {medians[false] / medians[true]:0.0}x"));
         return 0;
     }
 
