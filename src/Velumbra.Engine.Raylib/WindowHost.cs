@@ -176,6 +176,16 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        Textures.Dispose();
+        _font.Dispose();
+        CloseWindow();
+    }
+
     /// <summary>Draws the frame last shown onto the current target (the window, or the screenshot's).</summary>
     internal void DrawLastFrame()
     {
@@ -206,16 +216,6 @@ public sealed class WindowHost : IDisposable
             if (!frame[i].Equals(_lastFrame[i]))
                 return false;
         return true;
-    }
-
-    public void Dispose()
-    {
-        if (_disposed)
-            return;
-        _disposed = true;
-        Textures.Dispose();
-        _font.Dispose();
-        CloseWindow();
     }
 
     /// <summary>
