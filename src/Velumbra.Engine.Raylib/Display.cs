@@ -17,18 +17,8 @@ public static partial class Display
     /// <summary>Null when a display opens; otherwise a message for a person saying what is missing and what to do.</summary>
     public static string? Problem()
     {
-        try
-        {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero)
-                return MissingMessage;
-            _ = XCloseDisplay(display);
-            return null;
-        }
-        catch (DllNotFoundException)
-        {
-            return MissingLibraryMessage;
-        }
+        using var probe = Probe.Open(out var problem);
+        return problem;
     }
 
     public static bool IsAvailable() => Problem() is null;
@@ -38,4 +28,37 @@ public static partial class Display
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    /// <summary>
+    /// A connection to the display, held while the window opens: an X server that resets when its last client leaves
+    /// (Xvfb without -noreset) drops connections made during the reset, which would fail raylib's own.
+    /// </summary>
+    internal sealed class Probe : IDisposable
+    {
+        private IntPtr _display;
+
+        private Probe(IntPtr display) => _display = display;
+
+        public static Probe Open(out string? problem)
+        {
+            try
+            {
+                var display = XOpenDisplay(IntPtr.Zero);
+                problem = display == IntPtr.Zero ? MissingMessage : null;
+                return new Probe(display);
+            }
+            catch (DllNotFoundException)
+            {
+                problem = MissingLibraryMessage;
+                return new Probe(IntPtr.Zero);
+            }
+        }
+
+        public void Dispose()
+        {
+            if (_display != IntPtr.Zero)
+                _ = XCloseDisplay(_display);
+            _display = IntPtr.Zero;
+        }
+    }
 }

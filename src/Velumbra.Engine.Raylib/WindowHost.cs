@@ -86,7 +86,8 @@ public sealed class WindowHost : IDisposable
     public static WindowHost Open(WindowOptions? options = null)
     {
         options ??= new WindowOptions();
-        if (Display.Problem() is { } problem)
+        using var probe = Display.Probe.Open(out var problem);
+        if (problem != null)
             throw new DisplayUnavailableException(problem);
 
         SetTraceLogLevel(TraceLogLevel.Error);

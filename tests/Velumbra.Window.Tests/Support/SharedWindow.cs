@@ -6,9 +6,8 @@ using Velumbra.Engine.UI.Drawing;
 namespace Velumbra.Window.Tests.Support;
 
 /// <summary>
-/// One window opened in the test process itself, for the backend's own parts, as the app opens one: raylib crashed
-/// here when one process opened and closed windows over and over. The GL context belongs to the thread that opened
-/// the window, so every test body runs on that thread through <see cref="Run"/>.
+/// One window opened in the test process itself, for the backend's own parts, as the app opens one. The GL context
+/// belongs to the thread that opened the window, so every test body runs on that thread through <see cref="Run"/>.
 /// </summary>
 public sealed class SharedWindow : IDisposable
 {
