@@ -15,7 +15,7 @@ public static class WindowApp
         WindowHost window;
         try
         {
-            window = WindowHost.Open(new WindowOptions { Background = SplashScene.Fondo });
+            window = WindowHost.Open(new WindowOptions { Background = SplashScene.Fondo, IconPath = Path.Combine("assets", "images", "logo.png") });
         }
         catch (DisplayUnavailableException ex)
         {
@@ -29,7 +29,12 @@ public static class WindowApp
             var (runtime, ui) = AppLauncher.Compose(options, settings, log, new RealClock(), window.Textures, window.TextMeasure, window.Clipboard);
             var driver = AppLauncher.Driver(options, ui, window.ScreenCapture, log);
             runtime.Scenes.LoadNow(options.Scene);
-            return window.Run(runtime, ui, driver);
+            var frames = new FrameStats();
+            if (BenchEvents.Enabled)
+                window.FrameFinished += frames.Add;
+            var exitCode = window.Run(runtime, ui, driver);
+            BenchEvents.Emit("frame-stats", ("max_ms", Math.Round(frames.MaxMs, 2)), ("p99_ms", frames.P99Ms));
+            return exitCode;
         }
     }
 }
