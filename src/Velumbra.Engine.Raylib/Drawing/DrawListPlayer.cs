@@ -60,7 +60,7 @@ internal sealed class DrawListPlayer(RaylibFont font)
         if (d.Texture.Native is not NativeTexture native || d.FillAmount <= 0)
             return;
         var tint = ToRaylib(d.Tint);
-        var src = ToRaylib(d.Source);
+        var src = InPixelsOf(native.Handle, d.Texture, d.Source);
         var dst = ToRaylib(d.Dest);
         switch (d.Fill)
         {
@@ -105,4 +105,14 @@ internal sealed class DrawListPlayer(RaylibFont font)
     }
 
     private static Rectangle ToRaylib(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    // Source rectangles are in the image's own pixels; a picture stored smaller (decoded with a size limit) has fewer.
+    private static Rectangle InPixelsOf(Texture2D stored, UI.Textures.Texture texture, RectF source)
+    {
+        if (stored.Width == texture.Width && stored.Height == texture.Height)
+            return ToRaylib(source);
+        var sx = (float)stored.Width / texture.Width;
+        var sy = (float)stored.Height / texture.Height;
+        return new Rectangle(source.X * sx, source.Y * sy, source.Width * sx, source.Height * sy);
+    }
 }

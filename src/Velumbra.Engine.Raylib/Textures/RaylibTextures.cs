@@ -10,8 +10,9 @@ namespace Velumbra.Engine.Raylib.Textures;
 /// the thread pool; uploading must happen on the thread that owns the GL context (from elsewhere it fails with id 0).
 /// </summary>
 /// <remarks>
-/// Pictures are kept at the size they were encoded at. A thumbnail list should downscale to the drawn size before
-/// upload (1,000 thumbnails cost about 1 GB at 512² and under 0.1 GB at 96² in software GL); not done yet.
+/// A picture drawn small is decoded with a size limit: its pixels are scaled down on the worker, while the texture
+/// keeps reporting the image's own size and the draw list player maps source rectangles onto the smaller pixels
+/// (1,000 thumbnails cost about 1 GB at 512² and under 0.2 GB at 192² in software GL).
 /// </remarks>
 public sealed class RaylibTextures : ITextureFactory, IDisposable
 {
@@ -29,7 +30,7 @@ public sealed class RaylibTextures : ITextureFactory, IDisposable
         RequireMainThread(nameof(CreateEmpty));
         var image = GenImageColor(1, 1, Raylib_cs.Color.White);
         var texture = Texture.Create(this, 1, 1);
-        Attach(texture, image);
+        Attach(texture, image, 1, 1);
         UnloadImage(image);
         return texture;
     }
@@ -39,13 +40,25 @@ public sealed class RaylibTextures : ITextureFactory, IDisposable
         RequireMainThread(nameof(LoadImage));
         if (Decode(encoded) is not { } image)
             return false;
-        Attach(texture, image);
+        Attach(texture, image, image.Width, image.Height);
         UnloadImage(image);
         return true;
     }
 
-    public Task<DecodedImage?> DecodeAsync(byte[] encoded) =>
-        Task.Run(() => Decode(encoded) is { } image ? new DecodedImage(image.Width, image.Height, new DecodedPixels(image)) : null);
+    public Task<DecodedImage?> DecodeAsync(byte[] encoded, int maxSide = 0) =>
+        Task.Run(() =>
+        {
+            if (Decode(encoded) is not { } image)
+                return null;
+            var (width, height) = (image.Width, image.Height);
+            if (maxSide > 0 && Math.Max(width, height) > maxSide)
+            {
+                var scale = (double)maxSide / Math.Max(width, height);
+                ImageResize(ref image, Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
+            }
+
+            return new DecodedImage(width, height, new DecodedPixels(image));
+        });
 
     public void Upload(Texture texture, DecodedImage image)
     {
@@ -53,7 +66,7 @@ public sealed class RaylibTextures : ITextureFactory, IDisposable
         if (image.Native is not DecodedPixels pixels)
             throw new ArgumentException("This image was not decoded by the window's texture factory; decode it with its DecodeAsync.", nameof(image));
         var decoded = pixels.Take();
-        Attach(texture, decoded);
+        Attach(texture, decoded, image.Width, image.Height);
         UnloadImage(decoded);
     }
 
@@ -86,7 +99,8 @@ public sealed class RaylibTextures : ITextureFactory, IDisposable
         return image;
     }
 
-    private void Attach(Texture texture, Image image)
+    /// <summary>Uploads <paramref name="image"/>'s pixels; the texture reports <paramref name="width"/>×<paramref name="height"/>.</summary>
+    private void Attach(Texture texture, Image image, int width, int height)
     {
         if (texture.Owner != this)
             throw new ArgumentException("This texture belongs to another texture factory.", nameof(texture));
@@ -97,7 +111,7 @@ public sealed class RaylibTextures : ITextureFactory, IDisposable
         if (texture.Native is NativeTexture old)
             UnloadTexture(old.Handle);
         texture.Native = new NativeTexture(gpu);
-        texture.Resize(image.Width, image.Height);
+        texture.Resize(width, height);
         _live.Add(texture);
         Version++;
     }

@@ -64,6 +64,39 @@ public sealed class DrawingTests(SharedWindow shared) : IDisposable
     }
 
     [WindowFact]
+    public void A_picture_stored_smaller_keeps_its_own_size_and_draws_like_the_full_one()
+    {
+        shared.Run(window =>
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "gradient.png"));
+            var full = window.Textures.CreateEmpty();
+            Assert.True(window.Textures.LoadImage(full, bytes));
+            var small = window.Textures.CreateEmpty();
+            window.Textures.Upload(small, window.Textures.DecodeAsync(bytes, maxSide: 16).GetAwaiter().GetResult()!);
+
+            Assert.Equal((64, 48), (small.Width, small.Height));
+            var runtime = new Runtime(new RealClock(), InertServices.Create());
+            var ui = new UiSystem(runtime, window.TextMeasure, window.Clipboard);
+            var canvas = runtime.Scenes.CreateLive("Test").CreateObject("Canvas");
+            Picture(canvas, 100, 100, 256, 192, Color.White, Sprite.Cut(full, new RectF(0, 0, 64, 48)));
+            Picture(canvas, 500, 100, 256, 192, Color.White, Sprite.Cut(small, new RectF(0, 0, 64, 48)));
+            var frames = 0;
+            window.Run(runtime, ui, () => ++frames == 3 ? 0 : null);
+            var path = Path.Combine(_dir, "smaller.png");
+            window.ScreenCapture.Save(path);
+            var shot = Screenshot.Load(path);
+
+            // Along the gradient the two must agree; source rectangles read in the full size would wrap the small one.
+            foreach (var row in new[] { 0.1f, 0.45f, 0.9f })
+            {
+                var y = (int)(100 + row * 192);
+                var (a, b) = (shot.At(228, y), shot.At(628, y));
+                Assert.True(Math.Abs(a.R8 - b.R8) <= 24 && Math.Abs(a.G8 - b.G8) <= 24 && Math.Abs(a.B8 - b.B8) <= 24, $"At {row:P0} the full picture is {a} and the smaller one {b}.");
+            }
+        });
+    }
+
+    [WindowFact]
     public void A_screenshot_must_be_a_png()
     {
         shared.Run(window =>
@@ -83,13 +116,6 @@ public sealed class DrawingTests(SharedWindow shared) : IDisposable
         return image;
     }
 
-    private static SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h)
-    {
-        var o = parent.CreateChild(name);
-        var rt = o.AddComponent<RectTransform>();
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = new Vector2(x, y);
-        rt.SizeDelta = new Vector2(w, h);
-        return o;
-    }
+    private static SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h) =>
+        SceneBuilding.Box(parent, name, x, y, w, h);
 }

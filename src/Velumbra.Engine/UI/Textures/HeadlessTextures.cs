@@ -23,7 +23,7 @@ public sealed class HeadlessTextures : ITextureFactory
         return true;
     }
 
-    public Task<DecodedImage?> DecodeAsync(byte[] encoded) =>
+    public Task<DecodedImage?> DecodeAsync(byte[] encoded, int maxSide = 0) =>
         Task.FromResult(ImageHeader.TryReadSize(encoded, out var w, out var h) ? new DecodedImage(w, h, null) : null);
 
     public void Upload(Texture texture, DecodedImage image) => texture.Resize(image.Width, image.Height);

@@ -12,8 +12,13 @@ public interface ITextureFactory
     /// <summary>Decodes PNG or JPEG bytes into <paramref name="texture"/>, which takes the image's size. False if the bytes are not an image.</summary>
     bool LoadImage(Texture texture, byte[] encoded);
 
-    /// <summary>Decodes the bytes off the main thread; the returned image is uploaded with <see cref="Upload"/> on the main thread.</summary>
-    Task<DecodedImage?> DecodeAsync(byte[] encoded);
+    /// <summary>
+    /// Decodes the bytes off the main thread; the returned image is uploaded with <see cref="Upload"/> on the main
+    /// thread. With <paramref name="maxSide"/> above 0 the stored pixels are scaled down to at most that many on the
+    /// longer side (a picture drawn small need not keep its full size in memory); the texture still reports the
+    /// image's own size, so pictures are cut in the image's pixels either way.
+    /// </summary>
+    Task<DecodedImage?> DecodeAsync(byte[] encoded, int maxSide = 0);
 
     /// <summary>Uploads a decoded image into <paramref name="texture"/> (main thread only).</summary>
     void Upload(Texture texture, DecodedImage image);
@@ -22,5 +27,8 @@ public interface ITextureFactory
     void UnloadUnused(Func<Texture, bool> isReferenced);
 }
 
-/// <summary>Pixels decoded on a worker, ready for upload (RGBA8, or backend-specific data in <see cref="Native"/>).</summary>
+/// <summary>
+/// Pixels decoded on a worker, ready for upload: the image's own size, and the backend's pixels in <see cref="Native"/>
+/// (possibly stored smaller).
+/// </summary>
 public sealed record DecodedImage(int Width, int Height, object? Native);
