@@ -48,6 +48,28 @@ public sealed class StartupWindowTests(VirtualScreen screen) : IClassFixture<Vir
         Assert.DoesNotContain("Servicio integrado", run.Output);
     }
 
+    [Fact]
+    public void Without_a_window_the_same_app_reaches_the_episode_screen_at_real_time()
+    {
+        var drive = Path.Combine(_dir, "headless.txt");
+        var dump = Path.Combine(_dir, "main.txt");
+        File.WriteAllText(drive, $"""
+            wait-scene Main 20
+            wait-log "Cargar contenido" 20
+            dump {dump}
+            quit
+            """);
+
+        var run = AppProcess.Run(
+            ["--headless", "--require-login", "0", "--drive", drive, "--data-dir", Path.Combine(_dir, "data"), "--config-dir", Path.Combine(_dir, "config")],
+            new Dictionary<string, string?> { ["DISPLAY"] = null }, Limit);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("hay internet", run.Output);
+        // The latest demo episode's title has reached the principal section.
+        Assert.Matches("tituloPrincipalText shown text \"[^\"]+\"", File.ReadAllText(dump));
+    }
+
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private AppProcess.Result Run(string[] args, string script)
