@@ -61,6 +61,65 @@ public class TaskTests
         Assert.Contains($"step 1 @ {host.Runtime.FrameCount}", journal);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_download_wait_resumes_on_the_first_frame_that_sees_it_finished_or_failed(bool fails)
+    {
+        var (probe, journal, host) = Setup();
+        var download = new ManualDownload();
+        probe.StartTask(probe.Steps(Wait.ForDownload(download)));
+        host.Advance(1);
+        Assert.DoesNotContain(journal, j => j.StartsWith("step 1"));
+
+        if (fails)
+            download.Error = "HTTP 500 Internal Server Error";
+        else
+            download.IsDone = true;
+        host.Step();
+        Assert.Contains($"step 1 @ {host.Runtime.FrameCount}", journal);
+    }
+
+    [Fact]
+    public void Scene_load_and_task_waits_resume_once_the_load_or_the_other_task_has_ended()
+    {
+        var (probe, journal, host) = Setup();
+        host.Runtime.Scenes.Register("Next", s => s.CreateObject("n"));
+        var load = host.Runtime.Scenes.LoadInBackground("Next");
+        var other = probe.StartTask(probe.Steps(Wait.Seconds(0.5)));
+        var waiter = probe.Owner.Scene.CreateObject("w").AddComponent<Probe>();
+        var order = new List<string>();
+        waiter.StartTask(Watch(Wait.ForTask(other), "task ended"));
+        host.Step();
+        var keeper = host.Runtime.Scenes.CreateDormant("Keeper").CreateObject("k");
+        keeper.KeepAcrossLoads();
+        keeper.AddComponent<Probe>().StartTask(Watch(Wait.ForSceneLoad(load), "scene loaded"));
+
+        host.Advance(1);
+        Assert.Equal(["task ended"], order);
+        load.AllowActivation = true;
+        host.Advance(0.3);
+        Assert.Equal(["task ended", "scene loaded"], order);
+        Assert.Contains(journal, j => j.StartsWith("step 1"));
+
+        IEnumerable<Wait?> Watch(Wait wait, string what)
+        {
+            yield return wait;
+            order.Add(what);
+        }
+    }
+
+    private sealed class ManualDownload : Velumbra.Engine.Services.IDownload
+    {
+        public bool IsDone { get; set; }
+        public string? Error { get; set; }
+        public float Progress => IsDone ? 1 : 0;
+        public int StatusCode => 0;
+        public byte[] Bytes => [];
+        public string Text => "";
+        public void Dispose() { }
+    }
+
     [Fact]
     public void Stop_all_tasks_stops_only_that_components_tasks()
     {
