@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Velumbra.Tests.Support;
 
@@ -43,22 +41,17 @@ public sealed class AccountRecordingServer : IAsyncDisposable
 
     public int SwitchRequests => Volatile.Read(ref _switchRequests);
 
+    /// <summary>The account requests seen so far (probe and switch pages left out).</summary>
     public IReadOnlyList<Recorded> Requests => _requests.ToArray();
 
     public int ProbeRequests => Volatile.Read(ref _probeRequests);
 
-    /// <summary>The account requests seen so far (probe and switch pages left out).</summary>
-
     public static async Task<AccountRecordingServer> StartAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        var app = builder.Build();
+        var app = LoopbackWebApp.Create();
         var server = new AccountRecordingServer(app);
         app.Run(server.HandleAsync);
-        await app.StartAsync().WaitAsync(TimeSpan.FromSeconds(10));
-        server.Address = new Uri(app.Urls.First());
+        server.Address = await LoopbackWebApp.StartAsync(app);
         return server;
     }
 

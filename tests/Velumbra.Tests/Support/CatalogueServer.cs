@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Velumbra.Tests.Support;
 
@@ -32,16 +30,12 @@ public sealed class CatalogueServer : IAsyncDisposable
 
     public static async Task<CatalogueServer> StartAsync(string root)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        var app = builder.Build();
+        var app = LoopbackWebApp.Create();
         var server = new CatalogueServer(app, root);
         app.MapGet("/probe", () => Results.NoContent());
         app.MapGet("/Quorvan_Harrowfen/check.html", () => Results.Text(server.SwitchBody));
         app.MapGet("/contenido/{**path}", server.Serve);
-        await app.StartAsync();
-        server.Address = new Uri(app.Urls.First());
+        server.Address = await LoopbackWebApp.StartAsync(app);
         return server;
     }
 

@@ -1,7 +1,5 @@
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Velumbra.Tests.Support;
 
@@ -36,10 +34,7 @@ public sealed class SwitchServer : IAsyncDisposable
 
     public static async Task<SwitchServer> StartAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        var app = builder.Build();
+        var app = LoopbackWebApp.Create();
         var server = new SwitchServer(app);
         app.MapGet("/Quorvan_Harrowfen/check.html", server.AnswerSwitch);
         app.MapGet("/probe", (HttpContext _) =>
@@ -47,8 +42,7 @@ public sealed class SwitchServer : IAsyncDisposable
             Interlocked.Increment(ref server._probeRequests);
             return Results.NoContent();
         });
-        await app.StartAsync();
-        server.Address = new Uri(app.Urls.First());
+        server.Address = await LoopbackWebApp.StartAsync(app);
         return server;
     }
 
