@@ -21,7 +21,7 @@ public sealed class CompanionOptions
     /// <summary>Address that receives the comments, and the sender of every mail.</summary>
     public string EditorsMail { get; set; } = "editores@localhost";
 
-    /// <summary>Origin used in mailed links and catalogue addresses; when null, the request's own origin.</summary>
+    /// <summary>Origin used in mailed links and catalogue addresses; when null, the address the service listens on.</summary>
     public string? PublicBaseAddress { get; set; }
 
     /// <summary>Sign-in, registration and recovery requests allowed per client address per minute.</summary>

@@ -42,6 +42,7 @@ public static class CompanionService
         ConfigureLogging(builder.Logging, options, paths);
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, PassiveLifetime>();
         builder.Services.AddRoutingCore();
+        builder.Services.AddHostFiltering(filtering => AllowedHosts.Configure(filtering, options));
         RateLimits.Add(builder.Services, options.RateLimitPerMinute);
         AddParts(builder.Services, options, paths);
 
@@ -60,6 +61,7 @@ public static class CompanionService
                     options.HashIterations, PasswordPolicy.IterationFloor);
 
             app.UseMiddleware<RequestLog>();
+            app.UseHostFiltering();
             app.UseMiddleware<ErrorAnswers>();
             app.UseRouting();
             app.UseRateLimiter();
@@ -100,6 +102,10 @@ public static class CompanionService
         if (options.PublicBaseAddress is { Length: > 0 } origin
             && (!Uri.TryCreate(origin, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")))
             throw new ArgumentException($"PublicBaseAddress \"{origin}\" must be an absolute http or https address.", nameof(options));
+        if (string.IsNullOrWhiteSpace(options.PublicBaseAddress) && AllowedHosts.ListensOnWildcard(options))
+            throw new ArgumentException(
+                $"Urls \"{options.Urls}\" listens on every interface: set PublicBaseAddress to the address people reach the service at, so mailed links can name it.",
+                nameof(options));
     }
 
     private static void ConfigureLogging(ILoggingBuilder logging, CompanionOptions options, DataPaths paths)
@@ -121,6 +127,7 @@ public static class CompanionService
         services.AddSingleton(new ContentFolder(paths.Content));
         services.AddSingleton(new Outbox(paths.Outbox, options.EditorsMail, options.Time));
         services.AddSingleton(new PasswordHashing(options.HashIterations));
+        services.AddSingleton<Origin>();
         services.AddSingleton<AccountStore>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<PlayStore>();

@@ -19,7 +19,7 @@ internal static class ContentEndpoints
                 (string name, ContentFolder content) => ServeFile(content, folder, name));
     }
 
-    private static IResult Catalogue(HttpRequest request, ContentFolder content, CompanionOptions options)
+    private static IResult Catalogue(ContentFolder content, Origin origin)
     {
         byte[] stored;
         try
@@ -30,8 +30,7 @@ internal static class ContentEndpoints
         {
             return Results.Text("No hay ningún catálogo publicado todavía.", "text/plain", System.Text.Encoding.UTF8, StatusCodes.Status404NotFound);
         }
-        var origin = Origin.For(request, options);
-        var served = CatalogueFile.Join(CatalogueFile.ReadLines(stored).Select(line => AudioAddress.MakeAbsolute(line, origin)));
+        var served = CatalogueFile.Join(CatalogueFile.ReadLines(stored).Select(line => AudioAddress.MakeAbsolute(line, origin.Value)));
         var tag = new EntityTagHeaderValue($"\"{Convert.ToHexString(SHA256.HashData(served), 0, 16)}\"");
         return Results.Bytes(served, "application/x-ndjson; charset=utf-8",
             lastModified: File.GetLastWriteTimeUtc(content.Catalogue), entityTag: tag, enableRangeProcessing: true);
