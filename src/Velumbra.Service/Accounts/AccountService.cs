@@ -30,7 +30,7 @@ internal sealed class AccountService(
 
     public async Task<AccountOutcome> SignInAsync(DatosLogin datos)
     {
-        if (await store.IsLockedOutAsync(datos.email))
+        if (!await store.TryBeginSignInAsync(datos.email))
         {
             log.LogInformation("Sign-in refused: address locked out after repeated failures");
             return AccountOutcome.Refused(StatusCodes.Status429TooManyRequests, AccountTexts.CuentaBloqueada);
@@ -45,7 +45,6 @@ internal sealed class AccountService(
 
         if (account is null || result == PasswordVerificationResult.Failed)
         {
-            await store.RecordFailureAsync(datos.email);
             log.LogInformation("Sign-in failed");
             return AccountOutcome.Refused(StatusCodes.Status401Unauthorized, AccountTexts.CredencialesIncorrectas);
         }

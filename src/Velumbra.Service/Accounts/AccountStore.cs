@@ -73,34 +73,39 @@ internal sealed class AccountStore(Database database, TimeProvider time)
         return true;
     });
 
-    /// <summary>True while the address is locked after too many failed sign-ins; an expired lock is cleared.</summary>
-    public async Task<bool> IsLockedOutAsync(string email)
+    /// <summary>
+    /// Counts a sign-in attempt against the address before its password is checked, in one write: false when the
+    /// address is locked. Counting first is what keeps simultaneous guesses from all reaching the hash; a success
+    /// clears the count. An expired lock starts the count again.
+    /// </summary>
+    public Task<bool> TryBeginSignInAsync(string email) => database.WriteAsync(connection =>
     {
         var key = EmailKey.For(email);
-        object? value;
-        using (var connection = database.Open())
-        using (var command = Database.Command(connection,
-                   "SELECT locked_until_ms FROM sign_in_failures WHERE email_key = $key;", ("$key", key)))
-            value = command.ExecuteScalar();
-        if (value is null or DBNull)
-            return false;
-        if (Convert.ToInt64(value, CultureInfo.InvariantCulture) > time.GetUtcNow().ToUnixTimeMilliseconds())
-            return true;
-        await database.ExecuteAsync("DELETE FROM sign_in_failures WHERE email_key = $key AND locked_until_ms <= $now;",
-            ("$key", key), ("$now", time.GetUtcNow().ToUnixTimeMilliseconds()));
-        return false;
-    }
-
-    public Task RecordFailureAsync(string email) =>
-        database.ExecuteAsync(
-            """
-            INSERT INTO sign_in_failures (email_key, failures, locked_until_ms) VALUES ($key, 1, NULL)
-            ON CONFLICT (email_key) DO UPDATE SET
-                failures = failures + 1,
-                locked_until_ms = CASE WHEN failures + 1 >= $limit THEN $until ELSE locked_until_ms END;
-            """,
-            ("$key", EmailKey.For(email)), ("$limit", PasswordPolicy.FailuresBeforeLockout),
-            ("$until", time.GetUtcNow().Add(PasswordPolicy.Lockout).ToUnixTimeMilliseconds()));
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        using var transaction = connection.BeginTransaction();
+        using (var read = Database.Command(connection, "SELECT locked_until_ms FROM sign_in_failures WHERE email_key = $key;", ("$key", key)))
+        {
+            read.Transaction = transaction;
+            if (read.ExecuteScalar() is long lockedUntil && lockedUntil > now)
+                return false;
+        }
+        using (var count = Database.Command(connection,
+                   """
+                   INSERT INTO sign_in_failures (email_key, failures, locked_until_ms) VALUES ($key, 1, NULL)
+                   ON CONFLICT (email_key) DO UPDATE SET
+                       failures = CASE WHEN locked_until_ms IS NOT NULL THEN 1 ELSE failures + 1 END,
+                       locked_until_ms = NULL;
+                   UPDATE sign_in_failures SET locked_until_ms = $until WHERE email_key = $key AND failures >= $limit;
+                   """,
+                   ("$key", key), ("$limit", PasswordPolicy.FailuresBeforeLockout),
+                   ("$until", time.GetUtcNow().Add(PasswordPolicy.Lockout).ToUnixTimeMilliseconds())))
+        {
+            count.Transaction = transaction;
+            count.ExecuteNonQuery();
+        }
+        transaction.Commit();
+        return true;
+    });
 
     public Task ClearFailuresAsync(string email) =>
         database.ExecuteAsync("DELETE FROM sign_in_failures WHERE email_key = $key;", ("$key", EmailKey.For(email)));
