@@ -96,7 +96,8 @@ internal sealed class AccountService(
             return ResetTexts.NoCoinciden;
         if (PasswordPolicy.Problem(password) is { } problem)
             return problem;
-        await store.ResetPasswordAsync(account, await hashing.HashAsync(password));
+        if (!await store.ResetPasswordAsync(HashToken(token), account, await hashing.HashAsync(password)))
+            return ResetTexts.EnlaceNoValido;
         log.LogInformation("Password reset for account {AccountId}", account.Id);
         return null;
     }

@@ -54,10 +54,21 @@ internal sealed class AccountStore(Database database, TimeProvider time)
         return reader.Read() ? new Account(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3)) : null;
     }
 
-    /// <summary>Sets the new hash and spends every token of the account, in one transaction.</summary>
-    public Task ResetPasswordAsync(Account account, string passwordHash) => database.WriteAsync(connection =>
+    /// <summary>
+    /// Spends the token and, only if it was still live, sets the new hash and spends the account's other tokens, in
+    /// one transaction: of several simultaneous uses of one token exactly one gets true.
+    /// </summary>
+    public Task<bool> ResetPasswordAsync(string tokenHash, Account account, string passwordHash) => database.WriteAsync(connection =>
     {
         using var transaction = connection.BeginTransaction();
+        using (var spend = Database.Command(connection,
+                   "UPDATE reset_tokens SET used_at = $now WHERE token_hash = $hash AND account_id = $id AND used_at IS NULL AND expires_at_ms > $nowMs;",
+                   ("$now", Now()), ("$hash", tokenHash), ("$id", account.Id), ("$nowMs", time.GetUtcNow().ToUnixTimeMilliseconds())))
+        {
+            spend.Transaction = transaction;
+            if (spend.ExecuteNonQuery() != 1)
+                return false;
+        }
         foreach (var (sql, parameters) in new (string, (string, object?)[])[]
         {
             ("UPDATE accounts SET password_hash = $hash WHERE id = $id;", [("$hash", passwordHash), ("$id", account.Id)]),
