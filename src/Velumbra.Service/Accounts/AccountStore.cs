@@ -14,7 +14,7 @@ internal sealed class AccountStore(Database database, TimeProvider time)
         {
             await database.ExecuteAsync(
                 "INSERT INTO accounts (email, email_key, name, identification, password_hash, created_at) VALUES ($email, $key, $name, $identification, $hash, $now);",
-                ("$email", email.Trim()), ("$key", EmailKey.For(email)), ("$name", name), ("$identification", identification),
+                ("$email", EmailKey.Canonical(email)), ("$key", EmailKey.For(email)), ("$name", name), ("$identification", identification),
                 ("$hash", passwordHash), ("$now", Now()));
             return true;
         }
