@@ -27,6 +27,12 @@ public sealed class CompanionOptions
     /// <summary>Sign-in, registration and recovery requests allowed per client address per minute.</summary>
     public int RateLimitPerMinute { get; set; } = 10;
 
+    /// <summary>Plays a client address may post per minute: a listener skipping through episodes stays far below it.</summary>
+    public int PlaysPerMinute { get; set; } = 60;
+
+    /// <summary>Comments a client address may send per minute.</summary>
+    public int CommentsPerMinute { get; set; } = 5;
+
     /// <summary>PBKDF2 iterations of the password hash; the default is the current OWASP floor.</summary>
     public int HashIterations { get; set; } = PasswordPolicy.IterationFloor;
 

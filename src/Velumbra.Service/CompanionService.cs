@@ -43,7 +43,7 @@ public static class CompanionService
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, PassiveLifetime>();
         builder.Services.AddRoutingCore();
         builder.Services.AddHostFiltering(filtering => AllowedHosts.Configure(filtering, options));
-        RateLimits.Add(builder.Services, options.RateLimitPerMinute);
+        RateLimits.Add(builder.Services, options);
         AddParts(builder.Services, options, paths);
 
         var app = builder.Build();
@@ -93,8 +93,11 @@ public static class CompanionService
             throw new ArgumentException("Set CompanionOptions.DataDir to the folder for the database, outbox and content.", nameof(options));
         if (string.IsNullOrWhiteSpace(options.Urls))
             throw new ArgumentException("Set CompanionOptions.Urls, for example http://127.0.0.1:0.", nameof(options));
-        if (options.RateLimitPerMinute < 1)
-            throw new ArgumentException("RateLimitPerMinute must be at least 1.", nameof(options));
+        foreach (var (name, limit) in new[] { ("RateLimitPerMinute", options.RateLimitPerMinute), ("PlaysPerMinute", options.PlaysPerMinute), ("CommentsPerMinute", options.CommentsPerMinute) })
+        {
+            if (limit < 1)
+                throw new ArgumentException($"{name} must be at least 1.", nameof(options));
+        }
         if (options.HashIterations < 1)
             throw new ArgumentException($"HashIterations must be positive; production uses {PasswordPolicy.IterationFloor} or more.", nameof(options));
         if (!MailAddress.IsSafe(options.EditorsMail))

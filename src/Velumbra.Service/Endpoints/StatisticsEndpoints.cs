@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Velumbra.Service.Hosting;
 using Velumbra.Service.Records;
 using Velumbra.Service.Statistics;
 
@@ -10,7 +11,7 @@ namespace Velumbra.Service.Endpoints;
 internal static class StatisticsEndpoints
 {
     public static void Map(IEndpointRouteBuilder app) =>
-        app.MapPost("/Quorvan_Harrowfen/action_estadisticas.php", RecordAsync);
+        app.MapPost("/Quorvan_Harrowfen/action_estadisticas.php", RecordAsync).RequireRateLimiting(RateLimits.Plays);
 
     private static async Task<IResult> RecordAsync(HttpRequest request, PlayStore plays, CancellationToken ct)
     {
