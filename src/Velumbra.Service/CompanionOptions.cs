@@ -36,6 +36,9 @@ public sealed class CompanionOptions
     /// <summary>PBKDF2 iterations of the password hash; the default is the current OWASP floor.</summary>
     public int HashIterations { get; set; } = PasswordPolicy.IterationFloor;
 
+    /// <summary>Size at which the log file rolls over; a few files are kept (ServiceLog.RetainedFiles), so the log stays bounded.</summary>
+    public long LogFileBytes { get; set; } = 10 * 1024 * 1024;
+
     /// <summary>Extra logging set-up. Without it the service writes warnings and errors only to the console.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 

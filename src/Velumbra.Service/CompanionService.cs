@@ -98,6 +98,8 @@ public static class CompanionService
             if (limit < 1)
                 throw new ArgumentException($"{name} must be at least 1.", nameof(options));
         }
+        if (options.LogFileBytes < 1024)
+            throw new ArgumentException("LogFileBytes must be at least 1024.", nameof(options));
         if (options.HashIterations < 1)
             throw new ArgumentException($"HashIterations must be positive; production uses {PasswordPolicy.IterationFloor} or more.", nameof(options));
         if (!MailAddress.IsSafe(options.EditorsMail))
@@ -115,9 +117,7 @@ public static class CompanionService
     {
         logging.AddSimpleConsole(console => console.SingleLine = true);
         logging.SetMinimumLevel(LogLevel.Warning);
-        // The file keeps this service's own information lines; the framework's stay at warnings.
-        logging.Services.AddSingleton<ILoggerProvider>(_ => new FileLoggerProvider(paths.Log, options.Time));
-        logging.AddFilter<FileLoggerProvider>("Velumbra", LogLevel.Information);
+        ServiceLog.Add(logging, paths, options.LogFileBytes);
         options.ConfigureLogging?.Invoke(logging);
     }
 
