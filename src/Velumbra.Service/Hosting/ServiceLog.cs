@@ -20,10 +20,20 @@ internal static class ServiceLog
         var file = new LoggerConfiguration()
             .MinimumLevel.Verbose()
             .WriteTo.File(paths.Log, outputTemplate: Template, formatProvider: System.Globalization.CultureInfo.InvariantCulture,
-                fileSizeLimitBytes: fileBytes, rollOnFileSizeLimit: true, retainedFileCountLimit: RetainedFiles)
+                fileSizeLimitBytes: fileBytes, rollOnFileSizeLimit: true, retainedFileCountLimit: RetainedFiles,
+                hooks: new PrivateFiles())
             .CreateLogger();
         logging.AddProvider(new SerilogLoggerProvider(file, dispose: true));
         // The file keeps this service's own information lines; the framework's stay at warnings.
         logging.AddFilter<SerilogLoggerProvider>("Velumbra", LogLevel.Information);
+    }
+
+    private sealed class PrivateFiles : Serilog.Sinks.File.FileLifecycleHooks
+    {
+        public override Stream OnFileOpened(string path, Stream underlyingStream, System.Text.Encoding encoding)
+        {
+            PrivateModes.File(path);
+            return underlyingStream;
+        }
     }
 }
