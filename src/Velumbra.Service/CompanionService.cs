@@ -25,7 +25,7 @@ public static class CompanionService
     {
         Check(options);
         var paths = new DataPaths(options.DataDir);
-        paths.Create();
+        StartStep.Run(paths.Create, e => StartStep.Folder(paths.Root, e));
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -49,10 +49,11 @@ public static class CompanionService
         var app = builder.Build();
         try
         {
-            app.Services.GetRequiredService<Database>().Migrate();
+            StartStep.Run(app.Services.GetRequiredService<Database>().Migrate, e => StartStep.Database(paths.Database, e));
             var content = app.Services.GetRequiredService<ContentFolder>();
-            var written = DemoCatalogue.WriteIfEmpty(content, options.DemoEpisodes, DemoCatalogue.ShippedAudioFolder);
-            content.CreateFolders();
+            var written = StartStep.Run(() => DemoCatalogue.WriteIfEmpty(content, options.DemoEpisodes, DemoCatalogue.ShippedAudioFolder),
+                e => StartStep.Folder(content.Root, e));
+            StartStep.Run(content.CreateFolders, e => StartStep.Folder(content.Root, e));
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(CompanionService).FullName!);
             if (written > 0)
                 log.LogInformation("Wrote a demo catalogue of {Count} entries in {Folder}", written, content.Root);
@@ -73,7 +74,7 @@ public static class CompanionService
             ContentEndpoints.Map(app);
             PrivacyEndpoints.Map(app);
 
-            await app.StartAsync(ct);
+            await StartStep.RunAsync(() => app.StartAsync(ct), e => StartStep.Address(options.Urls, e));
             var addresses = app.Urls.Select(url => new Uri(url)).ToList();
             foreach (var address in addresses.Where(a => a.Scheme == Uri.UriSchemeHttp && !a.IsLoopback))
                 log.LogWarning("Listening on {Address} without TLS: passwords would cross the network in the clear. "
@@ -117,6 +118,8 @@ public static class CompanionService
     {
         logging.AddSimpleConsole(console => console.SingleLine = true);
         logging.SetMinimumLevel(LogLevel.Warning);
+        // A failed start is reported once, by whoever started the service; the stack trace goes to the file only.
+        logging.AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         ServiceLog.Add(logging, paths, options.LogFileBytes);
         options.ConfigureLogging?.Invoke(logging);
     }

@@ -60,6 +60,10 @@ internal static class CommandLine
         {
             return Print(errors, e.Message, 2);
         }
+        catch (CompanionStartException e)
+        {
+            return Print(errors, "No se pudo iniciar el servicio: " + e.Message, 2);
+        }
     }
 
     private static async Task<int> ServeAsync(string[] args, TextWriter output)
