@@ -102,7 +102,7 @@ public sealed class EscribeBD : Component
         }
 
         var deadline = Runtime.Time + Runtime.Feature<AppSettings>().RequestTimeout.TotalSeconds;
-        using var www = Services.Http.Send("POST", urlServer, Encoding.UTF8.GetBytes(json), JsonHeaders);
+        using var www = Services.Http.Send("POST", urlServer, Encoding.UTF8.GetBytes(json), JsonHeaders, ResponseCaps.Answer);
         while (!www.IsDone)
         {
             if (Runtime.Time >= deadline)
