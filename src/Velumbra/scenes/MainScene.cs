@@ -54,6 +54,7 @@ public static class MainScene
         BuildList(root, c, progreso);
         BuildPlaceholder(root, c);
         BuildPlayerPanel(root, c);
+        CommentForm.Build(root);
         BuildOverlay(root, c);
 
         var bloqueo = root.CreateChild("noInteraccionPanel");
