@@ -53,6 +53,7 @@ public static class MainScene
         BuildList(root, c, progreso);
         BuildPlaceholder(root, c);
         BuildPlayerPanel(root, c);
+        CommentForm.Build(root);
         BuildOverlay(root, c);
 
         var bloqueo = Panel(root, "noInteraccionPanel", Place.Fill, new Surface(VeloBloqueo));
