@@ -12,7 +12,6 @@ public static class Paleta
     public static readonly Color MarcaOscura = Color.FromHex("#0B4F53");
     public static readonly Color Tarjeta = Color.White;
     public static readonly Color Campo = Color.FromHex("#F1EEE8");
-    public static readonly Color CampoComentario = Color.FromHex("#F1ECE3");
     public static readonly Color Borde = Color.FromHex("#D9D4CB");
     public static readonly Color Separador = Color.FromHex("#E2DCD0");
     public static readonly Color Peligro = Color.FromHex("#B3261E");
