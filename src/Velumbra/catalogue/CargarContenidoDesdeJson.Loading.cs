@@ -1,6 +1,7 @@
 using Velumbra.Engine.Services;
 using Velumbra.Engine.Tasks;
 using Velumbra.Engine.UI.Textures;
+using Velumbra.Hosting;
 using Velumbra.Platform;
 using Velumbra.Startup;
 
