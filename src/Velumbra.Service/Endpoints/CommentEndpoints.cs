@@ -4,15 +4,14 @@ using Microsoft.AspNetCore.Routing;
 using Velumbra.Service.Comments;
 using Velumbra.Service.Mail;
 using Velumbra.Service.Records;
+using Velumbra.Shared;
 
 namespace Velumbra.Service.Endpoints;
 
 /// <summary>Comments for the editors: stored, then mailed through the outbox.</summary>
 internal static class CommentEndpoints
 {
-    public const string Path = "/VelumbraApp/action_ComentarioPorMail.php";
-
-    public static void Map(IEndpointRouteBuilder app) => app.MapPost(Path, SendAsync);
+    public static void Map(IEndpointRouteBuilder app) => app.MapPost(ServicePaths.Comment, SendAsync);
 
     private static async Task<IResult> SendAsync(HttpRequest request, CommentStore comments, Outbox outbox, CompanionOptions options, CancellationToken ct)
     {

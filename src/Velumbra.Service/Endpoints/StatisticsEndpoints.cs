@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Velumbra.Service.Records;
 using Velumbra.Service.Statistics;
+using Velumbra.Shared;
 
 namespace Velumbra.Service.Endpoints;
 
@@ -10,7 +11,7 @@ namespace Velumbra.Service.Endpoints;
 internal static class StatisticsEndpoints
 {
     public static void Map(IEndpointRouteBuilder app) =>
-        app.MapPost("/Quorvan_Harrowfen/action_estadisticas.php", RecordAsync);
+        app.MapPost(ServicePaths.PlayCount, RecordAsync);
 
     private static async Task<IResult> RecordAsync(HttpRequest request, PlayStore plays, CancellationToken ct)
     {
