@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.Logging;
 using Velumbra.Service.Mail;
 using Velumbra.Service.Records;
+using Velumbra.Shared;
 
 namespace Velumbra.Service.Accounts;
 
@@ -63,7 +64,7 @@ internal sealed class AccountService(
         {
             var token = Base64Url(RandomNumberGenerator.GetBytes(32));
             await store.AddResetTokenAsync(account.Id, HashToken(token), time.GetUtcNow().Add(PasswordPolicy.ResetTokenLifetime));
-            var link = $"{publicBase}/restablecer?token={token}";
+            var link = $"{publicBase}{ServicePaths.PasswordReset}?token={token}";
             outbox.Send(new OutgoingMail(
                 To: account.Email,
                 ReplyTo: null,

@@ -4,15 +4,14 @@ using Microsoft.AspNetCore.Routing;
 using Velumbra.Service.Comments;
 using Velumbra.Service.Hosting;
 using Velumbra.Service.Records;
+using Velumbra.Shared;
 
 namespace Velumbra.Service.Endpoints;
 
 /// <summary>Comments for the editors: stored and mailed through the outbox as one step.</summary>
 internal static class CommentEndpoints
 {
-    public const string Path = "/VelumbraApp/action_ComentarioPorMail.php";
-
-    public static void Map(IEndpointRouteBuilder app) => app.MapPost(Path, SendAsync).RequireRateLimiting(RateLimits.Comments);
+    public static void Map(IEndpointRouteBuilder app) => app.MapPost(ServicePaths.Comment, SendAsync).RequireRateLimiting(RateLimits.Comments);
 
     private static async Task<IResult> SendAsync(HttpRequest request, CommentStore comments, CancellationToken ct)
     {
