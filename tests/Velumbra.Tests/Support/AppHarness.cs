@@ -62,6 +62,8 @@ public sealed class AppHarness : IDisposable
 
     public void Dispose()
     {
+        if (Host.Runtime.HasFeature<IMediaPlayer>())
+            ((DesktopMediaPlayer)Host.Runtime.Feature<IMediaPlayer>()).Dispose();
         _http.Dispose();
         _blocking.Dispose();
         Folder.Dispose();
