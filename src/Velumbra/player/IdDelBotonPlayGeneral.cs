@@ -2,7 +2,7 @@ using Velumbra.Engine.Core;
 
 namespace Velumbra.Player;
 
-/// <summary>A button component that carries an episode id and only writes it to the log.</summary>
+/// <summary>A play button that carries an episode id and only writes it to the log; the featured panel sets it when it is built.</summary>
 public sealed class IdDelBotonPlayGeneral : Component
 {
     public int idDelAudio;
