@@ -2,9 +2,10 @@ using System.Numerics;
 using Velumbra.Account;
 using Velumbra.Engine.Core;
 using Velumbra.Engine.UI.Drawing;
+using Velumbra.Engine.UI.Kit;
 using Velumbra.Engine.UI.Widgets;
 using Velumbra.Feedback;
-using static Velumbra.Engine.UI.SceneBuilding;
+using static Velumbra.Engine.UI.Kit.LayoutKit;
 
 namespace Velumbra.Scenes;
 
@@ -18,47 +19,35 @@ public static class CommentForm
     private const float CardWidth = 560;
     private const float FieldWidth = 496;
 
-    private static readonly Color Tinta = Color.FromHex("#1E1E1E");
-    private static readonly Color Campo = Color.FromHex("#F1ECE3");
+    private static readonly TextStyle Titulo = new(26, Paleta.Marca);
+    private static readonly TextStyle Rotulo = new(17, Paleta.Tinta);
 
     /// <summary>Builds the form under <paramref name="root"/>, hidden, and its opening button in the header.</summary>
     public static MandarComentario Build(SceneObject root)
     {
-        var panel = root.CreateChild(PanelName);
-        Stretch(panel);
-        panel.AddComponent<Image>().Color = new Color(0, 0, 0, 0.45f);
+        var panel = Panel(root, PanelName, Place.Fill, new Surface(Paleta.VeloCarga));
         panel.AddComponent<BlockingPanel>();
 
-        var card = panel.CreateChild("TarjetaComentario");
-        Centre(card, new Vector2(0.5f, 0.5f), new Vector2(CardWidth, 620));
-        Filled(card, Color.White, 16);
+        var card = Panel(panel, "TarjetaComentario", Place.Centre(new Vector2(0.5f, 0.5f), CardWidth, 620), new Surface(Paleta.Tarjeta, Paleta.Radio.Panel));
 
         var f = new MandarComentario();
-        Label(Box(card, "TituloComentarioText", 32, 24, FieldWidth - 120, 36), "Escriba a los editores", 26, SplashScene.Marca);
-        var cerrar = Box(card, "CerrarComentarioBtn", CardWidth - 32 - 100, 24, 100, 36);
-        cerrar.AddComponent<Button>().OnClick.Add(() => panel.SetActive(false));
-        Label(cerrar, "Cerrar", 18, SplashScene.Marca, TextAlignment.Right);
+        Label(card, "TituloComentarioText", Place.Box(32, 24, FieldWidth - 120, 36), "Escriba a los editores", Titulo.Aligned(TextAlignment.Left));
+        Link(card, "CerrarComentarioBtn", Place.Box(CardWidth - 32 - 100, 24, 100, 36), "Cerrar", new TextStyle(18, Paleta.Marca, TextAlignment.Right))
+            .OnClick.Add(() => panel.SetActive(false));
 
-        f.nombreInputField = Field(card, "nombreInputField", "Nombre", 76, 48, "Su nombre");
-        f.emailInputField = Field(card, "emailInputField", "Correo electrónico", 160, 48, "nombre@ejemplo.com");
-        f.asuntoInputField = Field(card, "asuntoInputField", "Asunto", 244, 48, "De qué trata su comentario");
-        f.comentarioInputField = Field(card, "comentarioInputField", "Comentario", 328, 136, "Escriba aquí su comentario");
+        f.nombreInputField = CommentField(card, "nombreInputField", "Nombre", 76, 48, "Su nombre");
+        f.emailInputField = CommentField(card, "emailInputField", "Correo electrónico", 160, 48, "nombre@ejemplo.com");
+        f.asuntoInputField = CommentField(card, "asuntoInputField", "Asunto", 244, 48, "De qué trata su comentario");
+        f.comentarioInputField = CommentField(card, "comentarioInputField", "Comentario", 328, 136, "Escriba aquí su comentario");
 
-        var enviar = Box(card, "botonEnviar", 32, 532, FieldWidth, 56);
-        Filled(enviar, SplashScene.Marca, 12);
-        f.botonEnviar = enviar.AddComponent<Button>();
+        f.botonEnviar = Button(card, "botonEnviar", Place.Box(32, 532, FieldWidth, 56), new Surface(Paleta.Marca, Paleta.Radio.Tarjeta));
         f.botonEnviar.Interactable = false;
-        var etiqueta = enviar.CreateChild("textoBtnEnviar");
-        Stretch(etiqueta);
-        f.textoBtnEnviar = Label(etiqueta, "Enviar comentario", 22, Color.White.WithAlpha(0.3f), TextAlignment.Center);
+        var enviar = f.botonEnviar.Owner;
+        f.textoBtnEnviar = Label(enviar, "textoBtnEnviar", Place.Fill, "Enviar comentario", new TextStyle(22, Paleta.SobreMarca.WithAlpha(0.3f), TextAlignment.Center));
 
-        var blur = card.CreateChild("panelBlur");
-        Stretch(blur);
-        Filled(blur, Color.White.WithAlpha(0.94f), 16);
+        var blur = Panel(card, "panelBlur", Place.Fill, new Surface(Color.White.WithAlpha(0.94f), Paleta.Radio.Panel));
         blur.AddComponent<BlockingPanel>();
-        var aviso = blur.CreateChild("avisoText");
-        Centre(aviso, new Vector2(0.5f, 0.5f), new Vector2(FieldWidth, 120));
-        f.avisoText = Label(aviso, "", 24, Tinta, TextAlignment.Center);
+        f.avisoText = Label(blur, "avisoText", Place.Centre(new Vector2(0.5f, 0.5f), FieldWidth, 120), "", new TextStyle(24, Paleta.Tinta, TextAlignment.Center));
         blur.SetActive(false);
         f.panelBlur = blur;
 
@@ -85,32 +74,15 @@ public static class CommentForm
     private static void OpeningButton(SceneObject root, SceneObject panel)
     {
         var header = root.FindChild("Encabezado") ?? root;
-        var o = Box(header, "ComentariosBtn", 1280 - 24 - 170, 16, 170, 40);
-        Filled(o, Color.White.WithAlpha(0.16f), 20);
-        o.AddComponent<Button>().OnClick.Add(() => panel.SetActive(true));
-        Label(o, "Comentarios", 18, Color.White, TextAlignment.Center);
+        var boton = Button(header, "ComentariosBtn", Place.Box(1280 - 24 - 170, 16, 170, 40), new Surface(Color.White.WithAlpha(0.16f), 20));
+        boton.OnClick.Add(() => panel.SetActive(true));
+        Write(boton.Owner, "Comentarios", new TextStyle(18, Color.White, TextAlignment.Center));
     }
 
-    private static InputField Field(SceneObject card, string name, string label, float top, float height, string placeholder)
+    private static InputField CommentField(SceneObject card, string name, string label, float top, float height, string placeholder)
     {
-        Label(Box(card, "Etiqueta_" + name, 32, top, FieldWidth, 24), label, 17, Tinta);
-        var o = Box(card, name, 32, top + 26, FieldWidth, height);
-        Filled(o, Campo, 10);
-        var field = o.AddComponent<InputField>();
-        field.Placeholder = placeholder;
-        field.FontSize = 19;
-        field.TextColor = Tinta;
+        Label(card, "Etiqueta_" + name, Place.Box(32, top, FieldWidth, 24), label, Rotulo.Aligned(TextAlignment.Left));
+        var field = Field(card, name, Place.Box(32, top + 26, FieldWidth, height), new Surface(Paleta.Campo, Paleta.Radio.Campo), new TextStyle(19, Paleta.Tinta), placeholder);
         return field;
     }
-
-    private static Image Filled(SceneObject o, Color color, float corner)
-    {
-        var image = o.AddComponent<Image>();
-        image.Color = color;
-        image.CornerRadius = corner;
-        return image;
-    }
-
-    private static Text Label(SceneObject o, string content, float size, Color color, TextAlignment alignment = TextAlignment.Left) =>
-        AddText(o, content, size, color, alignment);
 }
