@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Runs every test of the solution. Installs what the window tests need when it can (as root), starts a virtual
-# screen for the run, and ends with one line: "N passed, N failed".
+# Runs every test of the solution. Installs what the window and audio tests need when it can (as root), starts a
+# virtual screen and a sound server with a null sink for the run, and ends with one line: "N passed, N failed".
 set -euo pipefail
 cd "$(dirname "$0")"
 

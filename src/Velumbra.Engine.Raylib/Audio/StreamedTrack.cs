@@ -121,6 +121,15 @@ public sealed class StreamedTrack : IDisposable
     }
 
     /// <summary>Left and right volume, 0 to 1.</summary>
+    public (float Left, float Right) Volume
+    {
+        get
+        {
+            lock (_gate)
+                return (_left, _right);
+        }
+    }
+
     public void SetVolume(float left, float right)
     {
         lock (_gate)
