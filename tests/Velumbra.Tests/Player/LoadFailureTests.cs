@@ -30,7 +30,7 @@ public sealed class LoadFailureTests : PlaybackTestBase
         }
 
         PressPlay(1);
-        App.App.RunUntil(() => !Blocked, "input unblocked after the failed load");
+        Until(() => !Blocked, "input unblocked after the failed load");
 
         Assert.Contains(App.Errors, e => e.Contains("Saves/Audios/Podcast2.mp3", StringComparison.Ordinal));
         Assert.True(App.Pantalla.panelLoading!.ActiveSelf);
@@ -50,7 +50,7 @@ public sealed class LoadFailureTests : PlaybackTestBase
         PlayButton(1).GetComponent<SetIdAudio>()!.urlDelAudioActivo = stall.Url;
 
         PressPlay(1);
-        App.App.RunUntil(() => !Blocked, "input unblocked after the stalled download", 120);
+        Until(() => !Blocked, "input unblocked after the stalled download");
 
         Assert.True(stall.Started);
         Assert.Contains(App.Lines, l => l.StartsWith("error al reproducir audio: ", StringComparison.Ordinal));

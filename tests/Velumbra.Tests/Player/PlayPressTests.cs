@@ -50,7 +50,7 @@ public sealed class PlayPressTests : PlaybackTestBase
         var pressed = App.Runtime.Time;
         PressPlay(4);
         double? loaded = null;
-        App.App.RunUntil(() =>
+        Until(() =>
         {
             loaded ??= Player.IsPlaying(Reproductor.musicID) ? App.Runtime.Time : null;
             if (fechas() > counts.Count)
@@ -61,7 +61,7 @@ public sealed class PlayPressTests : PlaybackTestBase
         Assert.InRange(counts[0] - pressed, 2, 2 + 0.05);
         Assert.NotNull(loaded);
         Assert.InRange(counts[1] - loaded!.Value, 2 - 0.05, 2 + 0.05);
-        App.App.RunUntil(() => Service.Plays().Count == 2, "the service stored both plays", 20);
+        Until(() => Service.Plays().Count == 2, "the service stored both plays");
         Assert.Equal([5, 5], Service.Plays());
     }
 
@@ -94,7 +94,7 @@ public sealed class PlayPressTests : PlaybackTestBase
 
         PressPlay(1);
         Assert.Equal("Play_Podcast2.mp3", App.Events[^1]);
-        App.App.RunUntil(() => !Blocked, "input unblocked after the failed download");
+        Until(() => !Blocked, "input unblocked after the failed download");
 
         var error = Assert.Single(App.Errors, e => !e.StartsWith("fecha", StringComparison.Ordinal));
         Assert.Contains("error al reproducir audio: " + error, App.Lines);

@@ -50,7 +50,8 @@ public abstract class PlaybackTestBase : IAsyncLifetime
             File.WriteAllBytes(app.DataRoot + $"Audios/Podcast{n}.mp3", Service.Served(n));
         }
 
-        app.Open().RunUntilBuilt();
+        app.Open();
+        Until(() => app.Built, "the episode screen built");
         return app;
     }
 
@@ -62,8 +63,13 @@ public abstract class PlaybackTestBase : IAsyncLifetime
     protected bool Blocked => Reproductor.noInteraccionPanel!.ActiveSelf;
 
     /// <summary>Steps until the controller has the player of the latest load playing and input is free again.</summary>
-    protected void RunUntilPlaying() =>
-        App.App.RunUntil(() => Player.IsPlaying(Reproductor.musicID) && !Blocked, "the episode playing with input unblocked");
+    protected void RunUntilPlaying() => Until(() => Player.IsPlaying(Reproductor.musicID) && !Blocked, "the episode playing with input unblocked");
+
+    /// <summary>
+    /// Steps frames, with a little real time between them for the HTTP and decoding workers, until the condition holds.
+    /// The bound is generous: on a loaded machine the workers may take many frames.
+    /// </summary>
+    protected void Until(Func<bool> condition, string what) => App.App.RunUntil(condition, what, 120);
 
     protected void RunFor(double seconds) => App.RunFor(seconds);
 
