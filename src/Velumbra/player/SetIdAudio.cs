@@ -3,6 +3,7 @@ using Velumbra.Engine.Core;
 using Velumbra.Engine.Tasks;
 using Velumbra.Engine.UI.Textures;
 using Velumbra.Engine.UI.Widgets;
+using Velumbra.Hosting;
 using Velumbra.Platform;
 
 namespace Velumbra.Player;
