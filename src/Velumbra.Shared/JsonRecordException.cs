@@ -1,4 +1,4 @@
-namespace Velumbra.Engine.Services;
+namespace Velumbra.Shared;
 
 /// <summary>Thrown when a text cannot be read as a flat record: not a JSON object, or a value of the wrong kind.</summary>
 public sealed class JsonRecordException : Exception
@@ -8,8 +8,17 @@ public sealed class JsonRecordException : Exception
     {
     }
 
+    public JsonRecordException(string message, string field)
+        : base(message)
+    {
+        Field = field;
+    }
+
     public JsonRecordException(string message, Exception innerException)
         : base(message, innerException)
     {
     }
+
+    /// <summary>The key whose value is of the wrong kind, or null when the text as a whole is at fault.</summary>
+    public string? Field { get; }
 }

@@ -1,7 +1,7 @@
-namespace Velumbra.Service.Storage;
+namespace Velumbra.Shared;
 
 /// <summary>Writes a file under a temporary name and renames it, so readers never see half a file.</summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
@@ -23,7 +23,8 @@ internal static class AtomicFile
 
     public static void Copy(string source, string destination) => WriteAllBytes(destination, File.ReadAllBytes(source));
 
-    // A leading dot keeps the half-written file out of directory listings and out of what the service serves.
+    // A leading dot and the ending keep the half-written file out of listings, out of what the service serves and
+    // out of the app's stored-episode scan (*.mp3).
     private static string TemporaryNameFor(string path) =>
         Path.Combine(Path.GetDirectoryName(path)!, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
 }
