@@ -8,10 +8,11 @@ public sealed class JsonRecordException : Exception
     {
     }
 
-    public JsonRecordException(string message, string field)
+    public JsonRecordException(string message, string field, bool invalidText = false)
         : base(message)
     {
         Field = field;
+        InvalidText = invalidText;
     }
 
     public JsonRecordException(string message, Exception innerException)
@@ -21,4 +22,7 @@ public sealed class JsonRecordException : Exception
 
     /// <summary>The key whose value is of the wrong kind, or null when the text as a whole is at fault.</summary>
     public string? Field { get; }
+
+    /// <summary>True when the key's value is a string that is not valid Unicode.</summary>
+    public bool InvalidText { get; }
 }

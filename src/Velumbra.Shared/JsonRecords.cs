@@ -140,6 +140,11 @@ public static class JsonRecords
             {
                 throw new JsonRecordException(e.Message, key);
             }
+            catch (InvalidOperationException e)
+            {
+                // The reader throws this for a text escape that is half a surrogate pair.
+                throw new JsonRecordException($"The key \"{key}\" holds a string that is not valid Unicode ({e.Message}).", key, invalidText: true);
+            }
         }
 
         // Reading past the end makes the reader reject anything after the object.

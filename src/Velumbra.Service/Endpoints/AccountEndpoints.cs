@@ -30,10 +30,10 @@ internal static class AccountEndpoints
         return datos is null ? Refuse(failure!) : Answer(await accounts.SignInAsync(datos));
     }
 
-    private static async Task<IResult> RecoverAsync(HttpRequest request, AccountService accounts, CompanionOptions options, CancellationToken ct)
+    private static async Task<IResult> RecoverAsync(HttpRequest request, AccountService accounts, Origin origin, CancellationToken ct)
     {
         var (datos, failure) = await RequestBody.ReadAsync<DatosOlvidePassLogin>(request, ct);
-        return datos is null ? Refuse(failure!) : Answer(await accounts.RequestRecoveryAsync(datos, Origin.For(request, options)));
+        return datos is null ? Refuse(failure!) : Answer(await accounts.RequestRecoveryAsync(datos, origin.Value));
     }
 
     private static IResult Answer(AccountOutcome outcome) => Answers.Login(outcome.HttpStatus, outcome.Ok, outcome.Message);

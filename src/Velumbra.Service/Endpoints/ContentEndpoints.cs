@@ -19,9 +19,9 @@ internal static class ContentEndpoints
                 (string name, ContentFolder content) => ServeFile(content, folder, name));
     }
 
-    private static IResult Catalogue(HttpRequest request, ServedCatalogue catalogue, CompanionOptions options)
+    private static IResult Catalogue(ServedCatalogue catalogue, Origin origin)
     {
-        var served = catalogue.For(Origin.For(request, options));
+        var served = catalogue.For(origin.Value);
         if (served is null)
             return Results.Text("No hay ningún catálogo publicado todavía.", "text/plain", System.Text.Encoding.UTF8, StatusCodes.Status404NotFound);
         return Results.Bytes(served.Bytes, "application/x-ndjson; charset=utf-8",

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Reflection;
 using System.Text;
 using Velumbra.Shared;
 
@@ -5,7 +7,7 @@ namespace Velumbra.Service.Records;
 
 /// <summary>
 /// The service's side of the flat records the app also speaks (<see cref="JsonRecords"/>): requests are read
-/// strictly, and what is wrong with one is said in Spanish for the answer.
+/// strictly, their texts checked against the service's rules, and what is wrong with one is said in Spanish.
 /// </summary>
 internal static class FlatJson
 {
@@ -15,8 +17,8 @@ internal static class FlatJson
 
     /// <summary>
     /// Parses one record. Keys that are not fields are ignored and absent keys keep their defaults, but a present
-    /// field of the wrong JSON type (null included), or a body that is not one object, is refused with
-    /// <paramref name="error"/> set.
+    /// field of the wrong JSON type (null included), a text that breaks its rule, or a body that is not one object,
+    /// is refused with <paramref name="error"/> set.
     /// </summary>
     public static bool TryRead<T>(ReadOnlySpan<byte> utf8, out T record, out string error) where T : class, new()
     {
@@ -25,23 +27,46 @@ internal static class FlatJson
         try
         {
             record = JsonRecords.Parse<T>(utf8, allowNull: false);
-            error = "";
-            return true;
         }
         catch (JsonRecordException e)
         {
             record = new T();
-            error = e.Field is { } name
-                ? $"el campo {name} debe ser {Kind(JsonRecords.Fields<T>().First(f => f.Name == name).FieldType)}"
-                : "el cuerpo no es un único objeto JSON válido";
+            error = e.Field is not { } name ? "el cuerpo no es un único objeto JSON válido"
+                : e.InvalidText ? $"el campo {name} no es texto Unicode válido"
+                : $"el campo {name} debe ser {Kind(JsonRecords.Fields<T>().First(f => f.Name == name).FieldType)}";
             return false;
         }
+
+        foreach (var field in JsonRecords.Fields<T>())
+        {
+            if (field.FieldType == typeof(string) && TextProblem(field, (string)field.GetValue(record)!) is { } problem)
+            {
+                record = new T();
+                error = problem;
+                return false;
+            }
+        }
+        error = "";
+        return true;
+    }
+
+    private static string? TextProblem(FieldInfo field, string text)
+    {
+        if (text.Contains('\0'))
+            return $"el campo {field.Name} contiene un carácter nulo";
+        if (field.GetCustomAttribute<TextAttribute>() is not { } rule)
+            return null;
+        if (text.Length > rule.MaxLength)
+            return $"el campo {field.Name} admite como máximo {rule.MaxLength} caracteres";
+        if (rule.Email && text.Any(c => char.GetUnicodeCategory(c) == UnicodeCategory.Format))
+            return $"el campo {field.Name} contiene caracteres invisibles";
+        return null;
     }
 
     /// <summary>The record's shape in words, for error messages: "email (texto) y password (texto)".</summary>
     public static string Describe<T>() where T : class
     {
-        var parts = JsonRecords.Fields<T>().Select(f => $"{f.Name} ({Kind(f.FieldType)})").ToList();
+        var parts = JsonRecords.Fields<T>().Select(f => $"{f.Name} ({(f.FieldType == typeof(int) ? "número entero" : "texto")})").ToList();
         return parts.Count == 1 ? parts[0] : string.Join(", ", parts.Take(parts.Count - 1)) + " y " + parts[^1];
     }
 
