@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Velumbra.Service.Storage;
+using Velumbra.Shared;
 
 namespace Velumbra.Service.Mail;
 
@@ -16,7 +17,7 @@ internal sealed class Outbox(string folder, string from, TimeProvider time)
         var id = Guid.NewGuid().ToString("N");
         var stamp = now.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var path = Path.Combine(folder, $"{stamp}-{id}.eml");
-        AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes(EmlWriter.Format(mail, from, now, id)));
+        AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes(EmlWriter.Format(mail, from, now, id)), PrivateModes.NewFile());
         return path;
     }
 }

@@ -3,6 +3,7 @@ using Velumbra.Engine.Core;
 using Velumbra.Engine.Services;
 using Velumbra.Engine.Tasks;
 using Velumbra.Platform;
+using Velumbra.Shared;
 using Velumbra.Startup;
 
 namespace Velumbra.Account;
@@ -40,7 +41,7 @@ internal static class JsonExchange
 
         var log = owner.Services.Log;
         var deadline = owner.Runtime.Time + owner.Runtime.Feature<AppSettings>().RequestTimeout.TotalSeconds;
-        using var www = owner.Services.Http.Send("POST", urlServer, Encoding.UTF8.GetBytes(json), JsonHeaders);
+        using var www = owner.Services.Http.Send("POST", urlServer, Encoding.UTF8.GetBytes(json), JsonHeaders, ResponseCaps.Answer);
         while (!www.IsDone)
         {
             if (owner.Runtime.Time >= deadline)

@@ -1,7 +1,9 @@
 using Velumbra.Engine.Services;
 using Velumbra.Engine.Tasks;
 using Velumbra.Engine.UI.Textures;
+using Velumbra.Hosting;
 using Velumbra.Platform;
+using Velumbra.Shared;
 using Velumbra.Startup;
 
 namespace Velumbra.Catalogue;
@@ -47,7 +49,7 @@ public sealed partial class CargarContenidoDesdeJson
         Services.Log.Line("hay internet");
         Directory.CreateDirectory(pathGeneral);
         BenchEvents.Emit("catalogue-requested");
-        using var descarga = Services.Http.Get(urlDeContenido);
+        using var descarga = Services.Http.Get(urlDeContenido, ResponseCaps.Catalogue);
         while (!descarga.IsDone && descarga.Error == null)
             yield return Wait.NextFrame;
 
@@ -61,7 +63,7 @@ public sealed partial class CargarContenidoDesdeJson
 
         Services.Log.Line("JSON descargado");
         realizarDescargaInterna = false;
-        StorageTree.WriteAtomically(pathGeneral + StorageTree.Catalogo, descarga.Bytes);
+        AtomicFile.WriteAllBytes(pathGeneral + StorageTree.Catalogo, descarga.Bytes);
         ReleaseMemory();
         descarga.Dispose();
         RevisarJsonDescargaContenido();
@@ -144,7 +146,7 @@ public sealed partial class CargarContenidoDesdeJson
             yield break;
         }
 
-        var descarga = Services.Http.Get(urlDescarga + nameFile);
+        var descarga = Services.Http.Get(urlDescarga + nameFile, ResponseCaps.Picture);
         try
         {
             while (!descarga.IsDone && descarga.Error == null)

@@ -1,5 +1,6 @@
 using Velumbra.Catalogue;
 using Velumbra.Engine.Tasks;
+using Velumbra.Platform;
 
 namespace Velumbra.Player;
 
@@ -16,7 +17,7 @@ public sealed partial class Reproducir
     private IEnumerable<Wait?> DescargaAudioTemporal(string urlDescarga, string audioNombre, int idAudioElegido, bool bEstaEnTmp)
     {
         var carpeta = Services.DataDirectory.Path + "/" + StorageTree.Saves + StorageTree.Tmp;
-        var www = Services.Http.Get(urlDescarga);
+        var www = Services.Http.Get(urlDescarga, ResponseCaps.Episode);
         try
         {
             while (!www.IsDone && www.Error == null)

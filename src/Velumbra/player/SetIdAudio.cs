@@ -3,6 +3,7 @@ using Velumbra.Engine.Core;
 using Velumbra.Engine.Tasks;
 using Velumbra.Engine.UI.Textures;
 using Velumbra.Engine.UI.Widgets;
+using Velumbra.Hosting;
 using Velumbra.Platform;
 
 namespace Velumbra.Player;
@@ -35,7 +36,7 @@ public sealed class SetIdAudio : Component
 
     protected override void FirstRun()
     {
-        pathGeneral = Services.DataDirectory.Path + "/Saves/Audios/";
+        pathGeneral = StorageTree.DataRoot(Services.DataDirectory.Path) + StorageTree.Audios;
         if (soyBtnDescarga)
             StartTask(CargarTextura(), nameof(CargarTextura));
     }

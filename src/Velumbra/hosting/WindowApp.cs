@@ -2,9 +2,10 @@ using Velumbra.Engine.Hosting;
 using Velumbra.Engine.Raylib;
 using Velumbra.Engine.Raylib.Audio;
 using Velumbra.Engine.Time;
+using Velumbra.Platform;
 using Velumbra.Scenes;
 
-namespace Velumbra.Platform;
+namespace Velumbra.Hosting;
 
 /// <summary>The app in its window: the window opens first (textures need its drawing context), then the runtime.</summary>
 public static class WindowApp

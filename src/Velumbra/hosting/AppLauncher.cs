@@ -7,9 +7,10 @@ using Velumbra.Engine.UI;
 using Velumbra.Engine.UI.Driver;
 using Velumbra.Engine.UI.Input;
 using Velumbra.Engine.UI.Textures;
+using Velumbra.Platform;
 using Velumbra.Service;
 
-namespace Velumbra.Platform;
+namespace Velumbra.Hosting;
 
 /// <summary>From the command line to a running app: settings, the embedded service, the services, the host.</summary>
 public static class AppLauncher
@@ -40,6 +41,11 @@ public static class AppLauncher
         using var fileLog = new FileLog(options.DataDir);
         var log = new LogRecorder(fileLog);
         BenchEvents.Emit("process-start");
+        using (var self = System.Diagnostics.Process.GetCurrentProcess())
+        {
+            if (LeftoverFiles.Sweep(options, self.StartTime.ToUniversalTime()) is > 0 and var swept)
+                log.Line($"Archivos temporales de una ejecución interrumpida borrados: {swept}");
+        }
 
         RunningCompanion? embedded = null;
         try
