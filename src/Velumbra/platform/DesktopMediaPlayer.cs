@@ -1,6 +1,7 @@
 using Velumbra.Engine.Core;
 using Velumbra.Engine.Raylib.Audio;
 using Velumbra.Engine.Services;
+using Velumbra.Hosting;
 
 namespace Velumbra.Platform;
 
