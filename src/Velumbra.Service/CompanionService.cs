@@ -70,6 +70,7 @@ public static class CompanionService
             CommentEndpoints.Map(app);
             ContentEndpoints.Map(app);
             PrivacyEndpoints.Map(app);
+            Push.PushSide.Map(app);
 
             await app.StartAsync(ct);
             var addresses = app.Urls.Select(url => new Uri(url)).ToList();
@@ -95,6 +96,8 @@ public static class CompanionService
             throw new ArgumentException("RateLimitPerMinute must be at least 1.", nameof(options));
         if (options.HashIterations < 1)
             throw new ArgumentException($"HashIterations must be positive; production uses {PasswordPolicy.IterationFloor} or more.", nameof(options));
+        if (options.NotificationKeepTime <= TimeSpan.Zero)
+            throw new ArgumentException("NotificationKeepTime must be positive.", nameof(options));
         if (!MailAddress.IsSafe(options.EditorsMail))
             throw new ArgumentException($"EditorsMail \"{options.EditorsMail}\" is not a plain e-mail address.", nameof(options));
         if (options.PublicBaseAddress is { Length: > 0 } origin
@@ -125,5 +128,6 @@ public static class CompanionService
         services.AddSingleton<AccountService>();
         services.AddSingleton<PlayStore>();
         services.AddSingleton<CommentStore>();
+        Push.PushSide.Add(services, options);
     }
 }
