@@ -15,7 +15,7 @@ public static class WindowApp
         WindowHost window;
         try
         {
-            window = WindowHost.Open(new WindowOptions { Background = SplashScene.Fondo, IconPath = Path.Combine("assets", "images", "logo.png") });
+            window = WindowHost.Open(new WindowOptions { Background = Paleta.Fondo, IconPath = Path.Combine("assets", "images", "logo.png") });
         }
         catch (DisplayUnavailableException ex)
         {
