@@ -1,7 +1,8 @@
 using Velumbra.Engine.Core;
+using Velumbra.Engine.UI.Kit;
 using Velumbra.Feedback;
 using Velumbra.Scenes;
-using static Velumbra.Engine.UI.SceneBuilding;
+using static Velumbra.Engine.UI.Kit.LayoutKit;
 
 namespace Velumbra.Tests.Support;
 
@@ -16,9 +17,8 @@ public sealed class CommentScreen : IDisposable
         MandarComentario? form = null;
         App = new AppHarness(service, (_, host) => host.Runtime.Scenes.Register("Comentarios", scene =>
         {
-            var root = scene.CreateObject("Main");
-            Stretch(root);
-            Box(root, "Encabezado", 0, 0, 1280, 72);
+            var root = Root(scene, "Main", Paleta.FondoPantalla);
+            Node(root, "Encabezado", Place.Box(0, 0, 1280, 72));
             form = CommentForm.Build(root);
         }));
         App.Reachability.IsReachable = reachable;
