@@ -3,6 +3,7 @@ using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Velumbra.Service.Endpoints;
 using Velumbra.Service.Records;
@@ -15,18 +16,14 @@ namespace Velumbra.Service.Push;
 /// </summary>
 internal static class PushEndpoints
 {
-    public const string Registration = "/push/instalaciones";
-    public const string Stream = "/push/eventos";
-    public const string Publication = "/push/notificaciones";
-
     /// <summary>A comment line on an idle stream, so proxies keep it open and a gone client is noticed.</summary>
     public static readonly TimeSpan Heartbeat = TimeSpan.FromSeconds(15);
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost(Registration, RegisterAsync);
-        app.MapGet(Stream, StreamAsync);
-        app.MapPost(Publication, PublishAsync);
+        app.MapPost(PushRoutes.Registration, RegisterAsync);
+        app.MapGet(PushRoutes.Stream, StreamAsync);
+        app.MapPost(PushRoutes.Publication, PublishAsync);
     }
 
     private static async Task<IResult> RegisterAsync(HttpRequest request, NotificationStore store, CompanionOptions options, CancellationToken ct)
@@ -42,11 +39,11 @@ internal static class PushEndpoints
         return Answer(StatusCodes.Status200OK, true, "Instalación registrada");
     }
 
-    private static async Task StreamAsync(HttpContext context, NotificationStore store, NotificationSignal signal)
+    private static async Task StreamAsync(HttpContext context, NotificationStore store, NotificationSignal signal, IHostApplicationLifetime lifetime)
     {
         var request = context.Request;
         var response = context.Response;
-        if (!Guid.TryParse(request.Query["instalacion"], out var installation) || !store.IsRegistered(installation))
+        if (!Guid.TryParse(request.Query[PushRoutes.InstallationParameter], out var installation) || !store.IsRegistered(installation))
         {
             await Answers.WriteAsync(response, StatusCodes.Status404NotFound,
                 FlatJson.WriteUtf8(new PushAnswer { status = "false", message = "Instalación desconocida: regístrela primero" }), context.RequestAborted);
@@ -57,7 +54,9 @@ internal static class PushEndpoints
         response.ContentType = "text/event-stream; charset=utf-8";
         response.Headers.CacheControl = "no-cache";
         response.Headers["X-Accel-Buffering"] = "no";
-        var ct = context.RequestAborted;
+        // A stopping service ends its streams at once instead of waiting out the shutdown time for them.
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
+        var ct = either.Token;
         try
         {
             await Write(response, ": abierto\n\n", ct);

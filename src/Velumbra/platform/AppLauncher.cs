@@ -68,6 +68,7 @@ public static class AppLauncher
         runtime.SceneActivated += scene => BenchEvents.Emit("scene-active", ("name", scene.Name));
         var ui = new UiSystem(runtime, measure, clipboard);
         VelumbraApp.Install(runtime, settings, textures);
+        runtime.AddFeature<IPush>(new Push.DesktopPush(settings.AccountService, options.ConfigDir, log, iconPath: Path.Combine(AppPictures.DefaultFolder, "logo.png")));
         return (runtime, ui);
     }
 

@@ -38,7 +38,7 @@ public sealed record LaunchOptions
     public string? ThumbnailsUrl { get; init; }
     public string? CoverUrl { get; init; }
     public string? PrivacyNoticeUrl { get; init; }
-    public string PushAppId { get; init; } = "";
+    public string PushAppId { get; init; } = Service.CompanionOptions.DefaultPushAppId.ToString("D");
     public required string DataDir { get; init; }
     public required string ConfigDir { get; init; }
     public double ProbeTimeout { get; init; } = 10;
@@ -75,7 +75,7 @@ public sealed record LaunchOptions
                 ThumbnailsUrl = Blank(config[nameof(ThumbnailsUrl)]),
                 CoverUrl = Blank(config[nameof(CoverUrl)]),
                 PrivacyNoticeUrl = Blank(config[nameof(PrivacyNoticeUrl)]),
-                PushAppId = config[nameof(PushAppId)] ?? "",
+                PushAppId = config[nameof(PushAppId)] ?? Service.CompanionOptions.DefaultPushAppId.ToString("D"),
                 DataDir = Path.GetFullPath(config[nameof(DataDir)] ?? Engine.Services.Desktop.XdgFolders.Data()),
                 ConfigDir = Path.GetFullPath(configDir),
                 ProbeTimeout = Seconds(config, nameof(ProbeTimeout), 10),
