@@ -7,6 +7,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Velumbra.Service.Endpoints;
 using Velumbra.Service.Records;
+using Velumbra.Shared;
 
 namespace Velumbra.Service.Push;
 
@@ -21,9 +22,9 @@ internal static class PushEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost(PushRoutes.Registration, RegisterAsync);
-        app.MapGet(PushRoutes.Stream, StreamAsync);
-        app.MapPost(PushRoutes.Publication, PublishAsync);
+        app.MapPost(ServicePaths.PushRegistration, RegisterAsync);
+        app.MapGet(ServicePaths.PushStream, StreamAsync);
+        app.MapPost(ServicePaths.PushPublication, PublishAsync);
     }
 
     private static async Task<IResult> RegisterAsync(HttpRequest request, NotificationStore store, CompanionOptions options, CancellationToken ct)
@@ -43,7 +44,7 @@ internal static class PushEndpoints
     {
         var request = context.Request;
         var response = context.Response;
-        if (!Guid.TryParse(request.Query[PushRoutes.InstallationParameter], out var installation) || !store.IsRegistered(installation))
+        if (!Guid.TryParse(request.Query[ServicePaths.PushInstallationParameter], out var installation) || !store.IsRegistered(installation))
         {
             await Answers.WriteAsync(response, StatusCodes.Status404NotFound,
                 FlatJson.WriteUtf8(new PushAnswer { status = "false", message = "Instalación desconocida: regístrela primero" }), context.RequestAborted);

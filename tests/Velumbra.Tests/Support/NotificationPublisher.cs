@@ -1,7 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
-using Velumbra.Service.Push;
+using Velumbra.Shared;
 
 namespace Velumbra.Tests.Support;
 
@@ -11,7 +11,7 @@ public static class NotificationPublisher
     public static async Task<long> PublishAsync(Uri service, string secret, string title, string body)
     {
         using var http = new HttpClient { BaseAddress = service };
-        using var request = new HttpRequestMessage(HttpMethod.Post, PushRoutes.Publication)
+        using var request = new HttpRequestMessage(HttpMethod.Post, ServicePaths.PushPublication)
         {
             Content = new StringContent(JsonSerializer.Serialize(new { title, body }), Encoding.UTF8, "application/json"),
         };

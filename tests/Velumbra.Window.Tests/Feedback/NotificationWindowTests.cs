@@ -2,8 +2,8 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Velumbra.Service;
-using Velumbra.Service.Push;
 using Velumbra.Window.Tests.Support;
+using Velumbra.Shared;
 
 namespace Velumbra.Window.Tests.Feedback;
 
@@ -88,7 +88,7 @@ public sealed class NotificationWindowTests(VirtualScreen screen) : IClassFixtur
     private static async Task PublishAsync(Uri service, string title, string body)
     {
         using var http = new HttpClient { BaseAddress = service };
-        using var request = new HttpRequestMessage(HttpMethod.Post, PushRoutes.Publication)
+        using var request = new HttpRequestMessage(HttpMethod.Post, ServicePaths.PushPublication)
         {
             Content = new StringContent(JsonSerializer.Serialize(new { title, body }), Encoding.UTF8, "application/json"),
         };

@@ -4,7 +4,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Velumbra.Engine.Services;
-using Velumbra.Service.Push;
+using Velumbra.Shared;
 
 namespace Velumbra.Platform.Push;
 
@@ -83,7 +83,7 @@ internal sealed class PushStream(Uri service, string applicationId, PushState st
     {
         var json = JsonSerializer.Serialize(new { appId = applicationId, installationId = state.InstallationId.ToString("D") });
         using var content = new StringContent(json, Encoding.UTF8, "application/json");
-        using var response = await _http.PostAsync(new Uri(service, PushRoutes.Registration), content, stop);
+        using var response = await _http.PostAsync(new Uri(service, ServicePaths.PushRegistration), content, stop);
         if (response.IsSuccessStatusCode)
             return true;
         log.Error($"Notificaciones: el servicio rechazó el registro (HTTP {(int)response.StatusCode}): {await response.Content.ReadAsStringAsync(stop)}");
@@ -93,7 +93,7 @@ internal sealed class PushStream(Uri service, string applicationId, PushState st
     private Task<HttpResponseMessage> OpenAsync(CancellationToken stop)
     {
         var request = new HttpRequestMessage(HttpMethod.Get,
-            new Uri(service, $"{PushRoutes.Stream}?{PushRoutes.InstallationParameter}={state.InstallationId:D}"));
+            new Uri(service, $"{ServicePaths.PushStream}?{ServicePaths.PushInstallationParameter}={state.InstallationId:D}"));
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
         if (state.LastEventId > 0)
             request.Headers.Add("Last-Event-ID", state.LastEventId.ToString(CultureInfo.InvariantCulture));
