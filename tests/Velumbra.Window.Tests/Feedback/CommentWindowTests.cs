@@ -8,7 +8,6 @@ namespace Velumbra.Window.Tests.Feedback;
 public sealed class CommentWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
 {
     private const string Card = "Main/PanelComentario/TarjetaComentario";
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
     // The card is 560×620 on the middle of the 1280×800 canvas; the blur panel's message sits on its centre.
     private const int CardX = 360, CardY = 90, CardW = 560, CardH = 620;
@@ -17,6 +16,15 @@ public sealed class CommentWindowTests(VirtualScreen screen) : IClassFixture<Vir
     private readonly string _dir = Directory.CreateTempSubdirectory("velumbra-comment-window-").FullName;
 
     private string Shots => Path.Combine(_dir, "shots");
+
+    // Opens the form and fills it, complete.
+    private static string Fill => $"""
+        click Main/Encabezado/ComentariosBtn
+        type {Card}/nombreInputField "Ana López"
+        type {Card}/emailInputField ana.lopez@clinica.mx
+        type {Card}/asuntoInputField "Episodio 12"
+        type {Card}/comentarioInputField "Hola"
+        """;
 
     [WindowFact]
     public void The_form_fills_sends_and_shows_each_result()
@@ -66,11 +74,7 @@ public sealed class CommentWindowTests(VirtualScreen screen) : IClassFixture<Vir
         var port = ((IPEndPoint)silent.LocalEndpoint).Port;
         var stalled = Run(["--comment-service", $"http://127.0.0.1:{port}/", "--request-timeout", "3"], $"""
             wait-log Cargar contenido 60
-            click Main/Encabezado/ComentariosBtn
-            type {Card}/nombreInputField "Ana López"
-            type {Card}/emailInputField ana.lopez@clinica.mx
-            type {Card}/asuntoInputField "Episodio 12"
-            type {Card}/comentarioInputField "Hola"
+            {Fill}
             click {Card}/botonEnviar
             wait 0.5
             expect-text {Card}/panelBlur/avisoText "Enviando comentario..."
@@ -84,11 +88,7 @@ public sealed class CommentWindowTests(VirtualScreen screen) : IClassFixture<Vir
 
         var offline = Run(["--account-service", "http://127.0.0.1:1/"], $"""
             wait-log Cargar contenido 60
-            click Main/Encabezado/ComentariosBtn
-            type {Card}/nombreInputField "Ana López"
-            type {Card}/emailInputField ana.lopez@clinica.mx
-            type {Card}/asuntoInputField "Episodio 12"
-            type {Card}/comentarioInputField "Hola"
+            {Fill}
             click {Card}/botonEnviar
             wait-log "error en cambio: No hay conexión a internet" 30
             wait 0.2
@@ -114,14 +114,7 @@ public sealed class CommentWindowTests(VirtualScreen screen) : IClassFixture<Vir
 
     public void Dispose()
     {
-        var keep = Environment.GetEnvironmentVariable("VELUMBRA_KEEP_SHOTS");
-        if (!string.IsNullOrEmpty(keep) && Directory.Exists(Shots))
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var shot in Directory.GetFiles(Shots))
-                File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
-        }
-
+        DrivenRun.KeepShots(Shots);
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -129,12 +122,5 @@ public sealed class CommentWindowTests(VirtualScreen screen) : IClassFixture<Vir
 
     private Screenshot Load(string name) => Screenshot.Load(Shot(name));
 
-    private AppProcess.Result Run(string[] extra, string script)
-    {
-        Assert.True(screen.Name != null, $"No screen for the window test: {screen.Problem}.");
-        var drive = Path.Combine(_dir, "drive.txt");
-        File.WriteAllText(drive, script);
-        string[] args = ["--scene", "Main", "--drive", drive, "--data-dir", Path.Combine(_dir, "data"), "--config-dir", Path.Combine(_dir, "config"), .. extra];
-        return AppProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = screen.Name, ["LIBGL_ALWAYS_SOFTWARE"] = "1" }, Limit);
-    }
+    private AppProcess.Result Run(string[] extra, string script) => DrivenRun.OnMain(screen, _dir, script, extra);
 }

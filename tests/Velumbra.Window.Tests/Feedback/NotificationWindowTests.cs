@@ -14,7 +14,6 @@ namespace Velumbra.Window.Tests.Feedback;
 public sealed class NotificationWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
 {
     private const string Secret = "secreto-de-la-ventana-5e1";
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
     // The question floats over the cover at x 42..478, y 100..228; the banner sits at x 834..1258, y 82..190.
     private const int QuestionX = 42, QuestionY = 100, QuestionW = 436, QuestionH = 128;
@@ -72,14 +71,7 @@ public sealed class NotificationWindowTests(VirtualScreen screen) : IClassFixtur
 
     public void Dispose()
     {
-        var keep = Environment.GetEnvironmentVariable("VELUMBRA_KEEP_SHOTS");
-        if (!string.IsNullOrEmpty(keep) && Directory.Exists(Shots))
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var shot in Directory.GetFiles(Shots))
-                File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
-        }
-
+        DrivenRun.KeepShots(Shots);
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -97,18 +89,7 @@ public sealed class NotificationWindowTests(VirtualScreen screen) : IClassFixtur
         Assert.True(response.IsSuccessStatusCode, await response.Content.ReadAsStringAsync());
     }
 
-    private AppProcess.Result Run(Uri service, string script)
-    {
-        Assert.True(screen.Name != null, $"No screen for the window test: {screen.Problem}.");
-        var drive = Path.Combine(_dir, "drive.txt");
-        File.WriteAllText(drive, script);
-        string[] args = ["--scene", "Main", "--drive", drive, "--account-service", service.ToString(),
-            "--data-dir", Path.Combine(_dir, "data"), "--config-dir", Path.Combine(_dir, "config")];
-        return AppProcess.Run(args, new Dictionary<string, string?>
-        {
-            ["DISPLAY"] = screen.Name,
-            ["LIBGL_ALWAYS_SOFTWARE"] = "1",
-            ["DBUS_SESSION_BUS_ADDRESS"] = $"unix:path={Path.Combine(_dir, "no-hay-bus")}",
-        }, Limit);
-    }
+    private AppProcess.Result Run(Uri service, string script) =>
+        DrivenRun.OnMain(screen, _dir, script, ["--account-service", service.ToString()],
+            new Dictionary<string, string?> { ["DBUS_SESSION_BUS_ADDRESS"] = $"unix:path={Path.Combine(_dir, "no-hay-bus")}" });
 }
