@@ -8,6 +8,7 @@ using Velumbra.Engine.UI.Driver;
 using Velumbra.Engine.UI.Input;
 using Velumbra.Engine.UI.Textures;
 using Velumbra.Platform;
+using Velumbra.Platform.Push;
 using Velumbra.Service;
 
 namespace Velumbra.Hosting;
@@ -75,6 +76,7 @@ public static class AppLauncher
         runtime.SceneActivated += scene => BenchEvents.Emit("scene-active", ("name", scene.Name));
         var ui = new UiSystem(runtime, measure, clipboard);
         VelumbraApp.Install(runtime, settings, textures, sound);
+        runtime.AddFeature<IPush>(new DesktopPush(settings.AccountService, options.ConfigDir, log, iconPath: Path.Combine(AppPictures.DefaultFolder, "logo.png")));
         return (runtime, ui);
     }
 
