@@ -35,7 +35,7 @@ public sealed class RangeServer : IAsyncDisposable
 
     public string BaseAddress { get; }
 
-    /// <summary>Every request, as it arrived (before a fault removed a header) and how it was answered, in the order they ended.</summary>
+    /// <summary>Every request, as it arrived (before a fault removed a header) and how it was answered, in the order they were answered.</summary>
     public ConcurrentQueue<Seen> Requests { get; } = new();
 
     /// <summary>The requests for <paramref name="name"/> that asked for a range.</summary>
@@ -72,14 +72,13 @@ public sealed class RangeServer : IAsyncDisposable
 
         var cut = long.TryParse(request.Query["cut"], out var n) ? n : long.MaxValue;
         context.Response.Body = new FaultyBody(context, request.Query["slow"] == "1", cut);
-        try
-        {
-            await next(context);
-        }
-        finally
+        // Recorded before the client can see the answer, so a test that has its download done finds it.
+        context.Response.OnStarting(() =>
         {
             Requests.Enqueue(seen with { Status = context.Response.StatusCode });
-        }
+            return Task.CompletedTask;
+        });
+        await next(context);
     }
 
     public sealed record Seen(string Path, string Range, string IfRange, int Status = 0);

@@ -10,7 +10,11 @@ public sealed class AccountCompanion : IAsyncDisposable
 
     public Uri Address => _running.Address;
 
-    public static async Task<AccountCompanion> StartAsync()
+    /// <summary>The service's data folder; what it publishes is below "contenido/".</summary>
+    public string DataDir => _running.DataDir;
+
+    /// <param name="demoEpisodes">Demo episodes the service publishes; none by default.</param>
+    public static async Task<AccountCompanion> StartAsync(int demoEpisodes = 0)
     {
         var companion = new AccountCompanion();
         companion._running = await CompanionService.StartAsync(new CompanionOptions
@@ -18,7 +22,7 @@ public sealed class AccountCompanion : IAsyncDisposable
             DataDir = companion._folder.Sub("servicio"),
             HashIterations = 1000,
             RateLimitPerMinute = 10_000,
-            DemoEpisodes = 0,
+            DemoEpisodes = demoEpisodes,
         }).WaitAsync(TimeSpan.FromSeconds(30));
         return companion;
     }
