@@ -2,7 +2,7 @@ using Velumbra.Catalogue;
 using Velumbra.Engine.Services;
 using Velumbra.Engine.Tasks;
 using Velumbra.Engine.UI.Widgets;
-using Velumbra.Platform;
+using Velumbra.Hosting;
 using Velumbra.Startup;
 
 namespace Velumbra.Player;

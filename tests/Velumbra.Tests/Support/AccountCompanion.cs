@@ -10,7 +10,7 @@ public sealed class AccountCompanion : IAsyncDisposable
 
     public Uri Address => _running.Address;
 
-    /// <summary>The service's data folder; what it publishes is below "contenido/".</summary>
+    /// <summary>The service's data folder: its database, the editors' outbox and, below "contenido/", what it publishes.</summary>
     public string DataDir => _running.DataDir;
 
     /// <param name="demoEpisodes">Demo episodes the service publishes; none by default.</param>

@@ -1,6 +1,7 @@
 using Velumbra.Engine.Hosting;
 using Velumbra.Engine.Services;
 using Velumbra.Engine.Services.Desktop;
+using Velumbra.Hosting;
 using Velumbra.Platform;
 
 namespace Velumbra.Tests.Support;
@@ -14,7 +15,7 @@ public sealed class AppHarness : IDisposable
     private readonly HttpTransfers _http;
     private readonly BlockingWebClient _blocking;
 
-    /// <param name="idleTimeout">The HTTP service's bound on a stalled transfer; 10 s by default.</param>
+    /// <param name="idleTimeout">The HTTP transfers' bound on a wait for data; 10 s unless a test wants a stall to end sooner.</param>
     public AppHarness(Uri service, Action<AppSettings, HeadlessHost>? install = null, LaunchOptions? options = null, TimeSpan? idleTimeout = null)
     {
         Options = options ?? new LaunchOptions { DataDir = Folder.Sub("data"), ConfigDir = Folder.Sub("config") };
@@ -63,6 +64,8 @@ public sealed class AppHarness : IDisposable
 
     public void Dispose()
     {
+        if (Host.Runtime.HasFeature<IMediaPlayer>())
+            ((DesktopMediaPlayer)Host.Runtime.Feature<IMediaPlayer>()).Dispose();
         _http.Dispose();
         _blocking.Dispose();
         Folder.Dispose();
