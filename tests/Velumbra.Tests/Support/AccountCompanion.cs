@@ -11,10 +11,11 @@ public sealed class AccountCompanion : IAsyncDisposable
 
     public Uri Address => _running.Address;
 
-    /// <summary>The service's data folder: its database and the editors' outbox.</summary>
+    /// <summary>The service's data folder: its database, the editors' outbox and, below "contenido/", what it publishes.</summary>
     public string DataDir => _running.DataDir;
 
-    public static async Task<AccountCompanion> StartAsync(Action<CompanionOptions>? configure = null)
+    /// <param name="demoEpisodes">Demo episodes the service publishes; none by default.</param>
+    public static async Task<AccountCompanion> StartAsync(Action<CompanionOptions>? configure = null, int demoEpisodes = 0)
     {
         var companion = new AccountCompanion();
         var options = new CompanionOptions
@@ -22,7 +23,7 @@ public sealed class AccountCompanion : IAsyncDisposable
             DataDir = companion._folder.Sub("servicio"),
             HashIterations = 1000,
             RateLimitPerMinute = 10_000,
-            DemoEpisodes = 0,
+            DemoEpisodes = demoEpisodes,
         };
         configure?.Invoke(options);
         companion._options = options;
