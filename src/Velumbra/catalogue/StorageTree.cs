@@ -12,9 +12,16 @@ public static class StorageTree
     public const string FotosMiniatura = "FotosMiniatura/";
     public const string FotosPortada = "FotosPortada/";
     public const string Audios = "Audios/";
+    public const string Tmp = "tmp/";
+
+    /// <summary>The file an episode that is not stored is played from, in <see cref="Tmp"/>; each temporary play replaces it.</summary>
+    public const string PodcastTmp = "PodcastTmp.mp3";
+
+    /// <summary>The data root relative to the persistent data directory.</summary>
+    public const string Saves = "Saves/";
 
     /// <summary>The data root: the persistent data directory followed by "/Saves/".</summary>
-    public static string DataRoot(string persistentDataDirectory) => persistentDataDirectory + "/Saves/";
+    public static string DataRoot(string persistentDataDirectory) => persistentDataDirectory + "/" + Saves;
 
     /// <summary>
     /// True for a plain file name: not empty, no separator of either kind, not "." or "..", nothing rooted. A name

@@ -3,6 +3,8 @@ using Velumbra.Engine.Core;
 using Velumbra.Engine.Tasks;
 using Velumbra.Engine.UI.Textures;
 using Velumbra.Engine.UI.Widgets;
+using Velumbra.Hosting;
+using Velumbra.Platform;
 
 namespace Velumbra.Player;
 
@@ -10,7 +12,7 @@ namespace Velumbra.Player;
 /// The record behind one episode button (play or download): the episode's address, file name and id, and whether
 /// its MP3 is stored on the device. The episode screen fills it at every build.
 /// </summary>
-public sealed class SetIdAudio : Component
+public sealed partial class SetIdAudio : Component
 {
     public bool soyBtnDescarga;
     public bool yaTengoElAudioDescargado;
@@ -34,23 +36,35 @@ public sealed class SetIdAudio : Component
 
     protected override void FirstRun()
     {
-        pathGeneral = StorageTree.DataRoot(Services.DataDirectory.Path) + StorageTree.Audios;
+        pathGeneral = CarpetaDeAudios;
         if (soyBtnDescarga)
             StartTask(CargarTextura(), nameof(CargarTextura));
     }
 
     /// <summary>
-    /// Bound to the download button. On a stored episode the press asks to delete it: the episode screen's loading
-    /// overlay shows the question with its buttons, whose confirming control deletes.
+    /// Bound to the play button, and called by the player's previous and next on an item of the play-order list:
+    /// blocks input, stops the episode playing, and plays this one from the device when it is stored, otherwise
+    /// through the temporary download. The "Play_" event goes out at once, whatever becomes of the start.
     /// </summary>
-    public void ApreteBotonDescargar()
+    public void AprietoBtnPlay()
     {
-        if (!yaTengoElAudioDescargado)
-            return;
-        var pantalla = FindInstance<CargarContenidoDesdeJson>()
-            ?? throw new InvalidOperationException("The download button needs the episode screen (CargarContenidoDesdeJson) in the scene.");
-        pantalla.nombreDeAudioABorrar = audioNombre;
-        pantalla.ControlPantallaDeCarga("¿Seguro que desea borrar el podcast?", true);
+        BenchEvents.Emit("play-press");
+        var reproductor = FindInstance<Reproducir>()
+            ?? throw new InvalidOperationException("The play button needs the player controller (Reproducir) in the scene.");
+        reproductor.noInteraccionPanel?.SetActive(true);
+        reproductor.StopAudio();
+        reproductor.bElAudioEnReproduccionEsLocal = true;
+        if (yaTengoElAudioDescargado)
+        {
+            Services.Log.Line("ya tengo descargado el audio, play desde dispositivo");
+            var arranque = FindInstance<AudioStreaming>()
+                ?? throw new InvalidOperationException("The play button needs AudioStreaming in the scene.");
+            arranque.ReproducirAudio(urlDelAudioActivo, audioNombre, idDelAudioElegido, false);
+        }
+        else
+            reproductor.DescargaATemporal(urlDelAudioActivo, audioNombre, idDelAudioElegido, false);
+
+        Services.Analytics.CustomEvent("Play_" + audioNombre);
     }
 
     private IEnumerable<Wait?> CargarTextura()

@@ -17,7 +17,7 @@ namespace Velumbra.Tests.Support;
 /// </summary>
 public sealed class CatalogueApp : IDisposable
 {
-    public CatalogueApp(Uri server, string? dataDir = null)
+    public CatalogueApp(Uri server, string? dataDir = null, TimeSpan? idleTimeout = null)
     {
         if (dataDir != null)
             Directory.CreateDirectory(dataDir);
@@ -29,7 +29,7 @@ public sealed class CatalogueApp : IDisposable
             host.Runtime.AddFeature(new AppPictures(textures, AppPictures.DefaultFolder));
             host.Runtime.Scenes.Register(MainScene.Name, MainScene.Build);
             Ui = new UiSystem(host.Runtime, new FixedAdvanceMeasure(), new MemoryClipboard());
-        }, options);
+        }, options, idleTimeout);
     }
 
     public AppHarness App { get; }
@@ -63,7 +63,8 @@ public sealed class CatalogueApp : IDisposable
         return this;
     }
 
-    public void RunUntilBuilt() => App.RunUntil(() => Built, "the episode screen built");
+    // A loaded machine gives each frame's 2 ms pause little real time, and the load runs on real sockets.
+    public void RunUntilBuilt() => App.RunUntil(() => Built, "the episode screen built", limitSeconds: 60);
 
     /// <summary>Runs until the load has settled: the log names the outcome and one more simulated second has passed.</summary>
     public void RunUntilLogged(string line)

@@ -93,7 +93,8 @@ public sealed class AppProcess : IDisposable
         _process.Dispose();
     }
 
-    private Result Snapshot()
+    /// <summary>What the app has written so far (its exit code is -1 while it runs).</summary>
+    public Result Snapshot()
     {
         lock (_output)
             lock (_error)

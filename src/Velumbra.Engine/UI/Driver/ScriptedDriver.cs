@@ -27,6 +27,8 @@ public sealed class ScriptedDriver
             (d, s, _) => d.Click(s)),
         new("click-at", "click-at X Y", "presses and releases at window pixels",
             (d, s, _) => d.PressAt((float)Number(s, 0), (float)Number(s, 1))),
+        new("drag", "drag PATH FROM TO [SECONDS]", "presses at a fraction (0 to 1) of the object's width, moves to another over the seconds (0.5 unless given), releases (a slider)",
+            (d, s, waited) => d.Drag(s, waited)),
         new("scroll", "scroll PATH NOTCHES", "turns the wheel over the object (negative goes down, towards the end of a list)",
             (d, s, _) => d.Scroll(s)),
         new("type", "type PATH TEXT", "focuses the field and types the text (any Unicode)", (d, s, _) => d.Type(s)),
@@ -164,6 +166,25 @@ public sealed class ScriptedDriver
         if (Unreachable(o, x, y) is { } why)
             return (true, why);
         return PressAt(x, y);
+    }
+
+    private (bool, string?) Drag(DriverStep s, double waited)
+    {
+        var o = Shown(Arg(s, 0));
+        var r = _ui.WorldRect(o);
+        var (from, to) = (Number(s, 1), Number(s, 2));
+        var span = s.Args.Count > 3 ? Number(s, 3) : 0.5;
+        var y = r.Y + r.Height / 2;
+        var at = (float)(r.X + r.Width * (from + (to - from) * Math.Min(1, waited / span)));
+        if (waited == 0 && Unreachable(o, at, y) is { } why)
+            return (true, why);
+        _ui.Input.Enqueue(new PointerMoved(at, y));
+        if (waited == 0)
+            _ui.Input.Enqueue(new PointerPressed(at, y));
+        if (waited < span)
+            return (false, null);
+        _ui.Input.Enqueue(new PointerReleased(at, y));
+        return (true, null);
     }
 
     /// <summary>Why a press at the point would not reach the object, or null when it would.</summary>
