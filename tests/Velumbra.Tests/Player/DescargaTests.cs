@@ -1,6 +1,6 @@
 using Velumbra.Catalogue;
 using Velumbra.Engine.Core;
-using Velumbra.Engine.Services;
+using Velumbra.Shared;
 using Velumbra.Engine.Services.Desktop;
 using Velumbra.Engine.UI.Widgets;
 using Velumbra.Player;
