@@ -5,6 +5,7 @@ using Velumbra.Engine.Services.Desktop;
 using Velumbra.Engine.UI.Widgets;
 using Velumbra.Player;
 using Velumbra.Scenes;
+using Velumbra.Shared;
 using Velumbra.Tests.Catalogue;
 using Velumbra.Tests.Support;
 
