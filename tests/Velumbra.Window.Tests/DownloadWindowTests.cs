@@ -1,9 +1,13 @@
+using Velumbra.Engine.Services.Desktop;
 using Velumbra.Service;
 using Velumbra.Window.Tests.Support;
 
 namespace Velumbra.Window.Tests;
 
-/// <summary>An episode downloaded in the real window from a deliberately slow front, then played with the service gone.</summary>
+/// <summary>
+/// An episode downloaded from a deliberately slow front: in the real window, then played with the service gone; and
+/// in the headless app killed mid-way, then resumed by the next run.
+/// </summary>
 public sealed class DownloadWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IAsyncLifetime
 {
     private const string Principal = "Main/SeccionEpisodioPrincipal";
@@ -13,6 +17,10 @@ public sealed class DownloadWindowTests(VirtualScreen screen) : IClassFixture<Vi
     private RunningCompanion _service = null!;
 
     private string Shots => Path.Combine(_dir, "shots");
+
+    private string Stored => Path.Combine(_dir, "data", "Saves", "Audios", "Podcast3.mp3");
+
+    private byte[] Served => File.ReadAllBytes(Path.Combine(_service.DataDir, "contenido", "audios", "Podcast3.mp3"));
 
     public async Task InitializeAsync()
     {
@@ -79,8 +87,7 @@ public sealed class DownloadWindowTests(VirtualScreen screen) : IClassFixture<Vi
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal((1, true), (_front.EpisodeRequests, _front.IsDown));
         Assert.Contains("ya tengo descargado el audio, play desde dispositivo", run.Output);
-        Assert.Equal(File.ReadAllBytes(Path.Combine(_service.DataDir, "contenido", "audios", "Podcast3.mp3")),
-            File.ReadAllBytes(Path.Combine(_dir, "data", "Saves", "Audios", "Podcast3.mp3")));
+        Assert.Equal(Served, File.ReadAllBytes(Stored));
 
         // Between the two shots mid-way only the progress bar grew: a thin strip, partly filled in both.
         var (early, later) = (Fill(Path.Combine(Shots, "2-a-medias.txt")), Fill(Path.Combine(Shots, "3-mas-adelante.txt")));
@@ -88,6 +95,50 @@ public sealed class DownloadWindowTests(VirtualScreen screen) : IClassFixture<Vi
         var mid = Screenshot.Load(Path.Combine(Shots, "2-a-medias.png"));
         var grown = Screenshot.Load(Path.Combine(Shots, "3-mas-adelante.png")).ChangedBounds(mid);
         Assert.True(grown is { Height: <= 8, Width: >= 10 }, $"what changed mid-way: {grown}");
+    }
+
+    [Fact]
+    public void A_run_killed_mid_download_leaves_nothing_stored_and_the_next_run_resumes_the_episode()
+    {
+        var partial = PartialFile.PathOf(Stored);
+        using (var killed = Headless($"""
+            wait-log Cargar contenido 60
+            click {Principal}/btnDescargaPrincipal
+            wait 120
+            """))
+        {
+            Assert.True(Poll.Until(() => File.Exists(partial) && new FileInfo(partial).Length >= 12 * 1024, TimeSpan.FromSeconds(60)),
+                "The download never got going.");
+        }
+
+        // Disposing kills the process (SIGKILL): no quit callbacks, no flush.
+        var kept = new FileInfo(partial).Length;
+        Assert.InRange(kept, 12 * 1024, Served.Length - 1);
+        Assert.False(File.Exists(Stored));
+        _front.Pause = TimeSpan.Zero;
+
+        using var next = Headless($"""
+            wait-log Cargar contenido 60
+            expect-text {Principal}/edoDescargaPrincipalText Descargar
+            click {Principal}/btnDescargaPrincipal
+            wait-log Cargar contenido 60
+            expect-text {Principal}/edoDescargaPrincipalText Guardado
+            quit
+            """);
+        var run = next.WaitForExit(TimeSpan.FromSeconds(120));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal([$"bytes={kept}-"], _front.Ranges);
+        Assert.Equal(Served, File.ReadAllBytes(Stored));
+        Assert.False(File.Exists(partial));
+    }
+
+    private AppProcess Headless(string script)
+    {
+        var drive = Path.Combine(_dir, $"drive-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(drive, script);
+        return AppProcess.Start(["--headless", "--scene", "Main", "--drive", drive, "--account-service", _front.Address.ToString(),
+            "--data-dir", Path.Combine(_dir, "data"), "--config-dir", Path.Combine(_dir, "config")], new Dictionary<string, string?>());
     }
 
     /// <summary>The principal section's progress fill in a tree dump.</summary>

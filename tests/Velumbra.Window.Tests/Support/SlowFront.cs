@@ -6,25 +6,34 @@ using Microsoft.Extensions.Logging;
 namespace Velumbra.Window.Tests.Support;
 
 /// <summary>
-/// A front on 127.0.0.1 that passes GETs on to a service and sends episode files ("/contenido/audios/…") slowly.
-/// Once one episode has gone out whole it goes down: every later request has its connection dropped, as if the
-/// service had stopped.
+/// A front on 127.0.0.1 that passes GETs on to a service, ranges and validators included, and sends episode files
+/// ("/contenido/audios/…") slowly. Once one episode has gone out whole it goes down: every later request has its
+/// connection dropped, as if the service had stopped.
 /// </summary>
 public sealed class SlowFront : IAsyncDisposable
 {
     private const int Piece = 4 * 1024;
 
+    private static readonly string[] RequestHeaders = ["Range", "If-Range"];
+    private static readonly string[] AnswerHeaders = ["ETag", "Last-Modified", "Accept-Ranges", "Content-Range"];
+
     private readonly WebApplication _app;
     private readonly HttpClient _client = new();
-    private readonly TimeSpan _pause;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _ranges = new();
     private int _episodeRequests;
     private volatile bool _down;
 
     private SlowFront(WebApplication app, TimeSpan pause)
     {
         _app = app;
-        _pause = pause;
+        Pause = pause;
     }
+
+    /// <summary>The pause after each 4 KB of an episode.</summary>
+    public TimeSpan Pause { get; set; }
+
+    /// <summary>The Range headers of the episode requests, in order.</summary>
+    public IReadOnlyList<string> Ranges => [.. _ranges];
 
     public Uri Address { get; private set; } = null!;
 
@@ -35,7 +44,6 @@ public sealed class SlowFront : IAsyncDisposable
 
     public bool IsDown => _down;
 
-    /// <param name="pause">The pause after each 4 KB of an episode.</param>
     public static async Task<SlowFront> StartAsync(TimeSpan pause)
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -65,11 +73,22 @@ public sealed class SlowFront : IAsyncDisposable
 
         var episode = context.Request.Path.StartsWithSegments("/contenido/audios");
         if (episode)
+        {
             Interlocked.Increment(ref _episodeRequests);
+            if (context.Request.Headers.Range.Count > 0)
+                _ranges.Enqueue(context.Request.Headers.Range.ToString());
+        }
+
         var target = new Uri(Upstream, context.Request.Path + context.Request.QueryString);
         using var request = new HttpRequestMessage(new HttpMethod(context.Request.Method), target);
+        foreach (var name in RequestHeaders)
+            if (context.Request.Headers.TryGetValue(name, out var value))
+                request.Headers.TryAddWithoutValidation(name, value.ToString());
         using var answer = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, context.RequestAborted);
         context.Response.StatusCode = (int)answer.StatusCode;
+        foreach (var name in AnswerHeaders)
+            if (answer.Headers.TryGetValues(name, out var values) || answer.Content.Headers.TryGetValues(name, out values))
+                context.Response.Headers[name] = values.ToArray();
         context.Response.ContentLength = answer.Content.Headers.ContentLength;
         context.Response.ContentType = answer.Content.Headers.ContentType?.ToString();
         await using var body = await answer.Content.ReadAsStreamAsync(context.RequestAborted);
@@ -80,7 +99,7 @@ public sealed class SlowFront : IAsyncDisposable
             await context.Response.Body.WriteAsync(buffer.AsMemory(0, read), context.RequestAborted);
             await context.Response.Body.FlushAsync(context.RequestAborted);
             if (episode)
-                await Task.Delay(_pause, context.RequestAborted);
+                await Task.Delay(Pause, context.RequestAborted);
         }
 
         if (episode)
