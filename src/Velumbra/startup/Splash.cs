@@ -13,10 +13,16 @@ public sealed class Splash : Component
 {
     public const string PermisoAlmacenamiento = "android.permission.WRITE_EXTERNAL_STORAGE";
 
+    private const double EsperaSondeoSegundos = 0.1;
+    private const double EsperaMinimaSegundos = 2;
+
     public Image? logo;
 
     private bool yaRevisePermiso;
     private SceneLoadOperation? async;
+
+    // What of the start-up time is waiting on purpose, for the bench events.
+    private double esperasFijasSegundos;
 
     internal bool IsLoading => async != null;
 
@@ -45,7 +51,8 @@ public sealed class Splash : Component
     private IEnumerable<Wait?> RevisarInternetAndroid()
     {
         CheckForInternetConnection();
-        yield return Wait.Seconds(0.1);
+        esperasFijasSegundos += EsperaSondeoSegundos;
+        yield return Wait.Seconds(EsperaSondeoSegundos);
         if (CheckForInternetConnection())
             StartTask(WhichSceneToLoad(), nameof(WhichSceneToLoad));
         else
@@ -63,7 +70,9 @@ public sealed class Splash : Component
     private IEnumerable<Wait?> Load(string sceneName)
     {
         async = Runtime.Scenes.LoadInBackground(sceneName);
-        yield return Wait.Seconds(2);
+        esperasFijasSegundos += EsperaMinimaSegundos;
+        yield return Wait.Seconds(EsperaMinimaSegundos);
+        Hosting.BenchEvents.Emit("splash-waited", ("fixed_wait_ms", esperasFijasSegundos * 1000));
         while (true)
         {
             if (async.IsDone)
