@@ -284,6 +284,35 @@ public class CatalogueLoadTests : CatalogueTestBase
         Assert.Equal(4, Server.TotalRequests);
     }
 
+    [Fact]
+    public void Names_with_dots_inside_are_ordinary_files_stored_below_the_data_root()
+    {
+        var entries = Enumerable.Range(1, 3).Select(k => CatalogueContent.Entry(k)).ToArray();
+        entries[0].nombreFotoChica = "foto..1.png";
+        entries[2].nombreFotoGrande = "portada...final.png";
+        entries[2].audioNombre = "Entrevista...final.mp3";
+        CatalogueContent.Publish(Content, string.Concat(entries.Select(e => JsonRecords.Serialize(e) + "\n")), entries);
+        var app = NewApp();
+        app.StoreEpisode("Entrevista...final.mp3");
+        app.Open();
+
+        app.RunUntilBuilt();
+        app.App.RunUntil(() => app.Pantalla.CantDeImagesADescargar == 4, "every image decoded");
+
+        Assert.DoesNotContain(app.Errors, e => e.StartsWith("nombre de archivo rechazado", StringComparison.Ordinal));
+        Assert.Equal(512, app.Pantalla.fotosChicas[0]!.Width);
+        Assert.NotNull(app.Elements[0].FindChild("FotoImage")!.GetRequired<Engine.UI.Widgets.Image>().Sprite);
+        Assert.Equal(["Audios/Entrevista...final.mp3", "ControlContenido.json", "FotosMiniatura/foto..1.png", "FotosMiniatura/mini2.png",
+                "FotosMiniatura/mini3.png", "FotosPortada/portada...final.png"],
+            Directory.GetFiles(app.DataRoot, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(app.DataRoot, f).Replace('\\', '/')).Order(StringComparer.Ordinal));
+        var device = Path.GetDirectoryName(app.DataRoot.TrimEnd('/'))!;
+        Assert.DoesNotContain(Directory.GetFiles(device, "*", SearchOption.AllDirectories), f => Path.GetExtension(f) is ".png" or ".mp3" && !f.StartsWith(app.DataRoot, StringComparison.Ordinal));
+        // The episode is recognised as stored and its buttons are offered.
+        Assert.Equal("Guardado", app.Pantalla.edoDescargaPrincipalText!.Content);
+        Assert.True(app.Pantalla.btnDescargaPrincipal!.GetRequired<Engine.UI.Widgets.Button>().Interactable);
+        Assert.True(app.Elements[2].FindChild("DownloadButton")!.GetRequired<Engine.UI.Widgets.Button>().Interactable);
+    }
+
     [Theory]
     [InlineData("../Podcast1.mp3")]
     [InlineData("Audios/Podcast1.mp3")]
