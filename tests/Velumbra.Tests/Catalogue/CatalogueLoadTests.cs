@@ -19,6 +19,8 @@ public class CatalogueLoadTests : CatalogueTestBase
         { "byte-order mark, no final line end", $"\uFEFF{Line(1)}\n{Line(2)}", ["Episodio 1", "Episodio 2"] },
         { "one line", Line(1), ["Episodio 1"] },
         { "an extra key", Line(1).Replace("{", "{\"temporada\":4,\"notas\":{\"a\":1},"), ["Episodio 1"] },
+        { "an extra key nested 100 deep", Line(1).Replace("{", "{\"notas\":" + new string('[', 100) + new string(']', 100) + ","), ["Episodio 1"] },
+        { "ids written as 0.0 and 1.0", $"{Line(1).Replace("\"idPodcast\":0", "\"idPodcast\":0.0")}\n{Line(2).Replace("\"idPodcast\":1", "\"idPodcast\":1.0")}", ["Episodio 1", "Episodio 2"] },
     };
 
     [Theory]
