@@ -221,6 +221,7 @@ public class LoginChecksTests : IAsyncLifetime
     [InlineData("1", true)]
     [InlineData("0", false)]
     [InlineData("1\n", false)]
+    [InlineData("\uFEFF1", false)]
     public void The_logo_shows_from_the_start_and_then_follows_the_switch_page(string page, bool shown)
     {
         _server.SwitchBody = page;

@@ -284,6 +284,7 @@ public class CatalogueScreenTests : CatalogueTestBase
     [Theory]
     [InlineData("1", true)]
     [InlineData("0", false)]
+    [InlineData("\uFEFF1", false)]
     public void The_switch_page_shows_or_hides_the_logo(string body, bool shown)
     {
         Server.SwitchBody = body;
