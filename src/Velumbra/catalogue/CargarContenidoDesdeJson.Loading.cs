@@ -131,7 +131,7 @@ public sealed partial class CargarContenidoDesdeJson
         }
 
         var bytes = File.ReadAllBytes(urlDispositivo + nombreImagen);
-        StartTask(DecodificarYContar(bytes, soyPortada, cantDescargas, null), "CargarImagenesDesdeDispositivo");
+        StartTask(DecodificarYContar(bytes, nombreImagen, soyPortada, cantDescargas, null), "CargarImagenesDesdeDispositivo");
     }
 
     private IEnumerable<Wait?> DescargaContenido(string urlDescarga, string nameFile, bool bVoyADescargarPortada, int cantDescargas)
@@ -170,7 +170,7 @@ public sealed partial class CargarContenidoDesdeJson
                 yield break;
             }
 
-            foreach (var wait in DecodificarYContar(bytes, bVoyADescargarPortada, cantDescargas, descarga))
+            foreach (var wait in DecodificarYContar(bytes, nameFile, bVoyADescargarPortada, cantDescargas, descarga))
                 yield return wait;
         }
         finally
@@ -183,7 +183,7 @@ public sealed partial class CargarContenidoDesdeJson
     /// Decodes on a worker, then on the main thread: a new texture in its place with the pixels uploaded, unused
     /// assets freed (with the download let go), and the image counted.
     /// </summary>
-    private IEnumerable<Wait?> DecodificarYContar(byte[] bytes, bool soyPortada, int posicion, IDownload? descarga)
+    private IEnumerable<Wait?> DecodificarYContar(byte[] bytes, string nombre, bool soyPortada, int posicion, IDownload? descarga)
     {
         // Thumbnails are drawn at 96 units at most: twice that keeps them sharp on a dense screen at a seventh of the memory.
         var decodificando = Texturas.DecodeAsync(bytes, soyPortada ? 0 : LadoMaximoMiniatura);
@@ -195,9 +195,11 @@ public sealed partial class CargarContenidoDesdeJson
             fotoPortada = textura;
         else
             fotosChicas[posicion] = textura;
-        // An image the decoder refuses leaves the 1×1 texture, which no picture can be cut from.
+        // An image the decoder refuses leaves the 1×1 texture, which no picture is cut from.
         if (decodificando.IsCompletedSuccessfully && decodificando.GetAwaiter().GetResult() is { } imagen)
             Texturas.Upload(textura, imagen);
+        else
+            Services.Log.Error($"la imagen {nombre} no es una imagen que se pueda mostrar ({bytes.Length} bytes); su episodio queda sin foto");
 
         descarga?.Dispose();
         ReleaseMemory();

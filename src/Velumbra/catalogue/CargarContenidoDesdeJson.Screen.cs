@@ -222,7 +222,7 @@ public sealed partial class CargarContenidoDesdeJson
         Child<Text>(elemento, "DescripcionText").Content = e.descripcionResumida;
         Child<Text>(elemento, "DuracionText").Content = e.duracion;
         Child<Text>(elemento, "FechaText").Content = e.fecha;
-        Child<Image>(elemento, "FotoImage").Sprite = Picture(fotosChicas[i], RectMiniatura);
+        Child<Image>(elemento, "FotoImage").Sprite = PictureOrNone(fotosChicas[i], RectMiniatura);
 
         var playObject = ChildObject(elemento, "PlayButton");
         var downloadObject = ChildObject(elemento, "DownloadButton");
@@ -272,9 +272,8 @@ public sealed partial class CargarContenidoDesdeJson
         SetInteractable(descarga, false);
     }
 
-    private static Sprite? Picture(Texture? texture, RectF rect) => texture is null ? null : Sprite.Cut(texture, rect);
-
-    // The fixed sections show no picture rather than fail when an image is missing or smaller than its rectangle.
+    // An image that is missing, did not decode or is smaller than its rectangle gives no picture: one bad file on
+    // the server must not cost the rest of the screen.
     private static Sprite? PictureOrNone(Texture? texture, RectF rect) =>
         texture is not null && texture.Width >= rect.Right && texture.Height >= rect.Bottom ? Sprite.Cut(texture, rect) : null;
 

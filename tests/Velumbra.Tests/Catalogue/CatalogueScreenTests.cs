@@ -210,20 +210,40 @@ public class CatalogueScreenTests : CatalogueTestBase
         Assert.Equal(336f, content.GetRequired<RectTransform>().SizeDelta.Y);
     }
 
-    [Fact]
-    public void A_list_element_that_cannot_be_completed_ends_the_list_there()
+    public static TheoryData<string, byte[]> BadThumbnails => new()
     {
-        var app = Built(4);
-        // A thumbnail smaller than its rectangle cannot be cut.
-        app.Pantalla.fotosChicas[2]!.Resize(96, 96);
+        { "smaller than the cut", CatalogueContent.Png(256, 256) },
+        { "an HTML page", "<!DOCTYPE html><html><body>Inicie sesión en la red del hotel</body></html>"u8.ToArray() },
+        { "zero bytes", [] },
+        { "random bytes", RandomBytes(2048) },
+    };
 
-        app.Pantalla.ActualizarContenido();
+    [Theory]
+    [MemberData(nameof(BadThumbnails))]
+    public void A_bad_thumbnail_in_the_middle_leaves_its_entry_without_a_picture_and_the_list_goes_on(string kind, byte[] thumbnail)
+    {
+        CatalogueContent.Publish(Content, 5);
+        File.WriteAllBytes(Path.Combine(Content, "miniaturas", "mini3.png"), thumbnail);
+        var app = NewApp().Open();
 
-        Assert.Equal(2, app.Elements.Count);
-        Assert.Equal(2, app.Pantalla.espacioListadoPodcastGO!.GetRequired<AjustarTamanoContent>().cantPrefabs);
-        Assert.Equal(2, app.Reproductor.setIdAudiosScripts.Count);
-        Assert.Contains("no cargo los audios en la lista", app.Lines);
+        app.RunUntilBuilt();
+
+        Assert.Equal(["Episodio 1", "Episodio 2", "Episodio 3", "Episodio 4", "Episodio 5"], app.Elements.Select(e => Text(e, "TituloText")));
+        Assert.Equal([true, true, false, true, true], app.Elements.Select(e => e.FindChild("FotoImage")!.GetRequired<Image>().Sprite != null));
+        Assert.Equal(5, app.Reproductor.setIdAudiosScripts.Count);
+        Assert.Equal(5, app.Pantalla.espacioListadoPodcastGO!.GetRequired<AjustarTamanoContent>().cantPrefabs);
+        // Entry 3 is lower slot 0 of five entries.
+        Assert.Null(app.Pantalla.fotoInferiorImage[0]!.Sprite);
+        Assert.DoesNotContain("no cargo los audios en la lista", app.Lines);
         Assert.False(app.Pantalla.panelLoading!.ActiveSelf);
+        Assert.Equal(kind != "smaller than the cut", app.Errors.Any(e => e.StartsWith("la imagen mini3.png no es una imagen", StringComparison.Ordinal)));
+    }
+
+    private static byte[] RandomBytes(int count)
+    {
+        var bytes = new byte[count];
+        new Random(7).NextBytes(bytes);
+        return bytes;
     }
 
     [Fact]
