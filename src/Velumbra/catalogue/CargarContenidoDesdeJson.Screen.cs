@@ -183,7 +183,9 @@ public sealed partial class CargarContenidoDesdeJson
                 ?? throw new InvalidOperationException("The episode screen needs elementoPodcasListaGO, the list element template.");
             for (var i = 0; i < n; i++)
             {
-                LlenarElemento(plantilla, contenido, i, alto, reproductor);
+                // A play button joins the play order only once its element is complete: an element that fails is removed.
+                if (LlenarElemento(plantilla, contenido, i, alto) is { } play)
+                    reproductor.setIdAudiosScripts.Add(play);
                 completados++;
             }
         }
@@ -210,7 +212,8 @@ public sealed partial class CargarContenidoDesdeJson
         holder.Destroy();
     }
 
-    private void LlenarElemento(SceneObject plantilla, SceneObject contenido, int i, int alto, Reproducir reproductor)
+    /// <summary>Fills list element <paramref name="i"/>; returns its play button's record when it belongs in the play order.</summary>
+    private SetIdAudio? LlenarElemento(SceneObject plantilla, SceneObject contenido, int i, int alto)
     {
         var e = contListaAudios[i];
         var elemento = plantilla.CloneUnder(contenido);
@@ -234,13 +237,12 @@ public sealed partial class CargarContenidoDesdeJson
         descarga.ObtenerAudioNombre(e.audioNombre);
         descarga.ObtenerUrlAudio(e.audioURL);
 
+        var enOrden = !realizarDescargaInterna;
         if (realizarDescargaInterna)
         {
             playObject.GetRequired<Button>().Interactable = false;
             downloadObject.GetRequired<Button>().Interactable = false;
         }
-        else
-            reproductor.setIdAudiosScripts.Add(play);
 
         foreach (var nombre in nombreAudiosEnLista)
         {
@@ -252,7 +254,7 @@ public sealed partial class CargarContenidoDesdeJson
             Child<Text>(elemento, "EdoDescargaText").Content = TextoGuardado;
             if (realizarDescargaInterna)
             {
-                reproductor.setIdAudiosScripts.Add(play);
+                enOrden = true;
                 playObject.GetRequired<Button>().Interactable = true;
                 downloadObject.GetRequired<Button>().Interactable = true;
             }
@@ -261,6 +263,7 @@ public sealed partial class CargarContenidoDesdeJson
         }
 
         OfrecerDescarga(downloadObject, e.audioNombre);
+        return enOrden ? play : null;
     }
 
     // An episode whose file name could leave the episode folder is never offered for download.

@@ -210,6 +210,22 @@ public class CatalogueScreenTests : CatalogueTestBase
         Assert.Equal(336f, content.GetRequired<RectTransform>().SizeDelta.Y);
     }
 
+    [Fact]
+    public void A_list_element_that_cannot_be_completed_ends_the_list_there_and_its_play_button_leaves_the_play_order()
+    {
+        var app = Built(4, stored: [2]);
+        // Only a stored episode's element uses this child, after its play button was filled.
+        app.Pantalla.elementoPodcasListaGO!.FindChild("EdoDescargaText")!.Name = "Otro";
+
+        app.Pantalla.ActualizarContenido();
+
+        Assert.Single(app.Elements);
+        Assert.Equal(1, app.Pantalla.espacioListadoPodcastGO!.GetRequired<AjustarTamanoContent>().cantPrefabs);
+        Assert.Equal([Record(app.Elements[0].FindChild("PlayButton"))], app.Reproductor.setIdAudiosScripts);
+        Assert.Contains("no cargo los audios en la lista", app.Lines);
+        Assert.False(app.Pantalla.panelLoading!.ActiveSelf);
+    }
+
     public static TheoryData<string, byte[]> BadThumbnails => new()
     {
         { "smaller than the cut", CatalogueContent.Png(256, 256) },
