@@ -61,34 +61,78 @@ public sealed partial class CargarContenidoDesdeJson
 
         Services.Log.Line("JSON descargado");
         realizarDescargaInterna = false;
+        // Read before it is stored: a portal page or a broken file answered with 200 must not replace a good copy.
+        if (!LeerCatalogo(descarga.Bytes, "el catálogo descargado (se conserva la copia guardada)"))
+        {
+            ControlPantallaDeCarga(TextoErrorActualizando, false);
+            StartTask(QuitandoPantalla(), nameof(QuitandoPantalla));
+            yield break;
+        }
+
         StorageTree.WriteAtomically(pathGeneral + StorageTree.Catalogo, descarga.Bytes);
         ReleaseMemory();
         descarga.Dispose();
-        RevisarJsonDescargaContenido();
+        CargarImagenes();
         yield return Wait.NextFrame;
     }
 
+    /// <summary>Local mode: reads the stored catalogue and loads its cached images.</summary>
     private void RevisarJsonDescargaContenido()
     {
+        byte[] guardado;
         try
         {
-            contenidoJSON = CatalogueLines.Read(pathGeneral + StorageTree.Catalogo);
-            if (contenidoJSON.Length == 0)
-                throw new InvalidDataException("el catálogo no tiene ninguna línea");
-            contListaAudios = new ContenidoListaAudios[contenidoJSON.Length];
-            for (var i = 0; i < contenidoJSON.Length; i++)
-            {
-                if (contenidoJSON[i].Length == 0)
-                    throw new InvalidDataException($"la línea {i + 1} del catálogo está vacía");
-                contListaAudios[i] = JsonRecords.Parse<ContenidoListaAudios>(contenidoJSON[i]);
-            }
+            guardado = File.ReadAllBytes(pathGeneral + StorageTree.Catalogo);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonRecordException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Services.Log.Error("no se pudo leer el catálogo: " + e.Message);
             return;
         }
 
+        if (LeerCatalogo(guardado, "el catálogo guardado"))
+            CargarImagenes();
+    }
+
+    /// <summary>
+    /// Parses a whole catalogue into <see cref="contenidoJSON"/> and <see cref="contListaAudios"/>, which change only
+    /// when every line reads; otherwise logs why, naming <paramref name="origen"/> and the line, and returns false.
+    /// </summary>
+    private bool LeerCatalogo(byte[] catalogo, string origen)
+    {
+        var lineas = CatalogueLines.Decode(catalogo);
+        var entradas = new ContenidoListaAudios[lineas.Length];
+        try
+        {
+            if (lineas.Length == 0)
+                throw new InvalidDataException("no tiene ninguna línea");
+            for (var i = 0; i < lineas.Length; i++)
+            {
+                if (lineas[i].Length == 0)
+                    throw new InvalidDataException($"la línea {i + 1} está vacía");
+                try
+                {
+                    entradas[i] = JsonRecords.Parse<ContenidoListaAudios>(lineas[i]);
+                }
+                catch (JsonRecordException e)
+                {
+                    throw new InvalidDataException($"la línea {i + 1} no es un episodio: {e.Message}", e);
+                }
+            }
+        }
+        catch (InvalidDataException e)
+        {
+            Services.Log.Error($"no se pudo leer {origen}: {e.Message}");
+            return false;
+        }
+
+        contenidoJSON = lineas;
+        contListaAudios = entradas;
+        return true;
+    }
+
+    private void CargarImagenes()
+    {
         BenchEvents.Emit("catalogue-parsed", ("entries", contenidoJSON.Length));
         cantDeImagesADescargar = 0;
         yaCargueImagenes = false;

@@ -6,7 +6,6 @@ namespace Velumbra.Tests.Catalogue;
 
 public class CatalogueLoadTests : CatalogueTestBase
 {
-    private const string Actualizando = "Actualizando contenido";
     private const string SinConexion = "Requiere de conexión a internet para actualizar el contenido. Se sugiere el uso de una red WiFi";
     private const string ErrorActualizando = "Error actualizando, por favor revise su conexión a internet";
 
@@ -56,39 +55,59 @@ public class CatalogueLoadTests : CatalogueTestBase
         Assert.Equal("Episodio 1", app.Pantalla.tituloPrincipalText!.Content);
     }
 
-    public static TheoryData<string, string> BrokenCatalogues => new()
+    public static TheoryData<string, string, string> BrokenCatalogues => new()
     {
-        { "an empty line", $"{Line(1)}\n\n{Line(2)}\n" },
-        { "a line that is not an object", $"{Line(1)}\n[1,2,3]\n" },
-        { "a line that is not JSON", $"{Line(1)}\nidPodcast=1\n" },
-        { "an empty file", "" },
+        { "an empty line", $"{Line(1)}\n\n{Line(2)}\n", "la línea 2 está vacía" },
+        { "a line that is not an object", $"{Line(1)}\n[1,2,3]\n", "la línea 2 no es un episodio" },
+        { "a line that is not JSON", $"{Line(1)}\nidPodcast=1\n", "la línea 2 no es un episodio" },
+        { "an empty file", "", "no tiene ninguna línea" },
+        { "an HTML page", "<!DOCTYPE html>\n<html><body>Acceso a la red del hotel</body></html>\n", "la línea 1 no es un episodio" },
+        { "an id beyond 32 bits", $"{Line(1)}\n{Line(2).Replace("\"idPodcast\":1", "\"idPodcast\":2147483648")}\n", "2147483648" },
     };
 
     [Theory]
     [MemberData(nameof(BrokenCatalogues))]
-    public void A_broken_catalogue_stops_the_load_under_the_overlay(string _, string catalogue)
+    public void A_catalogue_that_does_not_read_ends_like_a_failed_download_and_the_stored_copy_stays(string _, string catalogue, string why)
     {
-        CatalogueContent.Publish(Content, catalogue, [CatalogueContent.Entry(1), CatalogueContent.Entry(2)]);
+        CatalogueContent.Publish(Content, 3);
+        var first = NewApp().Open();
+        first.RunUntilBuilt();
+        var root = first.DataRoot;
+        var good = File.ReadAllBytes(root + "ControlContenido.json");
+        var imageRequests = Server.TotalRequests - 1;
+
+        CatalogueContent.Publish(Content, catalogue);
         var online = NewApp().Open();
-        online.RunUntilLogged("JSON descargado");
-        online.RunFor(2);
+        online.App.RunUntil(() => online.Lines.Contains("JSON descargado"), "the catalogue downloaded");
+        Assert.Equal(ErrorActualizando, online.Pantalla.mensajePanelLoadingText!.Content);
+        var shownAt = online.Runtime.Time;
+        online.App.RunUntil(() => !online.Pantalla.panelLoading!.ActiveSelf, "the overlay hidden", 8);
 
+        Assert.InRange(online.Runtime.Time - shownAt, 5 - 2.0 / 60, 5 + 2.0 / 60);
         Assert.False(online.Built);
-        Assert.Contains(online.Errors, e => e.StartsWith("no se pudo leer el catálogo: ", StringComparison.Ordinal));
-        Assert.True(online.Pantalla.panelLoading!.ActiveSelf);
-        Assert.Equal(Actualizando, online.Pantalla.mensajePanelLoadingText!.Content);
-        Assert.Equal(0, Server.Requests("miniaturas/mini1.png"));
-        // The downloaded copy was stored before it was read.
-        Assert.True(File.Exists(online.DataRoot + "ControlContenido.json"));
+        Assert.Empty(online.Pantalla.contListaAudios);
+        var error = Assert.Single(online.Errors, e => e.StartsWith("no se pudo leer el catálogo descargado (se conserva la copia guardada): ", StringComparison.Ordinal));
+        Assert.Contains(why, error, StringComparison.Ordinal);
+        Assert.Equal(good, File.ReadAllBytes(root + "ControlContenido.json"));
+        Assert.Equal(imageRequests + 2, Server.TotalRequests);
 
+        // The next offline start builds from the copy that was kept.
         var offline = NewApp().Open();
         offline.App.Reachability.IsReachable = false;
-        offline.RunUntilLogged("no hay internet");
-        offline.RunFor(2);
+        offline.RunUntilBuilt();
+        Assert.Equal(["Episodio 1", "Episodio 2", "Episodio 3"], offline.Pantalla.contListaAudios.Select(e => e.tituloPodcast));
+        Assert.True(offline.Pantalla.realizarDescargaInterna);
 
-        Assert.False(offline.Built);
-        Assert.Equal(SinConexion, offline.Pantalla.mensajePanelLoadingText!.Content);
-        Assert.True(offline.Pantalla.panelLoading!.ActiveSelf);
+        // A stored copy that does not read stops an offline load under the connection message.
+        File.WriteAllText(root + "ControlContenido.json", catalogue);
+        var broken = NewApp().Open();
+        broken.App.Reachability.IsReachable = false;
+        broken.RunUntilLogged("no hay internet");
+        broken.RunFor(2);
+        Assert.False(broken.Built);
+        Assert.Contains(broken.Errors, e => e.StartsWith("no se pudo leer el catálogo guardado: ", StringComparison.Ordinal) && e.Contains(why, StringComparison.Ordinal));
+        Assert.Equal(SinConexion, broken.Pantalla.mensajePanelLoadingText!.Content);
+        Assert.True(broken.Pantalla.panelLoading!.ActiveSelf);
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public static class CatalogueContent
 
     public static string[] Lines(int count) => [.. Enumerable.Range(1, count).Select(k => JsonRecords.Serialize(Entry(k)))];
 
-    /// <summary>Writes the catalogue text and, for every entry it holds, a 512² thumbnail and a 1024×512 cover.</summary>
+    /// <summary>Writes the catalogue text and, for every entry given, a 512² thumbnail and a 1024×512 cover.</summary>
     public static void Publish(string root, string catalogue, IEnumerable<ContenidoListaAudios>? entries = null)
     {
         Directory.CreateDirectory(Path.Combine(root, "miniaturas"));
