@@ -140,17 +140,9 @@ public sealed partial class CargarContenidoDesdeJson
         var ultima = contListaAudios[^1];
         if (realizarDescargaInterna)
         {
-            try
-            {
-                for (var i = 0; i < contListaAudios.Length; i++)
-                    CargarImagenesDesdeDispositivo(pathGeneral + StorageTree.FotosMiniatura, contListaAudios[i].nombreFotoChica, false, i);
-                CargarImagenesDesdeDispositivo(pathGeneral + StorageTree.FotosPortada, ultima.nombreFotoGrande, true, 0);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Services.Log.Error("no se pudo leer una imagen guardada: " + e.Message);
-                return;
-            }
+            for (var i = 0; i < contListaAudios.Length; i++)
+                CargarImagenesDesdeDispositivo(pathGeneral + StorageTree.FotosMiniatura, contListaAudios[i].nombreFotoChica, false, i);
+            CargarImagenesDesdeDispositivo(pathGeneral + StorageTree.FotosPortada, ultima.nombreFotoGrande, true, 0);
         }
         else
         {
@@ -163,18 +155,31 @@ public sealed partial class CargarContenidoDesdeJson
     }
 
     /// <summary>
-    /// Reads one cached image now (a missing file stops the load there) and decodes it off the main thread; the
-    /// texture is placed and counted on the main thread once its pixels are uploaded.
+    /// Reads one cached image now and decodes it off the main thread; the texture is placed and counted on the main
+    /// thread once its pixels are uploaded. An image that cannot be read is counted without a picture, as online
+    /// with one failed download: the stored episodes stay reachable offline.
     /// </summary>
     private void CargarImagenesDesdeDispositivo(string urlDispositivo, string nombreImagen, bool soyPortada, int cantDescargas)
     {
         if (!StorageTree.IsSafeName(nombreImagen))
         {
             Services.Log.Error(StorageTree.Refusal(nombreImagen));
+            ContarImagen();
             return;
         }
 
-        var bytes = File.ReadAllBytes(urlDispositivo + nombreImagen);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(urlDispositivo + nombreImagen);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Services.Log.Error($"no se pudo leer la imagen guardada {nombreImagen}, su episodio queda sin foto: {e.Message}");
+            ContarImagen();
+            return;
+        }
+
         StartTask(DecodificarYContar(bytes, nombreImagen, soyPortada, cantDescargas, null), "CargarImagenesDesdeDispositivo");
     }
 
@@ -247,6 +252,11 @@ public sealed partial class CargarContenidoDesdeJson
 
         descarga?.Dispose();
         ReleaseMemory();
+        ContarImagen();
+    }
+
+    private void ContarImagen()
+    {
         cantDeImagesADescargar++;
         if (cantDeImagesADescargar == contenidoJSON.Length)
         {

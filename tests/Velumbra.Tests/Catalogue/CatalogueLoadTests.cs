@@ -232,22 +232,37 @@ public class CatalogueLoadTests : CatalogueTestBase
         Assert.Equal(1, Server.Requests("ControlContenido.json"));
     }
 
-    [Fact]
-    public void Offline_a_missing_cached_image_stops_the_load_under_the_connection_message()
+    [Theory]
+    [InlineData("FotosMiniatura/mini2.png", false)]
+    [InlineData("FotosMiniatura/mini2.png", true)]
+    [InlineData("FotosPortada/portada3.png", false)]
+    public void Offline_a_missing_or_unreadable_cached_image_leaves_its_place_without_a_picture(string image, bool unreadable)
     {
         CatalogueContent.Publish(Content, 3);
         var first = NewApp().Open();
         first.RunUntilBuilt();
-        File.Delete(first.DataRoot + "FotosMiniatura/mini2.png");
+        first.App.RunUntil(() => first.Pantalla.CantDeImagesADescargar == 4, "every image stored");
+        if (unreadable)
+            File.WriteAllText(first.DataRoot + image, "<html>no es una imagen</html>");
+        else
+            File.Delete(first.DataRoot + image);
+        first.StoreEpisode("Podcast1.mp3");
 
         var app = NewApp().Open();
         app.App.Reachability.IsReachable = false;
-        app.RunUntilLogged("no hay internet");
-        app.RunFor(2);
+        app.RunUntilBuilt();
 
-        Assert.False(app.Built);
-        Assert.Contains(app.Errors, e => e.StartsWith("no se pudo leer una imagen guardada: ", StringComparison.Ordinal));
-        Assert.Equal(SinConexion, app.Pantalla.mensajePanelLoadingText!.Content);
+        var name = Path.GetFileName(image);
+        Assert.Contains(app.Errors, e => e.StartsWith(unreadable ? $"la imagen {name} no es una imagen" : $"no se pudo leer la imagen guardada {name}", StringComparison.Ordinal));
+        Assert.True(app.Pantalla.realizarDescargaInterna);
+        Assert.Equal(3, app.Elements.Count);
+        var coverMissing = image.StartsWith("FotosPortada", StringComparison.Ordinal);
+        Assert.Equal([true, coverMissing, true], app.Elements.Select(e => e.FindChild("FotoImage")!.GetRequired<Engine.UI.Widgets.Image>().Sprite != null));
+        Assert.Equal(!coverMissing, app.Pantalla.fotoPrincipalImage!.Sprite != null);
+        // The stored episode is still playable offline.
+        Assert.True(app.Elements[0].FindChild("PlayButton")!.GetRequired<Engine.UI.Widgets.Button>().Interactable);
+        Assert.Equal(["Podcast1.mp3"], app.Reproductor.setIdAudiosScripts.Select(s => s.audioNombre));
+        Assert.False(app.Pantalla.panelLoading!.ActiveSelf);
     }
 
     [Fact]
