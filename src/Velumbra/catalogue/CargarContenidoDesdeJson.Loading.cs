@@ -14,6 +14,7 @@ public sealed partial class CargarContenidoDesdeJson
     internal const string TextoActualizando = "Actualizando contenido";
     internal const string TextoSinConexion = "Requiere de conexión a internet para actualizar el contenido. Se sugiere el uso de una red WiFi";
     internal const string TextoErrorActualizando = "Error actualizando, por favor revise su conexión a internet";
+    internal const string TextoErrorGuardando = "Error guardando el contenido, por favor revise el espacio libre y los permisos de la carpeta de datos";
 
     /// <summary>The fixed waits of one load before the screen is built: after the first probe and after the images.</summary>
     internal const int EsperasFijasMs = 1000;
@@ -45,7 +46,8 @@ public sealed partial class CargarContenidoDesdeJson
         }
 
         Services.Log.Line("hay internet");
-        Directory.CreateDirectory(pathGeneral);
+        if (!Guardar(() => Directory.CreateDirectory(pathGeneral), "la carpeta de datos " + pathGeneral))
+            yield break;
         BenchEvents.Emit("catalogue-requested");
         using var descarga = Services.Http.Get(urlDeContenido);
         while (!descarga.IsDone && descarga.Error == null)
@@ -69,7 +71,9 @@ public sealed partial class CargarContenidoDesdeJson
             yield break;
         }
 
-        StorageTree.WriteAtomically(pathGeneral + StorageTree.Catalogo, descarga.Bytes);
+        var bytes = descarga.Bytes;
+        if (!Guardar(() => StorageTree.WriteAtomically(pathGeneral + StorageTree.Catalogo, bytes), "el catálogo en " + pathGeneral + StorageTree.Catalogo))
+            yield break;
         ReleaseMemory();
         descarga.Dispose();
         CargarImagenes();
@@ -208,15 +212,16 @@ public sealed partial class CargarContenidoDesdeJson
                 yield break;
             }
 
+            // A picture that cannot be stored is still shown now; only the next offline start goes without it.
             var carpeta = pathGeneral + (bVoyADescargarPortada ? StorageTree.FotosPortada : StorageTree.FotosMiniatura);
-            Directory.CreateDirectory(carpeta);
             var bytes = descarga.Bytes;
-            var escritura = StorageTree.WriteAtomicallyAsync(carpeta + nameFile, bytes);
-            yield return Wait.Until(() => escritura.IsCompleted);
-            if (escritura.Exception is { } fallo)
+            var destino = "la imagen " + carpeta + nameFile;
+            if (Guardar(() => Directory.CreateDirectory(carpeta), destino))
             {
-                Services.Log.Error($"no se pudo guardar la imagen {nameFile}: {fallo.GetBaseException().Message}");
-                yield break;
+                var escritura = StorageTree.WriteAtomicallyAsync(carpeta + nameFile, bytes);
+                yield return Wait.Until(() => escritura.IsCompleted);
+                if (escritura.Exception?.GetBaseException() is { } fallo)
+                    AvisarFalloAlGuardar(destino, fallo);
             }
 
             foreach (var wait in DecodificarYContar(bytes, nameFile, bVoyADescargarPortada, cantDescargas, descarga))
@@ -253,6 +258,31 @@ public sealed partial class CargarContenidoDesdeJson
         descarga?.Dispose();
         ReleaseMemory();
         ContarImagen();
+    }
+
+    /// <summary>
+    /// Runs one write below the data root. Storage full or no permission is logged with what could not be written and
+    /// shown on the overlay, hidden after 5 seconds like the download errors; false then.
+    /// </summary>
+    private bool Guardar(Action escritura, string que)
+    {
+        try
+        {
+            escritura();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            AvisarFalloAlGuardar(que, e);
+            return false;
+        }
+    }
+
+    private void AvisarFalloAlGuardar(string que, Exception e)
+    {
+        Services.Log.Error($"no se pudo guardar {que}: {e.Message}");
+        ControlPantallaDeCarga(TextoErrorGuardando, false);
+        StartTask(QuitandoPantalla(), nameof(QuitandoPantalla));
     }
 
     private void ContarImagen()

@@ -8,6 +8,7 @@ public class CatalogueLoadTests : CatalogueTestBase
 {
     private const string SinConexion = "Requiere de conexión a internet para actualizar el contenido. Se sugiere el uso de una red WiFi";
     private const string ErrorActualizando = "Error actualizando, por favor revise su conexión a internet";
+    private const string ErrorGuardando = "Error guardando el contenido, por favor revise el espacio libre y los permisos de la carpeta de datos";
 
     private static string Line(int k) => JsonRecords.Serialize(CatalogueContent.Entry(k));
 
@@ -263,6 +264,59 @@ public class CatalogueLoadTests : CatalogueTestBase
         Assert.True(app.Elements[0].FindChild("PlayButton")!.GetRequired<Engine.UI.Widgets.Button>().Interactable);
         Assert.Equal(["Podcast1.mp3"], app.Reproductor.setIdAudiosScripts.Select(s => s.audioNombre));
         Assert.False(app.Pantalla.panelLoading!.ActiveSelf);
+    }
+
+    public static TheoryData<string, string, bool> Unwritable => new()
+    {
+        // Tests run as root, where permissions do not stop a write: a name taken by a file or folder does.
+        { "the data root", "la carpeta de datos ", false },
+        { "ControlContenido.json", "el catálogo en ", false },
+        { "FotosMiniatura", "la imagen ", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unwritable))]
+    public void A_failed_write_shows_the_storage_error_and_logs_what_could_not_be_written(string blocked, string what, bool built)
+    {
+        CatalogueContent.Publish(Content, 3);
+        var app = NewApp();
+        var root = app.DataRoot.TrimEnd('/');
+        if (blocked == "the data root")
+            File.WriteAllText(root, "");
+        else
+        {
+            Directory.CreateDirectory(Path.Combine(root, blocked, "ocupado"));
+            if (blocked == "FotosMiniatura")
+            {
+                Directory.Delete(Path.Combine(root, blocked), recursive: true);
+                File.WriteAllText(Path.Combine(root, blocked), "");
+            }
+        }
+
+        app.Open();
+        app.App.RunUntil(() => app.Errors.Any(e => e.StartsWith("no se pudo guardar " + what, StringComparison.Ordinal)), "the write failure logged");
+
+        Assert.Equal(ErrorGuardando, app.Pantalla.mensajePanelLoadingText!.Content);
+        Assert.True(app.Pantalla.panelLoading!.ActiveSelf);
+        if (built)
+        {
+            // The pictures were downloaded: they show now although they could not be kept.
+            app.RunUntilBuilt();
+            Assert.Equal(3, app.Errors.Count(e => e.StartsWith("no se pudo guardar la imagen " + app.DataRoot + "FotosMiniatura/mini", StringComparison.Ordinal)));
+            Assert.All(app.Elements, e => Assert.NotNull(e.FindChild("FotoImage")!.GetRequired<Engine.UI.Widgets.Image>().Sprite));
+            Assert.True(File.Exists(app.DataRoot + "ControlContenido.json"));
+        }
+        else
+        {
+            var shownAt = app.Runtime.Time;
+            app.App.RunUntil(() => !app.Pantalla.panelLoading!.ActiveSelf, "the overlay hidden", 8);
+            Assert.InRange(app.Runtime.Time - shownAt, 5 - 2.0 / 60, 5 + 2.0 / 60);
+            app.RunFor(1);
+            Assert.False(app.Built);
+            Assert.Equal(0, Server.Requests("miniaturas/mini1.png"));
+        }
+
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(root)!, "*.tmp", SearchOption.AllDirectories));
     }
 
     [Fact]
