@@ -14,9 +14,13 @@ public sealed class HttpTransfers : IHttp, IDisposable
     public static readonly TimeSpan DefaultConnectTimeout = TimeSpan.FromSeconds(10);
     public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(30);
 
+    /// <summary>Transfers in flight to one host at a time, as browsers allow; the rest queue without their time-outs running.</summary>
+    public const int ConnectionsPerHost = 6;
+
     private readonly HttpClient client;
     private readonly HttpDownload.Limits getLimits;
     private readonly HttpDownload.Limits sendLimits;
+    private readonly HostSlots slots = new(ConnectionsPerHost);
 
     /// <param name="connectTimeout">Bound on opening a connection; 10 s by default.</param>
     /// <param name="idleTimeout">Bound on each wait for data, headers included; 30 s by default.</param>
@@ -31,6 +35,7 @@ public sealed class HttpTransfers : IHttp, IDisposable
             UseCookies = false,
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            MaxConnectionsPerServer = ConnectionsPerHost,
         };
         client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
@@ -42,7 +47,7 @@ public sealed class HttpTransfers : IHttp, IDisposable
             return HttpDownload.Failed(error);
         }
 
-        return HttpDownload.Start(client, new HttpRequestMessage(HttpMethod.Get, uri), keepBodyOnError: false, getLimits);
+        return HttpDownload.Start(client, new HttpRequestMessage(HttpMethod.Get, uri), keepBodyOnError: false, getLimits, slots);
     }
 
     public IDownload Send(string method, string url, byte[] body, IReadOnlyDictionary<string, string> headers)
@@ -71,7 +76,7 @@ public sealed class HttpTransfers : IHttp, IDisposable
             }
         }
 
-        return HttpDownload.Start(client, request, keepBodyOnError: true, sendLimits);
+        return HttpDownload.Start(client, request, keepBodyOnError: true, sendLimits, slots);
     }
 
     public void Dispose() => client.Dispose();
