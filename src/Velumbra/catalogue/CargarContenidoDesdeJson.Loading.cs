@@ -2,6 +2,7 @@ using Velumbra.Engine.Services;
 using Velumbra.Engine.Tasks;
 using Velumbra.Engine.UI.Textures;
 using Velumbra.Hosting;
+using Velumbra.Platform;
 using Velumbra.Startup;
 
 namespace Velumbra.Catalogue;
@@ -49,7 +50,7 @@ public sealed partial class CargarContenidoDesdeJson
         if (!Guardar(() => Directory.CreateDirectory(pathGeneral), "la carpeta de datos " + pathGeneral))
             yield break;
         BenchEvents.Emit("catalogue-requested");
-        using var descarga = Services.Http.Get(urlDeContenido);
+        using var descarga = Services.Http.Get(urlDeContenido, ResponseCaps.Catalogue);
         while (!descarga.IsDone && descarga.Error == null)
             yield return Wait.NextFrame;
 
@@ -197,7 +198,7 @@ public sealed partial class CargarContenidoDesdeJson
             yield break;
         }
 
-        var descarga = Services.Http.Get(urlDescarga + nameFile);
+        var descarga = Services.Http.Get(urlDescarga + nameFile, ResponseCaps.Picture);
         try
         {
             while (!descarga.IsDone && descarga.Error == null)

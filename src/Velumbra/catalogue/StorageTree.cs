@@ -11,6 +11,19 @@ public static class StorageTree
     public const string FotosPortada = "FotosPortada/";
     public const string Audios = "Audios/";
 
+    /// <summary>How the name of a file <see cref="WriteAtomically"/> has not finished ends.</summary>
+    public const string TemporaryEnding = ".tmp";
+
+    /// <summary>True for the name of a file <see cref="WriteAtomically"/> was writing: ".name.(32 hex digits).tmp".</summary>
+    public static bool IsTemporaryName(string fileName)
+    {
+        if (!fileName.StartsWith('.') || !fileName.EndsWith(TemporaryEnding, StringComparison.Ordinal))
+            return false;
+        var stem = fileName[..^TemporaryEnding.Length];
+        var dot = stem.LastIndexOf('.');
+        return dot > 1 && stem.Length - dot - 1 == 32 && stem[(dot + 1)..].All(char.IsAsciiHexDigitLower);
+    }
+
     /// <summary>The data root: the persistent data directory followed by "/Saves/".</summary>
     public static string DataRoot(string persistentDataDirectory) => persistentDataDirectory + "/Saves/";
 
@@ -38,7 +51,7 @@ public static class StorageTree
     public static void WriteAtomically(string path, byte[] bytes)
     {
         // The leading dot and the ending keep the half-written file out of the stored-episode scan (*.mp3).
-        var temporary = Path.Combine(Path.GetDirectoryName(path)!, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
+        var temporary = Path.Combine(Path.GetDirectoryName(path)!, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}{TemporaryEnding}");
         try
         {
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))

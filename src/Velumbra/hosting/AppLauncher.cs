@@ -40,6 +40,11 @@ public static class AppLauncher
         using var fileLog = new FileLog(options.DataDir);
         var log = new LogRecorder(fileLog);
         BenchEvents.Emit("process-start");
+        using (var self = System.Diagnostics.Process.GetCurrentProcess())
+        {
+            if (LeftoverFiles.Sweep(options, self.StartTime.ToUniversalTime()) is > 0 and var swept)
+                log.Line($"Archivos temporales de una ejecución interrumpida borrados: {swept}");
+        }
 
         RunningCompanion? embedded = null;
         try

@@ -34,7 +34,7 @@ public sealed class SetIdAudio : Component
 
     protected override void FirstRun()
     {
-        pathGeneral = Services.DataDirectory.Path + "/Saves/Audios/";
+        pathGeneral = StorageTree.DataRoot(Services.DataDirectory.Path) + StorageTree.Audios;
         if (soyBtnDescarga)
             StartTask(CargarTextura(), nameof(CargarTextura));
     }

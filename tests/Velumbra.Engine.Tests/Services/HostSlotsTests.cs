@@ -4,6 +4,9 @@ namespace Velumbra.Engine.Tests.Services;
 
 public sealed class HostSlotsTests : IClassFixture<HttpTransfersTests.Server>, IDisposable
 {
+    // Far above what the endless bodies send while these tests run.
+    private const long Cap = 1L << 30;
+
     private readonly LoopbackServer server;
     private readonly HttpTransfers http = new(idleTimeout: TimeSpan.FromSeconds(1));
 
@@ -15,12 +18,12 @@ public sealed class HostSlotsTests : IClassFixture<HttpTransfersTests.Server>, I
     public async Task A_transfer_beyond_the_bound_waits_for_a_slot_of_its_host_without_its_idle_time_out_running()
     {
         var ids = Enumerable.Range(0, HttpTransfers.ConnectionsPerHost).Select(_ => Guid.NewGuid().ToString("N")).ToArray();
-        var held = ids.Select(id => http.Get(server.Url($"/endless?id={id}"))).ToArray();
+        var held = ids.Select(id => http.Get(server.Url($"/endless?id={id}"), Cap)).ToArray();
         foreach (var id in ids)
             await server.TransferOf(id).Started.Task.WaitAsync(Poll.Limit);
 
-        using var queued = http.Get(server.Url("/text"));
-        using var otherHost = http.Get(server.Url("/text").Replace("127.0.0.1", "localhost", StringComparison.Ordinal));
+        using var queued = http.Get(server.Url("/text"), Cap);
+        using var otherHost = http.Get(server.Url("/text").Replace("127.0.0.1", "localhost", StringComparison.Ordinal), Cap);
         Poll.Until(() => otherHost.IsDone, "the transfer to another host");
         Assert.Null(otherHost.Error);
         // Queued for longer than the 1 s idle time-out.
@@ -40,10 +43,10 @@ public sealed class HostSlotsTests : IClassFixture<HttpTransfersTests.Server>, I
     public void A_disposed_transfer_frees_its_slot()
     {
         using var bounded = new HttpTransfers();
-        foreach (var h in Enumerable.Range(0, HttpTransfers.ConnectionsPerHost).Select(_ => bounded.Get(server.Url("/silent"))).ToArray())
+        foreach (var h in Enumerable.Range(0, HttpTransfers.ConnectionsPerHost).Select(_ => bounded.Get(server.Url("/silent"), Cap)).ToArray())
             h.Dispose();
 
-        using var next = bounded.Get(server.Url("/text"));
+        using var next = bounded.Get(server.Url("/text"), Cap);
 
         Poll.Until(() => next.IsDone, "the transfer after the disposed ones");
         Assert.Null(next.Error);
