@@ -3,6 +3,7 @@ using Velumbra.Engine.Tasks;
 using Velumbra.Engine.UI.Textures;
 using Velumbra.Hosting;
 using Velumbra.Platform;
+using Velumbra.Shared;
 using Velumbra.Startup;
 
 namespace Velumbra.Catalogue;
@@ -73,7 +74,7 @@ public sealed partial class CargarContenidoDesdeJson
         }
 
         var bytes = descarga.Bytes;
-        if (!Guardar(() => StorageTree.WriteAtomically(pathGeneral + StorageTree.Catalogo, bytes), "el catálogo en " + pathGeneral + StorageTree.Catalogo))
+        if (!Guardar(() => AtomicFile.WriteAllBytes(pathGeneral + StorageTree.Catalogo, bytes), "el catálogo en " + pathGeneral + StorageTree.Catalogo))
             yield break;
         ReleaseMemory();
         descarga.Dispose();

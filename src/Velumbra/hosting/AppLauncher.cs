@@ -1,5 +1,6 @@
 using Velumbra.Engine.Core;
 using Velumbra.Engine.Hosting;
+using Velumbra.Engine.Raylib.Audio;
 using Velumbra.Engine.Services.Desktop;
 using Velumbra.Engine.Time;
 using Velumbra.Engine.UI;
@@ -62,7 +63,7 @@ public static class AppLauncher
     }
 
     /// <summary>Builds the runtime on <paramref name="clock"/> with the desktop services and the app installed.</summary>
-    public static (Runtime Runtime, UiSystem Ui) Compose(LaunchOptions options, AppSettings settings, LogRecorder log, IClock clock, ITextureFactory textures, Engine.UI.Drawing.ITextMeasure measure, IClipboard clipboard)
+    public static (Runtime Runtime, UiSystem Ui) Compose(LaunchOptions options, AppSettings settings, LogRecorder log, IClock clock, ITextureFactory textures, Engine.UI.Drawing.ITextMeasure measure, IClipboard clipboard, IAudioOutput? sound = null)
     {
         Runtime? runtime = null;
         var services = DesktopServices.Create(options, settings, log, () =>
@@ -73,7 +74,7 @@ public static class AppLauncher
         runtime = new Runtime(clock, services);
         runtime.SceneActivated += scene => BenchEvents.Emit("scene-active", ("name", scene.Name));
         var ui = new UiSystem(runtime, measure, clipboard);
-        VelumbraApp.Install(runtime, settings, textures);
+        VelumbraApp.Install(runtime, settings, textures, sound);
         return (runtime, ui);
     }
 
