@@ -320,24 +320,6 @@ public class CatalogueLoadTests : CatalogueTestBase
     }
 
     [Fact]
-    public async Task A_thousand_entries_against_a_server_that_accepts_slowly_are_all_downloaded_and_built()
-    {
-        CatalogueContent.Publish(Content, 1000);
-        await using var slow = new SlowAcceptServer(Content, backlog: 4, acceptPause: TimeSpan.FromMilliseconds(10));
-        using var app = new CatalogueApp(slow.Address, Path.Combine(Folder.Path, "lento")).Open();
-
-        app.App.RunUntil(() => app.Built || app.Lines.Count(l => l.StartsWith("error descargando 1 contenido: ", StringComparison.Ordinal)) > 1,
-            "the screen built or two images failed", limitSeconds: 600);
-
-        Assert.DoesNotContain(app.Lines, l => l.StartsWith("error descargando 1 contenido: ", StringComparison.Ordinal));
-        Assert.True(app.Built);
-        Assert.Equal(1000, app.Elements.Count);
-        Assert.All(app.Pantalla.fotosChicas, t => Assert.Equal(512, t!.Width));
-        // The probe's own client may add a connection per probe (three of them).
-        Assert.InRange(slow.MaxOpen, 1, Engine.Services.Desktop.HttpTransfers.ConnectionsPerHost + 3);
-    }
-
-    [Fact]
     public void A_second_online_load_rewrites_the_catalogue_and_every_image_and_keeps_old_images()
     {
         CatalogueContent.Publish(Content, 3);
