@@ -1,5 +1,6 @@
 using Velumbra.Engine.Core;
 using Velumbra.Engine.Hosting;
+using Velumbra.Engine.Services;
 using Velumbra.Engine.Services.Desktop;
 using Velumbra.Engine.Time;
 using Velumbra.Engine.UI;
@@ -56,10 +57,10 @@ public static class AppLauncher
     }
 
     /// <summary>Builds the runtime on <paramref name="clock"/> with the desktop services and the app installed.</summary>
-    public static (Runtime Runtime, UiSystem Ui) Compose(LaunchOptions options, AppSettings settings, LogRecorder log, IClock clock, ITextureFactory textures, Engine.UI.Drawing.ITextMeasure measure, IClipboard clipboard)
+    public static (Runtime Runtime, UiSystem Ui) Compose(LaunchOptions options, AppSettings settings, LogRecorder log, IClock clock, ITextureFactory textures, Engine.UI.Drawing.ITextMeasure measure, IClipboard clipboard, IBlockingWait blockingWait)
     {
         Runtime? runtime = null;
-        var services = DesktopServices.Create(options, settings, log, () =>
+        var services = DesktopServices.Create(options, settings, log, blockingWait, () =>
         {
             if (runtime != null)
                 PictureReferences.UnloadUnused(runtime, textures);
@@ -82,7 +83,7 @@ public static class AppLauncher
 
     private static int RunHeadless(LaunchOptions options, AppSettings settings, LogRecorder log)
     {
-        var (runtime, ui) = Compose(options, settings, log, new RealClock(), new HeadlessTextures(), new Engine.UI.Drawing.FixedAdvanceMeasure(), new MemoryClipboard());
+        var (runtime, ui) = Compose(options, settings, log, new RealClock(), new HeadlessTextures(), new Engine.UI.Drawing.FixedAdvanceMeasure(), new MemoryClipboard(), PlainBlockingWait.Instance);
         var driver = Driver(options, ui, new DrawListCapture(ui), log);
         runtime.Scenes.LoadNow(options.Scene);
         using var stop = new CancellationTokenSource();

@@ -25,7 +25,7 @@ public sealed record AppSettings
     public string PushAppId { get; init; } = "";
 
     /// <summary>Time-out of the blocking connectivity probe.</summary>
-    public TimeSpan ProbeTimeout { get; init; } = TimeSpan.FromSeconds(10);
+    public TimeSpan ProbeTimeout { get; init; } = Engine.Services.Desktop.BlockingWebClient.DefaultTimeout;
 
     /// <summary>Time-out of one account or comment exchange.</summary>
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(20);

@@ -41,7 +41,7 @@ public sealed record LaunchOptions
     public string PushAppId { get; init; } = "";
     public required string DataDir { get; init; }
     public required string ConfigDir { get; init; }
-    public double ProbeTimeout { get; init; } = 10;
+    public double ProbeTimeout { get; init; } = Engine.Services.Desktop.BlockingWebClient.DefaultTimeout.TotalSeconds;
     public double RequestTimeout { get; init; } = 20;
     public string Scene { get; init; } = "Splash";
     public string? Drive { get; init; }
@@ -78,7 +78,7 @@ public sealed record LaunchOptions
                 PushAppId = config[nameof(PushAppId)] ?? "",
                 DataDir = Path.GetFullPath(config[nameof(DataDir)] ?? Engine.Services.Desktop.XdgFolders.Data()),
                 ConfigDir = Path.GetFullPath(configDir),
-                ProbeTimeout = Seconds(config, nameof(ProbeTimeout), 10),
+                ProbeTimeout = Seconds(config, nameof(ProbeTimeout), Engine.Services.Desktop.BlockingWebClient.DefaultTimeout.TotalSeconds),
                 RequestTimeout = Seconds(config, nameof(RequestTimeout), 20),
                 Scene = config[nameof(Scene)] ?? "Splash",
                 Drive = Blank(config[nameof(Drive)]),

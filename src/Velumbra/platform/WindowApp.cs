@@ -26,7 +26,7 @@ public static class WindowApp
         using (window)
         {
             BenchEvents.Emit("window-shown");
-            var (runtime, ui) = AppLauncher.Compose(options, settings, log, new RealClock(), window.Textures, window.TextMeasure, window.Clipboard);
+            var (runtime, ui) = AppLauncher.Compose(options, settings, log, new RealClock(), window.Textures, window.TextMeasure, window.Clipboard, window);
             var driver = AppLauncher.Driver(options, ui, window.ScreenCapture, log);
             runtime.Scenes.LoadNow(options.Scene);
             var frames = new FrameStats();

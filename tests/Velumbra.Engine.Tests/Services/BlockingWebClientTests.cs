@@ -63,4 +63,29 @@ public sealed class BlockingWebClientTests : IClassFixture<HttpTransfersTests.Se
             Assert.Equal($"Tiempo de espera agotado: {url} no respondió en 1 s", error.Message);
         }
     }
+
+    [Fact]
+    public void A_host_that_gives_up_the_wait_ends_the_call_at_once_without_waiting_for_the_page()
+    {
+        using var unanswered = new UnansweredPort();
+        var closing = new ClosingHost();
+        using var patient = new BlockingWebClient(TimeSpan.FromMinutes(5), closing);
+
+        var error = Assert.Throws<OperationCanceledException>(() => patient.Open(unanswered.Url));
+
+        Assert.Equal($"Se abandonó {unanswered.Url}: la aplicación se está cerrando", error.Message);
+        Assert.False(closing.Work!.IsCompletedSuccessfully);
+    }
+
+    /// <summary>A window asked to close while the call waits.</summary>
+    private sealed class ClosingHost : Engine.Services.IBlockingWait
+    {
+        public Task? Work { get; private set; }
+
+        public bool Until(Task work)
+        {
+            Work = work;
+            return false;
+        }
+    }
 }

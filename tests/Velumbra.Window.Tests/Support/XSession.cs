@@ -126,6 +126,44 @@ public sealed unsafe partial class XSession : IDisposable
         _ = XFlush(_display);
     }
 
+    /// <summary>
+    /// Covers the window with a black one and takes that away again, as a dialog passing over it does: the window is
+    /// sent an expose, and shows black until it draws again.
+    /// </summary>
+    public void Expose(IntPtr window)
+    {
+        var (width, height) = Size(window);
+        var root = XDefaultRootWindow(_display);
+        _ = XTranslateCoordinates(_display, window, root, 0, 0, out var x, out var y, out _);
+        var cover = XCreateSimpleWindow(_display, root, x, y, (uint)width, (uint)height, 0, 0, 0);
+        _ = XMapRaised(_display, cover);
+        _ = XSync(_display, 0);
+        Pause();
+        _ = XDestroyWindow(_display, cover);
+        _ = XSync(_display, 0);
+    }
+
+    /// <summary>What the X server shows of the window now, as 0xRRGGBB pixels row by row.</summary>
+    public (int Width, int Height, int[] Pixels) Capture(IntPtr window)
+    {
+        var (width, height) = Size(window);
+        var image = XGetImage(_display, window, 0, 0, (uint)width, (uint)height, ulong.MaxValue, ZPixmap);
+        if (image == null)
+            throw new InvalidOperationException("The X server gave no image of the window.");
+        try
+        {
+            var pixels = new int[width * height];
+            for (var j = 0; j < height; j++)
+                for (var i = 0; i < width; i++)
+                    pixels[j * width + i] = (int)(XGetPixel(image, i, j) & 0xFFFFFF);
+            return (width, height, pixels);
+        }
+        finally
+        {
+            _ = XDestroyImage(image);
+        }
+    }
+
     public void Dispose()
     {
         // Give back the keycodes borrowed for letters the keymap lacked.
@@ -217,6 +255,12 @@ public sealed unsafe partial class XSession : IDisposable
         throw new InvalidOperationException("The X keymap has no spare keycode to type a letter it lacks.");
     }
 
+    private (int Width, int Height) Size(IntPtr window)
+    {
+        _ = XGetGeometry(_display, window, out _, out _, out _, out var width, out var height, out _, out _);
+        return ((int)width, (int)height);
+    }
+
     private byte ShiftKeycode => XKeysymToKeycode(_display, ShiftL);
 
     private void Button(uint button, bool press)
@@ -238,6 +282,7 @@ public sealed unsafe partial class XSession : IDisposable
     }
 
     private const int ClientMessage = 33;
+    private const int ZPixmap = 2;
     private const long ShiftL = 0xFFE1;
 
     [StructLayout(LayoutKind.Explicit, Size = 192)]
@@ -300,6 +345,27 @@ public sealed unsafe partial class XSession : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XDisplayKeycodes(IntPtr display, out int min, out int max);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XCreateSimpleWindow(IntPtr display, IntPtr parent, int x, int y, uint width, uint height, uint borderWidth, ulong border, ulong background);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XMapRaised(IntPtr display, IntPtr window);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDestroyWindow(IntPtr display, IntPtr window);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XGetGeometry(IntPtr display, IntPtr drawable, out IntPtr root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial void* XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial ulong XGetPixel(void* image, int x, int y);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDestroyImage(void* image);
 
     [LibraryImport("libXtst.so.6")]
     private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);

@@ -3,19 +3,24 @@ using System.Globalization;
 namespace Velumbra.Engine.Services.Desktop;
 
 /// <summary>
-/// A synchronous GET on the calling thread, bounded by one time-out for the whole exchange up to the headers. The body
+/// A GET that blocks the calling thread, bounded by one time-out for the whole exchange up to the headers. The body
 /// is never read. A status of 400 or above throws <see cref="HttpRequestException"/>; running out of time throws
-/// <see cref="TimeoutException"/>; any other failure throws what the transport threw.
+/// <see cref="TimeoutException"/>; the host closing meanwhile throws <see cref="OperationCanceledException"/>; any
+/// other failure throws what the transport threw. The host's <see cref="IBlockingWait"/> keeps its window alive
+/// while the caller waits.
 /// </summary>
 public sealed class BlockingWebClient : IBlockingWebClient, IDisposable
 {
-    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+    /// <summary>A probe page answers in milliseconds when the network is there; longer only holds the window.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(3);
 
     private readonly HttpClient client;
+    private readonly IBlockingWait wait;
 
-    public BlockingWebClient(TimeSpan? timeout = null)
+    public BlockingWebClient(TimeSpan? timeout = null, IBlockingWait? wait = null)
     {
         Timeout = timeout ?? DefaultTimeout;
+        this.wait = wait ?? PlainBlockingWait.Instance;
         client = new HttpClient(new SocketsHttpHandler { ConnectTimeout = Timeout, UseCookies = false })
         {
             Timeout = Timeout,
@@ -27,11 +32,20 @@ public sealed class BlockingWebClient : IBlockingWebClient, IDisposable
     public void Open(string url)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        using var giveUp = new CancellationTokenSource();
+        var sending = client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, giveUp.Token);
+        if (!wait.Until(sending))
+        {
+            giveUp.Cancel();
+            // Observed here, so the abandoned exchange's own cancellation never surfaces later.
+            _ = sending.ContinueWith(t => t.Exception, TaskScheduler.Default);
+            throw new OperationCanceledException($"Se abandonó {url}: la aplicación se está cerrando");
+        }
+
         HttpResponseMessage response;
         try
         {
-            // The probe answers on the spot, so this adapter blocks on purpose.
-            response = client.Send(request, HttpCompletionOption.ResponseHeadersRead);
+            response = sending.GetAwaiter().GetResult();
         }
         catch (OperationCanceledException e)
         {
@@ -43,9 +57,7 @@ public sealed class BlockingWebClient : IBlockingWebClient, IDisposable
         {
             var status = (int)response.StatusCode;
             if (status >= 400)
-            {
                 throw new HttpRequestException($"HTTP {status} {response.ReasonPhrase}".TrimEnd(), null, response.StatusCode);
-            }
         }
     }
 
