@@ -6,8 +6,10 @@ using static Raylib_cs.Raylib;
 namespace Velumbra.Engine.Raylib.Input;
 
 /// <summary>
-/// Turns what raylib polled since the last frame into the engine's input events. Typed text comes from raylib's
-/// character queue, which keeps at most 16 characters a frame; the scripted driver hands text to widgets directly.
+/// Turns the window's input since the last frame into the engine's input events, in the order it came: pointer
+/// events from the X server (<see cref="XPointerEvents"/>; raylib's polled buttons where that cannot be hooked), key
+/// presses from raylib's press queue, typed text from its character queue. Both queues keep at most 16 a frame; the
+/// scripted driver hands text to widgets directly.
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -46,17 +48,60 @@ internal sealed class RaylibInput
     ];
 
     private readonly StringBuilder _typed = new();
+    private readonly List<XPointerEvents.Event> _pointer = [];
+    private readonly bool _hooked = XPointerEvents.Install();
     private float _lastX = float.NaN, _lastY = float.NaN;
 
     public void Pump(InputQueue queue)
     {
-        var mouse = GetMousePosition();
-        if (mouse.X != _lastX || mouse.Y != _lastY)
+        if (_hooked)
+            PumpPointerEvents(queue);
+        else
+            PumpPolledPointer(queue);
+        PumpKeys(queue);
+        PumpText(queue);
+    }
+
+    private void PumpPointerEvents(InputQueue queue)
+    {
+        XPointerEvents.Drain(_pointer);
+        foreach (var e in _pointer)
         {
-            (_lastX, _lastY) = (mouse.X, mouse.Y);
-            queue.Enqueue(new PointerMoved(mouse.X, mouse.Y));
+            MoveTo(queue, e.X, e.Y);
+            switch (e.Type, e.Button)
+            {
+                // Buttons 4 and 5 are the wheel's notches, away from and towards the person.
+                case (XPointerEvents.ButtonPress, 4):
+                    queue.Enqueue(new WheelMoved(e.X, e.Y, 1));
+                    break;
+                case (XPointerEvents.ButtonPress, 5):
+                    queue.Enqueue(new WheelMoved(e.X, e.Y, -1));
+                    break;
+                case (XPointerEvents.ButtonPress, _) when EngineButton(e.Button) is { } b:
+                    queue.Enqueue(new PointerPressed(e.X, e.Y, b));
+                    break;
+                case (XPointerEvents.ButtonRelease, _) when EngineButton(e.Button) is { } b:
+                    queue.Enqueue(new PointerReleased(e.X, e.Y, b));
+                    break;
+            }
         }
 
+        _pointer.Clear();
+    }
+
+    // X numbers the buttons left 1, middle 2, right 3.
+    private static int? EngineButton(uint x) => x switch
+    {
+        1 => 0,
+        3 => 1,
+        2 => 2,
+        _ => null,
+    };
+
+    private void PumpPolledPointer(InputQueue queue)
+    {
+        var mouse = GetMousePosition();
+        MoveTo(queue, mouse.X, mouse.Y);
         foreach (var (from, to) in Buttons)
         {
             if (IsMouseButtonPressed(from))
@@ -68,16 +113,47 @@ internal sealed class RaylibInput
         var wheel = GetMouseWheelMove();
         if (wheel != 0)
             queue.Enqueue(new WheelMoved(mouse.X, mouse.Y, wheel));
+    }
 
+    private void MoveTo(InputQueue queue, float x, float y)
+    {
+        if (x == _lastX && y == _lastY)
+            return;
+        (_lastX, _lastY) = (x, y);
+        queue.Enqueue(new PointerMoved(x, y));
+    }
+
+    private static void PumpKeys(InputQueue queue)
+    {
         var shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
         var control = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
+        // The press queue keeps a press whose release came in the same frame, which the key state loses.
+        for (var k = (KeyboardKey)GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)GetKeyPressed())
+            if (EngineKey(k, control) is { } key)
+                queue.Enqueue(new KeyPressed(key, shift, control));
         foreach (var (from, to) in Keys)
-            if (IsKeyPressed(from) || IsKeyPressedRepeat(from))
+            if (IsKeyPressedRepeat(from))
                 queue.Enqueue(new KeyPressed(to, shift, control));
         if (control)
             foreach (var (from, to) in Shortcuts)
-                if (IsKeyPressed(from) || IsKeyPressedRepeat(from))
+                if (IsKeyPressedRepeat(from))
                     queue.Enqueue(new KeyPressed(to, shift, control));
+    }
+
+    private static Key? EngineKey(KeyboardKey from, bool control)
+    {
+        foreach (var (k, to) in Keys)
+            if (k == from)
+                return to;
+        if (control)
+            foreach (var (k, to) in Shortcuts)
+                if (k == from)
+                    return to;
+        return null;
+    }
+
+    private void PumpText(InputQueue queue)
+    {
 
         Span<char> utf16 = stackalloc char[2];
         for (var c = GetCharPressed(); c != 0; c = GetCharPressed())

@@ -45,6 +45,22 @@ public sealed unsafe partial class XSession : IDisposable
         Button(1, false);
     }
 
+    /// <summary>
+    /// Clicks <paramref name="times"/> times at (x, y) with no pause at all: every press and release reaches the
+    /// server at once, within one frame of the window, as a quick tap on a touchpad does.
+    /// </summary>
+    public void QuickClick(IntPtr window, int x, int y, int times)
+    {
+        MoveTo(window, x, y);
+        for (var i = 0; i < times; i++)
+        {
+            _ = XTestFakeButtonEvent(_display, 1, 1, 0);
+            _ = XTestFakeButtonEvent(_display, 1, 0, 0);
+        }
+
+        Pause();
+    }
+
     public void MoveTo(IntPtr window, int x, int y)
     {
         _ = XTranslateCoordinates(_display, window, XDefaultRootWindow(_display), x, y, out var rx, out var ry, out _);
