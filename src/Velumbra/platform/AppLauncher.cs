@@ -18,6 +18,12 @@ public static class AppLauncher
 
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args.Contains(LaunchHelp.Switch))
+        {
+            await Console.Out.WriteAsync(LaunchHelp.Text());
+            return 0;
+        }
+
         LaunchOptions options;
         try
         {
@@ -26,6 +32,14 @@ public static class AppLauncher
         catch (LaunchOptionsException ex)
         {
             await Console.Error.WriteLineAsync(ex.Message);
+            return BadSettingsExitCode;
+        }
+
+        foreach (var warning in options.Warnings)
+            await Console.Error.WriteLineAsync(warning);
+        if (!VelumbraApp.SceneNames.Contains(options.Scene))
+        {
+            await Console.Error.WriteLineAsync($"Escena desconocida: «{options.Scene}». Escenas: {string.Join(", ", VelumbraApp.SceneNames)}.");
             return BadSettingsExitCode;
         }
 
