@@ -1,7 +1,7 @@
 using Velumbra.Engine.Services;
 using Velumbra.Engine.Tasks;
 using Velumbra.Engine.UI.Textures;
-using Velumbra.Platform;
+using Velumbra.Hosting;
 using Velumbra.Startup;
 
 namespace Velumbra.Catalogue;

@@ -1,6 +1,7 @@
 using Velumbra.Engine.Hosting;
 using Velumbra.Engine.Services;
 using Velumbra.Engine.Services.Desktop;
+using Velumbra.Hosting;
 using Velumbra.Platform;
 
 namespace Velumbra.Tests.Support;

@@ -4,6 +4,7 @@ using Velumbra.Engine.UI;
 using Velumbra.Engine.UI.Drawing;
 using Velumbra.Engine.UI.Input;
 using Velumbra.Engine.UI.Textures;
+using Velumbra.Hosting;
 using Velumbra.Platform;
 using Velumbra.Player;
 using Velumbra.Scenes;

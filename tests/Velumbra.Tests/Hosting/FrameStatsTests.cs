@@ -1,6 +1,6 @@
-using Velumbra.Platform;
+using Velumbra.Hosting;
 
-namespace Velumbra.Tests.Platform;
+namespace Velumbra.Tests.Hosting;
 
 public class FrameStatsTests
 {

@@ -1,4 +1,4 @@
-namespace Velumbra.Platform;
+namespace Velumbra.Hosting;
 
 /// <summary>Worst and 99th-percentile frame times of a run, for the "frame-stats" bench event; half-millisecond bins.</summary>
 public sealed class FrameStats

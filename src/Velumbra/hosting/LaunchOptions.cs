@@ -1,7 +1,7 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
 
-namespace Velumbra.Platform;
+namespace Velumbra.Hosting;
 
 /// <summary>
 /// What the app was started with: a JSON file (beside the app, then in the configuration folder), VELUMBRA_

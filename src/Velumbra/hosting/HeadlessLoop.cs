@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Velumbra.Engine.Core;
 using Velumbra.Engine.UI;
 
-namespace Velumbra.Platform;
+namespace Velumbra.Hosting;
 
 /// <summary>The app without a window: the same runtime at real time, about 60 frames a second, until it quits.</summary>
 public static class HeadlessLoop

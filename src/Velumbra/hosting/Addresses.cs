@@ -1,4 +1,6 @@
-namespace Velumbra.Platform;
+using Velumbra.Platform;
+
+namespace Velumbra.Hosting;
 
 /// <summary>Turns launch options and the account service's origin into the app's settings, with derived defaults.</summary>
 public static class Addresses

@@ -7,9 +7,10 @@ using Velumbra.Engine.UI;
 using Velumbra.Engine.UI.Driver;
 using Velumbra.Engine.UI.Input;
 using Velumbra.Engine.UI.Textures;
+using Velumbra.Platform;
 using Velumbra.Service;
 
-namespace Velumbra.Platform;
+namespace Velumbra.Hosting;
 
 /// <summary>From the command line to a running app: settings, the embedded service, the services, the host.</summary>
 public static class AppLauncher

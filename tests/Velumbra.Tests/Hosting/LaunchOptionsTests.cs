@@ -1,7 +1,7 @@
-using Velumbra.Platform;
+using Velumbra.Hosting;
 using Velumbra.Tests.Support;
 
-namespace Velumbra.Tests.Platform;
+namespace Velumbra.Tests.Hosting;
 
 public class LaunchOptionsTests
 {

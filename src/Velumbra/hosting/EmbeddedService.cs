@@ -1,7 +1,7 @@
 using Velumbra.Engine.Services;
 using Velumbra.Service;
 
-namespace Velumbra.Platform;
+namespace Velumbra.Hosting;
 
 /// <summary>
 /// With no account service configured, the app runs the companion service itself on 127.0.0.1 with an ephemeral

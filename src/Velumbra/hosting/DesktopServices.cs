@@ -1,7 +1,8 @@
 using Velumbra.Engine.Services;
 using Velumbra.Engine.Services.Desktop;
+using Velumbra.Platform;
 
-namespace Velumbra.Platform;
+namespace Velumbra.Hosting;
 
 /// <summary>The engine services of the desktop app, for the window and for the headless app alike.</summary>
 public static class DesktopServices

@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Velumbra.Platform;
+namespace Velumbra.Hosting;
 
 /// <summary>Passwords and personal data travel only over HTTPS, or to a service on this machine.</summary>
 public static class AddressPolicy

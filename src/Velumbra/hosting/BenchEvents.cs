@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 
-namespace Velumbra.Platform;
+namespace Velumbra.Hosting;
 
 /// <summary>
 /// With VELUMBRA_BENCH_EVENTS=1 the app prints one line per milestone for benchmarks that read it from outside:

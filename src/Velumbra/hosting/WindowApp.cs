@@ -1,9 +1,10 @@
 using Velumbra.Engine.Hosting;
 using Velumbra.Engine.Raylib;
 using Velumbra.Engine.Time;
+using Velumbra.Platform;
 using Velumbra.Scenes;
 
-namespace Velumbra.Platform;
+namespace Velumbra.Hosting;
 
 /// <summary>The app in its window: the window opens first (textures need its drawing context), then the runtime.</summary>
 public static class WindowApp
@@ -15,7 +16,7 @@ public static class WindowApp
         WindowHost window;
         try
         {
-            window = WindowHost.Open(new WindowOptions { Background = SplashScene.Fondo, IconPath = Path.Combine("assets", "images", "logo.png") });
+            window = WindowHost.Open(new WindowOptions { Background = Paleta.Fondo, IconPath = Path.Combine("assets", "images", "logo.png") });
         }
         catch (DisplayUnavailableException ex)
         {

@@ -1,0 +1,9 @@
+using Velumbra.Engine.Core;
+
+namespace Velumbra.Player;
+
+/// <summary>A play button that carries an episode id; the featured panel sets it when it is built.</summary>
+public sealed class IdDelBotonPlayGeneral : Component
+{
+    public int idDelAudio;
+}
