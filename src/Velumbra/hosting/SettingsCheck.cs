@@ -4,7 +4,7 @@ using Microsoft.Extensions.Configuration.EnvironmentVariables;
 using Microsoft.Extensions.Configuration.Json;
 using Microsoft.Extensions.Configuration.Memory;
 
-namespace Velumbra.Platform;
+namespace Velumbra.Hosting;
 
 /// <summary>
 /// What a person can get wrong in the settings before the app starts: a settings file that is not JSON (an error),

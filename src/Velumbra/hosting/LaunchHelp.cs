@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Velumbra.Platform;
+namespace Velumbra.Hosting;
 
 /// <summary>What --help prints: every option, what it sets, and its file key and variable.</summary>
 public static class LaunchHelp
