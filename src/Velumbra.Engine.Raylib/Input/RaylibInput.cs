@@ -6,10 +6,11 @@ using static Raylib_cs.Raylib;
 namespace Velumbra.Engine.Raylib.Input;
 
 /// <summary>
-/// Turns the window's input since the last frame into the engine's input events, in the order it came: pointer
-/// events from the X server (<see cref="XPointerEvents"/>; raylib's polled buttons where that cannot be hooked), key
-/// presses from raylib's press queue, typed text from its character queue. Both queues keep at most 16 a frame; the
-/// scripted driver hands text to widgets directly.
+/// Turns the window's input since the last frame into the engine's input events, in the order it came. On X the
+/// pointer and the keys come from the window's X events (<see cref="XInputEvents"/>), and each character of raylib's
+/// character queue (which composes dead keys and input methods) is placed at the key press that typed it. Elsewhere
+/// raylib's polled state and queues are read. raylib's queues keep at most 16 a frame; the scripted driver hands text
+/// to widgets directly.
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -32,6 +33,26 @@ internal sealed class RaylibInput
         (KeyboardKey.Space, Key.Space),
     ];
 
+    // The same keys by their X keysyms.
+    private static readonly Dictionary<long, Key> XKeys = new()
+    {
+        [0xFF09] = Key.Tab,
+        [0xFF0D] = Key.Enter,
+        [0xFF8D] = Key.Enter,
+        [0xFF1B] = Key.Escape,
+        [0xFF08] = Key.Backspace,
+        [0xFFFF] = Key.Delete,
+        [0xFF51] = Key.Left,
+        [0xFF53] = Key.Right,
+        [0xFF52] = Key.Up,
+        [0xFF54] = Key.Down,
+        [0xFF50] = Key.Home,
+        [0xFF57] = Key.End,
+        [0xFF55] = Key.PageUp,
+        [0xFF56] = Key.PageDown,
+        [0x20] = Key.Space,
+    };
+
     // Letters matter only as shortcuts; typed letters arrive as text.
     private static readonly (KeyboardKey From, Key To)[] Shortcuts =
     [
@@ -39,6 +60,8 @@ internal sealed class RaylibInput
         (KeyboardKey.C, Key.C),
         (KeyboardKey.A, Key.A),
     ];
+
+    private static readonly Dictionary<long, Key> XShortcuts = new() { ['v'] = Key.V, ['c'] = Key.C, ['a'] = Key.A };
 
     private static readonly (MouseButton From, int To)[] Buttons =
     [
@@ -48,46 +71,86 @@ internal sealed class RaylibInput
     ];
 
     private readonly StringBuilder _typed = new();
-    private readonly List<XPointerEvents.Event> _pointer = [];
-    private readonly bool _hooked = XPointerEvents.Install();
+    private readonly List<string> _characters = [];
+    private readonly List<XInputEvents.Event> _events = [];
+    private readonly bool _hooked = XInputEvents.Install();
     private float _lastX = float.NaN, _lastY = float.NaN;
 
     public void Pump(InputQueue queue)
     {
         if (_hooked)
-            PumpPointerEvents(queue);
-        else
-            PumpPolledPointer(queue);
-        PumpKeys(queue);
-        PumpText(queue);
+        {
+            PumpXEvents(queue);
+            return;
+        }
+
+        PumpPolledPointer(queue);
+        PumpPolledKeys(queue);
+        ReadCharacters();
+        foreach (var c in _characters)
+            _typed.Append(c);
+        _characters.Clear();
+        FlushText(queue);
     }
 
-    private void PumpPointerEvents(InputQueue queue)
+    private void PumpXEvents(InputQueue queue)
     {
-        XPointerEvents.Drain(_pointer);
-        foreach (var e in _pointer)
+        XInputEvents.Drain(_events);
+        ReadCharacters();
+        // raylib's key queue is not read on this path; emptying it keeps it from filling.
+        while (GetKeyPressed() != 0)
         {
+        }
+
+        var next = 0;
+        foreach (var e in _events)
+        {
+            if (e.Type == XInputEvents.KeyPress)
+            {
+                var keysym = XInputEvents.Keysym(e.Detail);
+                if (XKeys.TryGetValue(keysym, out var key) || (e.Control && XShortcuts.TryGetValue(keysym, out key)))
+                {
+                    FlushText(queue);
+                    queue.Enqueue(new KeyPressed(key, e.Shift, e.Control));
+                }
+
+                // A key that types (Space included) takes its character; dead keys and modifiers type none.
+                if (!e.Control && TypesText(keysym) && next < _characters.Count)
+                    _typed.Append(_characters[next++]);
+                continue;
+            }
+
+            FlushText(queue);
             MoveTo(queue, e.X, e.Y);
-            switch (e.Type, e.Button)
+            switch (e.Type, e.Detail)
             {
                 // Buttons 4 and 5 are the wheel's notches, away from and towards the person.
-                case (XPointerEvents.ButtonPress, 4):
+                case (XInputEvents.ButtonPress, 4):
                     queue.Enqueue(new WheelMoved(e.X, e.Y, 1));
                     break;
-                case (XPointerEvents.ButtonPress, 5):
+                case (XInputEvents.ButtonPress, 5):
                     queue.Enqueue(new WheelMoved(e.X, e.Y, -1));
                     break;
-                case (XPointerEvents.ButtonPress, _) when EngineButton(e.Button) is { } b:
+                case (XInputEvents.ButtonPress, _) when EngineButton(e.Detail) is { } b:
                     queue.Enqueue(new PointerPressed(e.X, e.Y, b));
                     break;
-                case (XPointerEvents.ButtonRelease, _) when EngineButton(e.Button) is { } b:
+                case (XInputEvents.ButtonRelease, _) when EngineButton(e.Detail) is { } b:
                     queue.Enqueue(new PointerReleased(e.X, e.Y, b));
                     break;
             }
         }
 
-        _pointer.Clear();
+        // Characters whose key press came before this frame's events (or by an input method) go last.
+        for (; next < _characters.Count; next++)
+            _typed.Append(_characters[next]);
+        FlushText(queue);
+        _events.Clear();
+        _characters.Clear();
     }
+
+    // Latin-1 and Unicode keysyms type a character; 0xFE00–0xFEFF are dead keys and level shifts, 0xFF00 and up
+    // function and modifier keys.
+    private static bool TypesText(long keysym) => keysym is >= 0x20 and < 0xFE00 or >= 0x01000000;
 
     // X numbers the buttons left 1, middle 2, right 3.
     private static int? EngineButton(uint x) => x switch
@@ -123,7 +186,7 @@ internal sealed class RaylibInput
         queue.Enqueue(new PointerMoved(x, y));
     }
 
-    private static void PumpKeys(InputQueue queue)
+    private static void PumpPolledKeys(InputQueue queue)
     {
         var shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
         var control = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
@@ -152,17 +215,19 @@ internal sealed class RaylibInput
         return null;
     }
 
-    private void PumpText(InputQueue queue)
+    private void ReadCharacters()
     {
-
         Span<char> utf16 = stackalloc char[2];
         for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
             if (c >= 0x20 && c != 0x7F && Rune.IsValid(c))
-                _typed.Append(utf16[..new Rune(c).EncodeToUtf16(utf16)]);
-        if (_typed.Length > 0)
-        {
-            queue.Enqueue(new TextTyped(_typed.ToString()));
-            _typed.Clear();
-        }
+                _characters.Add(new string(utf16[..new Rune(c).EncodeToUtf16(utf16)]));
+    }
+
+    private void FlushText(InputQueue queue)
+    {
+        if (_typed.Length == 0)
+            return;
+        queue.Enqueue(new TextTyped(_typed.ToString()));
+        _typed.Clear();
     }
 }

@@ -93,19 +93,30 @@ public sealed unsafe partial class XSession : IDisposable
     public void Type(string text)
     {
         foreach (var c in text)
+            TypeOne(c, pause: true);
+    }
+
+    /// <summary>
+    /// Types <paramref name="text"/> with no pause at all, a tab character pressing Tab: every key press and release
+    /// reaches the server at once, within one frame of the window.
+    /// </summary>
+    public void TypeAtOnce(string text)
+    {
+        foreach (var c in text)
         {
-            if (c > 0xFF)
-                throw new ArgumentException($"'{c}' is beyond Latin-1, whose keysyms are the character codes.", nameof(text));
-            // X gives a key with one letter both cases, so capitals are the lower-case key with Shift held.
-            var shift = char.IsUpper(c);
-            var keycode = KeycodeFor(shift ? char.ToLowerInvariant(c) : c);
-            if (shift)
-                Key(ShiftKeycode, true);
-            Key(keycode, true);
-            Key(keycode, false);
-            if (shift)
-                Key(ShiftKeycode, false);
+            if (c == '\t')
+            {
+                var tab = XKeysymToKeycode(_display, 0xFF09);
+                Key(tab, true, pause: false);
+                Key(tab, false, pause: false);
+            }
+            else
+            {
+                TypeOne(c, pause: false);
+            }
         }
+
+        Pause();
     }
 
     /// <summary>Resizes the window, as a person dragging its border does.</summary>
@@ -277,6 +288,21 @@ public sealed unsafe partial class XSession : IDisposable
         return ((int)width, (int)height);
     }
 
+    private void TypeOne(char c, bool pause)
+    {
+        if (c > 0xFF)
+            throw new ArgumentException($"'{c}' is beyond Latin-1, whose keysyms are the character codes.", nameof(c));
+        // X gives a key with one letter both cases, so capitals are the lower-case key with Shift held.
+        var shift = char.IsUpper(c);
+        var keycode = KeycodeFor(shift ? char.ToLowerInvariant(c) : c);
+        if (shift)
+            Key(ShiftKeycode, true, pause);
+        Key(keycode, true, pause);
+        Key(keycode, false, pause);
+        if (shift)
+            Key(ShiftKeycode, false, pause);
+    }
+
     private byte ShiftKeycode => XKeysymToKeycode(_display, ShiftL);
 
     private void Button(uint button, bool press)
@@ -285,10 +311,11 @@ public sealed unsafe partial class XSession : IDisposable
         Pause();
     }
 
-    private void Key(byte keycode, bool press)
+    private void Key(byte keycode, bool press, bool pause = true)
     {
         _ = XTestFakeKeyEvent(_display, keycode, press ? 1 : 0, 0);
-        Pause();
+        if (pause)
+            Pause();
     }
 
     private void Pause()
