@@ -1,4 +1,5 @@
 using Velumbra.Engine.Core;
+using Velumbra.Engine.Raylib.Audio;
 using Velumbra.Engine.UI.Textures;
 using Velumbra.Gallery;
 using Velumbra.Platform;
@@ -7,7 +8,7 @@ using Velumbra.Startup;
 
 namespace Velumbra;
 
-/// <summary>Puts the app on a runtime: its settings, the shared probe, its pictures and its scenes.</summary>
+/// <summary>Puts the app on a runtime: its settings, the shared probe, its pictures, its media player and its scenes.</summary>
 public static class VelumbraApp
 {
     private static readonly (string Name, Action<Engine.Scenes.Scene> Build)[] Scenes =
@@ -21,7 +22,7 @@ public static class VelumbraApp
     /// <summary>The scenes the app can start on (--scene).</summary>
     public static IEnumerable<string> SceneNames => Scenes.Select(s => s.Name);
 
-    public static void Install(Runtime runtime, AppSettings settings, ITextureFactory? textures)
+    public static void Install(Runtime runtime, AppSettings settings, ITextureFactory? textures, IAudioOutput? sound = null)
     {
         runtime.AddFeature(settings);
         runtime.AddFeature(new ConnectivityProbe(runtime.Services.Reachability, runtime.Services.BlockingWebClient, settings.ProbeUrl));
@@ -30,6 +31,8 @@ public static class VelumbraApp
             runtime.AddFeature(textures);
             runtime.AddFeature(new AppPictures(textures, AppPictures.DefaultFolder));
         }
+
+        DesktopMediaPlayer.Install(runtime, sound);
 
         foreach (var (name, build) in Scenes)
             runtime.Scenes.Register(name, build);

@@ -1,25 +1,24 @@
 using Velumbra.Platform;
+using Velumbra.Shared;
 
 namespace Velumbra.Hosting;
 
 /// <summary>Turns launch options and the account service's origin into the app's settings, with derived defaults.</summary>
 public static class Addresses
 {
-    public const string ContentPath = "/contenido/";
-
     public static AppSettings Resolve(LaunchOptions options, Uri accountService)
     {
         var origin = new Uri(accountService.GetLeftPart(UriPartial.Authority) + "/");
-        var content = new Uri(origin, ContentPath);
+        var content = new Uri(origin, ServicePaths.Content);
         return new AppSettings
         {
             AccountService = origin,
             CommentService = options.CommentService is { } c ? new Uri(c) : origin,
-            ProbeUrl = options.ProbeUrl ?? new Uri(origin, "/probe").ToString(),
-            CatalogueUrl = options.CatalogueUrl ?? new Uri(content, "ControlContenido.json").ToString(),
-            ThumbnailsUrl = WithSlash(options.ThumbnailsUrl ?? new Uri(content, "miniaturas/").ToString()),
-            CoverUrl = WithSlash(options.CoverUrl ?? new Uri(content, "portadas/").ToString()),
-            PrivacyNoticeUrl = options.PrivacyNoticeUrl ?? new Uri(origin, "/aviso-de-privacidad").ToString(),
+            ProbeUrl = options.ProbeUrl ?? new Uri(origin, ServicePaths.Probe).ToString(),
+            CatalogueUrl = options.CatalogueUrl ?? new Uri(content, ServicePaths.CatalogueName).ToString(),
+            ThumbnailsUrl = WithSlash(options.ThumbnailsUrl ?? new Uri(content, ServicePaths.ThumbnailsFolder + "/").ToString()),
+            CoverUrl = WithSlash(options.CoverUrl ?? new Uri(content, ServicePaths.CoversFolder + "/").ToString()),
+            PrivacyNoticeUrl = options.PrivacyNoticeUrl ?? new Uri(origin, ServicePaths.PrivacyNotice).ToString(),
             PushAppId = options.PushAppId,
             ProbeTimeout = TimeSpan.FromSeconds(options.ProbeTimeout),
             RequestTimeout = TimeSpan.FromSeconds(options.RequestTimeout),

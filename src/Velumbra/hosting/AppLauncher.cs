@@ -1,5 +1,6 @@
 using Velumbra.Engine.Core;
 using Velumbra.Engine.Hosting;
+using Velumbra.Engine.Raylib.Audio;
 using Velumbra.Engine.Services;
 using Velumbra.Engine.Services.Desktop;
 using Velumbra.Engine.Time;
@@ -55,6 +56,11 @@ public static class AppLauncher
         using var fileLog = new FileLog(options.DataDir);
         var log = new LogRecorder(fileLog);
         BenchEvents.Emit("process-start");
+        using (var self = System.Diagnostics.Process.GetCurrentProcess())
+        {
+            if (LeftoverFiles.Sweep(options, self.StartTime.ToUniversalTime()) is > 0 and var swept)
+                log.Line($"Archivos temporales de una ejecución interrumpida borrados: {swept}");
+        }
 
         RunningCompanion? embedded = null;
         try
@@ -72,7 +78,7 @@ public static class AppLauncher
     }
 
     /// <summary>Builds the runtime on <paramref name="clock"/> with the desktop services and the app installed.</summary>
-    public static (Runtime Runtime, UiSystem Ui) Compose(LaunchOptions options, AppSettings settings, LogRecorder log, IClock clock, ITextureFactory textures, Engine.UI.Drawing.ITextMeasure measure, IClipboard clipboard, IBlockingWait blockingWait)
+    public static (Runtime Runtime, UiSystem Ui) Compose(LaunchOptions options, AppSettings settings, LogRecorder log, IClock clock, ITextureFactory textures, Engine.UI.Drawing.ITextMeasure measure, IClipboard clipboard, IBlockingWait blockingWait, IAudioOutput? sound = null)
     {
         Runtime? runtime = null;
         var services = DesktopServices.Create(options, settings, log, blockingWait, () =>
@@ -83,7 +89,7 @@ public static class AppLauncher
         runtime = new Runtime(clock, services);
         runtime.SceneActivated += scene => BenchEvents.Emit("scene-active", ("name", scene.Name));
         var ui = new UiSystem(runtime, measure, clipboard);
-        VelumbraApp.Install(runtime, settings, textures);
+        VelumbraApp.Install(runtime, settings, textures, sound);
         return (runtime, ui);
     }
 

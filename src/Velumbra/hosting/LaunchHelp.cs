@@ -1,4 +1,5 @@
 using System.Text;
+using Velumbra.Platform;
 
 namespace Velumbra.Hosting;
 
@@ -19,8 +20,8 @@ public static class LaunchHelp
         [nameof(LaunchOptions.PushAppId)] = ("UUID", "identificador de la aplicación para las notificaciones"),
         [nameof(LaunchOptions.DataDir)] = ("CARPETA", "datos guardados (por omisión $XDG_DATA_HOME/velumbra)"),
         [nameof(LaunchOptions.ConfigDir)] = ("CARPETA", "preferencias y velumbra.json (por omisión $XDG_CONFIG_HOME/velumbra)"),
-        [nameof(LaunchOptions.ProbeTimeout)] = ("S", "segundos de espera de la prueba de conexión (3)"),
-        [nameof(LaunchOptions.RequestTimeout)] = ("S", "segundos de espera de cada intercambio con el servicio (20)"),
+        [nameof(LaunchOptions.ProbeTimeout)] = ("S", $"segundos de espera de la prueba de conexión ({AppSettings.DefaultProbeTimeout.TotalSeconds:0.###})"),
+        [nameof(LaunchOptions.RequestTimeout)] = ("S", $"segundos de espera de cada intercambio con el servicio ({AppSettings.DefaultRequestTimeout.TotalSeconds:0.###})"),
         [nameof(LaunchOptions.Scene)] = ("NOMBRE", $"escena inicial: {string.Join(", ", VelumbraApp.SceneNames)}"),
         [nameof(LaunchOptions.Drive)] = ("ARCHIVO", "ejecuta un guion de pasos (- lee la entrada estándar)"),
         [nameof(LaunchOptions.RequireLogin)] = ("1|0", "servicio integrado: si pide iniciar sesión"),

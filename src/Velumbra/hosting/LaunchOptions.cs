@@ -1,5 +1,7 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
+using Velumbra.Platform;
+using Velumbra.Scenes;
 
 namespace Velumbra.Hosting;
 
@@ -41,9 +43,9 @@ public sealed record LaunchOptions
     public string PushAppId { get; init; } = "";
     public required string DataDir { get; init; }
     public required string ConfigDir { get; init; }
-    public double ProbeTimeout { get; init; } = Engine.Services.Desktop.BlockingWebClient.DefaultTimeout.TotalSeconds;
-    public double RequestTimeout { get; init; } = 20;
-    public string Scene { get; init; } = "Splash";
+    public double ProbeTimeout { get; init; } = AppSettings.DefaultProbeTimeout.TotalSeconds;
+    public double RequestTimeout { get; init; } = AppSettings.DefaultRequestTimeout.TotalSeconds;
+    public string Scene { get; init; } = SplashScene.Name;
     public string? Drive { get; init; }
     public bool Headless { get; init; }
     /// <summary>For the embedded service: whether its switch page asks new users to sign in.</summary>
@@ -73,6 +75,8 @@ public sealed record LaunchOptions
         var configDir = early[nameof(ConfigDir)] ?? Engine.Services.Desktop.XdgFolders.Config();
         SettingsCheck.File(InConfigDir(configDir));
         var config = Build(rest, environment, configDir);
+        // What a source leaves out keeps the default written on the property.
+        var d = new LaunchOptions { DataDir = "", ConfigDir = "" };
 
         try
         {
@@ -85,16 +89,16 @@ public sealed record LaunchOptions
                 ThumbnailsUrl = Blank(config[nameof(ThumbnailsUrl)]),
                 CoverUrl = Blank(config[nameof(CoverUrl)]),
                 PrivacyNoticeUrl = Blank(config[nameof(PrivacyNoticeUrl)]),
-                PushAppId = config[nameof(PushAppId)] ?? "",
+                PushAppId = config[nameof(PushAppId)] ?? d.PushAppId,
                 DataDir = Path.GetFullPath(config[nameof(DataDir)] ?? Engine.Services.Desktop.XdgFolders.Data()),
                 ConfigDir = Path.GetFullPath(configDir),
-                ProbeTimeout = Seconds(config, nameof(ProbeTimeout), Engine.Services.Desktop.BlockingWebClient.DefaultTimeout.TotalSeconds),
-                RequestTimeout = Seconds(config, nameof(RequestTimeout), 20),
-                Scene = config[nameof(Scene)] ?? "Splash",
+                ProbeTimeout = Seconds(config, nameof(ProbeTimeout), d.ProbeTimeout),
+                RequestTimeout = Seconds(config, nameof(RequestTimeout), d.RequestTimeout),
+                Scene = config[nameof(Scene)] ?? d.Scene,
                 Drive = Blank(config[nameof(Drive)]),
-                Headless = headless || Flag(config[nameof(Headless)], false),
-                RequireLogin = Flag(config[nameof(RequireLogin)], true),
-                DemoEpisodes = int.TryParse(config[nameof(DemoEpisodes)], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 12,
+                Headless = headless || Flag(config[nameof(Headless)], d.Headless),
+                RequireLogin = Flag(config[nameof(RequireLogin)], d.RequireLogin),
+                DemoEpisodes = int.TryParse(config[nameof(DemoEpisodes)], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : d.DemoEpisodes,
                 Warnings = SettingsCheck.UnknownKeys(config, Keys),
             };
         }

@@ -1,5 +1,6 @@
 using Velumbra.Engine.Hosting;
 using Velumbra.Engine.Raylib;
+using Velumbra.Engine.Raylib.Audio;
 using Velumbra.Engine.Time;
 using Velumbra.Platform;
 using Velumbra.Scenes;
@@ -25,9 +26,10 @@ public static class WindowApp
         }
 
         using (window)
+        using (var sound = DeviceAudioOutput.TryOpen())
         {
             BenchEvents.Emit("window-shown");
-            var (runtime, ui) = AppLauncher.Compose(options, settings, log, new RealClock(), window.Textures, window.TextMeasure, window.Clipboard, window);
+            var (runtime, ui) = AppLauncher.Compose(options, settings, log, new RealClock(), window.Textures, window.TextMeasure, window.Clipboard, window, sound);
             var driver = AppLauncher.Driver(options, ui, window.ScreenCapture, log);
             runtime.Scenes.LoadNow(options.Scene);
             var frames = new FrameStats();

@@ -52,7 +52,7 @@ public static class MainScene
         BuildSlots(root, c, progreso);
         BuildList(root, c, progreso);
         BuildPlaceholder(root, c);
-        BuildPlayerPanel(root, c);
+        PlayerPanel.Build(root, c, reproductor);
         CommentForm.Build(root);
         BuildOverlay(root, c);
 
@@ -139,17 +139,6 @@ public static class MainScene
         c.seccionPrincipal = placeholder;
     }
 
-    private static void BuildPlayerPanel(SceneObject root, CargarContenidoDesdeJson c)
-    {
-        var panel = Panel(root, "panelDeAudioReproducido", Place.Box(0, 720, 1280, 80), new Surface(MarcaOscura));
-        c.fotoACambiarImage = Picture(panel, "fotoACambiarImage", Place.Box(16, 8, 64, 64), null, keepAspect: false);
-        c.tituloUnoAudioText = Label(panel, "tituloUnoAudioText", Place.Box(96, 10, 560, 28), "", EnPanel(Tamano.Normal));
-        c.tituloDosAudioText = Label(panel, "tituloDosAudioText", Place.Box(96, 42, 560, 24), "", EnPanel(Tamano.Dato));
-        c.descripcionAudioActivoText = Label(panel, "descripcionAudioActivoText", Place.Box(672, 10, 360, 60), "", EnPanel(Tamano.Nota));
-        panel.SetActive(false);
-        c.panelDeAudioReproducido = panel;
-    }
-
     private static void BuildOverlay(SceneObject root, CargarContenidoDesdeJson c)
     {
         var overlay = Panel(root, "panelLoading", Place.Fill, new Surface(VeloCarga));
@@ -171,8 +160,9 @@ public static class MainScene
         SceneObject parent, CargarContenidoDesdeJson c, string playName, string downloadName, string stateName,
         string progressName, float x, float y, float playWidth, float height, Sprite? progreso)
     {
-        var play = PillButton(parent, playName, Place.Box(x, y, playWidth, height), "▶ Escuchar", Marca, height * 0.42f).Owner;
-        play.AddComponent<SetIdAudio>();
+        var escuchar = PillButton(parent, playName, Place.Box(x, y, playWidth, height), "▶ Escuchar", Marca, height * 0.42f);
+        var play = escuchar.Owner;
+        escuchar.OnClick.Add(play.AddComponent<SetIdAudio>().AprietoBtnPlay);
 
         var download = Node(parent, downloadName, Place.Box(x + playWidth + Espacio.Hueco, y, height, height));
         var icon = download.AddComponent<Image>();
