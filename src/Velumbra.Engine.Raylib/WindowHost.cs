@@ -26,7 +26,7 @@ namespace Velumbra.Engine.Raylib;
 /// cards costs milliseconds of fill on every core, which an idle screen should not pay 60 times a second. The window
 /// is still redrawn after a resize, a change of focus or a restore, and at least twice a second, so a desktop that
 /// does not keep window contents heals quickly.
-/// While the main thread waits on a blocking call (<see cref="Until"/>) no frame runs, but events are still pumped,
+/// While the main thread waits on a blocking call (<see cref="Run(Action{CancellationToken})"/>) no frame runs, but events are still pumped,
 /// the last frame is shown again and a close request ends the wait at once.
 /// </remarks>
 public sealed class WindowHost : IBlockingWait, IDisposable
@@ -179,16 +179,20 @@ public sealed class WindowHost : IBlockingWait, IDisposable
     }
 
     /// <summary>
-    /// Blocks until <paramref name="work"/> ends while keeping the window alive; false as soon as the window is asked
-    /// to close (the loop then ends the app after the current frame).
+    /// Runs <paramref name="work"/> on a thread of its own and waits for it while keeping the window alive; false as
+    /// soon as the window is asked to close (the work's token is cancelled, and the loop ends the app after the
+    /// current frame).
     /// </summary>
-    public bool Until(Task work)
+    public bool Run(Action<CancellationToken> work)
     {
+        if (CloseRequested())
+            return false;
+        // Not disposed when given up: the abandoned work may still look at its token.
+        var giveUp = new CancellationTokenSource();
+        var running = Task.Factory.StartNew(() => work(giveUp.Token), giveUp.Token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         var shown = Stopwatch.GetTimestamp();
-        while (!CloseRequested())
+        while (!((IAsyncResult)running).AsyncWaitHandle.WaitOne(BlockedPollPeriod))
         {
-            if (((IAsyncResult)work).AsyncWaitHandle.WaitOne(BlockedPollPeriod))
-                return true;
             var now = Stopwatch.GetTimestamp();
             if (Stopwatch.GetElapsedTime(shown, now).TotalSeconds >= BlockedRepaintSeconds)
             {
@@ -202,9 +206,17 @@ public sealed class WindowHost : IBlockingWait, IDisposable
             {
                 PollInputEvents();
             }
+
+            if (CloseRequested())
+            {
+                giveUp.Cancel();
+                return false;
+            }
         }
 
-        return false;
+        giveUp.Dispose();
+        running.GetAwaiter().GetResult();
+        return true;
     }
 
     public void Dispose()

@@ -25,7 +25,7 @@ public static class EmbeddedService
         {
             running = await StartOnAsync(options, last ?? 0);
         }
-        catch (IOException e) when (last is not null && IsAddressInUse(e))
+        catch (Exception e) when (last is not null && IsAddressInUse(e))
         {
             running = await StartOnAsync(options, 0);
             log.Line($"El puerto {last} que usaba el servicio integrado está ocupado por otro programa; ahora usa el {running.Address.Port}. "

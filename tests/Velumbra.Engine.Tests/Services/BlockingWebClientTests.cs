@@ -65,7 +65,7 @@ public sealed class BlockingWebClientTests : IClassFixture<HttpTransfersTests.Se
     }
 
     [Fact]
-    public void A_host_that_gives_up_the_wait_ends_the_call_at_once_without_waiting_for_the_page()
+    public void A_host_that_gives_up_the_wait_ends_the_call_at_once_and_the_abandoned_exchange_stops()
     {
         using var unanswered = new UnansweredPort();
         var closing = new ClosingHost();
@@ -74,17 +74,30 @@ public sealed class BlockingWebClientTests : IClassFixture<HttpTransfersTests.Se
         var error = Assert.Throws<OperationCanceledException>(() => patient.Open(unanswered.Url));
 
         Assert.Equal($"Se abandonó {unanswered.Url}: la aplicación se está cerrando", error.Message);
-        Assert.False(closing.Work!.IsCompletedSuccessfully);
+        // A generous bound, far below the five-minute time-out the exchange would otherwise wait for.
+        Assert.True(closing.Work!.Join(TimeSpan.FromSeconds(30)), "The abandoned exchange went on after its token was cancelled.");
     }
 
-    /// <summary>A window asked to close while the call waits.</summary>
+    /// <summary>A window asked to close while the call waits: the work runs on, its token cancelled.</summary>
     private sealed class ClosingHost : Engine.Services.IBlockingWait
     {
-        public Task? Work { get; private set; }
+        public Thread? Work { get; private set; }
 
-        public bool Until(Task work)
+        public bool Run(Action<CancellationToken> work)
         {
-            Work = work;
+            var giveUp = new CancellationTokenSource();
+            Work = new Thread(() =>
+            {
+                try
+                {
+                    work(giveUp.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+            });
+            Work.Start();
+            giveUp.Cancel();
             return false;
         }
     }

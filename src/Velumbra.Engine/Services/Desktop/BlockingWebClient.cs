@@ -32,32 +32,29 @@ public sealed class BlockingWebClient : IBlockingWebClient, IDisposable
     public void Open(string url)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
-        using var giveUp = new CancellationTokenSource();
-        var sending = client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, giveUp.Token);
-        if (!wait.Until(sending))
-        {
-            giveUp.Cancel();
-            // Observed here, so the abandoned exchange's own cancellation never surfaces later.
-            _ = sending.ContinueWith(t => t.Exception, TaskScheduler.Default);
+        HttpResponseMessage? response = null;
+        if (!wait.Run(giveUp => response = Send(request, url, giveUp)))
             throw new OperationCanceledException($"Se abandonó {url}: la aplicación se está cerrando");
-        }
-
-        HttpResponseMessage response;
-        try
-        {
-            response = sending.GetAwaiter().GetResult();
-        }
-        catch (OperationCanceledException e)
-        {
-            var seconds = Timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture);
-            throw new TimeoutException($"Tiempo de espera agotado: {url} no respondió en {seconds} s", e);
-        }
 
         using (response)
         {
-            var status = (int)response.StatusCode;
+            var status = (int)response!.StatusCode;
             if (status >= 400)
                 throw new HttpRequestException($"HTTP {status} {response.ReasonPhrase}".TrimEnd(), null, response.StatusCode);
+        }
+    }
+
+    private HttpResponseMessage Send(HttpRequestMessage request, string url, CancellationToken giveUp)
+    {
+        try
+        {
+            // The probe answers on the spot, so this adapter blocks on purpose, with the transport's own sync path.
+            return client.Send(request, HttpCompletionOption.ResponseHeadersRead, giveUp);
+        }
+        catch (OperationCanceledException e) when (!giveUp.IsCancellationRequested)
+        {
+            var seconds = Timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture);
+            throw new TimeoutException($"Tiempo de espera agotado: {url} no respondió en {seconds} s", e);
         }
     }
 

@@ -1,6 +1,6 @@
 namespace Velumbra.Engine.Services.Desktop;
 
-/// <summary>The wait of a host without a window: nothing to keep alive, so it simply blocks.</summary>
+/// <summary>The wait of a host without a window: nothing to keep alive, so the work runs on the calling thread.</summary>
 public sealed class PlainBlockingWait : IBlockingWait
 {
     public static readonly PlainBlockingWait Instance = new();
@@ -9,11 +9,9 @@ public sealed class PlainBlockingWait : IBlockingWait
     {
     }
 
-#pragma warning disable RS0030 // the one place a host without a window blocks the main thread
-    public bool Until(Task work)
+    public bool Run(Action<CancellationToken> work)
     {
-        ((IAsyncResult)work).AsyncWaitHandle.WaitOne();
+        work(CancellationToken.None);
         return true;
     }
-#pragma warning restore RS0030
 }
