@@ -3,7 +3,7 @@ using Velumbra.Window.Tests.Support;
 namespace Velumbra.Window.Tests;
 
 /// <summary>Clicks and keys whose presses and releases reach the window together, within one of its frames.</summary>
-public sealed class QuickClickWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
+public sealed class QuickInputWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velumbra-quick-click-").FullName;
 
