@@ -45,6 +45,7 @@ public static class EmbeddedService
             DataDir = Path.Combine(options.DataDir, "servicio"),
             RequireLogin = options.RequireLogin,
             DemoEpisodes = options.DemoEpisodes,
+            PushAppId = Guid.TryParse(options.PushAppId, out var appId) ? appId : CompanionOptions.DefaultPushAppId,
         });
 
     private static int? LastPort(string path)
