@@ -75,28 +75,19 @@ public sealed class BlockingWebClientTests : IClassFixture<HttpTransfersTests.Se
 
         Assert.Equal($"Se abandonó {unanswered.Url}: la aplicación se está cerrando", error.Message);
         // A generous bound, far below the five-minute time-out the exchange would otherwise wait for.
-        Assert.True(closing.Work!.Join(TimeSpan.FromSeconds(30)), "The abandoned exchange went on after its token was cancelled.");
+        Assert.True(((IAsyncResult)closing.Work!).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(30)), "The abandoned exchange went on after its token was cancelled.");
+        Assert.IsAssignableFrom<OperationCanceledException>(closing.Work.Exception?.InnerException);
     }
 
     /// <summary>A window asked to close while the call waits: the work runs on, its token cancelled.</summary>
     private sealed class ClosingHost : Engine.Services.IBlockingWait
     {
-        public Thread? Work { get; private set; }
+        public Task? Work { get; private set; }
 
         public bool Run(Action<CancellationToken> work)
         {
             var giveUp = new CancellationTokenSource();
-            Work = new Thread(() =>
-            {
-                try
-                {
-                    work(giveUp.Token);
-                }
-                catch (OperationCanceledException)
-                {
-                }
-            });
-            Work.Start();
+            Work = Task.Factory.StartNew(() => work(giveUp.Token), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             giveUp.Cancel();
             return false;
         }

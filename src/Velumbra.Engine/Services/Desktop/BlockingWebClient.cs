@@ -31,9 +31,8 @@ public sealed class BlockingWebClient : IBlockingWebClient, IDisposable
 
     public void Open(string url)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, url);
         HttpResponseMessage? response = null;
-        if (!wait.Run(giveUp => response = Send(request, url, giveUp)))
+        if (!wait.Run(giveUp => response = Send(url, giveUp)))
             throw new OperationCanceledException($"Se abandonó {url}: la aplicación se está cerrando");
 
         using (response)
@@ -44,8 +43,10 @@ public sealed class BlockingWebClient : IBlockingWebClient, IDisposable
         }
     }
 
-    private HttpResponseMessage Send(HttpRequestMessage request, string url, CancellationToken giveUp)
+    // The request belongs to the work: a given-up exchange may still be using it after Open has returned.
+    private HttpResponseMessage Send(string url, CancellationToken giveUp)
     {
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
         try
         {
             // The probe answers on the spot, so this adapter blocks on purpose, with the transport's own sync path.
