@@ -27,12 +27,12 @@ internal static unsafe partial class XInputEvents
 
     private static readonly List<Event> Pending = [];
     private static readonly IntPtr[] Previous = new IntPtr[MotionNotify + 1];
-    private static IntPtr _display;
+    private static IntPtr HookedDisplay;
 
     /// <summary>Hooks the window's display; false where there is none to hook (no GLX context on X11).</summary>
     public static bool Install()
     {
-        if (_display != IntPtr.Zero)
+        if (HookedDisplay != IntPtr.Zero)
             return true;
         IntPtr display;
         try
@@ -49,7 +49,7 @@ internal static unsafe partial class XInputEvents
         delegate* unmanaged<IntPtr, byte*, byte*, int> hook = &Converted;
         foreach (var type in (ReadOnlySpan<int>)[KeyPress, ButtonPress, ButtonRelease, MotionNotify])
             Previous[type] = XESetWireToEvent(display, type, (IntPtr)hook);
-        _display = display;
+        HookedDisplay = display;
         return true;
     }
 
@@ -64,7 +64,7 @@ internal static unsafe partial class XInputEvents
     }
 
     /// <summary>The key's symbol without modifiers (its first level), such as 0xFF09 for Tab or 'a'.</summary>
-    public static long Keysym(uint keycode) => XkbKeycodeToKeysym(_display, (byte)keycode, 0, 0);
+    public static long Keysym(uint keycode) => XkbKeycodeToKeysym(HookedDisplay, (byte)keycode, 0, 0);
 
     // XKeyEvent, XButtonEvent and XMotionEvent on LP64: type at 0, x and y at 64 and 68, the modifier state at 80,
     // then the keycode, the button or is_hint at 84.

@@ -14,14 +14,14 @@ public sealed class BlockingWebClient : IBlockingWebClient, IDisposable
     /// <summary>A probe page answers in milliseconds when the network is there; longer only holds the window.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(3);
 
-    private readonly HttpClient client;
-    private readonly IBlockingWait wait;
+    private readonly HttpClient _client;
+    private readonly IBlockingWait _wait;
 
     public BlockingWebClient(TimeSpan? timeout = null, IBlockingWait? wait = null)
     {
         Timeout = timeout ?? DefaultTimeout;
-        this.wait = wait ?? PlainBlockingWait.Instance;
-        client = new HttpClient(new SocketsHttpHandler { ConnectTimeout = Timeout, UseCookies = false })
+        _wait = wait ?? PlainBlockingWait.Instance;
+        _client = new HttpClient(new SocketsHttpHandler { ConnectTimeout = Timeout, UseCookies = false })
         {
             Timeout = Timeout,
         };
@@ -32,7 +32,7 @@ public sealed class BlockingWebClient : IBlockingWebClient, IDisposable
     public void Open(string url)
     {
         HttpResponseMessage? response = null;
-        if (!wait.Run(giveUp => response = Send(url, giveUp)))
+        if (!_wait.Run(giveUp => response = Send(url, giveUp)))
             throw new OperationCanceledException($"Se abandonó {url}: la aplicación se está cerrando");
 
         using (response)
@@ -50,7 +50,7 @@ public sealed class BlockingWebClient : IBlockingWebClient, IDisposable
         try
         {
             // The probe answers on the spot, so this adapter blocks on purpose, with the transport's own sync path.
-            return client.Send(request, HttpCompletionOption.ResponseHeadersRead, giveUp);
+            return _client.Send(request, HttpCompletionOption.ResponseHeadersRead, giveUp);
         }
         catch (OperationCanceledException e) when (!giveUp.IsCancellationRequested)
         {
@@ -59,5 +59,5 @@ public sealed class BlockingWebClient : IBlockingWebClient, IDisposable
         }
     }
 
-    public void Dispose() => client.Dispose();
+    public void Dispose() => _client.Dispose();
 }
