@@ -6,6 +6,7 @@ using Velumbra.Tests.Support;
 namespace Velumbra.Tests.Player;
 
 /// <summary>Starts that cannot complete: a stored file missing or damaged, a temporary download from a stalled server.</summary>
+[Collection(PlaybackTestBase.Collection)]
 public sealed class LoadFailureTests : PlaybackTestBase
 {
     [Theory]

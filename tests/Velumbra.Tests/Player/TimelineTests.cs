@@ -7,6 +7,7 @@ using Velumbra.Tests.Support;
 namespace Velumbra.Tests.Player;
 
 /// <summary>The elapsed text and the slider following the sound, and drags of the slider through real pointer events.</summary>
+[Collection(PlaybackTestBase.Collection)]
 public sealed class TimelineTests : PlaybackTestBase
 {
     private const int Length = 600_000;
