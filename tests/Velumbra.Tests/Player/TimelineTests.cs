@@ -76,7 +76,8 @@ public sealed class TimelineTests : PlaybackTestBase
         RunFor(3);
         Assert.InRange(Position, target + 3000, target + 3400);
         Assert.Equal(Position / 1000 / 600f, Reproductor.sliderTimer!.Value, 0.002f);
-        Assert.Equal(TimeText.Of(Position / 1000), Reproductor.timerText!.Content);
+        // The text is the last tick's, up to one fixed step before the position read now.
+        Assert.Contains(Reproductor.timerText!.Content, new[] { TimeText.Of(Position / 1000), TimeText.Of((Position - 20) / 1000) });
     }
 
     [Fact]
