@@ -36,7 +36,8 @@ start_screen() {
         n=$((n + 1))
     done
     # -noreset: by default the server resets when its last client leaves, dropping connections made meanwhile.
-    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp -noreset >/dev/null 2>&1 &
+    # The screen holds a 1920×1080 window whole.
+    Xvfb ":$n" -screen 0 1920x1200x24 -nolisten tcp -noreset >/dev/null 2>&1 &
     xvfb_pid=$!
     for _ in $(seq 1 100); do
         [ -S "/tmp/.X11-unix/X$n" ] && break

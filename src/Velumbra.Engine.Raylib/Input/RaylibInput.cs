@@ -30,12 +30,22 @@ internal sealed class RaylibInput
         (KeyboardKey.Space, Key.Space),
     ];
 
-    // Letters matter only as shortcuts; typed letters arrive as text.
+    // Letters and digits matter only as shortcuts; typed ones arrive as text.
     private static readonly (KeyboardKey From, Key To)[] Shortcuts =
     [
         (KeyboardKey.V, Key.V),
         (KeyboardKey.C, Key.C),
         (KeyboardKey.A, Key.A),
+        (KeyboardKey.Zero, Key.Digit0),
+        (KeyboardKey.One, Key.Digit1),
+        (KeyboardKey.Two, Key.Digit2),
+        (KeyboardKey.Three, Key.Digit3),
+        (KeyboardKey.Four, Key.Digit4),
+        (KeyboardKey.Five, Key.Digit5),
+        (KeyboardKey.Six, Key.Digit6),
+        (KeyboardKey.Seven, Key.Digit7),
+        (KeyboardKey.Eight, Key.Digit8),
+        (KeyboardKey.Nine, Key.Digit9),
     ];
 
     private static readonly (MouseButton From, int To)[] Buttons =

@@ -29,6 +29,7 @@ public sealed record LaunchOptions
         ["--drive"] = nameof(Drive),
         ["--require-login"] = nameof(RequireLogin),
         ["--demo-episodes"] = nameof(DemoEpisodes),
+        ["--window-size"] = nameof(WindowSize),
     };
 
     public string? AccountService { get; init; }
@@ -49,6 +50,8 @@ public sealed record LaunchOptions
     /// <summary>For the embedded service: whether its switch page asks new users to sign in.</summary>
     public bool RequireLogin { get; init; } = true;
     public int DemoEpisodes { get; init; } = 12;
+    /// <summary>The window's size at start, before the desktop's scale; null keeps the window's default.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
 
     /// <summary>Reads every source; throws <see cref="LaunchOptionsException"/> with a message for a person.</summary>
     public static LaunchOptions Read(string[] args, IDictionary<string, string?>? environment = null)
@@ -85,6 +88,7 @@ public sealed record LaunchOptions
                 Headless = headless || Flag(config[nameof(Headless)], false),
                 RequireLogin = Flag(config[nameof(RequireLogin)], true),
                 DemoEpisodes = int.TryParse(config[nameof(DemoEpisodes)], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 12,
+                WindowSize = Size(config[nameof(WindowSize)]),
             };
         }
         catch (FormatException ex)
@@ -118,6 +122,19 @@ public sealed record LaunchOptions
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0)
             return s;
         throw new FormatException($"{key} debe ser un número de segundos mayor que cero (se recibió «{text}»).");
+    }
+
+    private static (int, int)? Size(string? text)
+    {
+        if (text is null)
+            return null;
+        var parts = text.Trim().Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w >= 640 && h >= 400)
+            return (w, h);
+        throw new FormatException($"WindowSize debe ser ANCHOxALTO en píxeles, de al menos 640x400 (se recibió «{text}»).");
     }
 
     private static bool Flag(string? text, bool fallback) => text?.Trim().ToLowerInvariant() switch

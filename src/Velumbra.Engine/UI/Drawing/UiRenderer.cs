@@ -24,7 +24,7 @@ internal sealed class UiRenderer(UiSystem ui)
         foreach (var scene in ui.Runtime.LiveScenes)
             foreach (var root in scene.Roots)
                 if (root.ActiveSelf && !root.IsDestroyed)
-                    Visit(root, ui.RootPlacement, screen);
+                    Visit(root, ui.RootPlacement(root), screen);
     }
 
     private void Visit(SceneObject o, Placement p, RectF clip)

@@ -14,7 +14,7 @@ namespace Velumbra.Engine.UI.Driver;
 /// </summary>
 /// <remarks>
 /// Steps: click PATH · click-at X Y (window pixels) · scroll PATH NOTCHES (the wheel over it; negative goes down) ·
-/// type PATH TEXT · key NAME (Enter, Tab, Shift+Tab, Control+V…) · wait SECONDS · wait-log TEXT [SECONDS] · wait-visible PATH [SECONDS] · wait-scene NAME [SECONDS] ·
+/// type PATH TEXT · key NAME (Enter, Tab, Shift+Tab, Control+V, Control+1…) · wait SECONDS · wait-log TEXT [SECONDS] · wait-visible PATH [SECONDS] · wait-scene NAME [SECONDS] ·
 /// expect-scene NAME · expect-text PATH TEXT · expect-visible PATH · expect-hidden PATH · expect-interactable PATH ·
 /// expect-not-interactable PATH · dump [FILE] · screenshot FILE · quit. Quote a word that holds spaces, and a
 /// wait-log text that ends in a number. wait-log looks at lines after the one the previous wait-log matched.
@@ -302,7 +302,8 @@ public sealed class ScriptedDriver
                 throw new ArgumentException($"'{mod}' is not a modifier; use Shift or Control.");
         }
 
-        return Enum.TryParse<Key>(parts[^1], ignoreCase: true, out var key) && !int.TryParse(parts[^1], out _)
+        var last = parts[^1] is [>= '0' and <= '9'] digit ? "Digit" + digit : parts[^1];
+        return Enum.TryParse<Key>(last, ignoreCase: true, out var key) && !int.TryParse(last, out _)
             ? new KeyPressed(key, shift, control)
             : throw new ArgumentException($"'{parts[^1]}' is not a key; the keys are {string.Join(", ", Enum.GetNames<Key>())}.");
     }
