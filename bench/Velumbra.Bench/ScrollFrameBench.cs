@@ -13,7 +13,8 @@ using Velumbra.Engine.UI.Widgets;
 using Color = Raylib_cs.Color;
 using Image = Velumbra.Engine.UI.Widgets.Image;
 using EngineColor = Velumbra.Engine.UI.Drawing.Color;
-using static Velumbra.Engine.UI.SceneBuilding;
+using Velumbra.Engine.UI.Kit;
+using static Velumbra.Engine.UI.Kit.LayoutKit;
 
 namespace Velumbra.Bench;
 
@@ -107,30 +108,22 @@ public sealed class ScrollFrameBench : IBench
     private static void Build(Runtime runtime, Texture[] thumbnails)
     {
         var scene = runtime.Scenes.CreateLive("ScrollBench");
-        var canvas = scene.CreateObject("Canvas");
-        canvas.AddComponent<Image>().Color = EngineColor.FromHex("#F4F6F8");
-        var viewport = Box(canvas, "Lista", 0, 0, 1280, 800);
+        var canvas = Root(scene, "Canvas", new Surface(EngineColor.FromHex("#F4F6F8")));
+        var viewport = Node(canvas, "Lista", Place.Box(0, 0, 1280, 800));
         var scroll = ScrollView.AddTo(viewport);
         var content = scroll.RequireContent;
         content.GetComponent<RectTransform>()!.SizeDelta = new Vector2(0, Rows * RowHeight);
         for (var i = 0; i < Rows; i++)
         {
-            var row = Box(content, "Fila" + i, 0, i * RowHeight, 1280, RowHeight);
-            Box(row, "Miniatura", 16, 8, 96, 96).AddComponent<Image>().Sprite = Sprite.Whole(thumbnails[i]);
-            AddText(Box(row, "TituloText", 128, 16, 1100, 36), $"Episodio {i + 1}: dermatoscopia de lesiones pigmentadas en la consulta diaria", 26, EngineColor.FromHex("#1B2430"));
-            AddText(Box(row, "FechaText", 128, 60, 1100, 28), $"{1 + i % 28} de marzo de 2026 · {20 + i % 40} min · Dra. Núñez", 20, EngineColor.FromHex("#5A6675"));
+            var row = Node(content, "Fila" + i, Place.Box(0, i * RowHeight, 1280, RowHeight));
+            Picture(row, "Miniatura", Place.Box(16, 8, 96, 96), Sprite.Whole(thumbnails[i]), keepAspect: false);
+            Label(row, "TituloText", Place.Box(128, 16, 1100, 36), $"Episodio {i + 1}: dermatoscopia de lesiones pigmentadas en la consulta diaria",
+                new TextStyle(26, EngineColor.FromHex("#1B2430"))).Wrap = false;
+            Label(row, "FechaText", Place.Box(128, 60, 1100, 28), $"{1 + i % 28} de marzo de 2026 · {20 + i % 40} min · Dra. Núñez",
+                new TextStyle(20, EngineColor.FromHex("#5A6675"))).Wrap = false;
         }
 
         viewport.AddComponent<Scroller>().View = scroll;
-    }
-
-    private static void AddText(SceneObject o, string content, float size, EngineColor color)
-    {
-        var text = o.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = size;
-        text.Color = color;
-        text.Wrap = false;
     }
 
     /// <summary>Keeps the list moving, down to the end and back, so every frame lays out and draws fresh rows.</summary>

@@ -5,10 +5,12 @@ using Velumbra.Engine.Hosting;
 using Velumbra.Engine.UI;
 using Velumbra.Engine.UI.Drawing;
 using Velumbra.Engine.UI.Input;
+using Velumbra.Engine.UI.Kit;
 using Velumbra.Engine.UI.Layout;
 using Velumbra.Engine.UI.Scrolling;
 using Velumbra.Engine.UI.Textures;
 using Velumbra.Engine.UI.Widgets;
+using static Velumbra.Engine.UI.Kit.LayoutKit;
 
 namespace Velumbra.Bench;
 
@@ -70,13 +72,8 @@ public sealed class UiListBench : IBench
     private static ScrollView BuildList(HeadlessHost host, HeadlessTextures textures)
     {
         var root = host.Runtime.Scenes.CreateLive("Bench").CreateObject("Canvas");
-        var viewport = root.CreateChild("Lista");
-        var vrt = viewport.AddComponent<RectTransform>();
-        vrt.AnchorMin = new Vector2(0, 0);
-        vrt.AnchorMax = new Vector2(1, 1);
-        vrt.SizeDelta = new Vector2(0, -80);
-        vrt.AnchoredPosition = new Vector2(0, 40);
-        viewport.AddComponent<Image>().Color = Color.FromHex("#F4F5F7");
+        var listPlace = Place.Fill with { Position = new Vector2(0, 40), Size = new Vector2(0, -80) };
+        var viewport = Panel(root, "Lista", listPlace, new Surface(Color.FromHex("#F4F5F7")));
         var view = ScrollView.AddTo(viewport);
         var content = view.RequireContent;
         content.GetRequired<RectTransform>().SizeDelta = new Vector2(0, Rows * RowHeight);
@@ -84,38 +81,21 @@ public sealed class UiListBench : IBench
         var thumbnail = textures.CreateEmpty();
         thumbnail.Resize(96, 96);
         var sprite = Sprite.Whole(thumbnail);
+        var text = new TextStyle(24, Color.Black);
         for (var i = 0; i < Rows; i++)
         {
-            var row = content.CreateChild($"Episodio{i}");
-            Place(row, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, i * RowHeight), new Vector2(-16, RowHeight - 8), pivot: new Vector2(0.5f, 0));
-            row.AddComponent<Image>().Color = Color.White;
+            // Across the list less 16, one row high, from the top.
+            var rowPlace = Place.TopRow(RowHeight - 8) with { Pivot = new Vector2(0.5f, 0), Position = new Vector2(0, i * RowHeight), Size = new Vector2(-16, RowHeight - 8) };
+            var row = Panel(content, $"Episodio{i}", rowPlace, new Surface(Color.White));
             row.AddComponent<Button>();
-            var thumb = row.CreateChild("Imagen");
-            Place(thumb, Vector2.Zero, Vector2.Zero, new Vector2(8, 4), new Vector2(96, 96), Vector2.Zero);
-            thumb.AddComponent<Image>().Sprite = sprite;
-            AddText(row, "TituloText", 8, $"Episodio {i}: actualización en cardiología clínica", 24);
-            AddText(row, "DescripcionText", 48, "Entrevista con especialistas sobre el manejo de la insuficiencia cardíaca", 18);
+            Picture(row, "Imagen", Place.Box(8, 4, 96, 96), sprite, keepAspect: false);
+            Label(row, "TituloText", TextLine(8), $"Episodio {i}: actualización en cardiología clínica", text);
+            Label(row, "DescripcionText", TextLine(48), "Entrevista con especialistas sobre el manejo de la insuficiencia cardíaca", text.Sized(18));
         }
 
         return view;
     }
 
-    private static void AddText(Velumbra.Engine.Core.SceneObject row, string name, float y, string content, float size)
-    {
-        var o = row.CreateChild(name);
-        Place(o, new Vector2(0, 0), new Vector2(1, 0), new Vector2(120, y), new Vector2(-136, 40), Vector2.Zero);
-        var text = o.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = size;
-    }
-
-    private static void Place(Velumbra.Engine.Core.SceneObject o, Vector2 min, Vector2 max, Vector2 pos, Vector2 size, Vector2 pivot)
-    {
-        var rt = o.AddComponent<RectTransform>();
-        rt.AnchorMin = min;
-        rt.AnchorMax = max;
-        rt.Pivot = pivot;
-        rt.AnchoredPosition = pos;
-        rt.SizeDelta = size;
-    }
+    /// <summary>A line right of the thumbnail, across the row.</summary>
+    private static Place TextLine(float y) => Place.TopRow(40) with { Position = new Vector2(120, y), Size = new Vector2(-136, 40) };
 }

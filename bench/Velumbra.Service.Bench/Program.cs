@@ -6,6 +6,7 @@ using Velumbra.Service.Bench;
 
 // Sign-in and play statistics under 50 concurrent clients on loopback, beside the probe page (no work at all) as the
 // ceiling of this machine's HTTP stack measured in the same run. Client and server share the process and its cores.
+// With "catalogue": the served catalogue beside nginx serving the same bytes.
 var clients = Option("--clients", 50);
 var iterations = Option("--hash-iterations", 600_000);
 var signIns = Option("--sign-ins", 500);
@@ -14,6 +15,11 @@ var dataDir = Path.Combine(Path.GetTempPath(), "velumbra-service-bench", Guid.Ne
 
 try
 {
+    if (args.Contains("catalogue"))
+    {
+        await CatalogueThroughput.RunAsync(clients, Option("--requests", 20_000), dataDir);
+        return;
+    }
     var (firstStart, restart) = await StartTimesAsync(Path.Combine(dataDir, "demo"), iterations);
     await using var service = await CompanionService.StartAsync(new CompanionOptions
     {

@@ -118,7 +118,9 @@ public static class CompanionService
         services.AddSingleton(options.Time);
         services.AddSingleton(paths);
         services.AddSingleton(new Database(paths.Database));
-        services.AddSingleton(new ContentFolder(paths.Content));
+        var content = new ContentFolder(paths.Content);
+        services.AddSingleton(content);
+        services.AddSingleton(new ServedCatalogue(content));
         services.AddSingleton(new Outbox(paths.Outbox, options.EditorsMail, options.Time));
         services.AddSingleton(new PasswordHashing(options.HashIterations));
         services.AddSingleton<AccountStore>();

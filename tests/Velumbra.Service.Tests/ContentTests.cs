@@ -90,6 +90,28 @@ public class ContentTests
         Assert.Equal(HttpStatusCode.NotModified, response.StatusCode);
     }
 
+    [Fact]
+    public async Task A_catalogue_published_while_serving_is_served_at_once_under_a_new_validator()
+    {
+        await using var service = await TestService.StartAsync();
+        var stored = Path.Combine(service.DataDir, "contenido", "ControlContenido.json");
+        using var before = await service.Http.GetAsync(Paths.Catalogue);
+        var lines = File.ReadAllLines(stored);
+        var published = stored + ".new";
+        File.WriteAllLines(published, [.. lines, lines[0].Replace("\"idPodcast\":0", "\"idPodcast\":3")]);
+        File.Move(published, stored, overwrite: true);
+        using var again = new HttpRequestMessage(HttpMethod.Get, Paths.Catalogue);
+        again.Headers.IfNoneMatch.Add(before.Headers.ETag!);
+
+        using var after = await service.Http.SendAsync(again);
+
+        Assert.Equal(HttpStatusCode.OK, after.StatusCode);
+        Assert.NotEqual(before.Headers.ETag, after.Headers.ETag);
+        var served = (await after.Content.ReadAsStringAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(lines.Length + 1, served.Length);
+        Assert.Contains(new Uri(service.Companion.Address, "/contenido/audios/").ToString(), served[^1]);
+    }
+
     [Theory]
     [InlineData("/contenido/audios/..%2F..%2Fvelumbra.db")]
     [InlineData("/contenido/audios/%2E%2E")]

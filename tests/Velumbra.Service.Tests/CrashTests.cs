@@ -1,25 +1,17 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Velumbra.Service.Tests.Support;
+using Xunit.Abstractions;
 
 namespace Velumbra.Service.Tests;
 
-public partial class CrashTests
+public partial class CrashTests(ITestOutputHelper output)
 {
     [Fact]
     public async Task Acknowledged_writes_survive_the_process_being_killed()
     {
         var folder = TestService.NewDataDir();
-        using var process = Process.Start(new ProcessStartInfo("dotnet")
-        {
-            ArgumentList =
-            {
-                Path.Combine(AppContext.BaseDirectory, "Velumbra.Service.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", folder,
-                "--hash-iterations", "1000", "--demo-episodes", "0",
-            },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        })!;
+        using var process = StartProcess(folder);
         try
         {
             using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(30));
@@ -48,6 +40,112 @@ public partial class CrashTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task Killed_again_and_again_during_a_burst_of_writes_the_service_loses_no_acknowledged_one()
+    {
+        const int kills = 20;
+        var folder = TestService.NewDataDir();
+        var random = new Random(20261224);
+        var acknowledgedPlays = new System.Collections.Concurrent.ConcurrentBag<int>();
+        var acknowledgedAccounts = new System.Collections.Concurrent.ConcurrentBag<string>();
+        var next = 0;
+        try
+        {
+            for (var kill = 0; kill < kills; kill++)
+            {
+                using var process = StartProcess(folder);
+                try
+                {
+                    using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+                    var address = await ListeningAddressAsync(process, bounded.Token);
+                    using var burst = CancellationTokenSource.CreateLinkedTokenSource(bounded.Token);
+                    var writers = Enumerable.Range(0, 8).Select(w => Task.Run(async () =>
+                    {
+                        using var http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
+                        while (!burst.IsCancellationRequested)
+                        {
+                            var n = Interlocked.Increment(ref next);
+                            try
+                            {
+                                if (w % 4 == 0)
+                                {
+                                    var email = $"medico{n}@example.org";
+                                    if (await AcknowledgedAsync(http, Paths.Register, TestService.Json(new { nombre = "Ana", cedula = $"{n}", email, password = "clave-segura-1" }), burst.Token))
+                                        acknowledgedAccounts.Add(email);
+                                }
+                                else if (await AcknowledgedAsync(http, Paths.Plays, $"{{\"fecha\":\"1/1/2026\",\"numeroAudio\":{n}}}", burst.Token))
+                                {
+                                    acknowledgedPlays.Add(n);
+                                }
+                            }
+                            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+                            {
+                                // The kill cut this request: it was never acknowledged.
+                            }
+                        }
+                    })).ToArray();
+                    await Task.Delay(random.Next(100, 700), bounded.Token);
+                    process.Kill();
+                    await process.WaitForExitAsync(bounded.Token);
+                    await burst.CancelAsync();
+                    await Task.WhenAll(writers);
+                }
+                finally
+                {
+                    if (!process.HasExited)
+                        process.Kill();
+                }
+
+                var database = Path.Combine(folder, "velumbra.db");
+                Assert.Equal("ok", await ScalarAsync(database, "PRAGMA integrity_check;"));
+                var plays = (await ColumnAsync(database, "SELECT numero_audio FROM plays;")).ToHashSet();
+                Assert.Equal([], acknowledgedPlays.Where(n => !plays.Contains(n.ToString(System.Globalization.CultureInfo.InvariantCulture))).Order());
+                var accounts = (await ColumnAsync(database, "SELECT email FROM accounts;")).ToHashSet();
+                Assert.Equal([], acknowledgedAccounts.Where(email => !accounts.Contains(email)).Order());
+            }
+            output.WriteLine($"{kills} kills; acknowledged and found after each restart: {acknowledgedPlays.Count} play counts, {acknowledgedAccounts.Count} registrations");
+            Assert.NotEmpty(acknowledgedPlays);
+            Assert.NotEmpty(acknowledgedAccounts);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static async Task<bool> AcknowledgedAsync(HttpClient http, string path, string json, CancellationToken ct)
+    {
+        using var response = await http.PostAsync(path, new StringContent(json, System.Text.Encoding.UTF8, "application/json"), ct);
+        return (await response.Content.ReadAsStringAsync(ct)).Contains("\"true\"", StringComparison.Ordinal);
+    }
+
+    private static async Task<string> ScalarAsync(string database, string sql) => (await ColumnAsync(database, sql)).Single();
+
+    private static async Task<List<string>> ColumnAsync(string database, string sql)
+    {
+        // Read-write, so that opening replays what the write-ahead log holds, as the restarted service would.
+        await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={database};Pooling=False");
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        var values = new List<string>();
+        await using var reader = await command.ExecuteReaderAsync();
+        while (await reader.ReadAsync())
+            values.Add(Convert.ToString(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture)!);
+        return values;
+    }
+
+    private static Process StartProcess(string folder) => Process.Start(new ProcessStartInfo("dotnet")
+    {
+        ArgumentList =
+        {
+            Path.Combine(AppContext.BaseDirectory, "Velumbra.Service.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", folder,
+            "--hash-iterations", "1000", "--demo-episodes", "0",
+        },
+        RedirectStandardOutput = true,
+        RedirectStandardError = true,
+    })!;
 
     private static async Task<Uri> ListeningAddressAsync(Process process, CancellationToken ct)
     {

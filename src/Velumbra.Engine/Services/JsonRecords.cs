@@ -80,6 +80,11 @@ public static class JsonRecords
         {
             throw new JsonRecordException($"The text is not valid JSON ({e.Message}); expected one JSON object.", e);
         }
+        catch (InvalidOperationException e)
+        {
+            // The reader throws this, not a JsonException, for a text escape that is half a surrogate pair.
+            throw new JsonRecordException($"The text holds a string that is not valid Unicode ({e.Message}); expected one JSON object.", e);
+        }
 
         return record;
     }

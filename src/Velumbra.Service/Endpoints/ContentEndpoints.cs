@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -19,22 +18,13 @@ internal static class ContentEndpoints
                 (string name, ContentFolder content) => ServeFile(content, folder, name));
     }
 
-    private static IResult Catalogue(HttpRequest request, ContentFolder content, CompanionOptions options)
+    private static IResult Catalogue(HttpRequest request, ServedCatalogue catalogue, CompanionOptions options)
     {
-        byte[] stored;
-        try
-        {
-            stored = File.ReadAllBytes(content.Catalogue);
-        }
-        catch (FileNotFoundException)
-        {
+        var served = catalogue.For(Origin.For(request, options));
+        if (served is null)
             return Results.Text("No hay ningún catálogo publicado todavía.", "text/plain", System.Text.Encoding.UTF8, StatusCodes.Status404NotFound);
-        }
-        var origin = Origin.For(request, options);
-        var served = CatalogueFile.Join(CatalogueFile.ReadLines(stored).Select(line => AudioAddress.MakeAbsolute(line, origin)));
-        var tag = new EntityTagHeaderValue($"\"{Convert.ToHexString(SHA256.HashData(served), 0, 16)}\"");
-        return Results.Bytes(served, "application/x-ndjson; charset=utf-8",
-            lastModified: File.GetLastWriteTimeUtc(content.Catalogue), entityTag: tag, enableRangeProcessing: true);
+        return Results.Bytes(served.Bytes, "application/x-ndjson; charset=utf-8",
+            lastModified: served.LastModified, entityTag: served.Tag, enableRangeProcessing: true);
     }
 
     private static IResult ServeFile(ContentFolder content, string folder, string name)

@@ -1,4 +1,3 @@
-using System.Text;
 using Velumbra.Engine.Core;
 using Velumbra.Engine.Services;
 using Velumbra.Engine.Tasks;
@@ -13,12 +12,10 @@ namespace Velumbra.Account;
 /// </summary>
 public sealed class EscribeBD : Component
 {
-    public const string Offline = "No hay conexión a internet";
-    public const string NoContact = "No se pudo contactar al servidor, por favor intente de nuevo";
-    public const string Unreadable = "El servidor dio una respuesta que no se pudo leer, por favor intente de nuevo";
-    public const string TooSlow = "El servidor tardó demasiado en responder, por favor intente de nuevo";
-
-    private static readonly Dictionary<string, string> JsonHeaders = new() { ["Content-Type"] = "application/json" };
+    public const string Offline = JsonExchange.Offline;
+    public const string NoContact = JsonExchange.NoContact;
+    public const string Unreadable = JsonExchange.Unreadable;
+    public const string TooSlow = JsonExchange.TooSlow;
 
     // The live client, shared by the class. It is per thread and tied to its runtime: a runtime runs on one thread, so
     // in the app this is the one class-wide instance, while headless tests running in parallel (each runtime on its own
@@ -82,43 +79,10 @@ public sealed class EscribeBD : Component
         Send(JsonRecords.Serialize(datos), urlServerPlayCount, WaitForServerAnswerReproducciones(), nameof(WaitForServerAnswerReproducciones));
     }
 
-    /// <summary>
-    /// Posts <paramref name="json"/> and makes the parsed answer the new <see cref="respuesta"/>. Every way of getting
-    /// no usable answer (offline, a failed transfer, no answer in time, an unreadable body, an empty status) ends with
-    /// the status "false" and a message, so a waiting screen always gets a result.
-    /// </summary>
-    public IEnumerable<Wait?> EnviaAServidorLogin(string json, string urlServer)
-    {
-        respuesta.codigoStatusLogin = "";
-        respuesta.messageLogin = "";
-        CheckForInternetConnection();
-        yield return Wait.Seconds(0.1);
-
-        if (!CheckForInternetConnection())
-        {
-            Fail(Offline);
-            yield return Wait.NextFrame;
-            yield break;
-        }
-
-        var deadline = Runtime.Time + Runtime.Feature<AppSettings>().RequestTimeout.TotalSeconds;
-        using var www = Services.Http.Send("POST", urlServer, Encoding.UTF8.GetBytes(json), JsonHeaders);
-        while (!www.IsDone)
-        {
-            if (Runtime.Time >= deadline)
-            {
-                Services.Log.Error($"Sin respuesta de {urlServer} en el tiempo de espera");
-                Fail(TooSlow);
-                yield return Wait.NextFrame;
-                yield break;
-            }
-
-            yield return Wait.NextFrame;
-        }
-
-        Receive(www, urlServer);
-        yield return Wait.NextFrame;
-    }
+    /// <summary>Posts <paramref name="json"/> and makes the parsed answer the new <see cref="respuesta"/>.</summary>
+    public IEnumerable<Wait?> EnviaAServidorLogin(string json, string urlServer) =>
+        JsonExchange.Post(this, json, urlServer, new JsonExchange.Answer<RespuestaDelServerLogin>(
+            Set, parsed => respuesta = parsed, parsed => parsed.codigoStatusLogin, nameof(RespuestaDelServerLogin.codigoStatusLogin)));
 
     public IEnumerable<Wait?> WaitForServerAnswer()
     {
@@ -165,42 +129,9 @@ public sealed class EscribeBD : Component
         StartTask(waiting, waitingName);
     }
 
-    // The HTTP status is not examined: whatever body arrives decides.
-    private void Receive(IDownload www, string urlServer)
+    private void Set(string status, string message)
     {
-        var body = www.Text;
-        if (body.Length == 0)
-        {
-            Services.Log.Error($"Sin respuesta de {urlServer}: {www.Error ?? "cuerpo vacío"}");
-            Fail(www.StatusCode == 0 ? NoContact : Unreadable);
-            return;
-        }
-
-        RespuestaDelServerLogin parsed;
-        try
-        {
-            parsed = JsonRecords.Parse<RespuestaDelServerLogin>(body);
-        }
-        catch (JsonRecordException e)
-        {
-            Services.Log.Error($"Respuesta ilegible de {urlServer}: {e.Message}");
-            Fail(Unreadable);
-            return;
-        }
-
-        if (parsed.codigoStatusLogin.Length == 0)
-        {
-            Services.Log.Error($"Respuesta de {urlServer} sin codigoStatusLogin");
-            Fail(Unreadable);
-            return;
-        }
-
-        respuesta = parsed;
-    }
-
-    private void Fail(string message)
-    {
-        respuesta.codigoStatusLogin = "false";
+        respuesta.codigoStatusLogin = status;
         respuesta.messageLogin = message;
     }
 
@@ -209,5 +140,4 @@ public sealed class EscribeBD : Component
     private void LogAnswer() =>
         Services.Log.Line("Código status: " + respuesta.codigoStatusLogin + "  mensaje: " + respuesta.messageLogin);
 
-    private bool CheckForInternetConnection() => Conectividad.CheckForInternetConnection(this);
 }

@@ -1,3 +1,4 @@
+using Velumbra.Engine.Core;
 using Velumbra.Engine.UI.Textures;
 
 namespace Velumbra.Platform;
@@ -6,6 +7,9 @@ namespace Velumbra.Platform;
 public sealed class AppPictures(ITextureFactory textures, string imagesFolder)
 {
     private readonly Dictionary<string, Sprite?> _loaded = new(StringComparer.Ordinal);
+
+    /// <summary>The runtime's pictures, or null where none are installed (a test without a window).</summary>
+    public static AppPictures? Of(Runtime runtime) => runtime.HasFeature<AppPictures>() ? runtime.Feature<AppPictures>() : null;
 
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "assets", "images");
 

@@ -4,11 +4,11 @@ using Velumbra.Engine.Core;
 using Velumbra.Engine.Scenes;
 using Velumbra.Engine.UI;
 using Velumbra.Engine.UI.Animation;
-using Velumbra.Engine.UI.Drawing;
-using Velumbra.Engine.UI.Layout;
+using Velumbra.Engine.UI.Kit;
 using Velumbra.Engine.UI.Widgets;
 using Velumbra.Platform;
-using static Velumbra.Engine.UI.SceneBuilding;
+using static Velumbra.Engine.UI.Kit.LayoutKit;
+using static Velumbra.Scenes.Paleta;
 
 namespace Velumbra.Scenes;
 
@@ -26,12 +26,10 @@ public static class LoginScene
     /// <summary>How far a card waiting off-screen sits from the centre, so that it lies wholly outside the canvas.</summary>
     private const float OffScreen = 1000;
 
-    private static readonly Color Tarjeta = Color.White;
-    private static readonly Color Campo = Color.FromHex("#F1EEE8");
-    private static readonly Color Borde = Color.FromHex("#D9D4CB");
-    private static readonly Color TextoPrincipal = Color.FromHex("#1F2A2E");
-    private static readonly Color TextoSecundario = Color.FromHex("#5A6266");
-    private static readonly Color Velo = new(0.06f, 0.1f, 0.12f, 0.6f);
+    private static readonly TextStyle TituloTarjeta = new(Tamano.TituloTarjeta, Marca, TextAlignment.Center);
+    private static readonly TextStyle Explicacion = new(Tamano.Normal, TextoSecundario, TextAlignment.Top);
+    private static readonly TextStyle EtiquetaCampo = new(Tamano.Etiqueta, TextoPrincipal, TextAlignment.Left);
+    private static readonly TextStyle EnlaceMarca = new(Tamano.Enlace, Marca);
 
     /// <summary>
     /// One layer per side card: "NuevoUsuario" brings the registration card in from the right, "Recuperar" the
@@ -43,16 +41,13 @@ public static class LoginScene
     public static void Build(Scene scene)
     {
         var settings = scene.Runtime.Feature<AppSettings>();
-        var root = scene.CreateObject("Login");
-        Stretch(root);
-        root.AddComponent<Image>().Color = SplashScene.Fondo;
+        var root = Root(scene, "Login", FondoPantalla);
 
         scene.CreateObject("EscribeBD").AddComponent<EscribeBD>();
 
         var m = new LoginManager();
         void OpenNotice() => m.AvisoPrivacidad(settings.PrivacyNoticeUrl);
-        var panels = root.CreateChild("anim_Panel");
-        Stretch(panels);
+        var panels = Node(root, "anim_Panel", Place.Fill);
         BuildSignIn(scene, panels, m, OpenNotice);
         BuildRegistration(panels, m, OpenNotice);
         BuildRecovery(panels, m);
@@ -67,95 +62,71 @@ public static class LoginScene
     private static void BuildSignIn(Scene scene, SceneObject root, LoginManager m, Action openNotice)
     {
         var card = Card(root, "PanelLogin", 0, 630);
+        m.logo = Picture(card, "logo", Place.Top(28, 96, 96), AppPictures.Of(scene.Runtime)?.Get("logo.png"), keepAspect: true);
+        Label(card, "TituloText", Place.Top(134, FieldWidth, 54), "Velumbra", new TextStyle(Tamano.Marca, Marca, TextAlignment.Center));
+        Label(card, "SubtituloText", Place.Top(190, FieldWidth, 28), "Inicie sesión para escuchar las entrevistas",
+            new TextStyle(Tamano.Enlace, TextoSecundario, TextAlignment.Center));
 
-        var logoObject = At(card, "logo", 28, new Vector2(96, 96));
-        m.logo = logoObject.AddComponent<Image>();
-        m.logo.Sprite = Picture(scene, "logo.png");
-        m.logo.PreserveAspect = true;
-        m.logo.RaycastTarget = false;
-
-        Label(At(card, "TituloText", 134, new Vector2(FieldWidth, 54)), "Velumbra", 44, SplashScene.Marca, TextAlignment.Center);
-        Label(At(card, "SubtituloText", 190, new Vector2(FieldWidth, 28)), "Inicie sesión para escuchar las entrevistas", 19, TextoSecundario, TextAlignment.Center);
-
-        m.emailLogin_if = Field(card, "emailLogin_if", "Correo electrónico", 240, "nombre@ejemplo.com", password: false);
-        m.passLogin_if = Field(card, "passLogin_if", "Contraseña", 328, "Su contraseña", password: true);
+        m.emailLogin_if = FormField(card, "emailLogin_if", "Correo electrónico", 240, "nombre@ejemplo.com", password: false);
+        m.passLogin_if = FormField(card, "passLogin_if", "Contraseña", 328, "Su contraseña", password: true);
         m.avisoPrivacidad_Toggle = PrivacyRow(scene, card, "avisoPrivacidad_Toggle", 420, openNotice);
 
-        (m.enviarLogin_Btn, m.textoBotonLogin_text) = SendButtonAt(card, "enviarLogin_Btn", "textoBotonLogin_text", "Iniciar sesión", 478);
+        (m.enviarLogin_Btn, m.textoBotonLogin_text) = SendButton(card, "enviarLogin_Btn", "textoBotonLogin_text", "Iniciar sesión", 478);
 
-        var crear = Link(card, "CrearCuentaBtn", "Crear cuenta", 556, TextAlignment.Left);
-        crear.OnClick.Add(m.NuevoUsuario);
-        var olvido = Link(card, "OlvidoPasswordBtn", "¿Olvidó su contraseña?", 556, TextAlignment.Right);
-        olvido.OnClick.Add(m.RecuperarPassPanel);
+        CardLink(card, "CrearCuentaBtn", "Crear cuenta", 556, TextAlignment.Left).OnClick.Add(m.NuevoUsuario);
+        CardLink(card, "OlvidoPasswordBtn", "¿Olvidó su contraseña?", 556, TextAlignment.Right).OnClick.Add(m.RecuperarPassPanel);
     }
 
     private static void BuildRegistration(SceneObject root, LoginManager m, Action openNotice)
     {
         var card = Card(root, "PanelRegistro", OffScreen, 700);
         card.SetActive(false);
-        Label(At(card, "TituloText", 26, new Vector2(FieldWidth, 44)), "Crear cuenta", 34, SplashScene.Marca, TextAlignment.Center);
+        Label(card, "TituloText", Place.Top(26, FieldWidth, 44), "Crear cuenta", TituloTarjeta);
 
-        m.nombreNuevo_if = Field(card, "nombreNuevo_if", "Nombre completo", 82, "Nombre y apellidos", password: false);
-        m.emailNuevo_if = Field(card, "emailNuevo_if", "Correo electrónico", 164, "nombre@ejemplo.com", password: false);
-        m.cedulaNuevo_if = Field(card, "cedulaNuevo_if", "Cédula profesional", 246, "Número de cédula", password: false);
-        m.passwordNuevo_if = Field(card, "passwordNuevo_if", "Contraseña", 328, "Al menos 8 caracteres", password: true);
-        m.passwordConfrNuevo_if = Field(card, "passwordConfrNuevo_if", "Confirmar contraseña", 410, "Repita la contraseña", password: true);
+        m.nombreNuevo_if = FormField(card, "nombreNuevo_if", "Nombre completo", 82, "Nombre y apellidos", password: false);
+        m.emailNuevo_if = FormField(card, "emailNuevo_if", "Correo electrónico", 164, "nombre@ejemplo.com", password: false);
+        m.cedulaNuevo_if = FormField(card, "cedulaNuevo_if", "Cédula profesional", 246, "Número de cédula", password: false);
+        m.passwordNuevo_if = FormField(card, "passwordNuevo_if", "Contraseña", 328, "Al menos 8 caracteres", password: true);
+        m.passwordConfrNuevo_if = FormField(card, "passwordConfrNuevo_if", "Confirmar contraseña", 410, "Repita la contraseña", password: true);
         m.avisoPrivacidadRegistro_Toggle = PrivacyRow(card.Scene, card, "avisoPrivacidadRegistro_Toggle", 500, openNotice);
 
-        (m.enviarNuevo_btn, m.textoBotonRegistro_text) = SendButtonAt(card, "enviarNuevo_btn", "textoBotonRegistro_text", "Registrarse", 556);
+        (m.enviarNuevo_btn, m.textoBotonRegistro_text) = SendButton(card, "enviarNuevo_btn", "textoBotonRegistro_text", "Registrarse", 556);
 
-        var regresar = Link(card, "RegresarBtn", "Regresar", 634, TextAlignment.Center);
-        regresar.OnClick.Add(m.RegresarDeNuevoUsuario);
+        CardLink(card, "RegresarBtn", "Regresar", 634, TextAlignment.Center).OnClick.Add(m.RegresarDeNuevoUsuario);
     }
 
     private static void BuildRecovery(SceneObject root, LoginManager m)
     {
         var card = Card(root, "PanelRecuperar", -OffScreen, 460);
         card.SetActive(false);
-        Label(At(card, "TituloText", 40, new Vector2(FieldWidth, 44)), "Recuperar contraseña", 34, SplashScene.Marca, TextAlignment.Center);
-        Label(At(card, "InstruccionesText", 104, new Vector2(FieldWidth, 84)),
-            "Escriba el correo electrónico de su cuenta y le enviaremos las instrucciones para crear una contraseña nueva.",
-            20, TextoSecundario, TextAlignment.Top);
+        Label(card, "TituloText", Place.Top(40, FieldWidth, 44), "Recuperar contraseña", TituloTarjeta);
+        Label(card, "InstruccionesText", Place.Top(104, FieldWidth, 84),
+            "Escriba el correo electrónico de su cuenta y le enviaremos las instrucciones para crear una contraseña nueva.", Explicacion);
 
-        m.emailRecuperacion_if = Field(card, "emailRecuperacion_if", "Correo electrónico", 210, "nombre@ejemplo.com", password: false);
+        m.emailRecuperacion_if = FormField(card, "emailRecuperacion_if", "Correo electrónico", 210, "nombre@ejemplo.com", password: false);
         (m.enviarRecuperacion_btn, m.textoBotonRecuperar_text) =
-            SendButtonAt(card, "enviarRecuperacion_btn", "textoBotonRecuperar_text", "Enviar instrucciones", 306);
+            SendButton(card, "enviarRecuperacion_btn", "textoBotonRecuperar_text", "Enviar instrucciones", 306);
 
-        var regresar = Link(card, "RegresarBtn", "Regresar", 384, TextAlignment.Center);
-        regresar.OnClick.Add(m.RegresarRecuperar);
+        CardLink(card, "RegresarBtn", "Regresar", 384, TextAlignment.Center).OnClick.Add(m.RegresarRecuperar);
     }
 
     private static void BuildOverlay(Scene scene, SceneObject root, LoginManager m)
     {
-        var blur = root.CreateChild("panelBlur");
-        Stretch(blur);
-        blur.AddComponent<Image>().Color = Velo;
+        var pictures = AppPictures.Of(scene.Runtime);
+        var blur = Panel(root, "panelBlur", Place.Fill, new Surface(Velo));
         blur.AddComponent<BlockingPanel>();
         m.panelBlur = blur;
 
-        var box = blur.CreateChild("CajaMensaje");
-        var r = box.AddComponent<RectTransform>();
-        r.SizeDelta = new Vector2(520, 340);
-        var boxImage = box.AddComponent<Image>();
-        boxImage.Color = Tarjeta;
-        boxImage.CornerRadius = 20;
+        var box = Panel(blur, "CajaMensaje", Place.Centred(0, 520, 340), new Surface(Tarjeta, Radio.Mensaje));
+        m.loadingImage = Picture(box, "loadingImage", Place.Top(36, 96, 96), pictures?.Get("cargando.png"), keepAspect: true).Owner;
+        m.goodBadPass = Picture(box, "goodBadPass", Place.Top(36, 96, 96), null, keepAspect: true);
+        m.okStopSprites = [pictures?.Get("resultado-ok.png"), pictures?.Get("resultado-error.png")];
+        m.mensajesText = Label(box, "mensajesText", Place.Top(148, 460, 92), "", new TextStyle(Tamano.Boton, TextoPrincipal, TextAlignment.Center));
 
-        m.loadingImage = At(box, "loadingImage", 36, new Vector2(96, 96));
-        PictureImage(m.loadingImage, Picture(scene, "cargando.png"));
-
-        var picture = At(box, "goodBadPass", 36, new Vector2(96, 96));
-        m.goodBadPass = PictureImage(picture, null);
-        m.okStopSprites = [Picture(scene, "resultado-ok.png"), Picture(scene, "resultado-error.png")];
-
-        var message = At(box, "mensajesText", 148, new Vector2(460, 92));
-        m.mensajesText = Label(message, "", 22, TextoPrincipal, TextAlignment.Center);
-
-        var accept = At(box, "botonAceptarBlur", 258, new Vector2(220, 52));
-        Filled(accept, SplashScene.Marca, 10);
-        var acceptButton = accept.AddComponent<Button>();
-        Label(Fill(accept.CreateChild("AceptarText")), "Aceptar", 22, Color.White, TextAlignment.Center);
-        acceptButton.OnClick.Add(() => blur.SetActive(false));
-        m.botonAceptarBlur = accept;
+        var accept = Button(box, "botonAceptarBlur", Place.Top(258, 220, 52), new Surface(Marca, Radio.Campo));
+        Label(accept.Owner, "AceptarText", Place.Fill, "Aceptar", new TextStyle(Tamano.Boton, SobreMarca, TextAlignment.Center));
+        accept.OnClick.Add(() => blur.SetActive(false));
+        m.botonAceptarBlur = accept.Owner;
 
         blur.SetActive(false);
     }
@@ -213,139 +184,56 @@ public static class LoginScene
             field.OnSubmit.Add(submit.Submit);
     }
 
-    private static SceneObject Card(SceneObject root, string name, float x, float height)
-    {
-        var card = root.CreateChild(name);
-        var r = card.AddComponent<RectTransform>();
-        r.SizeDelta = new Vector2(CardWidth, height);
-        r.AnchoredPosition = new Vector2(x, 0);
-        var image = card.AddComponent<Image>();
-        image.Color = Tarjeta;
-        image.CornerRadius = 24;
-        return card;
-    }
+    private static SceneObject Card(SceneObject root, string name, float x, float height) =>
+        Panel(root, name, Place.Centred(x, CardWidth, height), new Surface(Tarjeta, Radio.Formulario));
 
-    private static InputField Field(SceneObject card, string name, string label, float top, string placeholder, bool password)
+    /// <summary>A field with its label above it.</summary>
+    private static InputField FormField(SceneObject card, string name, string label, float top, string placeholder, bool password)
     {
-        Label(At(card, "Etiqueta_" + name, top, new Vector2(FieldWidth, 24)), label, 18, TextoPrincipal, TextAlignment.Left);
-        var o = At(card, name, top + 28, new Vector2(FieldWidth, FieldHeight));
-        Filled(o, Campo, 10);
-        var field = o.AddComponent<InputField>();
-        field.Placeholder = placeholder;
+        Label(card, "Etiqueta_" + name, Place.Top(top, FieldWidth, 24), label, EtiquetaCampo);
+        var field = Field(card, name, Place.Top(top + 28, FieldWidth, FieldHeight), new Surface(Campo, Radio.Campo),
+            new TextStyle(Tamano.Campo, TextoPrincipal), placeholder);
         field.IsPassword = password;
-        field.FontSize = 21;
-        field.TextColor = TextoPrincipal;
         return field;
     }
 
     // [x] Acepto el  Aviso de privacidad — the toggle box, its label and the link that opens the notice.
     private static Toggle PrivacyRow(Scene scene, SceneObject card, string toggleName, float top, Action openNotice)
     {
-        var row = At(card, "FilaAvisoPrivacidad_" + toggleName, top, new Vector2(FieldWidth, 32));
+        var row = Node(card, "FilaAvisoPrivacidad_" + toggleName, Place.Top(top, FieldWidth, 32));
 
-        var box = row.CreateChild(toggleName);
-        var r = box.AddComponent<RectTransform>();
-        r.AnchorMin = r.AnchorMax = new Vector2(0, 0.5f);
-        r.Pivot = new Vector2(0, 0.5f);
-        r.SizeDelta = new Vector2(28, 28);
-        Filled(box, Borde, 6);
-        var check = box.CreateChild("Checkmark");
-        var cr = check.AddComponent<RectTransform>();
-        cr.AnchorMin = Vector2.Zero;
-        cr.AnchorMax = Vector2.One;
-        cr.SizeDelta = new Vector2(-10, -10);
-        Filled(check, SplashScene.Marca, 3).RaycastTarget = false;
+        var box = Panel(row, toggleName, Place.Left(0, 28, 28), new Surface(Borde, Radio.Casilla));
+        var check = Panel(box, "Checkmark", Place.Inset(5), new Surface(Marca, Radio.Marca));
+        check.GetRequired<Image>().RaycastTarget = false;
         var toggle = box.AddComponent<Toggle>();
         toggle.Checkmark = check;
 
-        const float labelSize = 18;
         const string acepto = "Acepto el";
-        var aceptoWidth = TextWidth(scene, acepto + " ", labelSize);
-        var label = row.CreateChild("AceptoText");
-        var lr = label.AddComponent<RectTransform>();
-        lr.AnchorMin = lr.AnchorMax = new Vector2(0, 0.5f);
-        lr.Pivot = new Vector2(0, 0.5f);
-        lr.AnchoredPosition = new Vector2(40, 0);
-        lr.SizeDelta = new Vector2(aceptoWidth + 4, 28);
-        Label(label, acepto, labelSize, TextoPrincipal, TextAlignment.Left);
-
-        var link = row.CreateChild("AvisoPrivacidadLink");
-        var kr = link.AddComponent<RectTransform>();
-        kr.AnchorMin = kr.AnchorMax = new Vector2(0, 0.5f);
-        kr.Pivot = new Vector2(0, 0.5f);
-        kr.AnchoredPosition = new Vector2(40 + aceptoWidth, 0);
-        kr.SizeDelta = new Vector2(TextWidth(scene, "Aviso de privacidad", labelSize) + 8, 28);
-        link.AddComponent<Button>().OnClick.Add(openNotice);
-        Label(link, "Aviso de privacidad", labelSize, SplashScene.Marca, TextAlignment.Left);
+        const string aviso = "Aviso de privacidad";
+        var aceptoWidth = TextWidth(scene, acepto + " ", EtiquetaCampo.Size);
+        Label(row, "AceptoText", Place.Left(40, aceptoWidth + 4, 28), acepto, EtiquetaCampo);
+        Link(row, "AvisoPrivacidadLink", Place.Left(40 + aceptoWidth, TextWidth(scene, aviso, EtiquetaCampo.Size) + 8, 28), aviso,
+            EtiquetaCampo.Coloured(Marca)).OnClick.Add(openNotice);
         return toggle;
     }
 
     // Disabled until its form's check passes: not interactable, label at alpha 0.3.
-    private static (Button, Text) SendButtonAt(SceneObject card, string name, string labelName, string caption, float top)
+    private static (Button, Text) SendButton(SceneObject card, string name, string labelName, string caption, float top)
     {
-        var o = At(card, name, top, new Vector2(FieldWidth, 56));
-        Filled(o, SplashScene.Marca, 12);
-        var button = o.AddComponent<Button>();
+        var button = Button(card, name, Place.Top(top, FieldWidth, 56), new Surface(Marca, Radio.Tarjeta));
         button.Interactable = false;
-        var label = Label(Fill(o.CreateChild(labelName)), caption, 22, Color.White.WithAlpha(0.3f), TextAlignment.Center);
+        var label = Label(button.Owner, labelName, Place.Fill, caption, new TextStyle(Tamano.Boton, SobreMarca.WithAlpha(0.3f), TextAlignment.Center));
         return (button, label);
     }
 
-    private static Button Link(SceneObject card, string name, string caption, float top, TextAlignment alignment)
+    /// <summary>A link under the form, its side (left, centre, right) lined up with the fields' edges.</summary>
+    private static Button CardLink(SceneObject card, string name, string caption, float top, TextAlignment alignment)
     {
-        var width = TextWidth(card.Scene, caption, 19) + 12;
-        var o = card.CreateChild(name);
-        var r = o.AddComponent<RectTransform>();
         var x = alignment switch { TextAlignment.Left => 0f, TextAlignment.Right => 1f, _ => 0.5f };
-        r.AnchorMin = r.AnchorMax = new Vector2(0.5f + (x - 0.5f) * FieldWidth / CardWidth, 0);
-        r.Pivot = new Vector2(x, 0);
-        r.AnchoredPosition = new Vector2(0, top);
-        r.SizeDelta = new Vector2(width, 32);
-        var button = o.AddComponent<Button>();
-        Label(o, caption, 19, SplashScene.Marca, alignment);
-        return button;
+        var anchor = new Vector2(0.5f + (x - 0.5f) * FieldWidth / CardWidth, 0);
+        var place = new Place(anchor, anchor, new Vector2(x, 0), new Vector2(0, top), new Vector2(TextWidth(card.Scene, caption, EnlaceMarca.Size) + 12, 32));
+        return Link(card, name, place, caption, EnlaceMarca.Aligned(alignment));
     }
-
-    /// <summary>A child placed on its parent's centre line, <paramref name="top"/> units below the parent's top edge.</summary>
-    private static SceneObject At(SceneObject parent, string name, float top, Vector2 size)
-    {
-        var o = parent.CreateChild(name);
-        var r = o.AddComponent<RectTransform>();
-        r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 0);
-        r.Pivot = new Vector2(0.5f, 0);
-        r.AnchoredPosition = new Vector2(0, top);
-        r.SizeDelta = size;
-        return o;
-    }
-
-    private static SceneObject Fill(SceneObject o)
-    {
-        Stretch(o);
-        return o;
-    }
-
-    private static Image Filled(SceneObject o, Color color, float corner)
-    {
-        var image = o.AddComponent<Image>();
-        image.Color = color;
-        image.CornerRadius = corner;
-        return image;
-    }
-
-    private static Image PictureImage(SceneObject o, Engine.UI.Textures.Sprite? sprite)
-    {
-        var image = o.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
-        return image;
-    }
-
-    private static Text Label(SceneObject o, string content, float size, Color color, TextAlignment alignment) =>
-        AddText(o, content, size, color, alignment);
-
-    private static Engine.UI.Textures.Sprite? Picture(Scene scene, string fileName) =>
-        scene.Runtime.HasFeature<AppPictures>() ? scene.Runtime.Feature<AppPictures>().Get(fileName) : null;
 
     // The window's font measures the label so the link follows it; without one (headless) an average advance will do.
     private static float TextWidth(Scene scene, string text, float size) =>

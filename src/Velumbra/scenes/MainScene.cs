@@ -1,16 +1,16 @@
-using System.Numerics;
 using Velumbra.Account;
 using Velumbra.Catalogue;
 using Velumbra.Engine.Core;
 using Velumbra.Engine.Scenes;
 using Velumbra.Engine.UI.Drawing;
-using Velumbra.Engine.UI.Layout;
+using Velumbra.Engine.UI.Kit;
 using Velumbra.Engine.UI.Scrolling;
 using Velumbra.Engine.UI.Textures;
 using Velumbra.Engine.UI.Widgets;
 using Velumbra.Platform;
 using Velumbra.Player;
-using static Velumbra.Engine.UI.SceneBuilding;
+using static Velumbra.Engine.UI.Kit.LayoutKit;
+using static Velumbra.Scenes.Paleta;
 
 namespace Velumbra.Scenes;
 
@@ -23,24 +23,23 @@ public static class MainScene
 {
     public const string Name = "Main";
 
-    private static readonly Color Fondo = SplashScene.Fondo;
-    private static readonly Color Marca = SplashScene.Marca;
-    private static readonly Color Tarjeta = Color.White;
-    private static readonly Color Tinta = Color.FromHex("#1E1E1E");
-    private static readonly Color Gris = Color.FromHex("#5C5C5C");
-    private static readonly Color Claro = Color.FromHex("#F4EFE6");
+    private static TextStyle Texto(float size) => new(size, Tinta);
+
+    private static TextStyle Dato(float size) => new(size, Gris);
+
+    private static TextStyle EnMarca(float size) => new(size, Marca);
+
+    private static TextStyle EnPanel(float size) => new(size, Claro);
 
     public static void Build(Scene scene)
     {
-        var root = scene.CreateObject("Main");
-        Stretch(root);
-        root.AddComponent<Image>().Color = Fondo;
+        var root = Root(scene, "Main", FondoPantalla);
         var c = root.AddComponent<CargarContenidoDesdeJson>();
         var settings = scene.Runtime.Feature<AppSettings>();
         c.urlDeContenido = settings.CatalogueUrl;
         c.urlFotos = settings.ThumbnailsUrl;
         c.urlFotoPrincipal = settings.CoverUrl;
-        var pictures = scene.Runtime.HasFeature<AppPictures>() ? scene.Runtime.Feature<AppPictures>() : null;
+        var pictures = AppPictures.Of(scene.Runtime);
         c.audioDescargadoSprite = [pictures?.Get("descargar.png"), pictures?.Get("guardado.png")];
         var progreso = scene.Runtime.HasFeature<ITextureFactory>() ? Placeholder.WhiteSprite(scene.Runtime.Feature<ITextureFactory>()) : null;
 
@@ -54,11 +53,10 @@ public static class MainScene
         BuildList(root, c, progreso);
         BuildPlaceholder(root, c);
         BuildPlayerPanel(root, c);
+        CommentForm.Build(root);
         BuildOverlay(root, c);
 
-        var bloqueo = root.CreateChild("noInteraccionPanel");
-        Stretch(bloqueo);
-        bloqueo.AddComponent<Image>().Color = new Color(0, 0, 0, 0.25f);
+        var bloqueo = Panel(root, "noInteraccionPanel", Place.Fill, new Surface(VeloBloqueo));
         bloqueo.AddComponent<BlockingPanel>();
         bloqueo.SetActive(false);
         reproductor.noInteraccionPanel = bloqueo;
@@ -66,24 +64,20 @@ public static class MainScene
 
     private static void BuildHeader(SceneObject root, CargarContenidoDesdeJson c, AppPictures? pictures)
     {
-        var header = Box(root, "Encabezado", 0, 0, 1280, 72);
-        header.AddComponent<Image>().Color = Marca;
-        var logo = Box(header, "logo", 24, 12, 48, 48).AddComponent<Image>();
-        logo.Sprite = pictures?.Get("logo.png");
-        logo.PreserveAspect = true;
-        c.logo = logo;
-        Label(header, "TituloText", 88, 18, 400, 36, "Velumbra", 30, Claro);
+        var header = Panel(root, "Encabezado", Place.Box(0, 0, 1280, 72), new Surface(Marca));
+        c.logo = Picture(header, "logo", Place.Box(24, 12, 48, 48), pictures?.Get("logo.png"), keepAspect: true);
+        Label(header, "TituloText", Place.Box(88, 18, 400, 36), "Velumbra", EnPanel(Tamano.Encabezado));
     }
 
     private static void BuildPrincipal(SceneObject root, CargarContenidoDesdeJson c, Sprite? progreso)
     {
-        var card = Card(root, "SeccionEpisodioPrincipal", 24, 88, 744, 400);
-        c.fotoPrincipalImage = Picture(card, "fotoPrincipalImage", 16, 16, 440, 220);
-        c.tituloPrincipalText = Label(card, "tituloPrincipalText", 472, 16, 256, 84, "", 24, Tinta);
-        c.entrevistadoPrincipalText = Label(card, "entrevistadoPrincipalText", 472, 104, 256, 50, "", 17, Marca);
-        c.fechaPrincipalText = Label(card, "fechaPrincipalText", 472, 164, 256, 24, "", 15, Gris);
-        c.duracionPrincipalText = Label(card, "duracionPrincipalText", 472, 190, 256, 24, "", 15, Gris);
-        c.descripcionPrincipalText = Label(card, "descripcionPrincipalText", 16, 248, 712, 84, "", 16, Tinta);
+        var card = Panel(root, "SeccionEpisodioPrincipal", Place.Box(24, 88, 744, 400), TarjetaEpisodio);
+        c.fotoPrincipalImage = Picture(card, "fotoPrincipalImage", Place.Box(16, 16, 440, 220), null, keepAspect: false);
+        c.tituloPrincipalText = Label(card, "tituloPrincipalText", Place.Box(472, 16, 256, 84), "", Texto(Tamano.Subtitulo));
+        c.entrevistadoPrincipalText = Label(card, "entrevistadoPrincipalText", Place.Box(472, 104, 256, 50), "", EnMarca(Tamano.Destacado));
+        c.fechaPrincipalText = Label(card, "fechaPrincipalText", Place.Box(472, 164, 256, 24), "", Dato(Tamano.Dato));
+        c.duracionPrincipalText = Label(card, "duracionPrincipalText", Place.Box(472, 190, 256, 24), "", Dato(Tamano.Dato));
+        c.descripcionPrincipalText = Label(card, "descripcionPrincipalText", Place.Box(16, 248, 712, 84), "", Texto(Tamano.Cuerpo));
         var buttons = EpisodeButtons(card, c, "btnPlayPrincipal", "btnDescargaPrincipal", "edoDescargaPrincipalText",
             "loadingDescargaPrincipalImage", 16, 340, 150, 44, progreso);
         (c.btnPlayPrincipal, c.btnDescargaPrincipal, c.edoDescargaPrincipalText, c.loadingDescargaPrincipalImage) = buttons;
@@ -95,13 +89,13 @@ public static class MainScene
         for (var k = 1; k >= 0; k--)
         {
             var x = k == 1 ? 24 : 404;
-            var slot = Card(root, $"espaciosAudiosAnteriores{k}", x, 504, 364, 200);
+            var slot = Panel(root, $"espaciosAudiosAnteriores{k}", Place.Box(x, 504, 364, 200), TarjetaEpisodio);
             c.espaciosAudiosAnteriores[k] = slot;
-            c.fotoInferiorImage[k] = Picture(slot, $"fotoInferiorImage{k}", 12, 12, 96, 96);
-            c.tituloInferiorText[k] = Label(slot, $"tituloInferiorText{k}", 120, 12, 232, 46, "", 17, Tinta);
-            c.descripcionCortaText[k] = Label(slot, $"descripcionCortaText{k}", 120, 60, 232, 52, "", 14, Gris);
-            c.fechaInferiorText[k] = Label(slot, $"fechaInferiorText{k}", 12, 118, 160, 20, "", 13, Gris);
-            c.duracionInferiorText[k] = Label(slot, $"duracionInferiorText{k}", 180, 118, 160, 20, "", 13, Gris);
+            c.fotoInferiorImage[k] = Picture(slot, $"fotoInferiorImage{k}", Place.Box(12, 12, 96, 96), null, keepAspect: false);
+            c.tituloInferiorText[k] = Label(slot, $"tituloInferiorText{k}", Place.Box(120, 12, 232, 46), "", Texto(Tamano.Destacado));
+            c.descripcionCortaText[k] = Label(slot, $"descripcionCortaText{k}", Place.Box(120, 60, 232, 52), "", Dato(Tamano.Detalle));
+            c.fechaInferiorText[k] = Label(slot, $"fechaInferiorText{k}", Place.Box(12, 118, 160, 20), "", Dato(Tamano.Nota));
+            c.duracionInferiorText[k] = Label(slot, $"duracionInferiorText{k}", Place.Box(180, 118, 160, 20), "", Dato(Tamano.Nota));
             var (play, descarga, estado, carga) = EpisodeButtons(slot, c, $"btnPlayInferior{k}", $"btnDescargaInferior{k}",
                 $"edoDescargaInferiorText{k}", $"loadingInferiorImage{k}", 12, 148, 110, 38, progreso);
             c.btnPlayInferior[k] = play;
@@ -113,25 +107,23 @@ public static class MainScene
 
     private static void BuildList(SceneObject root, CargarContenidoDesdeJson c, Sprite? progreso)
     {
-        Label(root, "ListadoTituloText", 784, 90, 472, 30, "Todos los episodios", 20, Marca);
-        var viewport = Card(root, "ListadoPodcast", 784, 124, 472, 580);
-        var content = viewport.CreateChild("espacioListadoPodcastGO");
-        TopRow(content, 0);
+        Label(root, "ListadoTituloText", Place.Box(784, 90, 472, 30), "Todos los episodios", EnMarca(Tamano.Normal));
+        var viewport = Panel(root, "ListadoPodcast", Place.Box(784, 124, 472, 580), TarjetaEpisodio);
+        var content = Node(viewport, "espacioListadoPodcastGO", Place.TopRow(0));
         content.AddComponent<AjustarTamanoContent>();
         viewport.AddComponent<ScrollView>().Content = content;
         // Hidden until the placeholder goes, so that it is enabled, and sized, once the first build has filled it.
         content.SetActive(false);
         c.espacioListadoPodcastGO = content;
 
-        var element = root.CreateChild("elementoPodcasListaGO");
-        TopRow(element, 168);
-        var line = Box(element, "Separador", 12, 166, 448, 1);
-        line.AddComponent<Image>().Color = Color.FromHex("#E2DCD0");
-        Picture(element, "FotoImage", 12, 16, 96, 96);
-        Label(element, "TituloText", 120, 12, 336, 44, "", 17, Tinta);
-        Label(element, "DescripcionText", 120, 58, 336, 40, "", 13, Gris);
-        Label(element, "FechaText", 120, 100, 160, 20, "", 12, Gris);
-        Label(element, "DuracionText", 290, 100, 160, 20, "", 12, Gris);
+        // The template of one row, cloned for each episode.
+        var element = Node(root, "elementoPodcasListaGO", Place.TopRow(168));
+        Panel(element, "Separador", Place.Box(12, 166, 448, 1), new Surface(Separador));
+        Picture(element, "FotoImage", Place.Box(12, 16, 96, 96), null, keepAspect: false);
+        Label(element, "TituloText", Place.Box(120, 12, 336, 44), "", Texto(Tamano.Destacado));
+        Label(element, "DescripcionText", Place.Box(120, 58, 336, 40), "", Dato(Tamano.Nota));
+        Label(element, "FechaText", Place.Box(120, 100, 160, 20), "", Dato(Tamano.Minimo));
+        Label(element, "DuracionText", Place.Box(290, 100, 160, 20), "", Dato(Tamano.Minimo));
         var (_, _, estado, _) = EpisodeButtons(element, c, "PlayButton", "DownloadButton", "EdoDescargaText", "LoadingImage",
             120, 124, 110, 34, progreso);
         estado.Content = "Descargar";
@@ -141,41 +133,32 @@ public static class MainScene
 
     private static void BuildPlaceholder(SceneObject root, CargarContenidoDesdeJson c)
     {
-        var placeholder = Box(root, "seccionPrincipal", 24, 88, 1232, 616);
-        placeholder.AddComponent<Image>().Color = Fondo;
-        var text = Label(placeholder, "CargandoText", 0, 260, 1232, 40, "Preparando los episodios…", 22, Gris);
-        text.Alignment = TextAlignment.Center;
+        var placeholder = Panel(root, "seccionPrincipal", Place.Box(24, 88, 1232, 616), FondoPantalla);
+        Label(placeholder, "CargandoText", Place.Box(0, 260, 1232, 40), "Preparando los episodios…", Dato(Tamano.Boton).Aligned(TextAlignment.Center));
         placeholder.AddComponent<ShowWhenHidden>().target = c.espacioListadoPodcastGO;
         c.seccionPrincipal = placeholder;
     }
 
     private static void BuildPlayerPanel(SceneObject root, CargarContenidoDesdeJson c)
     {
-        var panel = Box(root, "panelDeAudioReproducido", 0, 720, 1280, 80);
-        panel.AddComponent<Image>().Color = Color.FromHex("#0B4F53");
-        c.fotoACambiarImage = Picture(panel, "fotoACambiarImage", 16, 8, 64, 64);
-        c.tituloUnoAudioText = Label(panel, "tituloUnoAudioText", 96, 10, 560, 28, "", 20, Claro);
-        c.tituloDosAudioText = Label(panel, "tituloDosAudioText", 96, 42, 560, 24, "", 15, Claro);
-        c.descripcionAudioActivoText = Label(panel, "descripcionAudioActivoText", 672, 10, 360, 60, "", 13, Claro);
+        var panel = Panel(root, "panelDeAudioReproducido", Place.Box(0, 720, 1280, 80), new Surface(MarcaOscura));
+        c.fotoACambiarImage = Picture(panel, "fotoACambiarImage", Place.Box(16, 8, 64, 64), null, keepAspect: false);
+        c.tituloUnoAudioText = Label(panel, "tituloUnoAudioText", Place.Box(96, 10, 560, 28), "", EnPanel(Tamano.Normal));
+        c.tituloDosAudioText = Label(panel, "tituloDosAudioText", Place.Box(96, 42, 560, 24), "", EnPanel(Tamano.Dato));
+        c.descripcionAudioActivoText = Label(panel, "descripcionAudioActivoText", Place.Box(672, 10, 360, 60), "", EnPanel(Tamano.Nota));
         panel.SetActive(false);
         c.panelDeAudioReproducido = panel;
     }
 
     private static void BuildOverlay(SceneObject root, CargarContenidoDesdeJson c)
     {
-        var overlay = root.CreateChild("panelLoading");
-        Stretch(overlay);
-        overlay.AddComponent<Image>().Color = new Color(0, 0, 0, 0.45f);
-        var card = Card(overlay, "TarjetaLoading", 390, 290, 500, 210);
-        var message = Label(card, "mensajePanelLoadingText", 24, 24, 452, 100, "", 20, Tinta);
-        message.Alignment = TextAlignment.Center;
-        c.mensajePanelLoadingText = message;
+        var overlay = Panel(root, "panelLoading", Place.Fill, new Surface(VeloCarga));
+        var card = Panel(overlay, "TarjetaLoading", Place.Box(390, 290, 500, 210), TarjetaEpisodio);
+        c.mensajePanelLoadingText = Label(card, "mensajePanelLoadingText", Place.Box(24, 24, 452, 100), "", Texto(Tamano.Normal).Aligned(TextAlignment.Center));
 
-        var buttons = Box(card, "seccionDeBotonesLoading", 24, 140, 452, 48);
-        var borrar = TextButton(buttons, "BorrarButton", 40, 0, 170, 46, "Borrar", Color.FromHex("#B3261E"));
-        borrar.OnClick.Add(c.BorrarAudioEnDispositivo);
-        var cancelar = TextButton(buttons, "CancelarButton", 242, 0, 170, 46, "Cancelar", Gris);
-        cancelar.OnClick.Add(() => overlay.SetActive(false));
+        var buttons = Node(card, "seccionDeBotonesLoading", Place.Box(24, 140, 452, 48));
+        PillButton(buttons, "BorrarButton", Place.Box(40, 0, 170, 46), "Borrar", Peligro).OnClick.Add(c.BorrarAudioEnDispositivo);
+        PillButton(buttons, "CancelarButton", Place.Box(242, 0, 170, 46), "Cancelar", Gris).OnClick.Add(() => overlay.SetActive(false));
         buttons.SetActive(false);
         c.seccionDeBotonesLoading = buttons;
 
@@ -188,25 +171,18 @@ public static class MainScene
         SceneObject parent, CargarContenidoDesdeJson c, string playName, string downloadName, string stateName,
         string progressName, float x, float y, float playWidth, float height, Sprite? progreso)
     {
-        var play = Box(parent, playName, x, y, playWidth, height);
-        var playImage = play.AddComponent<Image>();
-        playImage.Color = Marca;
-        playImage.CornerRadius = height / 2;
-        play.AddComponent<Button>();
+        var play = PillButton(parent, playName, Place.Box(x, y, playWidth, height), "▶ Escuchar", Marca, height * 0.42f).Owner;
         play.AddComponent<SetIdAudio>();
-        Label(play, "Etiqueta", 0, 0, playWidth, height, "▶ Escuchar", height * 0.42f, Color.White).Alignment = TextAlignment.Center;
 
-        var download = Box(parent, downloadName, x + playWidth + 12, y, height, height);
+        var download = Node(parent, downloadName, Place.Box(x + playWidth + Espacio.Hueco, y, height, height));
         var icon = download.AddComponent<Image>();
         icon.Sprite = c.audioDescargadoSprite[0];
         icon.PreserveAspect = true;
         download.AddComponent<Button>().OnClick.Add(download.AddComponent<SetIdAudio>().ApreteBotonDescargar);
 
-        var textX = x + playWidth + height + 24;
-        var state = Label(parent, stateName, textX, y, 150, height * 0.6f, "", 14, Gris);
-        state.Alignment = TextAlignment.Left;
-        var bar = Box(parent, progressName, textX, y + height * 0.7f, 150, 5).AddComponent<Image>();
-        bar.Color = Marca;
+        var textX = x + playWidth + height + Espacio.Margen;
+        var state = Label(parent, stateName, Place.Box(textX, y, 150, height * 0.6f), "", Dato(Tamano.Detalle).Aligned(TextAlignment.Left));
+        var bar = Panel(parent, progressName, Place.Box(textX, y + height * 0.7f, 150, 5), new Surface(Marca)).GetRequired<Image>();
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0;
         bar.RaycastTarget = false;
@@ -221,44 +197,11 @@ public static class MainScene
         return (play, download, state, bar);
     }
 
-    private static Button TextButton(SceneObject parent, string name, float x, float y, float w, float h, string label, Color color)
+    /// <summary>A round-ended button with a white centred caption.</summary>
+    private static Button PillButton(SceneObject parent, string name, Place place, string caption, Color color, float size = Tamano.Etiqueta)
     {
-        var o = Box(parent, name, x, y, w, h);
-        var image = o.AddComponent<Image>();
-        image.Color = color;
-        image.CornerRadius = h / 2;
-        Label(o, "Etiqueta", 0, 0, w, h, label, 18, Color.White).Alignment = TextAlignment.Center;
-        return o.AddComponent<Button>();
+        var button = Button(parent, name, place, new Surface(color, Radio.Pildora(place.Size.Y)));
+        Label(button.Owner, "Etiqueta", Place.Box(0, 0, place.Size.X, place.Size.Y), caption, new TextStyle(size, SobreMarca, TextAlignment.Center));
+        return button;
     }
-
-    private static SceneObject Card(SceneObject parent, string name, float x, float y, float w, float h)
-    {
-        var o = Box(parent, name, x, y, w, h);
-        var image = o.AddComponent<Image>();
-        image.Color = Tarjeta;
-        image.CornerRadius = 12;
-        return o;
-    }
-
-    private static Image Picture(SceneObject parent, string name, float x, float y, float w, float h)
-    {
-        var image = Box(parent, name, x, y, w, h).AddComponent<Image>();
-        image.Color = Color.White;
-        image.RaycastTarget = false;
-        return image;
-    }
-
-    private static Text Label(SceneObject parent, string name, float x, float y, float w, float h, string content, float size, Color color) =>
-        AddText(Box(parent, name, x, y, w, h), content, size, color);
-
-    /// <summary>A row anchored to its parent's top, stretched across, <paramref name="height"/> high.</summary>
-    private static void TopRow(SceneObject o, float height)
-    {
-        var r = o.AddComponent<RectTransform>();
-        r.AnchorMin = Vector2.Zero;
-        r.AnchorMax = new Vector2(1, 0);
-        r.Pivot = Vector2.Zero;
-        r.SizeDelta = new Vector2(0, height);
-    }
-
 }

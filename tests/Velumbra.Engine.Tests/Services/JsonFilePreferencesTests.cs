@@ -88,6 +88,7 @@ public sealed class JsonFilePreferencesTests : IDisposable
     [InlineData("[\"correo\"]")]
     [InlineData("null")]
     [InlineData("\u0000\u0000\u0000")]
+    [InlineData("{\"correo\":\"\\ud800\"}")]
     public void A_corrupt_file_is_logged_and_treated_as_empty(string content)
     {
         Directory.CreateDirectory(Folder);

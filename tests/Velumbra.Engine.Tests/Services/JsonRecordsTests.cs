@@ -105,6 +105,9 @@ public class JsonRecordsTests
     [InlineData("{\"idPodcast\":4294967296}", "\"idPodcast\" holds 4294967296")]
     [InlineData("{\"tituloPodcast\":12}", "\"tituloPodcast\" holds a number")]
     [InlineData("{\"tituloPodcast\":[\"a\"]}", "\"tituloPodcast\" holds an array")]
+    [InlineData("{\"1.01.0\\ud8002147483648\":}", "not valid Unicode")]
+    [InlineData("{\"tituloPodcast\":\"\\ud800\"}", "not valid Unicode")]
+    [InlineData("{\"\\udc00\":1}", "not valid Unicode")]
     public void Refuses_what_is_not_a_flat_record_with_one_exception_type(string json, string messagePart)
     {
         var error = Assert.Throws<JsonRecordException>(() => JsonRecords.Parse<Entry>(json));

@@ -6,6 +6,7 @@ using Velumbra.Engine.Tests.Support;
 using Velumbra.Engine.UI;
 using Velumbra.Engine.UI.Drawing;
 using Velumbra.Engine.UI.Input;
+using Velumbra.Engine.UI.Kit;
 using Velumbra.Engine.UI.Layout;
 
 namespace Velumbra.Engine.Tests.UI;
@@ -34,7 +35,7 @@ internal sealed class UiFixture
 
     /// <summary>A child placed by its top-left corner and size, in reference units.</summary>
     public static SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h) =>
-        SceneBuilding.Box(parent, name, x, y, w, h);
+        LayoutKit.Node(parent, name, Place.Box(x, y, w, h));
 
     public void Send(params InputEvent[] events)
     {

@@ -10,6 +10,9 @@ public sealed class AccountCompanion : IAsyncDisposable
 
     public Uri Address => _running.Address;
 
+    /// <summary>The service's data folder: its database and the editors' outbox.</summary>
+    public string DataDir => _running.DataDir;
+
     public static async Task<AccountCompanion> StartAsync()
     {
         var companion = new AccountCompanion();

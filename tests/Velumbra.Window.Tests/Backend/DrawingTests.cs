@@ -4,6 +4,7 @@ using Velumbra.Engine.Hosting;
 using Velumbra.Engine.Time;
 using Velumbra.Engine.UI;
 using Velumbra.Engine.UI.Drawing;
+using Velumbra.Engine.UI.Kit;
 using Velumbra.Engine.UI.Layout;
 using Velumbra.Engine.UI.Scrolling;
 using Velumbra.Engine.UI.Textures;
@@ -117,5 +118,5 @@ public sealed class DrawingTests(SharedWindow shared) : IDisposable
     }
 
     private static SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h) =>
-        SceneBuilding.Box(parent, name, x, y, w, h);
+        LayoutKit.Node(parent, name, Place.Box(x, y, w, h));
 }

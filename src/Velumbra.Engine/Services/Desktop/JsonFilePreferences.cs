@@ -152,8 +152,9 @@ public sealed class JsonFilePreferences : IPreferences
                 }
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a text escape that is half a surrogate pair.
             values.Clear();
             log.Error($"Preferencias ilegibles en {FilePath} ({e.Message}); se empieza sin preferencias guardadas y el archivo se reemplazará al guardar.");
         }

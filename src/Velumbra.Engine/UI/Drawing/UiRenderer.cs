@@ -33,7 +33,7 @@ internal sealed class UiRenderer(UiSystem ui)
             return;
 
         ScrollView? scroll = null;
-        Component? selectable = null;
+        InputWidget? widget = null;
         var components = o.Components;
         for (var i = 0; i < components.Count; i++)
         {
@@ -42,11 +42,11 @@ internal sealed class UiRenderer(UiSystem ui)
                 scroll = s;
             else if (c is Slider slider)
                 slider.SyncParts();
-            if (selectable is null && c is Button or Toggle or Slider or InputField && c.Enabled)
-                selectable = c;
+            if (widget is null && c is InputWidget { Enabled: true } w)
+                widget = w;
         }
 
-        var tint = selectable != null ? Tints.For(selectable, ui) : Color.White;
+        var tint = widget?.CurrentTint(ui) ?? Color.White;
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])

@@ -131,7 +131,7 @@ public sealed class ScriptedDriver
             {
                 var o = Shown(Arg(s, 0));
                 var field = o.GetComponent<InputField>() ?? throw new InvalidOperationException($"'{o.Path}' has no input field to type into.");
-                if (!field.Interactable || !field.Enabled)
+                if (!field.TakesInput)
                     return (true, $"the input field '{o.Path}' is not interactable");
                 _ui.Focus(field);
                 field.Insert(s.Rest(1));
@@ -266,18 +266,8 @@ public sealed class ScriptedDriver
         if (!o.ActiveInHierarchy)
             return false;
         foreach (var c in o.Components)
-        {
-            var able = c switch
-            {
-                Button b => (bool?)b.Interactable,
-                Toggle t => t.Interactable,
-                Slider sl => sl.Interactable,
-                InputField f => f.Interactable,
-                _ => null,
-            };
-            if (able is { } a)
-                return a && c.Enabled;
-        }
+            if (c is InputWidget w)
+                return w.TakesInput;
 
         throw new InvalidOperationException($"'{o.Path}' has no button, toggle, slider or input field.");
     }

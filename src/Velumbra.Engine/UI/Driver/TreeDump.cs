@@ -55,13 +55,10 @@ public static class TreeDump
         var off = c.Enabled ? "" : " off";
         return c switch
         {
-            Text t => $"text{off} \"{OneLine(t.Content)}\"",
+            Text t => $"text{off} {Quoted(t.Content)}",
             Image i => $"image{off} picture={(i.Sprite is { } s ? (s.Name.Length > 0 ? s.Name : $"unnamed-{s.Texture.Width}x{s.Texture.Height}") : "none")}"
                 + (i.FillMethod != FillMethod.None ? $" fill={F(i.FillAmount)}" : ""),
-            Button b => $"button{off} {Able(b.Interactable)}",
-            Toggle t => $"toggle{off} isOn={(t.IsOn ? "true" : "false")} {Able(t.Interactable)}",
-            Slider s => $"slider{off} value={F(s.Value)} {Able(s.Interactable)}",
-            InputField f => $"input{off} \"{OneLine(f.DisplayText)}\" {Able(f.Interactable)}",
+            InputWidget w => $"{w.Kind}{off}{(w.DumpState is { } state ? " " + state : "")} {Able(w.Interactable)}",
             ScrollView v => $"scroll{off} position={F(v.NormalizedPosition)}",
             BlockingPanel => $"blocking{off}",
             Animator { Controller: not null } a => $"animator{off} state={a.CurrentStateName()}",
@@ -69,7 +66,8 @@ public static class TreeDump
         };
     }
 
-    private static string OneLine(string s) => s.Replace("\r", "\\r").Replace("\n", "\\n");
+    /// <summary>A text in double quotes on one line, its line breaks written as \r and \n.</summary>
+    internal static string Quoted(string s) => $"\"{s.Replace("\r", "\\r").Replace("\n", "\\n")}\"";
 
     private static string Able(bool interactable) => interactable ? "interactable" : "not-interactable";
 

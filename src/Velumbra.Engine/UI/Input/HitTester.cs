@@ -23,14 +23,14 @@ internal static class HitTester
                     Visit(ui, root, ui.RootPlacement(root), screen, x, y, ref hit);
         for (var o = hit; o != null; o = o.Parent)
             foreach (var c in o.Components)
-                if (c is Button or Toggle or Slider or InputField && c.Enabled)
+                if (c is InputWidget { Enabled: true })
                     return o;
         return hit;
     }
 
     public static bool TakesPointer(Component c) => c switch
     {
-        Button or Toggle or Slider or InputField or ScrollView or BlockingPanel => c.Enabled,
+        InputWidget or ScrollView or BlockingPanel => c.Enabled,
         Image i => i.Enabled && i.RaycastTarget,
         _ => false,
     };

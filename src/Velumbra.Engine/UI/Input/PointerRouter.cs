@@ -99,7 +99,7 @@ internal sealed class PointerRouter(UiSystem ui)
         var e = new PointerEvent(p.X, p.Y, p.Button);
         foreach (var c in hit.Components.ToArray())
             ui.Guarded(c, nameof(Component.OnPointerDown), () => c.OnPointerDown(e));
-        if (hit.GetComponent<Slider>() is { Enabled: true, Interactable: true } slider)
+        if (hit.GetComponent<Slider>() is { TakesInput: true } slider)
         {
             _sliding = slider;
             SlideTo(slider, p.X);
@@ -134,12 +134,8 @@ internal sealed class PointerRouter(UiSystem ui)
     private void Click(SceneObject o)
     {
         foreach (var c in o.Components.ToArray())
-        {
-            if (c is Button { Enabled: true, Interactable: true } b)
-                ui.Guarded(b, nameof(Button.OnClick), b.OnClick.Invoke);
-            else if (c is Toggle { Enabled: true, Interactable: true } t)
-                ui.Guarded(t, nameof(Toggle.OnValueChanged), () => t.SetIsOn(!t.IsOn));
-        }
+            if (c is InputWidget { TakesInput: true } w)
+                w.Clicked(ui);
     }
 
     private void Key(KeyPressed k)

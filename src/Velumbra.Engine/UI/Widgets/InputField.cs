@@ -10,7 +10,7 @@ namespace Velumbra.Engine.UI.Widgets;
 /// <see cref="OnEndEdit"/> when editing ends (Enter, Tab, or focus lost). Draws its text (masked with "•" for a
 /// password) or, while empty, its placeholder, over the Image on the same object, and a caret while focused.
 /// </summary>
-public sealed class InputField : Component
+public sealed class InputField : InputWidget
 {
     public const char MaskCharacter = '•';
 
@@ -20,7 +20,6 @@ public sealed class InputField : Component
     public readonly EventList OnSubmit = new();
     public string Placeholder = "";
     public bool IsPassword;
-    public bool Interactable = true;
     public int CharacterLimit;
     public float FontSize = 24;
     public Color TextColor = new(0.1f, 0.1f, 0.12f);
@@ -28,13 +27,16 @@ public sealed class InputField : Component
     public Color SelectionColor = new(0.15f, 0.39f, 0.92f, 0.25f);
     /// <summary>Space between the field's edge and its text, in reference units.</summary>
     public float Padding = 12;
-    public Color NormalTint = Color.White;
-    public Color HoverTint = new(0.96f, 0.96f, 0.96f);
-    public Color FocusedTint = Color.White;
-    public Color DisabledTint = new(0.85f, 0.85f, 0.85f, 0.6f);
     [Serialized] private string _text = "";
     private int _caret;
     private bool _allSelected;
+
+    public InputField()
+    {
+        HoverTint = new Color(0.96f, 0.96f, 0.96f);
+        PressedTint = Color.White;
+        DisabledTint = new Color(0.85f, 0.85f, 0.85f, 0.6f);
+    }
 
     public string Text
     {
@@ -53,6 +55,12 @@ public sealed class InputField : Component
 
     /// <summary>Simulated time of the last edit or caret move; the caret blinks from there.</summary>
     internal double CaretSince { get; private set; }
+
+    internal override string Kind => "input";
+
+    internal override string DumpState => Driver.TreeDump.Quoted(DisplayText);
+
+    private protected override bool LooksPressed(UiSystem ui, bool hovered) => IsFocused;
 
     /// <summary>What is drawn for the text: the text itself, or one mask character per character of a password.</summary>
     public string DisplayText => IsPassword ? new string(MaskCharacter, CountRunes(_text)) : _text;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velumbra.Engine.Core;
 using Velumbra.Engine.UI.Drawing;
 using Velumbra.Engine.UI.Layout;
@@ -9,17 +10,18 @@ namespace Velumbra.Engine.UI.Widgets;
 /// interactable. <see cref="Fill"/> (an Image whose fill amount follows the value) and <see cref="Handle"/> (a
 /// rectangle whose horizontal anchors follow it) are optional parts kept in step when drawn.
 /// </summary>
-public sealed class Slider : Component
+public sealed class Slider : InputWidget
 {
     public readonly EventList<float> OnValueChanged = new();
-    public bool Interactable = true;
     public Image? Fill;
     public RectTransform? Handle;
-    public Color NormalTint = Color.White;
-    public Color HoverTint = new(0.95f, 0.95f, 0.95f);
-    public Color PressedTint = new(0.85f, 0.85f, 0.85f);
-    public Color DisabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
     [Serialized] private float _value;
+
+    public Slider()
+    {
+        HoverTint = new Color(0.95f, 0.95f, 0.95f);
+        PressedTint = new Color(0.85f, 0.85f, 0.85f);
+    }
 
     public float Value
     {
@@ -36,6 +38,12 @@ public sealed class Slider : Component
         if (notify)
             OnValueChanged.Invoke(v);
     }
+
+    internal override string Kind => "slider";
+
+    internal override string DumpState => $"value={_value.ToString("0.00", CultureInfo.InvariantCulture)}";
+
+    private protected override bool LooksPressed(UiSystem ui, bool hovered) => ui.Pressed == Owner;
 
     internal void SyncParts()
     {

@@ -1,5 +1,4 @@
 using Velumbra.Engine.Core;
-using Velumbra.Engine.UI.Drawing;
 
 namespace Velumbra.Engine.UI.Widgets;
 
@@ -7,15 +6,10 @@ namespace Velumbra.Engine.UI.Widgets;
 /// An on/off switch flipped by a click (press and release over it); <see cref="OnValueChanged"/> fires when a click
 /// or <see cref="SetIsOn"/> changes it. <see cref="Checkmark"/>, when set, is shown while on.
 /// </summary>
-public sealed class Toggle : Component
+public sealed class Toggle : InputWidget
 {
     public readonly EventList<bool> OnValueChanged = new();
-    public bool Interactable = true;
     public SceneObject? Checkmark;
-    public Color NormalTint = Color.White;
-    public Color HoverTint = new(0.92f, 0.92f, 0.92f);
-    public Color PressedTint = new(0.78f, 0.78f, 0.78f);
-    public Color DisabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
     [Serialized] private bool _isOn;
 
     public bool IsOn
@@ -35,4 +29,10 @@ public sealed class Toggle : Component
     }
 
     protected internal override void FirstRun() => Checkmark?.SetActive(_isOn);
+
+    internal override void Clicked(UiSystem ui) => ui.Guarded(this, nameof(OnValueChanged), () => SetIsOn(!_isOn));
+
+    internal override string Kind => "toggle";
+
+    internal override string DumpState => $"isOn={(_isOn ? "true" : "false")}";
 }

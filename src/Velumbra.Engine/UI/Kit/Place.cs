@@ -1,0 +1,53 @@
+using System.Numerics;
+using Velumbra.Engine.UI.Layout;
+
+namespace Velumbra.Engine.UI.Kit;
+
+/// <summary>
+/// Where an object sits in its parent, in reference units: the values of a <see cref="RectTransform"/>, named by the
+/// few ways layouts place things.
+/// </summary>
+public readonly record struct Place(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 Size)
+{
+    private static readonly Vector2 Middle = new(0.5f, 0.5f);
+
+    /// <summary>Fills the parent.</summary>
+    public static Place Fill { get; } = new(Vector2.Zero, Vector2.One, Middle, Vector2.Zero, Vector2.Zero);
+
+    /// <summary>By its top-left corner, from the parent's top-left corner.</summary>
+    public static Place Box(float x, float y, float w, float h) =>
+        new(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(x, y), new Vector2(w, h));
+
+    /// <summary>Fills the parent less <paramref name="margin"/> on every side.</summary>
+    public static Place Inset(float margin) => Fill with { Size = new Vector2(-2 * margin, -2 * margin) };
+
+    /// <summary>Centred on a point of the parent (0 to 1 each way).</summary>
+    public static Place Centre(Vector2 anchor, float w, float h) => new(anchor, anchor, Middle, Vector2.Zero, new Vector2(w, h));
+
+    /// <summary>Centred on the parent's centre, moved <paramref name="x"/> sideways.</summary>
+    public static Place Centred(float x, float w, float h) => Centre(Middle, w, h) with { Position = new Vector2(x, 0) };
+
+    /// <summary>On the parent's vertical centre line, its top <paramref name="top"/> below the parent's top edge.</summary>
+    public static Place Top(float top, float w, float h) =>
+        new(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, top), new Vector2(w, h));
+
+    /// <summary>Its left edge <paramref name="x"/> from the parent's, centred top to bottom.</summary>
+    public static Place Left(float x, float w, float h) =>
+        new(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(w, h));
+
+    /// <summary>Across the parent's top, <paramref name="height"/> high.</summary>
+    public static Place TopRow(float height) => new(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, Vector2.Zero, new Vector2(0, height));
+
+    /// <summary>Against the parent's right edge, <paramref name="width"/> wide, its height less <paramref name="inset"/>.</summary>
+    public static Place RightColumn(float width, float inset) =>
+        new(new Vector2(1, 0), Vector2.One, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(width, -inset));
+
+    public void ApplyTo(RectTransform r)
+    {
+        r.AnchorMin = AnchorMin;
+        r.AnchorMax = AnchorMax;
+        r.Pivot = Pivot;
+        r.AnchoredPosition = Position;
+        r.SizeDelta = Size;
+    }
+}

@@ -1,0 +1,104 @@
+using Velumbra.Account;
+using Velumbra.Engine.Core;
+using Velumbra.Engine.Services;
+using Velumbra.Engine.Tasks;
+using Velumbra.Engine.UI.Drawing;
+using Velumbra.Engine.UI.Widgets;
+using Velumbra.Platform;
+
+namespace Velumbra.Feedback;
+
+/// <summary>
+/// The comment form: name, e-mail, subject and comment, a send button enabled only while the form is complete, and a
+/// blur panel that covers the form while the comment travels and while the result shows, for 2 s.
+/// </summary>
+public sealed class MandarComentario : Component
+{
+    public const string Path = "/VelumbraApp/action_ComentarioPorMail.php";
+    public const string Enviando = "Enviando comentario...";
+    public const string Gracias = "Gracias por sus comentarios.";
+
+    public SceneObject panelBlur = null!;
+    public Button botonEnviar = null!;
+    public Text avisoText = null!;
+    public InputField nombreInputField = null!;
+    public InputField emailInputField = null!;
+    public InputField comentarioInputField = null!;
+    public InputField asuntoInputField = null!;
+    public Text textoBtnEnviar = null!;
+    public RespuestaDelServer respuesta = new();
+    public string urlServerShareByMail = "";
+    public Color colorTextoBtnEnviar_color;
+
+    protected override void Created()
+    {
+        SceneWiring.Require(this);
+        urlServerShareByMail = new Uri(Runtime.Feature<AppSettings>().CommentService, Path).ToString();
+    }
+
+    protected override void OnEnabled()
+    {
+        nombreInputField.Text = "";
+        emailInputField.Text = Services.Preferences.GetString("correo");
+        comentarioInputField.Text = "";
+        asuntoInputField.Text = "";
+    }
+
+    public void ActivarBotonEnviar()
+    {
+        var completo = nombreInputField.Text.Length > 0
+            && emailInputField.Text.Length > 0
+            && emailInputField.Text.Contains('@', StringComparison.Ordinal)
+            && emailInputField.Text.Contains('.', StringComparison.Ordinal)
+            && comentarioInputField.Text.Length > 0
+            && asuntoInputField.Text.Length > 0;
+        colorTextoBtnEnviar_color = textoBtnEnviar.Color;
+        SendButton.Set(botonEnviar, textoBtnEnviar, colorTextoBtnEnviar_color, completo);
+    }
+
+    public void CompartirApp()
+    {
+        panelBlur.SetActive(true);
+        avisoText.Content = Enviando;
+        var datos = new DatosOlvidePass
+        {
+            email = emailInputField.Text,
+            user = nombreInputField.Text,
+            comment = comentarioInputField.Text,
+            asunto = asuntoInputField.Text,
+        };
+        var json = JsonRecords.Serialize(datos);
+        // The exchange starts first: its first step clears the answer, so the waiting task never reads an earlier one.
+        StartTask(EnviaAServidor(json, urlServerShareByMail), nameof(EnviaAServidor));
+        StartTask(WaitForServerAnswerShare(), nameof(WaitForServerAnswerShare));
+    }
+
+    public IEnumerable<Wait?> EnviaAServidor(string json, string urlServer) =>
+        JsonExchange.Post(this, json, urlServer, new JsonExchange.Answer<RespuestaDelServer>(
+            Set, parsed => respuesta = parsed, parsed => parsed.codigoStatus, nameof(RespuestaDelServer.codigoStatus)));
+
+    public IEnumerable<Wait?> WaitForServerAnswerShare()
+    {
+        yield return Wait.Until(() => respuesta.codigoStatus.Length > 0);
+        Services.Log.Line("Código status: " + respuesta.codigoStatus + "  mensaje: " + respuesta.message);
+        if (respuesta.codigoStatus == "true")
+        {
+            Invoke(nameof(QuitarBlur), 2);
+            avisoText.Content = Gracias;
+        }
+        else
+        {
+            avisoText.Content = respuesta.message;
+            Services.Log.Line("error en cambio: " + respuesta.message);
+            Invoke(nameof(QuitarBlur), 2);
+        }
+    }
+
+    private void QuitarBlur() => panelBlur.SetActive(false);
+
+    private void Set(string status, string message)
+    {
+        respuesta.codigoStatus = status;
+        respuesta.message = message;
+    }
+}
