@@ -70,6 +70,7 @@ public static class CompanionService
             CommentEndpoints.Map(app);
             ContentEndpoints.Map(app);
             PrivacyEndpoints.Map(app);
+            EditorsEndpoints.Map(app);
 
             await app.StartAsync(ct);
             var addresses = app.Urls.Select(url => new Uri(url)).ToList();

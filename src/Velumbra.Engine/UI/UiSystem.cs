@@ -177,20 +177,23 @@ public sealed class UiSystem
     }
 
     /// <summary>
-    /// Whether a key may act on <paramref name="o"/>: it is shown and no shown blocking panel is drawn after it (above
-    /// it), the rule presses and Tab follow.
+    /// Whether a key may act on <paramref name="o"/>: it is shown and no shown blocking panel drawn after it covers its
+    /// centre, as a press there would be stopped.
     /// </summary>
     public bool KeyReaches(SceneObject o)
     {
         if (!o.ActiveInHierarchy || o.IsDestroyed)
             return false;
+        var rect = WorldRect(o);
+        var (cx, cy) = (rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
         var passed = false;
         foreach (var scene in Runtime.LiveScenes)
             foreach (var x in scene.AllObjects())
             {
                 if (x == o)
                     passed = true;
-                else if (passed && x.ActiveInHierarchy && !x.IsDestroyed && x.GetComponent<BlockingPanel>() is { Enabled: true })
+                else if (passed && x.ActiveInHierarchy && !x.IsDestroyed && x.GetComponent<BlockingPanel>() is { Enabled: true }
+                    && WorldRect(x).Contains(cx, cy))
                     return false;
             }
 

@@ -18,6 +18,7 @@ public static class Addresses
             ThumbnailsUrl = WithSlash(options.ThumbnailsUrl ?? new Uri(content, "miniaturas/").ToString()),
             CoverUrl = WithSlash(options.CoverUrl ?? new Uri(content, "portadas/").ToString()),
             PrivacyNoticeUrl = options.PrivacyNoticeUrl ?? new Uri(origin, "/aviso-de-privacidad").ToString(),
+            EditorsUrl = options.EditorsUrl ?? new Uri(origin, "/editores").ToString(),
             PushAppId = options.PushAppId,
             ProbeTimeout = TimeSpan.FromSeconds(options.ProbeTimeout),
             RequestTimeout = TimeSpan.FromSeconds(options.RequestTimeout),

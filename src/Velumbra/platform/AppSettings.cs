@@ -22,6 +22,9 @@ public sealed record AppSettings
 
     public string PrivacyNoticeUrl { get; init; } = "";
 
+    /// <summary>The editors' page, opened from the episode screen's links.</summary>
+    public string EditorsUrl { get; init; } = "";
+
     public string PushAppId { get; init; } = "";
 
     /// <summary>Time-out of the blocking connectivity probe.</summary>

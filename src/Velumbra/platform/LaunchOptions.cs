@@ -20,6 +20,7 @@ public sealed record LaunchOptions
         ["--thumbnails-url"] = nameof(ThumbnailsUrl),
         ["--cover-url"] = nameof(CoverUrl),
         ["--privacy-url"] = nameof(PrivacyNoticeUrl),
+        ["--editors-url"] = nameof(EditorsUrl),
         ["--push-app-id"] = nameof(PushAppId),
         ["--data-dir"] = nameof(DataDir),
         ["--config-dir"] = nameof(ConfigDir),
@@ -39,6 +40,7 @@ public sealed record LaunchOptions
     public string? ThumbnailsUrl { get; init; }
     public string? CoverUrl { get; init; }
     public string? PrivacyNoticeUrl { get; init; }
+    public string? EditorsUrl { get; init; }
     public string PushAppId { get; init; } = "";
     public required string DataDir { get; init; }
     public required string ConfigDir { get; init; }
@@ -78,6 +80,7 @@ public sealed record LaunchOptions
                 ThumbnailsUrl = Blank(config[nameof(ThumbnailsUrl)]),
                 CoverUrl = Blank(config[nameof(CoverUrl)]),
                 PrivacyNoticeUrl = Blank(config[nameof(PrivacyNoticeUrl)]),
+                EditorsUrl = Blank(config[nameof(EditorsUrl)]),
                 PushAppId = config[nameof(PushAppId)] ?? "",
                 DataDir = Path.GetFullPath(config[nameof(DataDir)] ?? Engine.Services.Desktop.XdgFolders.Data()),
                 ConfigDir = Path.GetFullPath(configDir),

@@ -10,30 +10,30 @@ using static Velumbra.Engine.UI.Kit.LayoutKit;
 namespace Velumbra.Scenes;
 
 /// <summary>
-/// The comment form on the episode screen: a dimmed layer with a centred card of four fields and the send button, and
-/// the blur panel over the card while a comment travels. Opened from the header's "Comentarios" button.
+/// The comment form, the episode screen's "Comentarios" panel: a centred card of four fields and the send button, and
+/// the blur panel over the card while a comment travels.
 /// </summary>
 public static class CommentForm
 {
     public const string PanelName = "PanelComentario";
-    private const float CardWidth = 560;
+    public const float CardWidth = 560;
+    public const float CardHeight = 620;
     private const float FieldWidth = 496;
 
     private static readonly TextStyle Titulo = new(26, Paleta.Marca);
     private static readonly TextStyle Rotulo = new(17, Paleta.Tinta);
 
-    /// <summary>Builds the form under <paramref name="root"/>, hidden, and its opening button in the header.</summary>
-    public static MandarComentario Build(SceneObject root)
+    /// <summary>Builds the form filling <paramref name="host"/>; its "Cerrar" link calls <paramref name="cerrar"/>.</summary>
+    public static MandarComentario Build(SceneObject host, Action cerrar)
     {
-        var panel = Panel(root, PanelName, Place.Fill, new Surface(Paleta.VeloCarga));
-        panel.AddComponent<BlockingPanel>();
+        var panel = Node(host, PanelName, Place.Fill);
 
-        var card = Panel(panel, "TarjetaComentario", Place.Centre(new Vector2(0.5f, 0.5f), CardWidth, 620), new Surface(Paleta.Tarjeta, Paleta.Radio.Panel));
+        var card = Panel(panel, "TarjetaComentario", Place.Centre(new Vector2(0.5f, 0.5f), CardWidth, CardHeight), new Surface(Paleta.Tarjeta, Paleta.Radio.Panel));
 
         var f = new MandarComentario();
         Label(card, "TituloComentarioText", Place.Box(32, 24, FieldWidth - 120, 36), "Escriba a los editores", Titulo.Aligned(TextAlignment.Left));
         Link(card, "CerrarComentarioBtn", Place.Box(CardWidth - 32 - 100, 24, 100, 36), "Cerrar", new TextStyle(18, Paleta.Marca, TextAlignment.Right))
-            .OnClick.Add(() => panel.SetActive(false));
+            .OnClick.Add(cerrar);
 
         f.nombreInputField = CommentField(card, "nombreInputField", "Nombre", 76, 48, "Su nombre");
         f.emailInputField = CommentField(card, "emailInputField", "Correo electrónico", 160, 48, "nombre@ejemplo.com");
@@ -65,18 +65,7 @@ public static class CommentForm
                     submit.Submit();
             });
 
-        panel.SetActive(false);
-        OpeningButton(root, panel);
         return f;
-    }
-
-    // The header's right end; the panel tabs may take this place later.
-    private static void OpeningButton(SceneObject root, SceneObject panel)
-    {
-        var header = root.FindChild("Encabezado") ?? root;
-        var boton = Button(header, "ComentariosBtn", Place.Box(1280 - 24 - 170, 16, 170, 40), new Surface(Color.White.WithAlpha(0.16f), 20));
-        boton.OnClick.Add(() => panel.SetActive(true));
-        Write(boton.Owner, "Comentarios", new TextStyle(18, Color.White, TextAlignment.Center));
     }
 
     private static InputField CommentField(SceneObject card, string name, string label, float top, float height, string placeholder)

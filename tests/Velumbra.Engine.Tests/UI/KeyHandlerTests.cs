@@ -4,7 +4,7 @@ using Velumbra.Engine.UI.Widgets;
 
 namespace Velumbra.Engine.Tests.UI;
 
-/// <summary>Keys no field takes go to the key handlers, top-most first; a blocking panel above a target stops keys reaching it.</summary>
+/// <summary>Keys no field takes go to the key handlers, top-most first; a blocking panel over a target stops keys reaching it.</summary>
 public class KeyHandlerTests
 {
     private readonly UiFixture _ui = new();
@@ -36,7 +36,7 @@ public class KeyHandlerTests
     }
 
     [Fact]
-    public void A_key_reaches_a_target_unless_a_shown_blocking_panel_is_drawn_after_it()
+    public void A_key_reaches_a_target_unless_a_shown_blocking_panel_drawn_after_it_covers_it()
     {
         var panelBefore = _ui.Root.CreateChild("panelBefore");
         panelBefore.AddComponent<BlockingPanel>();
@@ -46,6 +46,9 @@ public class KeyHandlerTests
         var cancel = inside.CreateChild("cancel");
         var panelAfter = _ui.Root.CreateChild("panelAfter");
         var blocking = panelAfter.AddComponent<BlockingPanel>();
+        // A blocking card elsewhere on the screen leaves the target alone.
+        var aside = UiFixture.Box(_ui.Root, "aside", 900, 600, 200, 100);
+        aside.AddComponent<BlockingPanel>();
 
         Assert.False(_ui.Ui.KeyReaches(target));
         Assert.False(_ui.Ui.KeyReaches(cancel));

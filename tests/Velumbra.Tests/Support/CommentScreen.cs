@@ -20,7 +20,7 @@ public sealed class CommentScreen : IDisposable
             var root = scene.CreateObject("Main");
             Put(root, Place.Fill);
             Node(root, "Encabezado", Place.Box(0, 0, 1280, 72));
-            form = CommentForm.Build(root);
+            form = CommentForm.Build(root, () => { });
         }));
         App.Reachability.IsReachable = reachable;
         if (correo != null)
