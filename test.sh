@@ -1,10 +1,10 @@
 #!/usr/bin/env bash
-# Runs every test of the solution. Installs what the window tests need when it can (as root), starts a virtual
-# screen for the run, and ends with one line: "N passed, N failed".
+# Runs every test of the solution. Installs what the window and audio tests need when it can (as root), starts a
+# virtual screen and a sound server with a null sink for the run, and ends with one line: "N passed, N failed".
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=(xvfb xauth libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxtst6 libgl1 libgl1-mesa-dri pulseaudio)
+packages=(xvfb xauth libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxtst6 libgl1 libgl1-mesa-dri pulseaudio lame)
 
 install_missing() {
     local missing=()
@@ -21,11 +21,17 @@ install_missing() {
 }
 
 xvfb_pid=""
+pulse_pid=""
+pulse_dir=""
 stop_screen() {
-    if [ -n "$xvfb_pid" ]; then
-        kill "$xvfb_pid" 2>/dev/null || true
-        wait "$xvfb_pid" 2>/dev/null || true
-    fi
+    for pid in "$xvfb_pid" "$pulse_pid"; do
+        if [ -n "$pid" ]; then
+            kill "$pid" 2>/dev/null || true
+            wait "$pid" 2>/dev/null || true
+        fi
+    done
+    [ -n "$pulse_dir" ] && rm -rf "$pulse_dir"
+    return 0
 }
 trap stop_screen EXIT
 
@@ -52,8 +58,30 @@ start_screen() {
     fi
 }
 
+# A sound server of the run's own with a null sink, which plays in real time (ALSA's null device runs ~4x fast).
+start_sound() {
+    command -v pulseaudio >/dev/null 2>&1 || { echo "pulseaudio is not installed: audio tests run without a device." >&2; return 0; }
+    pulse_dir=$(mktemp -d)
+    XDG_RUNTIME_DIR="$pulse_dir" pulseaudio -n --daemonize=no --exit-idle-time=-1 --use-pid-file=no \
+        -L "module-null-sink sink_name=velumbra_null" \
+        -L "module-native-protocol-unix socket=$pulse_dir/native auth-anonymous=1" >/dev/null 2>&1 &
+    pulse_pid=$!
+    for _ in $(seq 1 100); do
+        [ -S "$pulse_dir/native" ] && break
+        kill -0 "$pulse_pid" 2>/dev/null || break
+        sleep 0.1
+    done
+    if [ -S "$pulse_dir/native" ]; then
+        export PULSE_SERVER="unix:$pulse_dir/native"
+    else
+        echo "PulseAudio did not start: audio tests run without a device." >&2
+        pulse_pid=""
+    fi
+}
+
 install_missing
 start_screen
+start_sound
 export LIBGL_ALWAYS_SOFTWARE=1
 
 log=$(mktemp)

@@ -7,7 +7,7 @@ using Velumbra.Engine.UI;
 using Velumbra.Engine.UI.Drawing;
 using Velumbra.Engine.UI.Input;
 using Velumbra.Engine.UI.Textures;
-using Velumbra.Platform;
+using Velumbra.Hosting;
 using Velumbra.Scenes;
 using Velumbra.Service;
 

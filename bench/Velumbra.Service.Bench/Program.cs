@@ -28,6 +28,7 @@ try
         HashIterations = iterations,
         // Every client comes from 127.0.0.1, so the per-address limit would measure only the refusals.
         RateLimitPerMinute = 1_000_000,
+        PlaysPerMinute = 1_000_000,
     });
     var http = Enumerable.Range(0, clients)
         .Select(_ => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1 }) { BaseAddress = service.Address, Timeout = TimeSpan.FromSeconds(120) })

@@ -21,14 +21,23 @@ public sealed class CompanionOptions
     /// <summary>Address that receives the comments, and the sender of every mail.</summary>
     public string EditorsMail { get; set; } = "editores@localhost";
 
-    /// <summary>Origin used in mailed links and catalogue addresses; when null, the request's own origin.</summary>
+    /// <summary>Origin used in mailed links and catalogue addresses; when null, the address the service listens on.</summary>
     public string? PublicBaseAddress { get; set; }
 
     /// <summary>Sign-in, registration and recovery requests allowed per client address per minute.</summary>
     public int RateLimitPerMinute { get; set; } = 10;
 
+    /// <summary>Plays a client address may post per minute: a listener skipping through episodes stays far below it.</summary>
+    public int PlaysPerMinute { get; set; } = 60;
+
+    /// <summary>Comments a client address may send per minute.</summary>
+    public int CommentsPerMinute { get; set; } = 5;
+
     /// <summary>PBKDF2 iterations of the password hash; the default is the current OWASP floor.</summary>
     public int HashIterations { get; set; } = PasswordPolicy.IterationFloor;
+
+    /// <summary>Size at which the log file rolls over; a few files are kept (ServiceLog.RetainedFiles), so the log stays bounded.</summary>
+    public long LogFileBytes { get; set; } = 10 * 1024 * 1024;
 
     /// <summary>Extra logging set-up. Without it the service writes warnings and errors only to the console.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }

@@ -25,7 +25,7 @@ public static class CompanionService
     {
         Check(options);
         var paths = new DataPaths(options.DataDir);
-        paths.Create();
+        StartStep.Run(paths.Create, e => StartStep.Folder(paths.Root, e));
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -42,16 +42,18 @@ public static class CompanionService
         ConfigureLogging(builder.Logging, options, paths);
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, PassiveLifetime>();
         builder.Services.AddRoutingCore();
-        RateLimits.Add(builder.Services, options.RateLimitPerMinute);
+        builder.Services.AddHostFiltering(filtering => AllowedHosts.Configure(filtering, options));
+        RateLimits.Add(builder.Services, options);
         AddParts(builder.Services, options, paths);
 
         var app = builder.Build();
         try
         {
-            app.Services.GetRequiredService<Database>().Migrate();
+            StartStep.Run(app.Services.GetRequiredService<Database>().Migrate, e => StartStep.Database(paths.Database, e));
             var content = app.Services.GetRequiredService<ContentFolder>();
-            var written = DemoCatalogue.WriteIfEmpty(content, options.DemoEpisodes, DemoCatalogue.ShippedAudioFolder);
-            content.CreateFolders();
+            var written = StartStep.Run(() => DemoCatalogue.WriteIfEmpty(content, options.DemoEpisodes, DemoCatalogue.ShippedAudioFolder),
+                e => StartStep.Folder(content.Root, e));
+            StartStep.Run(content.CreateFolders, e => StartStep.Folder(content.Root, e));
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(CompanionService).FullName!);
             if (written > 0)
                 log.LogInformation("Wrote a demo catalogue of {Count} entries in {Folder}", written, content.Root);
@@ -60,6 +62,7 @@ public static class CompanionService
                     options.HashIterations, PasswordPolicy.IterationFloor);
 
             app.UseMiddleware<RequestLog>();
+            app.UseHostFiltering();
             app.UseMiddleware<ErrorAnswers>();
             app.UseRouting();
             app.UseRateLimiter();
@@ -72,7 +75,7 @@ public static class CompanionService
             PrivacyEndpoints.Map(app);
             EditorsEndpoints.Map(app);
 
-            await app.StartAsync(ct);
+            await StartStep.RunAsync(() => app.StartAsync(ct), e => StartStep.Address(options.Urls, e));
             var addresses = app.Urls.Select(url => new Uri(url)).ToList();
             foreach (var address in addresses.Where(a => a.Scheme == Uri.UriSchemeHttp && !a.IsLoopback))
                 log.LogWarning("Listening on {Address} without TLS: passwords would cross the network in the clear. "
@@ -92,8 +95,13 @@ public static class CompanionService
             throw new ArgumentException("Set CompanionOptions.DataDir to the folder for the database, outbox and content.", nameof(options));
         if (string.IsNullOrWhiteSpace(options.Urls))
             throw new ArgumentException("Set CompanionOptions.Urls, for example http://127.0.0.1:0.", nameof(options));
-        if (options.RateLimitPerMinute < 1)
-            throw new ArgumentException("RateLimitPerMinute must be at least 1.", nameof(options));
+        foreach (var (name, limit) in new[] { ("RateLimitPerMinute", options.RateLimitPerMinute), ("PlaysPerMinute", options.PlaysPerMinute), ("CommentsPerMinute", options.CommentsPerMinute) })
+        {
+            if (limit < 1)
+                throw new ArgumentException($"{name} must be at least 1.", nameof(options));
+        }
+        if (options.LogFileBytes < 1024)
+            throw new ArgumentException("LogFileBytes must be at least 1024.", nameof(options));
         if (options.HashIterations < 1)
             throw new ArgumentException($"HashIterations must be positive; production uses {PasswordPolicy.IterationFloor} or more.", nameof(options));
         if (!MailAddress.IsSafe(options.EditorsMail))
@@ -101,15 +109,19 @@ public static class CompanionService
         if (options.PublicBaseAddress is { Length: > 0 } origin
             && (!Uri.TryCreate(origin, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")))
             throw new ArgumentException($"PublicBaseAddress \"{origin}\" must be an absolute http or https address.", nameof(options));
+        if (string.IsNullOrWhiteSpace(options.PublicBaseAddress) && AllowedHosts.ListensOnWildcard(options))
+            throw new ArgumentException(
+                $"Urls \"{options.Urls}\" listens on every interface: set PublicBaseAddress to the address people reach the service at, so mailed links can name it.",
+                nameof(options));
     }
 
     private static void ConfigureLogging(ILoggingBuilder logging, CompanionOptions options, DataPaths paths)
     {
         logging.AddSimpleConsole(console => console.SingleLine = true);
         logging.SetMinimumLevel(LogLevel.Warning);
-        // The file keeps this service's own information lines; the framework's stay at warnings.
-        logging.Services.AddSingleton<ILoggerProvider>(_ => new FileLoggerProvider(paths.Log, options.Time));
-        logging.AddFilter<FileLoggerProvider>("Velumbra", LogLevel.Information);
+        // A failed start is reported once, by whoever started the service; the stack trace goes to the file only.
+        logging.AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        ServiceLog.Add(logging, paths, options.LogFileBytes);
         options.ConfigureLogging?.Invoke(logging);
     }
 
@@ -124,6 +136,7 @@ public static class CompanionService
         services.AddSingleton(new ServedCatalogue(content));
         services.AddSingleton(new Outbox(paths.Outbox, options.EditorsMail, options.Time));
         services.AddSingleton(new PasswordHashing(options.HashIterations));
+        services.AddSingleton<Origin>();
         services.AddSingleton<AccountStore>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<PlayStore>();

@@ -1,3 +1,3 @@
-using Velumbra.Platform;
+using Velumbra.Hosting;
 
 return await AppLauncher.RunAsync(args);

@@ -1,4 +1,5 @@
 using Velumbra.Engine.Core;
+using Velumbra.Engine.Raylib.Audio;
 using Velumbra.Engine.UI.Textures;
 using Velumbra.Gallery;
 using Velumbra.Platform;
@@ -7,10 +8,10 @@ using Velumbra.Startup;
 
 namespace Velumbra;
 
-/// <summary>Puts the app on a runtime: its settings, the shared probe, its pictures and its scenes.</summary>
+/// <summary>Puts the app on a runtime: its settings, the shared probe, its pictures, its media player and its scenes.</summary>
 public static class VelumbraApp
 {
-    public static void Install(Runtime runtime, AppSettings settings, ITextureFactory? textures)
+    public static void Install(Runtime runtime, AppSettings settings, ITextureFactory? textures, IAudioOutput? sound = null)
     {
         runtime.AddFeature(settings);
         runtime.AddFeature(new ConnectivityProbe(runtime.Services.Reachability, runtime.Services.BlockingWebClient, settings.ProbeUrl));
@@ -19,6 +20,8 @@ public static class VelumbraApp
             runtime.AddFeature(textures);
             runtime.AddFeature(new AppPictures(textures, AppPictures.DefaultFolder));
         }
+
+        DesktopMediaPlayer.Install(runtime, sound);
 
         runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
         runtime.Scenes.Register("Login", LoginScene.Build);

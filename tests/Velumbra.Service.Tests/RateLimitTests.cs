@@ -47,6 +47,30 @@ public class RateLimitTests
         Assert.Equal("false", answers[^1].Code);
     }
 
+    [Theory]
+    [InlineData(Paths.Plays, 60)]
+    [InlineData(Paths.Comment, 5)]
+    public async Task Plays_and_comments_past_the_default_limit_get_429_and_are_not_stored(string path, int limit)
+    {
+        var defaults = new CompanionOptions();
+        await using var service = await TestService.StartAsync(o => (o.PlaysPerMinute, o.CommentsPerMinute) = (defaults.PlaysPerMinute, defaults.CommentsPerMinute));
+        using var other = ClientFrom(IPAddress.Parse("127.0.0.2"), service.Companion.Address);
+        var body = path == Paths.Plays
+            ? "{\"fecha\":\"5/3/2024\",\"numeroAudio\":1}"
+            : TestService.Json(new { email = "a@example.com", user = "Ana", comment = "Hola", asunto = "x" });
+
+        var answers = new List<Answer>();
+        for (var i = 0; i < limit + 3; i++)
+            answers.Add(await service.PostAsync(path, body));
+        var fromOther = await service.PostAsync(path, body, other);
+
+        Assert.All(answers.Take(limit), a => Assert.Equal(HttpStatusCode.OK, a.Status));
+        Assert.All(answers.Skip(limit), a => Assert.Equal((HttpStatusCode.TooManyRequests, "false", RateLimits.Message), (a.Status, a.Code, a.Message)));
+        Assert.Equal(HttpStatusCode.OK, fromOther.Status);
+        var table = path == Paths.Plays ? "plays" : "comments";
+        Assert.Equal((limit + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), await AccountTests.ScalarAsync(service, $"SELECT count(*) FROM {table};"));
+    }
+
     // The service listens on 127.0.0.1 only; binding the client's end to 127.0.0.2 makes it a second address on loopback.
     private static HttpClient ClientFrom(IPAddress local, Uri service) => new(new SocketsHttpHandler
     {

@@ -53,4 +53,45 @@ public class StatisticsAndCommentTests
         Assert.DoesNotContain("\r\nBcc:", mail.RawHeaders);
         Assert.False(mail.Headers.ContainsKey("Reply-To"));
     }
+
+    [Theory]
+    [InlineData("text/plain")]
+    [InlineData("application/x-www-form-urlencoded")]
+    [InlineData("multipart/form-data; boundary=x")]
+    [InlineData(null)]
+    public async Task A_comment_that_is_not_sent_as_json_is_refused(string? contentType)
+    {
+        await using var service = await TestService.StartAsync();
+        using var content = new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(
+            TestService.Json(new { email = "lector@example.com", user = "Ana", comment = "Hola", asunto = "x" })));
+        if (contentType is not null)
+            content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+
+        var answer = await Answer.ReadAsync(await service.Http.PostAsync(Paths.Comment, content));
+
+        Assert.Equal((HttpStatusCode.UnsupportedMediaType, "false"), (answer.Status, answer.Code));
+        Assert.Equal("0", await AccountTests.ScalarAsync(service, "SELECT count(*) FROM comments;"));
+        Assert.Empty(service.OutboxFiles());
+    }
+
+    [Fact]
+    public async Task A_comment_whose_mail_cannot_be_written_is_not_stored_and_a_retry_stores_it_once()
+    {
+        await using var service = await TestService.StartAsync();
+        var body = TestService.Json(new { email = "lector@example.com", user = "Ana", comment = "Hola", asunto = "x" });
+        // A file where the outbox folder should be makes every mail fail, whoever runs the test.
+        Directory.Delete(service.Outbox);
+        await File.WriteAllTextAsync(service.Outbox, "");
+
+        var failed = await service.PostAsync(Paths.Comment, body);
+        File.Delete(service.Outbox);
+        Directory.CreateDirectory(service.Outbox);
+        var retried = await service.PostAsync(Paths.Comment, body);
+
+        Assert.Equal("false", failed.Code);
+        Assert.True((int)failed.Status >= 500, $"status {failed.Status}");
+        Assert.Equal((HttpStatusCode.OK, "true"), (retried.Status, retried.Code));
+        Assert.Equal("1", await AccountTests.ScalarAsync(service, "SELECT count(*) FROM comments;"));
+        Assert.Single(service.OutboxFiles());
+    }
 }

@@ -38,8 +38,8 @@ public sealed class InertServices : ILog, IPreferences, IDataDirectory, IReachab
     public void Save() { }
     public bool HasPermission(string permission) => true;
     public void RequestPermission(string permission) { }
-    public IDownload Get(string url) => throw new InvalidOperationException("This headless run has no network.");
-    public IDownload Send(string method, string url, byte[] body, IReadOnlyDictionary<string, string> headers) => throw new InvalidOperationException("This headless run has no network.");
+    public IDownload Get(string url, long maxBodyBytes) => throw new InvalidOperationException("This headless run has no network.");
+    public IDownload Send(string method, string url, byte[] body, IReadOnlyDictionary<string, string> headers, long maxBodyBytes) => throw new InvalidOperationException("This headless run has no network.");
     public void Open(string url) => throw new InvalidOperationException("This headless run has no network.");
     public void UnloadUnusedAssets() { }
     bool IUrlOpener.Open(string url) => false;

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.Logging;
 using Velumbra.Service.Mail;
 using Velumbra.Service.Records;
+using Velumbra.Shared;
 
 namespace Velumbra.Service.Accounts;
 
@@ -30,7 +31,7 @@ internal sealed class AccountService(
 
     public async Task<AccountOutcome> SignInAsync(DatosLogin datos)
     {
-        if (await store.IsLockedOutAsync(datos.email))
+        if (!await store.TryBeginSignInAsync(datos.email))
         {
             log.LogInformation("Sign-in refused: address locked out after repeated failures");
             return AccountOutcome.Refused(StatusCodes.Status429TooManyRequests, AccountTexts.CuentaBloqueada);
@@ -45,7 +46,6 @@ internal sealed class AccountService(
 
         if (account is null || result == PasswordVerificationResult.Failed)
         {
-            await store.RecordFailureAsync(datos.email);
             log.LogInformation("Sign-in failed");
             return AccountOutcome.Refused(StatusCodes.Status401Unauthorized, AccountTexts.CredencialesIncorrectas);
         }
@@ -64,7 +64,7 @@ internal sealed class AccountService(
         {
             var token = Base64Url(RandomNumberGenerator.GetBytes(32));
             await store.AddResetTokenAsync(account.Id, HashToken(token), time.GetUtcNow().Add(PasswordPolicy.ResetTokenLifetime));
-            var link = $"{publicBase}/restablecer?token={token}";
+            var link = $"{publicBase}{ServicePaths.PasswordReset}?token={token}";
             outbox.Send(new OutgoingMail(
                 To: account.Email,
                 ReplyTo: null,
@@ -97,7 +97,8 @@ internal sealed class AccountService(
             return ResetTexts.NoCoinciden;
         if (PasswordPolicy.Problem(password) is { } problem)
             return problem;
-        await store.ResetPasswordAsync(account, await hashing.HashAsync(password));
+        if (!await store.ResetPasswordAsync(HashToken(token), account, await hashing.HashAsync(password)))
+            return ResetTexts.EnlaceNoValido;
         log.LogInformation("Password reset for account {AccountId}", account.Id);
         return null;
     }

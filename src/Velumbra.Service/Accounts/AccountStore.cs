@@ -14,7 +14,7 @@ internal sealed class AccountStore(Database database, TimeProvider time)
         {
             await database.ExecuteAsync(
                 "INSERT INTO accounts (email, email_key, name, identification, password_hash, created_at) VALUES ($email, $key, $name, $identification, $hash, $now);",
-                ("$email", email.Trim()), ("$key", EmailKey.For(email)), ("$name", name), ("$identification", identification),
+                ("$email", EmailKey.Canonical(email)), ("$key", EmailKey.For(email)), ("$name", name), ("$identification", identification),
                 ("$hash", passwordHash), ("$now", Now()));
             return true;
         }
@@ -54,10 +54,21 @@ internal sealed class AccountStore(Database database, TimeProvider time)
         return reader.Read() ? new Account(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3)) : null;
     }
 
-    /// <summary>Sets the new hash and spends every token of the account, in one transaction.</summary>
-    public Task ResetPasswordAsync(Account account, string passwordHash) => database.WriteAsync(connection =>
+    /// <summary>
+    /// Spends the token and, only if it was still live, sets the new hash and spends the account's other tokens, in
+    /// one transaction: of several simultaneous uses of one token exactly one gets true.
+    /// </summary>
+    public Task<bool> ResetPasswordAsync(string tokenHash, Account account, string passwordHash) => database.WriteAsync(connection =>
     {
         using var transaction = connection.BeginTransaction();
+        using (var spend = Database.Command(connection,
+                   "UPDATE reset_tokens SET used_at = $now WHERE token_hash = $hash AND account_id = $id AND used_at IS NULL AND expires_at_ms > $nowMs;",
+                   ("$now", Now()), ("$hash", tokenHash), ("$id", account.Id), ("$nowMs", time.GetUtcNow().ToUnixTimeMilliseconds())))
+        {
+            spend.Transaction = transaction;
+            if (spend.ExecuteNonQuery() != 1)
+                return false;
+        }
         foreach (var (sql, parameters) in new (string, (string, object?)[])[]
         {
             ("UPDATE accounts SET password_hash = $hash WHERE id = $id;", [("$hash", passwordHash), ("$id", account.Id)]),
@@ -73,34 +84,39 @@ internal sealed class AccountStore(Database database, TimeProvider time)
         return true;
     });
 
-    /// <summary>True while the address is locked after too many failed sign-ins; an expired lock is cleared.</summary>
-    public async Task<bool> IsLockedOutAsync(string email)
+    /// <summary>
+    /// Counts a sign-in attempt against the address before its password is checked, in one write: false when the
+    /// address is locked. Counting first is what keeps simultaneous guesses from all reaching the hash; a success
+    /// clears the count. An expired lock starts the count again.
+    /// </summary>
+    public Task<bool> TryBeginSignInAsync(string email) => database.WriteAsync(connection =>
     {
         var key = EmailKey.For(email);
-        object? value;
-        using (var connection = database.Open())
-        using (var command = Database.Command(connection,
-                   "SELECT locked_until_ms FROM sign_in_failures WHERE email_key = $key;", ("$key", key)))
-            value = command.ExecuteScalar();
-        if (value is null or DBNull)
-            return false;
-        if (Convert.ToInt64(value, CultureInfo.InvariantCulture) > time.GetUtcNow().ToUnixTimeMilliseconds())
-            return true;
-        await database.ExecuteAsync("DELETE FROM sign_in_failures WHERE email_key = $key AND locked_until_ms <= $now;",
-            ("$key", key), ("$now", time.GetUtcNow().ToUnixTimeMilliseconds()));
-        return false;
-    }
-
-    public Task RecordFailureAsync(string email) =>
-        database.ExecuteAsync(
-            """
-            INSERT INTO sign_in_failures (email_key, failures, locked_until_ms) VALUES ($key, 1, NULL)
-            ON CONFLICT (email_key) DO UPDATE SET
-                failures = failures + 1,
-                locked_until_ms = CASE WHEN failures + 1 >= $limit THEN $until ELSE locked_until_ms END;
-            """,
-            ("$key", EmailKey.For(email)), ("$limit", PasswordPolicy.FailuresBeforeLockout),
-            ("$until", time.GetUtcNow().Add(PasswordPolicy.Lockout).ToUnixTimeMilliseconds()));
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        using var transaction = connection.BeginTransaction();
+        using (var read = Database.Command(connection, "SELECT locked_until_ms FROM sign_in_failures WHERE email_key = $key;", ("$key", key)))
+        {
+            read.Transaction = transaction;
+            if (read.ExecuteScalar() is long lockedUntil && lockedUntil > now)
+                return false;
+        }
+        using (var count = Database.Command(connection,
+                   """
+                   INSERT INTO sign_in_failures (email_key, failures, locked_until_ms) VALUES ($key, 1, NULL)
+                   ON CONFLICT (email_key) DO UPDATE SET
+                       failures = CASE WHEN locked_until_ms IS NOT NULL THEN 1 ELSE failures + 1 END,
+                       locked_until_ms = NULL;
+                   UPDATE sign_in_failures SET locked_until_ms = $until WHERE email_key = $key AND failures >= $limit;
+                   """,
+                   ("$key", key), ("$limit", PasswordPolicy.FailuresBeforeLockout),
+                   ("$until", time.GetUtcNow().Add(PasswordPolicy.Lockout).ToUnixTimeMilliseconds())))
+        {
+            count.Transaction = transaction;
+            count.ExecuteNonQuery();
+        }
+        transaction.Commit();
+        return true;
+    });
 
     public Task ClearFailuresAsync(string email) =>
         database.ExecuteAsync("DELETE FROM sign_in_failures WHERE email_key = $key;", ("$key", EmailKey.For(email)));

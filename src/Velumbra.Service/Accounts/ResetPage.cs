@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Unicode;
+using Velumbra.Shared;
 
 namespace Velumbra.Service.Accounts;
 
@@ -8,7 +9,7 @@ internal static class ResetPage
 {
     public static string Form(string token, string? problem) => Page("Crear una contraseña nueva", $"""
         {(problem is null ? "" : $"<p class=\"error\">{Html(problem)}</p>")}
-        <form method="post" action="/restablecer">
+        <form method="post" action="{ServicePaths.PasswordReset}">
           <input type="hidden" name="token" value="{Html(token)}">
           <label>Contraseña nueva<input type="password" name="password" minlength="{PasswordPolicy.MinimumLength}" required autocomplete="new-password"></label>
           <label>Repita la contraseña<input type="password" name="confirmacion" minlength="{PasswordPolicy.MinimumLength}" required autocomplete="new-password"></label>

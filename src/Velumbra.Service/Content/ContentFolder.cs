@@ -1,15 +1,17 @@
+using Velumbra.Shared;
+
 namespace Velumbra.Service.Content;
 
 /// <summary>The published content: the catalogue file and one folder per kind of file it names.</summary>
 internal sealed class ContentFolder(string root)
 {
-    public const string CatalogueName = "ControlContenido.json";
-    public const string ThumbnailsName = "miniaturas";
-    public const string CoversName = "portadas";
-    public const string AudioName = "audios";
+    public const string CatalogueName = ServicePaths.CatalogueName;
+    public const string ThumbnailsName = ServicePaths.ThumbnailsFolder;
+    public const string CoversName = ServicePaths.CoversFolder;
+    public const string AudioName = ServicePaths.AudioFolder;
 
     /// <summary>The address path under which an episode file is published, relative to the service's origin.</summary>
-    public const string AudioAddressPrefix = "/contenido/audios/";
+    public const string AudioAddressPrefix = ServicePaths.Audio;
 
     public string Root { get; } = Path.GetFullPath(root);
     public string Catalogue => Path.Combine(Root, CatalogueName);

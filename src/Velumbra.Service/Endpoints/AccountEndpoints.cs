@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Routing;
 using Velumbra.Service.Accounts;
 using Velumbra.Service.Hosting;
 using Velumbra.Service.Records;
+using Velumbra.Shared;
 
 namespace Velumbra.Service.Endpoints;
 
@@ -12,10 +13,9 @@ internal static class AccountEndpoints
 {
     public static void Map(IEndpointRouteBuilder app)
     {
-        var group = app.MapGroup("/Quorvan_Harrowfen");
-        group.MapPost("/action_register.php", RegisterAsync).RequireRateLimiting(RateLimits.Accounts);
-        group.MapPost("/action_login.php", SignInAsync).RequireRateLimiting(RateLimits.Accounts);
-        group.MapPost("/action_get_pass.php", RecoverAsync).RequireRateLimiting(RateLimits.Accounts);
+        app.MapPost(ServicePaths.Register, RegisterAsync).RequireRateLimiting(RateLimits.Accounts);
+        app.MapPost(ServicePaths.Login, SignInAsync).RequireRateLimiting(RateLimits.Accounts);
+        app.MapPost(ServicePaths.RecoverPassword, RecoverAsync).RequireRateLimiting(RateLimits.Accounts);
     }
 
     private static async Task<IResult> RegisterAsync(HttpRequest request, AccountService accounts, CancellationToken ct)
@@ -30,10 +30,10 @@ internal static class AccountEndpoints
         return datos is null ? Refuse(failure!) : Answer(await accounts.SignInAsync(datos));
     }
 
-    private static async Task<IResult> RecoverAsync(HttpRequest request, AccountService accounts, CompanionOptions options, CancellationToken ct)
+    private static async Task<IResult> RecoverAsync(HttpRequest request, AccountService accounts, Origin origin, CancellationToken ct)
     {
         var (datos, failure) = await RequestBody.ReadAsync<DatosOlvidePassLogin>(request, ct);
-        return datos is null ? Refuse(failure!) : Answer(await accounts.RequestRecoveryAsync(datos, Origin.For(request, options)));
+        return datos is null ? Refuse(failure!) : Answer(await accounts.RequestRecoveryAsync(datos, origin.Value));
     }
 
     private static IResult Answer(AccountOutcome outcome) => Answers.Login(outcome.HttpStatus, outcome.Ok, outcome.Message);

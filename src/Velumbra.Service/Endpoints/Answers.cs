@@ -1,6 +1,7 @@
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using Velumbra.Service.Records;
+using Velumbra.Shared;
 
 namespace Velumbra.Service.Endpoints;
 
@@ -19,7 +20,7 @@ internal static class Answers
 
     /// <summary>The answer shape of the endpoint at this path: the comment endpoint has its own record.</summary>
     public static byte[] ForPath(PathString path, bool ok, string message) =>
-        path.StartsWithSegments(CommentEndpoints.Path) ? CommentBytes(ok, message) : LoginBytes(ok, message);
+        path.StartsWithSegments(ServicePaths.Comment) ? CommentBytes(ok, message) : LoginBytes(ok, message);
 
     public static async Task WriteAsync(HttpResponse response, int status, byte[] body, CancellationToken ct)
     {

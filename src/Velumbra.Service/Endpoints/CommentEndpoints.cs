@@ -2,27 +2,30 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Velumbra.Service.Comments;
-using Velumbra.Service.Mail;
+using Velumbra.Service.Hosting;
 using Velumbra.Service.Records;
+using Velumbra.Shared;
 
 namespace Velumbra.Service.Endpoints;
 
-/// <summary>Comments for the editors: stored, then mailed through the outbox.</summary>
+/// <summary>Comments for the editors: stored and mailed through the outbox as one step.</summary>
 internal static class CommentEndpoints
 {
-    public const string Path = "/VelumbraApp/action_ComentarioPorMail.php";
+    public static void Map(IEndpointRouteBuilder app) => app.MapPost(ServicePaths.Comment, SendAsync).RequireRateLimiting(RateLimits.Comments);
 
-    public static void Map(IEndpointRouteBuilder app) => app.MapPost(Path, SendAsync);
-
-    private static async Task<IResult> SendAsync(HttpRequest request, CommentStore comments, Outbox outbox, CompanionOptions options, CancellationToken ct)
+    private static async Task<IResult> SendAsync(HttpRequest request, CommentStore comments, CancellationToken ct)
     {
+        // A web page can post a form or plain text to any address without asking; JSON it cannot, so a page
+        // cannot make its visitors' browsers send comments.
+        if (!request.HasJsonContentType())
+            return Answers.Comment(StatusCodes.Status415UnsupportedMediaType, false,
+                "Solicitud no válida: envíe el comentario como JSON (Content-Type: application/json)");
         var (datos, failure) = await RequestBody.ReadAsync<DatosOlvidePass>(request, ct);
         if (datos is null)
             return Answers.Comment(failure!.Status, false, failure.Message);
         if (datos.comment.Trim().Length == 0)
             return Answers.Comment(StatusCodes.Status422UnprocessableEntity, false, "El comentario está vacío: escríbalo y vuelva a enviarlo");
-        await comments.AddAsync(datos);
-        outbox.Send(CommentMail.For(datos, options.EditorsMail));
+        await comments.AddAndMailAsync(datos);
         return Answers.Comment(StatusCodes.Status200OK, true, "Gracias por sus comentarios");
     }
 }

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Net.Http.Headers;
 using Velumbra.Service.Content;
+using Velumbra.Shared;
 
 namespace Velumbra.Service.Endpoints;
 
@@ -12,15 +13,15 @@ internal static class ContentEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         string[] getOrHead = [HttpMethods.Get, HttpMethods.Head];
-        app.MapMethods("/contenido/" + ContentFolder.CatalogueName, getOrHead, Catalogue);
+        app.MapMethods(ServicePaths.Catalogue, getOrHead, Catalogue);
         foreach (var folder in new[] { ContentFolder.ThumbnailsName, ContentFolder.CoversName, ContentFolder.AudioName })
-            app.MapMethods($"/contenido/{folder}/{{name}}", getOrHead,
+            app.MapMethods($"{ServicePaths.Content}{folder}/{{name}}", getOrHead,
                 (string name, ContentFolder content) => ServeFile(content, folder, name));
     }
 
-    private static IResult Catalogue(HttpRequest request, ServedCatalogue catalogue, CompanionOptions options)
+    private static IResult Catalogue(ServedCatalogue catalogue, Origin origin)
     {
-        var served = catalogue.For(Origin.For(request, options));
+        var served = catalogue.For(origin.Value);
         if (served is null)
             return Results.Text("No hay ningún catálogo publicado todavía.", "text/plain", System.Text.Encoding.UTF8, StatusCodes.Status404NotFound);
         return Results.Bytes(served.Bytes, "application/x-ndjson; charset=utf-8",

@@ -1,12 +1,26 @@
-using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 
 namespace Velumbra.Service.Endpoints;
 
-/// <summary>The origin that links and catalogue addresses start with: the configured public one, else the request's.</summary>
-internal static class Origin
+/// <summary>
+/// The origin that mailed links and catalogue addresses start with: the configured public one, else the address the
+/// service listens on. Never the request's Host header, which the caller chooses.
+/// </summary>
+internal sealed class Origin(CompanionOptions options, IServer server)
 {
-    public static string For(HttpRequest request, CompanionOptions options) =>
-        string.IsNullOrWhiteSpace(options.PublicBaseAddress)
-            ? $"{request.Scheme}://{request.Host.ToUriComponent()}"
-            : options.PublicBaseAddress.TrimEnd('/');
+    private string? listening;
+
+    public string Value => string.IsNullOrWhiteSpace(options.PublicBaseAddress)
+        ? listening ??= Listening()
+        : options.PublicBaseAddress.TrimEnd('/');
+
+    // A mail leaves the machine, so an address others can reach beats loopback when the service has both.
+    private string Listening()
+    {
+        var bound = server.Features.Get<IServerAddressesFeature>()?.Addresses.Select(a => new Uri(a)).ToList() ?? [];
+        var chosen = bound.FirstOrDefault(a => !a.IsLoopback) ?? bound.FirstOrDefault()
+            ?? throw new InvalidOperationException("The service has no bound address yet.");
+        return chosen.GetLeftPart(UriPartial.Authority);
+    }
 }

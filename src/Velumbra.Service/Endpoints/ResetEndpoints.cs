@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Velumbra.Service.Accounts;
+using Velumbra.Shared;
 
 namespace Velumbra.Service.Endpoints;
 
@@ -12,14 +13,14 @@ internal static class ResetEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapGet("/restablecer", (HttpResponse response, string? token, AccountService accounts) =>
+        app.MapGet(ServicePaths.PasswordReset, (HttpResponse response, string? token, AccountService accounts) =>
         {
             Protect(response);
             return accounts.AccountForToken(token ?? "") is null
                 ? Html(ResetPage.Message(Title, ResetTexts.EnlaceNoValido), StatusCodes.Status404NotFound)
                 : Html(ResetPage.Form(token!, null), StatusCodes.Status200OK);
         });
-        app.MapPost("/restablecer", async (HttpRequest request, AccountService accounts, CancellationToken ct) =>
+        app.MapPost(ServicePaths.PasswordReset, async (HttpRequest request, AccountService accounts, CancellationToken ct) =>
         {
             Protect(request.HttpContext.Response);
             if (!request.HasFormContentType || request.ContentLength > RequestBody.Limit)

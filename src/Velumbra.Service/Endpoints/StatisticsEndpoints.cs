@@ -1,8 +1,10 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Velumbra.Service.Hosting;
 using Velumbra.Service.Records;
 using Velumbra.Service.Statistics;
+using Velumbra.Shared;
 
 namespace Velumbra.Service.Endpoints;
 
@@ -10,7 +12,7 @@ namespace Velumbra.Service.Endpoints;
 internal static class StatisticsEndpoints
 {
     public static void Map(IEndpointRouteBuilder app) =>
-        app.MapPost("/Quorvan_Harrowfen/action_estadisticas.php", RecordAsync);
+        app.MapPost(ServicePaths.PlayCount, RecordAsync).RequireRateLimiting(RateLimits.Plays);
 
     private static async Task<IResult> RecordAsync(HttpRequest request, PlayStore plays, CancellationToken ct)
     {

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Velumbra.Shared;
 
 namespace Velumbra.Service.Endpoints;
 
@@ -11,11 +12,11 @@ internal static class SwitchEndpoints
     {
         // The app compares the whole body with "1", so nothing may be added: no line end, no markup.
         var body = options.RequireLogin ? "1" : "0";
-        app.MapGet("/Quorvan_Harrowfen/check.html", (HttpResponse response) =>
+        app.MapGet(ServicePaths.SwitchPage, (HttpResponse response) =>
         {
             response.Headers.CacheControl = "no-store";
             return Results.Text(body, "text/html", System.Text.Encoding.UTF8);
         });
-        app.MapMethods("/probe", [HttpMethods.Get, HttpMethods.Head], () => Results.NoContent());
+        app.MapMethods(ServicePaths.Probe, [HttpMethods.Get, HttpMethods.Head], () => Results.NoContent());
     }
 }

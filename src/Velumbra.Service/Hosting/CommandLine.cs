@@ -15,7 +15,8 @@ internal static class CommandLine
         Uso:
           Velumbra.Service [--urls URL[;URL...]] [--data-dir DIR] [--require-login 1|0] [--demo-episodes N]
                            [--editors-mail CORREO] [--public-base-address URL] [--rate-limit-per-minute N]
-                           [--hash-iterations N] [--config ARCHIVO.json]
+                           [--plays-per-minute N] [--comments-per-minute N] [--hash-iterations N]
+                           [--config ARCHIVO.json]
           Velumbra.Service add-episode --data-dir DIR --mp3 ARCHIVO --thumbnail ARCHIVO [--cover ARCHIVO]
                            --title TEXTO --guest TEXTO --description TEXTO --summary TEXTO [--date TEXTO]
           Velumbra.Service validate --data-dir DIR
@@ -33,6 +34,8 @@ internal static class CommandLine
         ["--editors-mail"] = "EditorsMail",
         ["--public-base-address"] = "PublicBaseAddress",
         ["--rate-limit-per-minute"] = "RateLimitPerMinute",
+        ["--plays-per-minute"] = "PlaysPerMinute",
+        ["--comments-per-minute"] = "CommentsPerMinute",
         ["--hash-iterations"] = "HashIterations",
         ["--config"] = "Config",
     };
@@ -56,6 +59,10 @@ internal static class CommandLine
         catch (ArgumentException e)
         {
             return Print(errors, e.Message, 2);
+        }
+        catch (CompanionStartException e)
+        {
+            return Print(errors, "No se pudo iniciar el servicio: " + e.Message, 2);
         }
     }
 
@@ -114,6 +121,8 @@ internal static class CommandLine
             options.PublicBaseAddress = publicBase;
         options.DemoEpisodes = Integer(settings, "DemoEpisodes", options.DemoEpisodes);
         options.RateLimitPerMinute = Integer(settings, "RateLimitPerMinute", options.RateLimitPerMinute);
+        options.PlaysPerMinute = Integer(settings, "PlaysPerMinute", options.PlaysPerMinute);
+        options.CommentsPerMinute = Integer(settings, "CommentsPerMinute", options.CommentsPerMinute);
         options.HashIterations = Integer(settings, "HashIterations", options.HashIterations);
         return options;
     }

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Velumbra.Service.Endpoints;
+using Velumbra.Service.Storage;
 
 namespace Velumbra.Service.Hosting;
 
@@ -8,6 +9,8 @@ namespace Velumbra.Service.Hosting;
 internal sealed class ErrorAnswers(RequestDelegate next, ILogger<ErrorAnswers> log)
 {
     private const string Message = "Error interno del servicio. Inténtelo de nuevo más tarde";
+
+    public const string DiskFullMessage = "El servicio no puede guardar datos ahora porque su disco está lleno. Inténtelo de nuevo más tarde";
 
     public async Task InvokeAsync(HttpContext context)
     {
@@ -22,6 +25,14 @@ internal sealed class ErrorAnswers(RequestDelegate next, ILogger<ErrorAnswers> l
             context.Response.Clear();
             await Answers.WriteAsync(context.Response, e.StatusCode,
                 Answers.ForPath(context.Request.Path, false, "Solicitud no válida: el cuerpo llegó incompleto o mal formado"), context.RequestAborted);
+        }
+        catch (Exception e) when (DiskFull.Is(e) && !context.Response.HasStarted)
+        {
+            // Reads go on; only this write is refused, and the cause is known, so no stack trace.
+            log.LogWarning("Request {Method} {Path} refused: the data folder's disk is full", context.Request.Method, context.Request.Path);
+            context.Response.Clear();
+            await Answers.WriteAsync(context.Response, StatusCodes.Status507InsufficientStorage,
+                Answers.ForPath(context.Request.Path, false, DiskFullMessage), context.RequestAborted);
         }
         catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
         {

@@ -7,17 +7,32 @@ using Velumbra.Service.Endpoints;
 
 namespace Velumbra.Service.Hosting;
 
-/// <summary>Per-address limits on the account endpoints, answered with 429 and the endpoint's own record.</summary>
+/// <summary>Per-address limits on the endpoints that write, answered with 429 and the endpoint's own record.</summary>
 internal static class RateLimits
 {
     public const string Accounts = "accounts";
+    public const string Plays = "plays";
+    public const string Comments = "comments";
 
     public const string Message = "Demasiados intentos. Espere un minuto y vuelva a intentarlo";
 
-    public static void Add(IServiceCollection services, int perMinute) => services.AddRateLimiter(limiter =>
+    public static void Add(IServiceCollection services, CompanionOptions options) => services.AddRateLimiter(limiter =>
     {
-        // A sliding window keeps a burst at a window's edge from getting twice the allowance.
-        limiter.AddPolicy(Accounts, context => RateLimitPartition.GetSlidingWindowLimiter(
+        AddPolicy(limiter, Accounts, options.RateLimitPerMinute);
+        AddPolicy(limiter, Plays, options.PlaysPerMinute);
+        AddPolicy(limiter, Comments, options.CommentsPerMinute);
+        limiter.OnRejected = async (rejected, ct) =>
+        {
+            var response = rejected.HttpContext.Response;
+            response.Headers.RetryAfter = "60";
+            await Answers.WriteAsync(response, StatusCodes.Status429TooManyRequests,
+                Answers.ForPath(rejected.HttpContext.Request.Path, false, Message), ct);
+        };
+    });
+
+    // A sliding window keeps a burst at a window's edge from getting twice the allowance.
+    private static void AddPolicy(RateLimiterOptions limiter, string name, int perMinute) =>
+        limiter.AddPolicy(name, context => RateLimitPartition.GetSlidingWindowLimiter(
             ClientAddress(context),
             _ => new SlidingWindowRateLimiterOptions
             {
@@ -27,14 +42,6 @@ internal static class RateLimits
                 QueueLimit = 0,
                 AutoReplenishment = true,
             }));
-        limiter.OnRejected = async (rejected, ct) =>
-        {
-            var response = rejected.HttpContext.Response;
-            response.Headers.RetryAfter = "60";
-            await Answers.WriteAsync(response, StatusCodes.Status429TooManyRequests,
-                Answers.ForPath(rejected.HttpContext.Request.Path, false, Message), ct);
-        };
-    });
 
     private static string ClientAddress(HttpContext context)
     {

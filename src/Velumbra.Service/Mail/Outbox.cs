@@ -16,7 +16,7 @@ internal sealed class Outbox(string folder, string from, TimeProvider time)
         var id = Guid.NewGuid().ToString("N");
         var stamp = now.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var path = Path.Combine(folder, $"{stamp}-{id}.eml");
-        AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes(EmlWriter.Format(mail, from, now, id)));
+        AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes(EmlWriter.Format(mail, from, now, id)), PrivateModes.NewFile());
         return path;
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -89,11 +90,53 @@ internal static class FlatJson
                         error = $"el campo {field.Name} debe ser un texto";
                         return false;
                     }
+                    if (TextProblem(field, property.Value) is { } problem)
+                    {
+                        error = problem;
+                        return false;
+                    }
                     field.SetValue(record, property.Value.GetString());
                 }
             }
         }
         return true;
+    }
+
+    private static string? TextProblem(FieldInfo field, JsonElement value)
+    {
+        string text;
+        try
+        {
+            text = value.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            // Bytes that are not UTF-8, or an escaped half of a surrogate pair: no text could be stored from it.
+            return $"el campo {field.Name} no es texto Unicode válido";
+        }
+        if (text.Contains('\0'))
+            return $"el campo {field.Name} contiene un carácter nulo";
+        if (HasLoneSurrogate(text))
+            return $"el campo {field.Name} no es texto Unicode válido";
+        if (field.GetCustomAttribute<TextAttribute>() is not { } rule)
+            return null;
+        if (text.Length > rule.MaxLength)
+            return $"el campo {field.Name} admite como máximo {rule.MaxLength} caracteres";
+        if (rule.Email && text.Any(c => char.GetUnicodeCategory(c) == UnicodeCategory.Format))
+            return $"el campo {field.Name} contiene caracteres invisibles";
+        return null;
+    }
+
+    private static bool HasLoneSurrogate(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                i++;
+            else if (char.IsSurrogate(text[i]))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>The record's shape in words, for error messages: "email (texto) y password (texto)".</summary>

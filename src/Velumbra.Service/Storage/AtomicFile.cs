@@ -3,12 +3,13 @@ namespace Velumbra.Service.Storage;
 /// <summary>Writes a file under a temporary name and renames it, so readers never see half a file.</summary>
 internal static class AtomicFile
 {
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    /// <param name="options">How the temporary file is created; by default with the process's usual mode.</param>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, FileStreamOptions? options = null)
     {
         var temporary = TemporaryNameFor(path);
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temporary, options ?? new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None }))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);

@@ -2,6 +2,7 @@ using Velumbra.Engine.Core;
 using Velumbra.Engine.Services;
 using Velumbra.Engine.Tasks;
 using Velumbra.Platform;
+using Velumbra.Shared;
 using Velumbra.Startup;
 
 namespace Velumbra.Account;
@@ -40,10 +41,10 @@ public sealed class EscribeBD : Component
         Owner.KeepAcrossLoads();
 
         var settings = Runtime.Feature<AppSettings>();
-        urlServerLogin = settings.AccountPath("/Quorvan_Harrowfen/action_login.php");
-        urlServerRegister = settings.AccountPath("/Quorvan_Harrowfen/action_register.php");
-        urlServerRecuperar = settings.AccountPath("/Quorvan_Harrowfen/action_get_pass.php");
-        urlServerPlayCount = settings.AccountPath("/Quorvan_Harrowfen/action_estadisticas.php");
+        urlServerLogin = settings.AccountPath(ServicePaths.Login);
+        urlServerRegister = settings.AccountPath(ServicePaths.Register);
+        urlServerRecuperar = settings.AccountPath(ServicePaths.RecoverPassword);
+        urlServerPlayCount = settings.AccountPath(ServicePaths.PlayCount);
     }
 
     protected override void Destroyed()

@@ -40,7 +40,7 @@ internal static class JsonExchange
 
         var log = owner.Services.Log;
         var deadline = owner.Runtime.Time + owner.Runtime.Feature<AppSettings>().RequestTimeout.TotalSeconds;
-        using var www = owner.Services.Http.Send("POST", urlServer, Encoding.UTF8.GetBytes(json), JsonHeaders);
+        using var www = owner.Services.Http.Send("POST", urlServer, Encoding.UTF8.GetBytes(json), JsonHeaders, ResponseCaps.Answer);
         while (!www.IsDone)
         {
             if (owner.Runtime.Time >= deadline)

@@ -49,7 +49,7 @@ public sealed class LoginManager : Component
 
     protected override void FirstRun()
     {
-        SceneWiring.Require(this, nameof(escribeBD));
+        SceneWiring.Require(this);
         escribeBD = FindInstance<EscribeBD>()
             ?? throw new InvalidOperationException("The Login scene has no live EscribeBD: add an object with one to the scene layout.");
         botonAceptarBlur.SetActive(false);

@@ -11,6 +11,8 @@ public sealed class SubmitButton : Component
 {
     public Button button = null!;
 
+    protected override void Created() => SceneWiring.Require(this);
+
     public void Submit()
     {
         if (button.Interactable && button.IsActiveAndEnabled)

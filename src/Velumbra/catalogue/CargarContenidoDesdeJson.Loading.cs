@@ -1,6 +1,7 @@
 using Velumbra.Engine.Services;
 using Velumbra.Engine.Tasks;
 using Velumbra.Engine.UI.Textures;
+using Velumbra.Hosting;
 using Velumbra.Platform;
 using Velumbra.Startup;
 
@@ -47,7 +48,7 @@ public sealed partial class CargarContenidoDesdeJson
         Services.Log.Line("hay internet");
         Directory.CreateDirectory(pathGeneral);
         BenchEvents.Emit("catalogue-requested");
-        using var descarga = Services.Http.Get(urlDeContenido);
+        using var descarga = Services.Http.Get(urlDeContenido, ResponseCaps.Catalogue);
         while (!descarga.IsDone && descarga.Error == null)
             yield return Wait.NextFrame;
 
@@ -144,7 +145,7 @@ public sealed partial class CargarContenidoDesdeJson
             yield break;
         }
 
-        var descarga = Services.Http.Get(urlDescarga + nameFile);
+        var descarga = Services.Http.Get(urlDescarga + nameFile, ResponseCaps.Picture);
         try
         {
             while (!descarga.IsDone && descarga.Error == null)

@@ -228,11 +228,7 @@ public sealed partial class CargarContenidoDesdeJson
         var downloadObject = ChildObject(elemento, "DownloadButton");
         var play = playObject.GetRequired<SetIdAudio>();
         var descarga = downloadObject.GetRequired<SetIdAudio>();
-        play.ObtenerUrlAudio(e.audioURL);
-        play.ObtenerIdDelAudio(e.idPodcast);
-        play.ObtenerAudioNombre(e.audioNombre);
-        descarga.ObtenerAudioNombre(e.audioNombre);
-        descarga.ObtenerUrlAudio(e.audioURL);
+        LlenarBotones(playObject, downloadObject, e);
 
         if (realizarDescargaInterna)
         {
@@ -246,10 +242,7 @@ public sealed partial class CargarContenidoDesdeJson
         {
             if (nombre != descarga.audioNombre)
                 continue;
-            downloadObject.GetRequired<Image>().Sprite = audioDescargadoSprite[1];
-            descarga.yaTengoElAudioDescargado = true;
-            play.yaTengoElAudioDescargado = true;
-            Child<Text>(elemento, "EdoDescargaText").Content = TextoGuardado;
+            MarcarGuardado(downloadObject, playObject, Child<Text>(elemento, "EdoDescargaText"), null, true);
             if (realizarDescargaInterna)
             {
                 reproductor.setIdAudiosScripts.Add(play);

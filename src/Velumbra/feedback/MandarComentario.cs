@@ -5,6 +5,7 @@ using Velumbra.Engine.Tasks;
 using Velumbra.Engine.UI.Drawing;
 using Velumbra.Engine.UI.Widgets;
 using Velumbra.Platform;
+using Velumbra.Shared;
 
 namespace Velumbra.Feedback;
 
@@ -14,7 +15,6 @@ namespace Velumbra.Feedback;
 /// </summary>
 public sealed class MandarComentario : Component
 {
-    public const string Path = "/VelumbraApp/action_ComentarioPorMail.php";
     public const string Enviando = "Enviando comentario...";
     public const string Gracias = "Gracias por sus comentarios.";
 
@@ -33,7 +33,7 @@ public sealed class MandarComentario : Component
     protected override void Created()
     {
         SceneWiring.Require(this);
-        urlServerShareByMail = new Uri(Runtime.Feature<AppSettings>().CommentService, Path).ToString();
+        urlServerShareByMail = new Uri(Runtime.Feature<AppSettings>().CommentService, ServicePaths.Comment).ToString();
     }
 
     protected override void OnEnabled()

@@ -1,3 +1,5 @@
+using Velumbra.Shared;
+
 namespace Velumbra.Platform;
 
 /// <summary>The app's settings, resolved at start from the configuration file, the environment and the command line.</summary>
@@ -27,13 +29,16 @@ public sealed record AppSettings
 
     public string PushAppId { get; init; } = "";
 
+    public static readonly TimeSpan DefaultProbeTimeout = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(20);
+
     /// <summary>Time-out of the blocking connectivity probe.</summary>
-    public TimeSpan ProbeTimeout { get; init; } = TimeSpan.FromSeconds(10);
+    public TimeSpan ProbeTimeout { get; init; } = DefaultProbeTimeout;
 
     /// <summary>Time-out of one account or comment exchange.</summary>
-    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(20);
+    public TimeSpan RequestTimeout { get; init; } = DefaultRequestTimeout;
 
-    public string SwitchPageUrl => new Uri(AccountService, "/Quorvan_Harrowfen/check.html").ToString();
+    public string SwitchPageUrl => new Uri(AccountService, ServicePaths.SwitchPage).ToString();
 
     public string AccountPath(string path) => new Uri(AccountService, path).ToString();
 }

@@ -1,13 +1,228 @@
+using Velumbra.Account;
+using Velumbra.Catalogue;
 using Velumbra.Engine.Core;
+using Velumbra.Engine.Tasks;
+using Velumbra.Engine.UI.Widgets;
+using Velumbra.Platform;
 
 namespace Velumbra.Player;
 
 /// <summary>
-/// The player controller, one per scene. So far it holds what the episode screen fills and the presses use: the
-/// play-order list and the input-blocking panel.
+/// The player controller, one per scene: loads an episode's MP3 into the media player, plays, pauses, stops and
+/// steps through the play-order list, shows the total and elapsed time, counts plays, plays an episode that is not
+/// stored through a temporary download, and runs the media player's timeline on the fixed-step tick.
 /// </summary>
-public sealed class Reproducir : Component
+public sealed partial class Reproducir : Component
 {
+    /// <summary>The short sound the first load warms the media player up with, in the app's folder.</summary>
+    internal const string TonoInicial = "assets/audio/tono.mp3";
+
+    internal const string TextoErrorDescarga = "Error al reproducir el audio, por favor revise su conexión a internet";
+    internal const string TextoErrorCarga = "No se pudo reproducir el audio, por favor intente de nuevo";
+
+    private const double EsperaConteo = 2;
+
+    public Button? playButton;
+    public Button? stopButton;
+    public Button? pauseButton;
+    public Button? prevButton;
+    public Button? nextButton;
+    public Text? timerText;
+    public Text? tiempoTotalText;
+    public Slider? sliderTimer;
+    public bool bCanUpdateSlider;
+    public bool bElAudioEnReproduccionEsLocal;
     public List<SetIdAudio> setIdAudiosScripts = [];
     public SceneObject? noInteraccionPanel;
+    public int audioReproduciendose = -1;
+    public bool bEstoyReproduciendo;
+    public int musicID;
+    public ControlSliderExtra? sliderExtraScript;
+    public float nuevoValorAudioSlider;
+
+    // The path of the latest load, for the error line when it cannot be played.
+    private string rutaCargada = "";
+
+    private IMediaPlayer Player => Runtime.Feature<IMediaPlayer>();
+
+    /// <summary>Loads episode number <paramref name="idAudio"/> from the stored episodes, or the temporary file.</summary>
+    public void CargarAudio(int idAudio, bool bEnCarpetaTmp)
+    {
+        var ruta = StorageTree.Saves + (bEnCarpetaTmp ? StorageTree.Tmp + StorageTree.PodcastTmp : StorageTree.Audios + "Podcast" + idAudio + ".mp3");
+        Services.Log.Line(ruta);
+        audioReproduciendose = idAudio;
+        if (Player.IsPlaying(musicID))
+        {
+            Player.Pause(musicID);
+            Player.Seek(musicID, 0);
+        }
+
+        // Each load is a new player: the one before would otherwise keep its decoder and buffers until quit.
+        var anterior = musicID;
+        rutaCargada = ruta;
+        musicID = Player.Load(ruta, true, true, AfterLoad, true, NoSePudoCargar);
+        Player.Release(anterior);
+    }
+
+    /// <summary>Sets the panel up for a started episode and starts its play count.</summary>
+    public void FuncionesReporducir(int idAReproducir)
+    {
+        audioReproduciendose = idAReproducir;
+        ActivarONoPrevNextButtons();
+        SetInteractable(playButton, false);
+        SetInteractable(pauseButton, true);
+        SetInteractable(stopButton, true);
+        SetTimer(TimeText.Of(0));
+        SetSlider(0);
+        StartTask(SumaReproduje(idAReproducir), nameof(SumaReproduje));
+    }
+
+    /// <summary>Shows a length: milliseconds while the media player serves the timeline, seconds otherwise.</summary>
+    public void PonerTiempoTotal(float tiempoEnSegundos)
+    {
+        if (bElAudioEnReproduccionEsLocal)
+            tiempoEnSegundos /= 1000f;
+        if (tiempoTotalText != null)
+            tiempoTotalText.Content = TimeText.Of(tiempoEnSegundos);
+    }
+
+    public void PlayPauseAudio()
+    {
+        SetSliderInteractable(true);
+        if (Player.IsPlaying(musicID))
+        {
+            Services.Log.Line("pause");
+            Player.Pause(musicID);
+            bEstoyReproduciendo = false;
+        }
+        else
+        {
+            Services.Log.Line("play");
+            Player.Play(musicID);
+            bCanUpdateSlider = true;
+            bEstoyReproduciendo = true;
+        }
+    }
+
+    public void StopAudio()
+    {
+        bCanUpdateSlider = false;
+        SetSlider(0);
+        SetTimer(TimeText.Of(0));
+        SetSliderInteractable(false);
+        if (!bElAudioEnReproduccionEsLocal)
+            return;
+        Player.Pause(musicID);
+        Player.Seek(musicID, 0);
+        bEstoyReproduciendo = false;
+    }
+
+    public void PrevAudio() => Paso(-1);
+
+    public void NextAudio() => Paso(+1);
+
+    public void SetUpdateSliderValue(bool value) => bCanUpdateSlider = value;
+
+    /// <summary>Sets both volumes of the current player.</summary>
+    public void VolumenAndroid(int vol) => Player.SetVolume(musicID, vol, -1);
+
+    /// <summary>Posts one play of the episode with id <paramref name="numAudio"/> two seconds from now.</summary>
+    public IEnumerable<Wait?> SumaReproduje(int numAudio)
+    {
+        yield return Wait.Seconds(EsperaConteo);
+        if (FindInstance<EscribeBD>() is { } bd)
+            bd.SumarReproducciones(numAudio + 1);
+        else
+            Services.Log.Error("no se pudo contar la reproducción: no hay cliente del servicio (EscribeBD) en la escena");
+    }
+
+    protected override void FirstRun() =>
+        musicID = Player.Load(TonoInicial, false, true, FirstLoad, true, (_, motivo) => Services.Log.Error($"no se pudo cargar el tono inicial {TonoInicial}: {motivo}"));
+
+    protected override void AppQuit() => Player.Release(musicID);
+
+    private void FirstLoad(int i) => Services.Log.Line("Primer load ok musicID= " + i);
+
+    private void AfterLoad(int i)
+    {
+        Services.Log.Line("carga después de start " + i);
+        SetTimer(TimeText.Of(0));
+        SetSlider(0);
+        bCanUpdateSlider = true;
+        Services.Log.Line("musicID after = " + musicID);
+        bEstoyReproduciendo = true;
+        SetSliderInteractable(true);
+        PonerTiempoTotal(Player.Duration(musicID));
+        FuncionesReporducir(audioReproduciendose);
+        Player.Play(musicID);
+        noInteraccionPanel?.SetActive(false);
+    }
+
+    // A load that cannot play must not leave input blocked behind the panel.
+    private void NoSePudoCargar(int i, string motivo)
+    {
+        if (i != musicID)
+            return;
+        Services.Log.Error($"no se pudo reproducir {rutaCargada}: {motivo}");
+        bEstoyReproduciendo = false;
+        bCanUpdateSlider = false;
+        SetSliderInteractable(false);
+        SetInteractable(pauseButton, false);
+        SetInteractable(stopButton, false);
+        MostrarError(TextoErrorCarga);
+        noInteraccionPanel?.SetActive(false);
+    }
+
+    private void ActivarONoPrevNextButtons()
+    {
+        var p = Posicion();
+        SetInteractable(nextButton, p < setIdAudiosScripts.Count - 1);
+        SetInteractable(prevButton, p != 0);
+    }
+
+    private void Paso(int direccion)
+    {
+        StopAudio();
+        var k = Posicion() + direccion;
+        if (k < 0 || k >= setIdAudiosScripts.Count)
+            return;
+        var item = setIdAudiosScripts[k];
+        audioReproduciendose = item.idDelAudioElegido;
+        item.AprietoBtnPlay();
+    }
+
+    /// <summary>The list position of the episode playing; 0 when it is not in the list.</summary>
+    private int Posicion()
+    {
+        var p = setIdAudiosScripts.FindIndex(s => s.idDelAudioElegido == audioReproduciendose);
+        return p < 0 ? 0 : p;
+    }
+
+    private void MostrarError(string texto)
+    {
+        if (FindInstance<CargarContenidoDesdeJson>() is not { } pantalla)
+            return;
+        pantalla.ControlPantallaDeCarga(texto, false);
+        StartTask(pantalla.QuitandoPantalla(), nameof(CargarContenidoDesdeJson.QuitandoPantalla));
+    }
+
+    private void SetTimer(string text)
+    {
+        if (timerText != null)
+            timerText.Content = text;
+    }
+
+    private void SetSlider(float value) => sliderTimer?.SetValue(value, notify: false);
+
+    private void SetSliderInteractable(bool value)
+    {
+        if (sliderTimer != null)
+            sliderTimer.Interactable = value;
+    }
+
+    private static void SetInteractable(Button? button, bool value)
+    {
+        if (button != null)
+            button.Interactable = value;
+    }
 }

@@ -3,6 +3,8 @@ using Velumbra.Engine.Core;
 using Velumbra.Engine.Tasks;
 using Velumbra.Engine.UI.Textures;
 using Velumbra.Engine.UI.Widgets;
+using Velumbra.Hosting;
+using Velumbra.Platform;
 
 namespace Velumbra.Player;
 
@@ -34,9 +36,35 @@ public sealed class SetIdAudio : Component
 
     protected override void FirstRun()
     {
-        pathGeneral = Services.DataDirectory.Path + "/Saves/Audios/";
+        pathGeneral = StorageTree.DataRoot(Services.DataDirectory.Path) + StorageTree.Audios;
         if (soyBtnDescarga)
             StartTask(CargarTextura(), nameof(CargarTextura));
+    }
+
+    /// <summary>
+    /// Bound to the play button, and called by the player's previous and next on an item of the play-order list:
+    /// blocks input, stops the episode playing, and plays this one from the device when it is stored, otherwise
+    /// through the temporary download. The "Play_" event goes out at once, whatever becomes of the start.
+    /// </summary>
+    public void AprietoBtnPlay()
+    {
+        BenchEvents.Emit("play-press");
+        var reproductor = FindInstance<Reproducir>()
+            ?? throw new InvalidOperationException("The play button needs the player controller (Reproducir) in the scene.");
+        reproductor.noInteraccionPanel?.SetActive(true);
+        reproductor.StopAudio();
+        reproductor.bElAudioEnReproduccionEsLocal = true;
+        if (yaTengoElAudioDescargado)
+        {
+            Services.Log.Line("ya tengo descargado el audio, play desde dispositivo");
+            var arranque = FindInstance<AudioStreaming>()
+                ?? throw new InvalidOperationException("The play button needs AudioStreaming in the scene.");
+            arranque.ReproducirAudio(urlDelAudioActivo, audioNombre, idDelAudioElegido, false);
+        }
+        else
+            reproductor.DescargaATemporal(urlDelAudioActivo, audioNombre, idDelAudioElegido, false);
+
+        Services.Analytics.CustomEvent("Play_" + audioNombre);
     }
 
     /// <summary>

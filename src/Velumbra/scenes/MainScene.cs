@@ -33,8 +33,6 @@ public static class MainScene
 
     private static TextStyle EnMarca(float size) => new(size, Marca);
 
-    private static TextStyle EnPanel(float size) => new(size, Claro);
-
     public static void Build(Scene scene)
     {
         var root = Root(scene, "Main", FondoPantalla);
@@ -78,7 +76,7 @@ public static class MainScene
         BuildComments(panels.Panels[2], tabs, reflow);
         LinksPanel.Build(panels.Panels[3], tabs, settings, reflow);
 
-        var player = BuildPlayerPanel(root, c);
+        var player = BuildPlayerPanel(root, c, reproductor, reflow);
         tabs.panelReproduccion_GO = player;
         reflow.playerPanel = player;
         var cancelar = BuildOverlay(root, c);
@@ -249,17 +247,36 @@ public static class MainScene
         reflow.arrangers.Add(r => Place.TopRow(Math.Max(r.ContentHeight, CommentForm.CardHeight + 32)).ApplyTo(content.GetRequired<RectTransform>()));
     }
 
-    private static SceneObject BuildPlayerPanel(SceneObject root, CargarContenidoDesdeJson c)
+    private static SceneObject BuildPlayerPanel(SceneObject root, CargarContenidoDesdeJson c, Reproducir reproductor, ScreenReflow reflow)
     {
-        var panel = Panel(root, "panelDeAudioReproducido", Place.Box(0, 720, 1280, 80), new Surface(MarcaOscura));
-        c.fotoACambiarImage = Picture(panel, "fotoACambiarImage", Place.Box(16, 12, 64, 64), null, keepAspect: false);
-        c.tituloUnoAudioText = Label(panel, "tituloUnoAudioText", Place.Box(96, 14, 560, 28), "", EnPanel(Tamano.Normal));
-        c.tituloDosAudioText = Label(panel, "tituloDosAudioText", Place.Box(96, 46, 560, 24), "", EnPanel(Tamano.Dato));
-        c.descripcionAudioActivoText = Label(panel, "descripcionAudioActivoText", Place.Box(672, 10, 360, 60), "", EnPanel(Tamano.Detalle));
-        PlayerPanelMotion.Attach(panel, c.tituloUnoAudioText.Owner, c.tituloDosAudioText.Owner, c.descripcionAudioActivoText.Owner);
-        panel.SetActive(false);
-        c.panelDeAudioReproducido = panel;
+        PlayerPanel.Build(root, c, reproductor);
+        var panel = c.panelDeAudioReproducido!;
+        PlayerPanelMotion.Attach(panel, c.tituloUnoAudioText!.Owner, c.tituloDosAudioText!.Owner, c.descripcionAudioActivoText!.Owner);
+        reflow.arrangers.Add(r => ArrangePlayer(r, c, reproductor));
         return panel;
+    }
+
+    /// <summary>
+    /// The player panel's row of controls for a window: the buttons with the timeline and its times under them at the
+    /// right end, before the minimise button; the picture and titles take the rest.
+    /// </summary>
+    private static void ArrangePlayer(Reflow r, CargarContenidoDesdeJson c, Reproducir reproductor)
+    {
+        const float group = 392, button = 72;
+        var x = r.Width - button - group;
+        Arrange.Box(reproductor.playButton!.Owner.Parent!, x, 6, 320, 40);
+        var slider = reproductor.sliderTimer!.Owner;
+        Arrange.Box(slider, x + 4, 52, 316, 26);
+        // The track and the played part span the slider; the handle keeps its size.
+        foreach (var part in slider.Children.Where(o => o != reproductor.sliderTimer.Handle?.Owner))
+            Arrange.Rect(part).SizeDelta = Arrange.Rect(part).SizeDelta with { X = 316 };
+        Arrange.Box(reproductor.timerText!.Owner, x - 68, 55, 64, 20);
+        Arrange.Box(reproductor.tiempoTotalText!.Owner, x + 328, 55, 64, 20);
+        var titles = c.tituloUnoAudioText!.Owner.Parent!;
+        var w = Math.Max(80, x - 68 - 8 - 92);
+        Arrange.Box(titles, 92, 14, w, 62);
+        foreach (var t in titles.Children)
+            Arrange.Rect(t).SizeDelta = Arrange.Rect(t).SizeDelta with { X = w };
     }
 
     /// <summary>The loading overlay; returns its cancel button.</summary>
@@ -295,8 +312,9 @@ public static class MainScene
         SceneObject parent, CargarContenidoDesdeJson c, string playName, string downloadName, string stateName,
         string progressName, float x, float y, float playWidth, float height, Sprite? progreso)
     {
-        var play = PillButton(parent, playName, Place.Box(x, y, playWidth, height), "▶ Escuchar", Marca, height * 0.42f).Owner;
-        play.AddComponent<SetIdAudio>();
+        var escuchar = PillButton(parent, playName, Place.Box(x, y, playWidth, height), "▶ Escuchar", Marca, height * 0.42f);
+        var play = escuchar.Owner;
+        escuchar.OnClick.Add(play.AddComponent<SetIdAudio>().AprietoBtnPlay);
 
         var download = Node(parent, downloadName, Place.Box(x + playWidth + Espacio.Hueco, y, height, height));
         var icon = download.AddComponent<Image>();

@@ -12,6 +12,9 @@ public static class Paleta
     public static readonly Color MarcaOscura = Color.FromHex("#0B4F53");
     /// <summary>The logo's warm dot: the selected tab's underline, the featured panel's kicker.</summary>
     public static readonly Color Acento = Color.FromHex("#E9A23B");
+    /// <summary>The timeline's track and its played part, over the player panel.</summary>
+    public static readonly Color PistaPanel = new(1, 1, 1, 0.22f);
+    public static readonly Color RellenoPanel = Color.FromHex("#7FD3D8");
     public static readonly Color Tarjeta = Color.White;
     public static readonly Color Campo = Color.FromHex("#F1EEE8");
     public static readonly Color Borde = Color.FromHex("#D9D4CB");

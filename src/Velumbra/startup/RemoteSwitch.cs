@@ -16,7 +16,7 @@ public static class RemoteSwitch
     public static IEnumerable<Wait?> DeboPonerLogo(Component owner, Image? logo, bool logLine)
     {
         var services = owner.Services;
-        using var URLEsPosibleDescargar = services.Http.Get(owner.Runtime.Feature<AppSettings>().SwitchPageUrl);
+        using var URLEsPosibleDescargar = services.Http.Get(owner.Runtime.Feature<AppSettings>().SwitchPageUrl, ResponseCaps.SwitchPage);
         while (!URLEsPosibleDescargar.IsDone && URLEsPosibleDescargar.Error == null)
             yield return Wait.NextFrame;
 

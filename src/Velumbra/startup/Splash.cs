@@ -54,7 +54,7 @@ public sealed class Splash : Component
 
     private IEnumerable<Wait?> WhichSceneToLoad()
     {
-        using var page = Services.Http.Get(Runtime.Feature<Platform.AppSettings>().SwitchPageUrl);
+        using var page = Services.Http.Get(Runtime.Feature<Platform.AppSettings>().SwitchPageUrl, Platform.ResponseCaps.SwitchPage);
         while (!page.IsDone && page.Error == null)
             yield return Wait.NextFrame;
         StartTask(Load(RemoteSwitch.SaysOn(page) ? "Login" : "Main"), nameof(Load));

@@ -78,7 +78,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         app.MapGet("/slow", SlowAsync);
         app.MapGet("/stall", StallAsync);
         app.MapGet("/silent", async (HttpContext context) => await WaitForEndAsync(context));
-        app.MapGet("/endless", EndlessAsync);
+        app.MapMethods("/endless", ["GET", "POST"], EndlessAsync);
     }
 
     // size bytes (value = position mod 251) in chunks with a pause between them; ?chunked=1 leaves the length unknown.

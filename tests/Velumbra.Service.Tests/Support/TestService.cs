@@ -36,6 +36,8 @@ internal sealed class TestService : IAsyncDisposable
             HashIterations = 1000,
             DemoEpisodes = 3,
             RateLimitPerMinute = 1000,
+            PlaysPerMinute = 1000,
+            CommentsPerMinute = 1000,
             EditorsMail = "editores@example.org",
             Time = time,
         };

@@ -1,6 +1,7 @@
 using Velumbra.Engine.Hosting;
 using Velumbra.Engine.Services;
 using Velumbra.Engine.Services.Desktop;
+using Velumbra.Hosting;
 using Velumbra.Platform;
 
 namespace Velumbra.Tests.Support;
@@ -14,11 +15,12 @@ public sealed class AppHarness : IDisposable
     private readonly HttpTransfers _http;
     private readonly BlockingWebClient _blocking;
 
-    public AppHarness(Uri service, Action<AppSettings, HeadlessHost>? install = null, LaunchOptions? options = null)
+    /// <param name="idleTimeout">The HTTP transfers' bound on a wait for data; 10 s unless a test wants a stall to end sooner.</param>
+    public AppHarness(Uri service, Action<AppSettings, HeadlessHost>? install = null, LaunchOptions? options = null, TimeSpan? idleTimeout = null)
     {
         Options = options ?? new LaunchOptions { DataDir = Folder.Sub("data"), ConfigDir = Folder.Sub("config") };
         Settings = Addresses.Resolve(Options, service);
-        _http = new HttpTransfers(TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(10));
+        _http = new HttpTransfers(TimeSpan.FromSeconds(5), idleTimeout ?? TimeSpan.FromSeconds(10));
         _blocking = new BlockingWebClient(TimeSpan.FromSeconds(5));
         var log = new MemoryLog();
         Services = new EngineServices
@@ -62,6 +64,8 @@ public sealed class AppHarness : IDisposable
 
     public void Dispose()
     {
+        if (Host.Runtime.HasFeature<IMediaPlayer>())
+            ((DesktopMediaPlayer)Host.Runtime.Feature<IMediaPlayer>()).Dispose();
         _http.Dispose();
         _blocking.Dispose();
         Folder.Dispose();

@@ -4,6 +4,7 @@ using Velumbra.Engine.UI;
 using Velumbra.Engine.UI.Drawing;
 using Velumbra.Engine.UI.Input;
 using Velumbra.Engine.UI.Textures;
+using Velumbra.Hosting;
 using Velumbra.Platform;
 using Velumbra.Player;
 using Velumbra.Scenes;
@@ -16,7 +17,7 @@ namespace Velumbra.Tests.Support;
 /// </summary>
 public sealed class CatalogueApp : IDisposable
 {
-    public CatalogueApp(Uri server, string? dataDir = null)
+    public CatalogueApp(Uri server, string? dataDir = null, TimeSpan? idleTimeout = null)
     {
         if (dataDir != null)
             Directory.CreateDirectory(dataDir);
@@ -28,7 +29,7 @@ public sealed class CatalogueApp : IDisposable
             host.Runtime.AddFeature(new AppPictures(textures, AppPictures.DefaultFolder));
             host.Runtime.Scenes.Register(MainScene.Name, MainScene.Build);
             Ui = new UiSystem(host.Runtime, new FixedAdvanceMeasure(), new MemoryClipboard());
-        }, options);
+        }, options, idleTimeout);
     }
 
     public AppHarness App { get; }

@@ -158,7 +158,7 @@ internal sealed class HttpDownload : IDownload
                     return;
                 }
 
-                var body = await ReadBodyAsync(response, idle, idleTimeout).ConfigureAwait(false);
+                var body = await ReadBodyAsync(response, idle, idleTimeout, limits.Body).ConfigureAwait(false);
                 Finish(failure, body);
             }
         }
@@ -181,6 +181,11 @@ internal sealed class HttpDownload : IDownload
             // Nothing of ours was cancelled: the handler's connect time-out ran out.
             Finish($"Tiempo de espera agotado: no se pudo conectar con {request.RequestUri?.Authority} en {Seconds(limits.Connect)}", []);
         }
+        catch (BodyTooLargeException e)
+        {
+            // The response is let go unread: the handler drains a little of the rest at most, then drops the connection.
+            Finish("Respuesta demasiado grande: " + e.Message, []);
+        }
         catch (Exception e) when (e is HttpRequestException or IOException)
         {
             Finish(Describe(e), []);
@@ -191,15 +196,17 @@ internal sealed class HttpDownload : IDownload
         }
     }
 
-    private async Task<byte[]> ReadBodyAsync(HttpResponseMessage response, CancellationTokenSource idle, TimeSpan idleTimeout)
+    private async Task<byte[]> ReadBodyAsync(HttpResponseMessage response, CancellationTokenSource idle, TimeSpan idleTimeout, long cap)
     {
+        cap = Math.Min(cap, Array.MaxLength);
         var length = response.Content.Headers.ContentLength;
-        if (length > Array.MaxLength)
+        if (length > cap)
         {
-            throw new IOException($"el cuerpo anuncia {length} bytes, más de lo que cabe en memoria");
+            throw new BodyTooLargeException($"la respuesta anuncia {length} bytes y el límite para ella es {cap}");
         }
 
-        var buffer = new byte[length is { } known ? (int)known : ReadSize];
+        // One byte past the cap is room to see that an unannounced body goes on.
+        var buffer = new byte[length is { } known ? (int)known : (int)Math.Min(ReadSize, cap + 1)];
         var filled = 0;
         idle.CancelAfter(idleTimeout);
         await using var stream = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
@@ -212,12 +219,12 @@ internal sealed class HttpDownload : IDownload
                     break;
                 }
 
-                if (buffer.Length == Array.MaxLength)
+                if (filled > cap)
                 {
-                    throw new IOException("el cuerpo no cabe en memoria");
+                    throw new BodyTooLargeException($"la respuesta pasa del límite de {cap} bytes");
                 }
 
-                Array.Resize(ref buffer, (int)Math.Min(Array.MaxLength, buffer.Length * 2L));
+                Array.Resize(ref buffer, (int)Math.Min(cap + 1, buffer.Length * 2L));
             }
 
             idle.CancelAfter(idleTimeout);
@@ -239,6 +246,11 @@ internal sealed class HttpDownload : IDownload
             throw new IOException($"la respuesta terminó tras {filled} de {length} bytes");
         }
 
+        if (filled > cap)
+        {
+            throw new BodyTooLargeException($"la respuesta pasa del límite de {cap} bytes");
+        }
+
         return filled == buffer.Length ? buffer : buffer[..filled];
     }
 
@@ -258,6 +270,11 @@ internal sealed class HttpDownload : IDownload
         }
     }
 
-    /// <summary>The time-outs of one transfer: connect, idle between reads, and optionally the whole exchange.</summary>
-    internal readonly record struct Limits(TimeSpan Connect, TimeSpan Idle, TimeSpan? Overall);
+    /// <summary>
+    /// The bounds of one transfer: connect, idle between reads, optionally the whole exchange, and the longest body
+    /// kept in memory.
+    /// </summary>
+    internal readonly record struct Limits(TimeSpan Connect, TimeSpan Idle, TimeSpan? Overall, long Body);
+
+    private sealed class BodyTooLargeException(string message) : Exception(message);
 }

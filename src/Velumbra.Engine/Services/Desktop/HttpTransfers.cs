@@ -23,7 +23,7 @@ public sealed class HttpTransfers : IHttp, IDisposable
     /// <param name="sendTimeout">Bound on a whole <see cref="Send"/> exchange; none by default.</param>
     public HttpTransfers(TimeSpan? connectTimeout = null, TimeSpan? idleTimeout = null, TimeSpan? sendTimeout = null)
     {
-        getLimits = new(connectTimeout ?? DefaultConnectTimeout, idleTimeout ?? DefaultIdleTimeout, null);
+        getLimits = new(connectTimeout ?? DefaultConnectTimeout, idleTimeout ?? DefaultIdleTimeout, null, Array.MaxLength);
         sendLimits = getLimits with { Overall = sendTimeout };
         var handler = new SocketsHttpHandler
         {
@@ -35,17 +35,17 @@ public sealed class HttpTransfers : IHttp, IDisposable
         client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
-    public IDownload Get(string url)
+    public IDownload Get(string url, long maxBodyBytes)
     {
         if (!TryAddress(url, out var uri, out var error))
         {
             return HttpDownload.Failed(error);
         }
 
-        return HttpDownload.Start(client, new HttpRequestMessage(HttpMethod.Get, uri), keepBodyOnError: false, getLimits);
+        return HttpDownload.Start(client, new HttpRequestMessage(HttpMethod.Get, uri), keepBodyOnError: false, getLimits with { Body = maxBodyBytes });
     }
 
-    public IDownload Send(string method, string url, byte[] body, IReadOnlyDictionary<string, string> headers)
+    public IDownload Send(string method, string url, byte[] body, IReadOnlyDictionary<string, string> headers, long maxBodyBytes)
     {
         if (!TryAddress(url, out var uri, out var error))
         {
@@ -71,7 +71,7 @@ public sealed class HttpTransfers : IHttp, IDisposable
             }
         }
 
-        return HttpDownload.Start(client, request, keepBodyOnError: true, sendLimits);
+        return HttpDownload.Start(client, request, keepBodyOnError: true, sendLimits with { Body = maxBodyBytes });
     }
 
     public void Dispose() => client.Dispose();

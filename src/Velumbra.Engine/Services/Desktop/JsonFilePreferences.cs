@@ -16,6 +16,9 @@ public sealed class JsonFilePreferences : IPreferences
 {
     public const string FileName = "preferences.json";
 
+    /// <summary>The file a save writes before renaming it into place; one left behind holds an unfinished save.</summary>
+    public const string TemporaryFileName = FileName + ".tmp";
+
     private readonly Lock gate = new();
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly string folder;
@@ -31,7 +34,7 @@ public sealed class JsonFilePreferences : IPreferences
 
     public string FilePath { get; }
 
-    private string TemporaryPath => FilePath + ".tmp";
+    private string TemporaryPath => Path.Combine(folder, TemporaryFileName);
 
     public bool HasKey(string key)
     {

@@ -13,7 +13,8 @@ namespace Velumbra.Engine.UI.Driver;
 /// <c>quit</c> sets it to 0. Either way it asks the runtime to quit, and the host ends with <see cref="ExitCode"/>.
 /// </summary>
 /// <remarks>
-/// Steps: click PATH · click-at X Y (window pixels) · scroll PATH NOTCHES (the wheel over it; negative goes down) ·
+/// Steps: click PATH · click-at X Y (window pixels) · drag PATH FROM TO [SECONDS] (pressed at a fraction of its width,
+/// moved to another and released, over 0.5 s unless told) · scroll PATH NOTCHES (the wheel over it; negative goes down) ·
 /// type PATH TEXT · key NAME (Enter, Tab, Shift+Tab, Control+V, Control+1…) · wait SECONDS · wait-log TEXT [SECONDS] · wait-visible PATH [SECONDS] · wait-scene NAME [SECONDS] ·
 /// expect-scene NAME · expect-text PATH TEXT · expect-visible PATH · expect-hidden PATH · expect-interactable PATH ·
 /// expect-not-interactable PATH · dump [FILE] · screenshot FILE · quit. Quote a word that holds spaces, and a
@@ -117,6 +118,22 @@ public sealed class ScriptedDriver
             case "click-at":
                 PressAt((float)Number(s, 0), (float)Number(s, 1));
                 return (true, null);
+            case "drag":
+            {
+                var o = Shown(Arg(s, 0));
+                var r = _ui.WorldRect(o);
+                var (from, to) = (Number(s, 1), Number(s, 2));
+                var span = s.Args.Count > 3 ? Number(s, 3) : 0.5;
+                var y = r.Y + r.Height / 2;
+                var at = (float)(r.X + r.Width * (from + (to - from) * Math.Min(1, waited / span)));
+                _ui.Input.Enqueue(new PointerMoved(at, y));
+                if (waited == 0)
+                    _ui.Input.Enqueue(new PointerPressed(at, y));
+                if (waited < span)
+                    return (false, null);
+                _ui.Input.Enqueue(new PointerReleased(at, y));
+                return (true, null);
+            }
             case "scroll":
             {
                 // The wheel over the object's centre, as a person scrolls a list: positive notches go towards its start.

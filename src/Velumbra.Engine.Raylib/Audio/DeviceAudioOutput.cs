@@ -1,0 +1,93 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Velumbra.Engine.Raylib.Audio;
+
+/// <summary>
+/// The sound device through one raylib audio stream whose callback, on the device's own thread, mixes every playing
+/// track from its ring. Nothing here waits on the frame loop, so sound goes on through a stalled, minimised or
+/// unfocused window. One per process.
+/// </summary>
+public sealed unsafe class DeviceAudioOutput : IAudioOutput
+{
+    public const int SampleRate = 44100;
+
+    // Frames per device buffer: larger buffers ride out scheduling gaps on a loaded machine.
+    private const int BufferFrames = 4096;
+
+    private static TrackSet? s_playing;
+    private readonly TrackSet _tracks = new();
+    private AudioStream _stream;
+    private bool _disposed;
+
+    private DeviceAudioOutput(AudioStream stream) => _stream = stream;
+
+    public bool HasSound => true;
+
+    /// <summary>Opens the device, or returns null when the machine has none (or one is open already).</summary>
+    public static DeviceAudioOutput? TryOpen()
+    {
+        if (s_playing != null)
+            return null;
+        SetTraceLogLevel(TraceLogLevel.Error);
+        InitAudioDevice();
+        if (!IsAudioDeviceReady())
+            return null;
+        SetAudioStreamBufferSizeDefault(BufferFrames);
+        var stream = LoadAudioStream(SampleRate, 32, 2);
+        if (!IsAudioStreamValid(stream))
+        {
+            CloseAudioDevice();
+            return null;
+        }
+
+        var output = new DeviceAudioOutput(stream);
+        s_playing = output._tracks;
+        SetAudioStreamCallback(stream, &Fill);
+        PlayAudioStream(stream);
+        return output;
+    }
+
+    public void Add(StreamedTrack track) => _tracks.Add(track);
+
+    public void Remove(StreamedTrack track) => _tracks.Remove(track);
+
+    public void Advance(double seconds)
+    {
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        StopAudioStream(_stream);
+        UnloadAudioStream(_stream);
+        _stream = default;
+        CloseAudioDevice();
+        s_playing = null;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* buffer, uint frames)
+    {
+        var mix = new Span<float>(buffer, (int)frames * 2);
+        mix.Clear();
+        try
+        {
+            if (s_playing is not { } set)
+                return;
+            foreach (var track in set.Current)
+                track.MixInto(mix, (int)frames, SampleRate);
+            foreach (ref var s in mix)
+                s = Math.Clamp(s, -1f, 1f);
+        }
+        catch (Exception)
+        {
+            // Nothing may leave the device's thread: a failing track is heard as silence.
+            mix.Clear();
+        }
+    }
+}

@@ -1,0 +1,15 @@
+namespace Velumbra.Engine.Raylib.Audio;
+
+/// <summary>Where playing tracks go: the sound device, or a silent output that only lets time pass.</summary>
+public interface IAudioOutput : IDisposable
+{
+    /// <summary>False for the silent output.</summary>
+    bool HasSound { get; }
+
+    void Add(StreamedTrack track);
+
+    void Remove(StreamedTrack track);
+
+    /// <summary>Called once per frame with the frame's length in seconds; the silent output moves its tracks by it.</summary>
+    void Advance(double seconds);
+}

@@ -1,0 +1,360 @@
+namespace Velumbra.Engine.Raylib.Audio;
+
+/// <summary>
+/// One MP3 being played: a worker decodes ahead into a ring of about a second and a half, and an output takes from
+/// the ring (the sound device's mixer, or a silent output that only counts time). Seeking empties the ring and tells
+/// the worker where to start again, so it costs what the decoder's seek costs, anywhere in the file. The position is
+/// the frame the output will take next; it moves only when the output takes frames.
+/// </summary>
+/// <remarks>
+/// Safe to use from any thread: the main thread controls it, the worker fills it, the device's thread drains it. No
+/// lock is held while decoding.
+/// </remarks>
+public sealed class StreamedTrack : IDisposable
+{
+    private const double RingSeconds = 1.5;
+    private const int ChunkFrames = 2304;
+
+    private readonly Mp3Decoder _decoder;
+    // A monitor rather than a Lock: the worker waits on it for room in the ring.
+    private readonly object _gate = new();
+    private readonly float[] _ring;
+    private int _ringStart;
+    private int _ringCount;
+    private long _position;
+    private long _seekRequest = -1;
+    private int _generation;
+    private bool _decoderAtEnd;
+    private bool _playing;
+    private bool _ended;
+    private bool _endReported;
+    private bool _disposed;
+    private float _left = 1;
+    private float _right = 1;
+
+    // Linear resampling towards the output's rate: the two source frames around the output instant.
+    private double _phase;
+    private float _prevL, _prevR, _nextL, _nextR;
+    private bool _primed;
+    private double _skipCarry;
+
+    private StreamedTrack(Mp3Decoder decoder, string name)
+    {
+        _decoder = decoder;
+        _ring = new float[(int)(decoder.SampleRate * RingSeconds) * decoder.Channels];
+        var worker = new Thread(Decode) { IsBackground = true, Name = "decoder " + name };
+        Prefill();
+        worker.Start();
+    }
+
+    public int SampleRate => _decoder.SampleRate;
+
+    public int Channels => _decoder.Channels;
+
+    /// <summary>The length in milliseconds, from the encoder's header frame when the file has one.</summary>
+    public int DurationMs => FramesToMs(_decoder.LengthFrames);
+
+    public int PositionMs
+    {
+        get
+        {
+            lock (_gate)
+                return FramesToMs(Math.Min(_position, _decoder.LengthFrames));
+        }
+    }
+
+    /// <summary>True while playing; false when paused, before the first play and once the end was reached.</summary>
+    public bool IsPlaying
+    {
+        get
+        {
+            lock (_gate)
+                return _playing;
+        }
+    }
+
+    /// <summary>
+    /// Opens and checks the file and decodes its first chunk before returning, so that playing starts with sound.
+    /// Throws <see cref="FileNotFoundException"/>, <see cref="IOException"/> or <see cref="InvalidDataException"/>
+    /// (no MPEG audio in it). Blocks: call it off the main thread.
+    /// </summary>
+    public static StreamedTrack Open(string path)
+    {
+        var decoder = Mp3Decoder.Open(path);
+        try
+        {
+            return new StreamedTrack(decoder, Path.GetFileName(path));
+        }
+        catch
+        {
+            decoder.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Starts or resumes; after the end it starts again from the beginning.</summary>
+    public void Play()
+    {
+        lock (_gate)
+        {
+            if (_disposed)
+                return;
+            if (_ended)
+                SeekLocked(0);
+            _playing = true;
+        }
+    }
+
+    public void Pause()
+    {
+        lock (_gate)
+            _playing = false;
+    }
+
+    public void Seek(int milliseconds)
+    {
+        lock (_gate)
+        {
+            SeekLocked(Math.Clamp((long)milliseconds * SampleRate / 1000, 0, _decoder.LengthFrames));
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>Left and right volume, 0 to 1.</summary>
+    public (float Left, float Right) Volume
+    {
+        get
+        {
+            lock (_gate)
+                return (_left, _right);
+        }
+    }
+
+    public void SetVolume(float left, float right)
+    {
+        lock (_gate)
+            (_left, _right) = (Math.Clamp(left, 0, 1), Math.Clamp(right, 0, 1));
+    }
+
+    /// <summary>True once, the first time it is asked after the track has played to its end.</summary>
+    public bool TakeEnd()
+    {
+        lock (_gate)
+        {
+            if (!_ended || _endReported)
+                return false;
+            _endReported = true;
+            return true;
+        }
+    }
+
+    /// <summary>Stops the worker, which closes the file; the track plays no more.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed)
+                return;
+            _disposed = true;
+            _playing = false;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>Adds this track's next <paramref name="frames"/> stereo frames, at <paramref name="outputRate"/>, into <paramref name="stereo"/>.</summary>
+    internal void MixInto(Span<float> stereo, int frames, int outputRate)
+    {
+        lock (_gate)
+        {
+            if (!_playing)
+                return;
+            var step = (double)SampleRate / outputRate;
+            for (var i = 0; i < frames; i++)
+            {
+                if (!_primed)
+                {
+                    if (!TakeFrame(out _nextL, out _nextR))
+                        break;
+                    (_prevL, _prevR, _phase, _primed) = (_nextL, _nextR, 0, true);
+                }
+
+                var starved = false;
+                while (_phase >= 1)
+                {
+                    _prevL = _nextL;
+                    _prevR = _nextR;
+                    if (!TakeFrame(out _nextL, out _nextR))
+                    {
+                        starved = true;
+                        break;
+                    }
+
+                    _phase -= 1;
+                }
+
+                if (starved)
+                    break;
+                var t = (float)_phase;
+                stereo[2 * i] += (_prevL + (_nextL - _prevL) * t) * _left;
+                stereo[2 * i + 1] += (_prevR + (_nextR - _prevR) * t) * _right;
+                _phase += step;
+            }
+
+            CheckEnd();
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>Lets <paramref name="seconds"/> of playing time pass without sound (an output with no device).</summary>
+    internal void Skip(double seconds)
+    {
+        lock (_gate)
+        {
+            if (!_playing)
+                return;
+            _skipCarry += seconds * SampleRate;
+            var frames = (long)_skipCarry;
+            _skipCarry -= frames;
+            var available = _ringCount / Channels;
+            if (frames <= available)
+            {
+                Drop((int)frames * Channels);
+                _position += frames;
+            }
+            else if (_decoderAtEnd && _seekRequest < 0)
+            {
+                Drop(_ringCount);
+                _position = _decoder.LengthFrames;
+            }
+            else
+            {
+                // Ahead of the decoder (a long stall, a large clock step): the decoder starts again where time is.
+                SeekLocked(Math.Min(_position + frames, _decoder.LengthFrames));
+            }
+
+            CheckEnd();
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    private void CheckEnd()
+    {
+        var atEnd = _position >= _decoder.LengthFrames || (_decoderAtEnd && _seekRequest < 0 && _ringCount == 0);
+        if (!atEnd || !_playing)
+            return;
+        _playing = false;
+        _ended = true;
+        _endReported = false;
+        _position = Math.Max(_position, _decoder.LengthFrames);
+    }
+
+    private bool TakeFrame(out float left, out float right)
+    {
+        if (_ringCount < Channels)
+        {
+            left = right = 0;
+            return false;
+        }
+
+        left = _ring[_ringStart];
+        right = Channels == 2 ? _ring[(_ringStart + 1) % _ring.Length] : left;
+        Drop(Channels);
+        _position++;
+        return true;
+    }
+
+    private void Drop(int samples)
+    {
+        _ringStart = (_ringStart + samples) % _ring.Length;
+        _ringCount -= samples;
+    }
+
+    private void SeekLocked(long frame)
+    {
+        _ringStart = _ringCount = 0;
+        _position = frame;
+        _seekRequest = frame;
+        _generation++;
+        _decoderAtEnd = false;
+        _ended = false;
+        _primed = false;
+        _skipCarry = 0;
+    }
+
+    private void Prefill()
+    {
+        var chunk = new float[ChunkFrames * Channels];
+        var n = _decoder.Read(chunk, ChunkFrames);
+        if (n == 0)
+            throw new InvalidDataException("no contiene audio MP3");
+        Write(chunk, n * Channels);
+    }
+
+    private void Write(float[] chunk, int samples)
+    {
+        var end = (_ringStart + _ringCount) % _ring.Length;
+        var first = Math.Min(samples, _ring.Length - end);
+        Array.Copy(chunk, 0, _ring, end, first);
+        Array.Copy(chunk, first, _ring, 0, samples - first);
+        _ringCount += samples;
+    }
+
+    private void Decode()
+    {
+        var chunk = new float[ChunkFrames * Channels];
+        try
+        {
+            while (true)
+            {
+                long seek;
+                int generation;
+                lock (_gate)
+                {
+                    if (_disposed)
+                        return;
+                    seek = _seekRequest;
+                    _seekRequest = -1;
+                    generation = _generation;
+                    var idle = seek < 0 && (_decoderAtEnd || _ring.Length - _ringCount < chunk.Length);
+                    if (idle)
+                    {
+                        Monitor.Wait(_gate, 100);
+                        continue;
+                    }
+                }
+
+                var atEnd = false;
+                var n = 0;
+                try
+                {
+                    if (seek >= 0 && seek < _decoder.LengthFrames)
+                        _decoder.SeekTo(seek);
+                    atEnd = seek >= _decoder.LengthFrames;
+                    if (!atEnd)
+                        n = _decoder.Read(chunk, ChunkFrames);
+                }
+                catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or IndexOutOfRangeException or InvalidOperationException)
+                {
+                    // A damaged stretch ends the track where it is, rather than failing the whole process.
+                    atEnd = true;
+                }
+
+                lock (_gate)
+                {
+                    if (generation != _generation)
+                        continue;
+                    if (atEnd || n == 0)
+                        _decoderAtEnd = true;
+                    else
+                        Write(chunk, n * Channels);
+                }
+            }
+        }
+        finally
+        {
+            _decoder.Dispose();
+        }
+    }
+
+    private int FramesToMs(long frames) => (int)Math.Min(int.MaxValue, frames * 1000 / SampleRate);
+}

@@ -1,0 +1,121 @@
+using Velumbra.Engine.Core;
+using Velumbra.Engine.Hosting;
+using Velumbra.Engine.Raylib.Audio;
+using Velumbra.Engine.Services.Desktop;
+using Velumbra.Engine.Time;
+using Velumbra.Engine.UI;
+using Velumbra.Engine.UI.Driver;
+using Velumbra.Engine.UI.Input;
+using Velumbra.Engine.UI.Textures;
+using Velumbra.Platform;
+using Velumbra.Service;
+
+namespace Velumbra.Hosting;
+
+/// <summary>From the command line to a running app: settings, the embedded service, the services, the host.</summary>
+public static class AppLauncher
+{
+    public const int BadSettingsExitCode = 2;
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        LaunchOptions options;
+        try
+        {
+            options = LaunchOptions.Read(args);
+        }
+        catch (LaunchOptionsException ex)
+        {
+            await Console.Error.WriteLineAsync(ex.Message);
+            return BadSettingsExitCode;
+        }
+
+        var refusals = Addresses.Refusals(options);
+        if (refusals.Count > 0)
+        {
+            foreach (var r in refusals)
+                await Console.Error.WriteLineAsync(r);
+            return BadSettingsExitCode;
+        }
+
+        using var fileLog = new FileLog(options.DataDir);
+        var log = new LogRecorder(fileLog);
+        BenchEvents.Emit("process-start");
+        using (var self = System.Diagnostics.Process.GetCurrentProcess())
+        {
+            if (LeftoverFiles.Sweep(options, self.StartTime.ToUniversalTime()) is > 0 and var swept)
+                log.Line($"Archivos temporales de una ejecución interrumpida borrados: {swept}");
+        }
+
+        RunningCompanion? embedded = null;
+        try
+        {
+            if (options.AccountService is null)
+                embedded = await EmbeddedService.StartAsync(options, log);
+            var settings = Addresses.Resolve(options, embedded?.Address ?? new Uri(options.AccountService!));
+            return options.Headless ? RunHeadless(options, settings, log) : WindowApp.Run(options, settings, log);
+        }
+        finally
+        {
+            if (embedded != null)
+                await embedded.DisposeAsync();
+        }
+    }
+
+    /// <summary>Builds the runtime on <paramref name="clock"/> with the desktop services and the app installed.</summary>
+    public static (Runtime Runtime, UiSystem Ui) Compose(LaunchOptions options, AppSettings settings, LogRecorder log, IClock clock, ITextureFactory textures, Engine.UI.Drawing.ITextMeasure measure, IClipboard clipboard, IAudioOutput? sound = null)
+    {
+        Runtime? runtime = null;
+        var services = DesktopServices.Create(options, settings, log, () =>
+        {
+            if (runtime != null)
+                PictureReferences.UnloadUnused(runtime, textures);
+        });
+        runtime = new Runtime(clock, services);
+        runtime.SceneActivated += scene => BenchEvents.Emit("scene-active", ("name", scene.Name));
+        var ui = new UiSystem(runtime, measure, clipboard);
+        VelumbraApp.Install(runtime, settings, textures, sound);
+        return (runtime, ui);
+    }
+
+    /// <summary>The scripted driver of --drive (a file, or "-" for standard input), or null.</summary>
+    public static ScriptedDriver? Driver(LaunchOptions options, UiSystem ui, IScreenCapture capture, LogRecorder log)
+    {
+        if (options.Drive is null)
+            return null;
+        var lines = options.Drive == "-" ? ReadAll(Console.In) : File.ReadAllLines(options.Drive);
+        return new ScriptedDriver(ui, lines, capture, () => log.Entries.Select(e => e.Text).ToList());
+    }
+
+    private static int RunHeadless(LaunchOptions options, AppSettings settings, LogRecorder log)
+    {
+        var (runtime, ui) = Compose(options, settings, log, new RealClock(), new HeadlessTextures(), new Engine.UI.Drawing.FixedAdvanceMeasure(), new MemoryClipboard());
+        var driver = Driver(options, ui, new DrawListCapture(ui), log);
+        runtime.Scenes.LoadNow(options.Scene);
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        HeadlessLoop.Run(runtime, ui, stop.Token);
+        return driver?.ExitCode ?? 0;
+    }
+
+    private static string[] ReadAll(TextReader reader)
+    {
+        var lines = new List<string>();
+        while (reader.ReadLine() is { } line)
+            lines.Add(line);
+        return [.. lines];
+    }
+
+    private sealed class MemoryClipboard : IClipboard
+    {
+        private string _text = "";
+
+        public string GetText() => _text;
+
+        public void SetText(string text) => _text = text;
+    }
+}

@@ -1,0 +1,156 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+using Velumbra.Platform;
+using Velumbra.Scenes;
+
+namespace Velumbra.Hosting;
+
+/// <summary>
+/// What the app was started with: a JSON file (beside the app, then in the configuration folder), VELUMBRA_
+/// environment variables, then the command line, each overriding the one before.
+/// </summary>
+public sealed record LaunchOptions
+{
+    public const string FileName = "velumbra.json";
+
+    private static readonly Dictionary<string, string> Switches = new(StringComparer.Ordinal)
+    {
+        ["--account-service"] = nameof(AccountService),
+        ["--comment-service"] = nameof(CommentService),
+        ["--probe-url"] = nameof(ProbeUrl),
+        ["--catalogue-url"] = nameof(CatalogueUrl),
+        ["--thumbnails-url"] = nameof(ThumbnailsUrl),
+        ["--cover-url"] = nameof(CoverUrl),
+        ["--privacy-url"] = nameof(PrivacyNoticeUrl),
+        ["--editors-url"] = nameof(EditorsUrl),
+        ["--push-app-id"] = nameof(PushAppId),
+        ["--data-dir"] = nameof(DataDir),
+        ["--config-dir"] = nameof(ConfigDir),
+        ["--probe-timeout"] = nameof(ProbeTimeout),
+        ["--request-timeout"] = nameof(RequestTimeout),
+        ["--scene"] = nameof(Scene),
+        ["--drive"] = nameof(Drive),
+        ["--require-login"] = nameof(RequireLogin),
+        ["--demo-episodes"] = nameof(DemoEpisodes),
+        ["--window-size"] = nameof(WindowSize),
+    };
+
+    public string? AccountService { get; init; }
+    public string? CommentService { get; init; }
+    public string? ProbeUrl { get; init; }
+    public string? CatalogueUrl { get; init; }
+    public string? ThumbnailsUrl { get; init; }
+    public string? CoverUrl { get; init; }
+    public string? PrivacyNoticeUrl { get; init; }
+    public string? EditorsUrl { get; init; }
+    public string PushAppId { get; init; } = "";
+    public required string DataDir { get; init; }
+    public required string ConfigDir { get; init; }
+    public double ProbeTimeout { get; init; } = AppSettings.DefaultProbeTimeout.TotalSeconds;
+    public double RequestTimeout { get; init; } = AppSettings.DefaultRequestTimeout.TotalSeconds;
+    public string Scene { get; init; } = SplashScene.Name;
+    public string? Drive { get; init; }
+    public bool Headless { get; init; }
+    /// <summary>For the embedded service: whether its switch page asks new users to sign in.</summary>
+    public bool RequireLogin { get; init; } = true;
+    public int DemoEpisodes { get; init; } = 12;
+    /// <summary>The window's size at start, before the desktop's scale; null keeps the window's default.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
+    /// <summary>Reads every source; throws <see cref="LaunchOptionsException"/> with a message for a person.</summary>
+    public static LaunchOptions Read(string[] args, IDictionary<string, string?>? environment = null)
+    {
+        // --headless is a flag without a value; the configuration stack wants key=value pairs.
+        var headless = args.Contains("--headless");
+        var rest = args.Where(a => a != "--headless").ToArray();
+        foreach (var a in rest)
+            if (a.StartsWith("--", StringComparison.Ordinal) && !Switches.ContainsKey(a.Split('=')[0]))
+                throw new LaunchOptionsException($"Opción desconocida: {a}. Opciones: {string.Join(", ", Switches.Keys.Append("--headless"))}.");
+
+        var early = Build(rest, environment, configDir: null);
+        var configDir = early[nameof(ConfigDir)] ?? Engine.Services.Desktop.XdgFolders.Config();
+        var config = Build(rest, environment, configDir);
+        // What a source leaves out keeps the default written on the property.
+        var d = new LaunchOptions { DataDir = "", ConfigDir = "" };
+
+        try
+        {
+            return new LaunchOptions
+            {
+                AccountService = Blank(config[nameof(AccountService)]),
+                CommentService = Blank(config[nameof(CommentService)]),
+                ProbeUrl = Blank(config[nameof(ProbeUrl)]),
+                CatalogueUrl = Blank(config[nameof(CatalogueUrl)]),
+                ThumbnailsUrl = Blank(config[nameof(ThumbnailsUrl)]),
+                CoverUrl = Blank(config[nameof(CoverUrl)]),
+                PrivacyNoticeUrl = Blank(config[nameof(PrivacyNoticeUrl)]),
+                EditorsUrl = Blank(config[nameof(EditorsUrl)]),
+                PushAppId = config[nameof(PushAppId)] ?? d.PushAppId,
+                DataDir = Path.GetFullPath(config[nameof(DataDir)] ?? Engine.Services.Desktop.XdgFolders.Data()),
+                ConfigDir = Path.GetFullPath(configDir),
+                ProbeTimeout = Seconds(config, nameof(ProbeTimeout), d.ProbeTimeout),
+                RequestTimeout = Seconds(config, nameof(RequestTimeout), d.RequestTimeout),
+                Scene = config[nameof(Scene)] ?? d.Scene,
+                Drive = Blank(config[nameof(Drive)]),
+                Headless = headless || Flag(config[nameof(Headless)], d.Headless),
+                RequireLogin = Flag(config[nameof(RequireLogin)], d.RequireLogin),
+                DemoEpisodes = int.TryParse(config[nameof(DemoEpisodes)], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : d.DemoEpisodes,
+                WindowSize = Size(config[nameof(WindowSize)]),
+            };
+        }
+        catch (FormatException ex)
+        {
+            throw new LaunchOptionsException(ex.Message);
+        }
+    }
+
+    private static IConfigurationRoot Build(string[] args, IDictionary<string, string?>? environment, string? configDir)
+    {
+        var builder = new ConfigurationBuilder()
+            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, FileName), optional: true);
+        if (configDir != null)
+            builder.AddJsonFile(Path.Combine(Path.GetFullPath(configDir), FileName), optional: true);
+        if (environment is null)
+            builder.AddEnvironmentVariables("VELUMBRA_");
+        else
+            builder.AddInMemoryCollection(environment
+                .Where(kv => kv.Key.StartsWith("VELUMBRA_", StringComparison.OrdinalIgnoreCase))
+                .Select(kv => KeyValuePair.Create(kv.Key["VELUMBRA_".Length..], kv.Value)));
+        return builder.AddCommandLine(args, Switches).Build();
+    }
+
+    private static string? Blank(string? s) => string.IsNullOrWhiteSpace(s) ? null : s.Trim();
+
+    private static double Seconds(IConfiguration config, string key, double fallback)
+    {
+        var text = config[key];
+        if (text is null)
+            return fallback;
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0)
+            return s;
+        throw new FormatException($"{key} debe ser un número de segundos mayor que cero (se recibió «{text}»).");
+    }
+
+    private static (int, int)? Size(string? text)
+    {
+        if (text is null)
+            return null;
+        var parts = text.Trim().Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w >= 640 && h >= 400)
+            return (w, h);
+        throw new FormatException($"WindowSize debe ser ANCHOxALTO en píxeles, de al menos 640x400 (se recibió «{text}»).");
+    }
+
+    private static bool Flag(string? text, bool fallback) => text?.Trim().ToLowerInvariant() switch
+    {
+        null => fallback,
+        "1" or "true" or "yes" or "si" or "sí" => true,
+        "0" or "false" or "no" => false,
+        _ => throw new FormatException($"Valor no válido «{text}»: use 1 o 0."),
+    };
+}
+
+public sealed class LaunchOptionsException(string message) : Exception(message);

@@ -1,0 +1,162 @@
+using Velumbra.Engine.Core;
+using Velumbra.Engine.Raylib.Audio;
+using Velumbra.Engine.Services;
+
+namespace Velumbra.Platform;
+
+/// <summary>
+/// The media player on the desktop: files open and decode on workers, and play through the sound device, or through
+/// a silent output moved by the runtime's clock where there is none. <see cref="Pump"/> runs once per frame on the
+/// main thread: it moves the silent output and delivers the loaded, failed and completed callbacks.
+/// </summary>
+/// <remarks>
+/// A desktop window keeps playing while minimised or unfocused, so the keep-playing-in-background flag has nothing
+/// to switch here.
+/// </remarks>
+public sealed class DesktopMediaPlayer : IMediaPlayer, IDisposable
+{
+    private readonly IAudioOutput _output;
+    private readonly string _dataDirectory;
+    private readonly string _appFolder;
+    private readonly Dictionary<int, Player> _players = [];
+    private int _lastId;
+
+    public DesktopMediaPlayer(IAudioOutput output, string dataDirectory, string appFolder)
+    {
+        _output = output;
+        _dataDirectory = dataDirectory;
+        _appFolder = appFolder;
+    }
+
+    /// <summary>
+    /// The player of <paramref name="runtime"/>: on the sound device when <paramref name="device"/> is given, else
+    /// silent, which the log says once. Pumped by the runtime's input stage.
+    /// </summary>
+    public static DesktopMediaPlayer Install(Runtime runtime, IAudioOutput? device)
+    {
+        if (device is null)
+            runtime.Services.Log.Line("sin dispositivo de audio: la reproducción sigue en silencio");
+        var player = new DesktopMediaPlayer(device ?? new SilentAudioOutput(), runtime.Services.DataDirectory.Path, AppContext.BaseDirectory);
+        runtime.AddFeature<IMediaPlayer>(player);
+        runtime.AddInputStage(() => player.Pump(runtime.DeltaTime));
+        return player;
+    }
+
+    public bool HasSound => _output.HasSound;
+
+    public int Load(string path, bool pathIsRelativeToDataDirectory, bool loadAsynchronously, Action<int>? loaded, bool keepPlayingInBackground, Action<int, string>? failed = null)
+    {
+        var id = ++_lastId;
+        var full = Path.Combine(pathIsRelativeToDataDirectory ? _dataDirectory : _appFolder, path);
+        var opening = loadAsynchronously ? Task.Run(() => StreamedTrack.Open(full)) : OpenNow(full);
+        _players[id] = new Player(opening, loaded, failed);
+        return id;
+    }
+
+    public void Play(int id, Action<int>? completed = null)
+    {
+        if (Ready(id) is not { } p)
+            return;
+        p.Completed = completed;
+        p.Track!.Play();
+    }
+
+    public void Pause(int id) => Ready(id)?.Track!.Pause();
+
+    public void Seek(int id, int positionMs) => Ready(id)?.Track!.Seek(positionMs);
+
+    public int CurrentPosition(int id) => Ready(id)?.Track!.PositionMs ?? 0;
+
+    public int Duration(int id) => Ready(id)?.Track!.DurationMs ?? 0;
+
+    public bool IsPlaying(int id) => Ready(id)?.Track!.IsPlaying ?? false;
+
+    public void SetVolume(int id, float left, float right = -1) => Ready(id)?.Track!.SetVolume(left, right < 0 ? left : right);
+
+    /// <summary>The volumes set last, (1, 1) until set; (0, 0) for an id that is not ready.</summary>
+    public (float Left, float Right) Volume(int id) => Ready(id)?.Track!.Volume ?? (0, 0);
+
+    public void Release(int id)
+    {
+        if (!_players.Remove(id, out var p))
+            return;
+        if (p.Track is { } track)
+        {
+            _output.Remove(track);
+            track.Dispose();
+        }
+        else
+        {
+            // Still opening: the track is closed as soon as the worker hands it over.
+            p.Opening.ContinueWith(static t => t.GetAwaiter().GetResult().Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+        }
+    }
+
+    /// <summary>Moves the silent output by <paramref name="seconds"/> and delivers the callbacks that are due.</summary>
+    public void Pump(double seconds)
+    {
+        _output.Advance(seconds);
+        foreach (var (id, p) in _players.ToArray())
+        {
+            if (p.Track is null && p.Opening.IsCompleted)
+                Deliver(id, p);
+            else if (p.Track is { } track && track.TakeEnd() && _players.ContainsKey(id))
+                p.Completed?.Invoke(id);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var id in _players.Keys.ToArray())
+            Release(id);
+        _output.Dispose();
+    }
+
+    private void Deliver(int id, Player p)
+    {
+        if (p.Opening.IsCompletedSuccessfully)
+        {
+            p.Track = p.Opening.GetAwaiter().GetResult();
+            _output.Add(p.Track);
+            p.Loaded?.Invoke(id);
+            return;
+        }
+
+        _players.Remove(id);
+        var reason = p.Opening.Exception?.InnerException switch
+        {
+            FileNotFoundException or DirectoryNotFoundException => "no existe el archivo",
+            InvalidDataException e => e.Message,
+            { } e => e.Message,
+            null => "la carga se canceló",
+        };
+        p.Failed?.Invoke(id, reason);
+    }
+
+    private Player? Ready(int id) => _players.TryGetValue(id, out var p) && p.Track != null ? p : null;
+
+    private static Task<StreamedTrack> OpenNow(string path)
+    {
+        try
+        {
+            return Task.FromResult(StreamedTrack.Open(path));
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<StreamedTrack>(e);
+        }
+    }
+
+    private sealed class Player(Task<StreamedTrack> opening, Action<int>? loaded, Action<int, string>? failed)
+    {
+        public Task<StreamedTrack> Opening { get; } = opening;
+
+        public Action<int>? Loaded { get; } = loaded;
+
+        public Action<int, string>? Failed { get; } = failed;
+
+        public StreamedTrack? Track { get; set; }
+
+        public Action<int>? Completed { get; set; }
+    }
+}

@@ -1,0 +1,35 @@
+namespace Velumbra.Platform;
+
+/// <summary>
+/// The media player the controller drives: each load makes a new player, named by an id; positions and lengths are
+/// milliseconds. Callbacks come on the main thread. Operations on an id that is unknown, still loading or released
+/// do nothing (and read as 0 and not playing).
+/// </summary>
+public interface IMediaPlayer
+{
+    /// <summary>
+    /// Starts loading <paramref name="path"/> and returns the new player's id at once. Once it can play, calls
+    /// <paramref name="loaded"/> with that id; when it cannot (missing, unreadable, not an MP3), calls
+    /// <paramref name="failed"/> with the id and the reason instead. With <paramref name="pathIsRelativeToDataDirectory"/>
+    /// clear the path names a file of the app's own folder.
+    /// </summary>
+    int Load(string path, bool pathIsRelativeToDataDirectory, bool loadAsynchronously, Action<int>? loaded, bool keepPlayingInBackground, Action<int, string>? failed = null);
+
+    /// <summary>Starts, or resumes from the current position; after the end, from the start.</summary>
+    void Play(int id, Action<int>? completed = null);
+
+    void Pause(int id);
+
+    void Seek(int id, int positionMs);
+
+    int CurrentPosition(int id);
+
+    int Duration(int id);
+
+    bool IsPlaying(int id);
+
+    /// <summary>Volumes from 0 to 1; a right volume of -1 takes the left one.</summary>
+    void SetVolume(int id, float left, float right = -1);
+
+    void Release(int id);
+}

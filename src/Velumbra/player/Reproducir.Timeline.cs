@@ -1,0 +1,34 @@
+namespace Velumbra.Player;
+
+public sealed partial class Reproducir
+{
+    /// <summary>
+    /// The media player's timeline: the elapsed text and the slider follow the position, and after a drag the
+    /// position is sought to where the slider was left. Position and length are asked for afresh on every tick.
+    /// </summary>
+    protected override void FixedTick(double step)
+    {
+        if (!bElAudioEnReproduccionEsLocal)
+            return;
+        var s = Player.CurrentPosition(musicID) / 1000;
+        var sobreSlide = sliderExtraScript?.bEstoySobreSlide ?? false;
+        if (bCanUpdateSlider)
+        {
+            SetTimer(TimeText.Of(s));
+            if (!sobreSlide)
+            {
+                // A length under a second would divide by zero.
+                var total = Player.Duration(musicID) / 1000;
+                SetSlider(total > 0 ? (float)s / total : 0);
+            }
+        }
+        else if (bEstoyReproduciendo)
+        {
+            SetTimer(TimeText.Of(s));
+            if (sobreSlide)
+                nuevoValorAudioSlider = (sliderTimer?.Value ?? 0) * Player.Duration(musicID);
+            else
+                Player.Seek(musicID, (int)nuevoValorAudioSlider);
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Velumbra.Catalogue;
+using Velumbra.Engine.Audio;
+using Velumbra.Engine.Core;
+using Velumbra.Engine.UI.Drawing;
+using Velumbra.Engine.UI.Kit;
+using Velumbra.Engine.UI.Layout;
+using Velumbra.Engine.UI.Widgets;
+using Velumbra.Player;
+using static Velumbra.Engine.UI.Kit.LayoutKit;
+using static Velumbra.Scenes.Paleta;
+
+namespace Velumbra.Scenes;
+
+/// <summary>
+/// The player panel along the bottom of "Main": the episode's picture and titles on the left, the five buttons with
+/// the timeline under them in the middle, the description on the right. Hidden until the first play. The playback
+/// starter and the slider's drag handler are wired here too, beside what they drive.
+/// </summary>
+public static class PlayerPanel
+{
+    private const float Boton = 40;
+
+    private static TextStyle EnPanel(float size) => new(size, Claro);
+
+    public static void Build(SceneObject root, CargarContenidoDesdeJson c, Reproducir reproductor)
+    {
+        var panel = Panel(root, "panelDeAudioReproducido", Place.Box(0, 712, 1280, 88), new Surface(MarcaOscura));
+        c.fotoACambiarImage = Picture(panel, "fotoACambiarImage", Place.Box(16, 12, 64, 64), null, keepAspect: false);
+        var titulos = Node(panel, "Titulos", Place.Box(92, 14, 360, 62));
+        c.tituloUnoAudioText = Label(titulos, "tituloUnoAudioText", Place.Box(0, 0, 360, 28), "", EnPanel(Tamano.Normal));
+        c.tituloDosAudioText = Label(titulos, "tituloDosAudioText", Place.Box(0, 32, 360, 24), "", EnPanel(Tamano.Dato));
+        c.descripcionAudioActivoText = Label(panel, "descripcionAudioActivoText", Place.Box(880, 10, 384, 68), "", EnPanel(Tamano.Nota));
+
+        var controles = Node(panel, "Controles", Place.Box(480, 6, 320, Boton));
+        reproductor.prevButton = Icono(controles, "prevButton", 28, "◀", barraAntes: true);
+        reproductor.playButton = Icono(controles, "playButton", 84, "▶");
+        reproductor.pauseButton = Pausa(controles, "pauseButton", 140);
+        reproductor.stopButton = Icono(controles, "stopButton", 196, "■");
+        reproductor.nextButton = Icono(controles, "nextButton", 252, "▶", barraDespues: true);
+        reproductor.playButton.OnClick.Add(reproductor.PlayPauseAudio);
+        reproductor.pauseButton.OnClick.Add(reproductor.PlayPauseAudio);
+        reproductor.stopButton.OnClick.Add(reproductor.StopAudio);
+        reproductor.prevButton.OnClick.Add(reproductor.PrevAudio);
+        reproductor.nextButton.OnClick.Add(reproductor.NextAudio);
+
+        var tiempo = EnPanel(Tamano.Nota);
+        reproductor.timerText = Label(panel, "timerText", Place.Box(404, 55, 64, 20), "00:00", tiempo.Aligned(TextAlignment.Right));
+        reproductor.tiempoTotalText = Label(panel, "tiempoTotalText", Place.Box(812, 55, 64, 20), "00:00", tiempo.Aligned(TextAlignment.Left));
+        var slider = Timeline(panel);
+        reproductor.sliderTimer = slider;
+        reproductor.bElAudioEnReproduccionEsLocal = true;
+
+        var fuente = Node(root, "AudioStreaming", Place.Fill);
+        var sonido = fuente.AddComponent<AudioSource>();
+        var arranque = fuente.AddComponent<AudioStreaming>();
+        var arrastre = slider.Owner.AddComponent<ControlSliderExtra>();
+        arranque.ContenidoDesdeJson = c;
+        arranque.Reproducir = reproductor;
+        arranque.audioSource = sonido;
+        arranque.timerActualText = reproductor.timerText;
+        arranque.sliderTimer = slider;
+        arranque.ControlSliderExtra = arrastre;
+        arrastre.audioStreaming = arranque;
+        arrastre.reproducir = reproductor;
+        arrastre.audioSource = sonido;
+        reproductor.sliderExtraScript = arrastre;
+
+        panel.SetActive(false);
+        c.panelDeAudioReproducido = panel;
+    }
+
+    /// <summary>The timeline: a track, the played part filling it from the left, and a round handle.</summary>
+    private static Slider Timeline(SceneObject panel)
+    {
+        const float alto = 8;
+        // The pressable area is taller than the track drawn in it, so the timeline is easy to catch.
+        var o = Node(panel, "sliderTimer", Place.Box(484, 52, 320, 26));
+        Panel(o, "Pista", Place.Box(0, 9, 320, alto), new Surface(PistaPanel, Radio.Pildora(alto)));
+        var relleno = Panel(o, "Relleno", Place.Box(0, 9, 320, alto), new Surface(RellenoPanel, Radio.Pildora(alto))).GetRequired<Image>();
+        var tirador = Panel(o, "Tirador", Place.Centre(new Vector2(0, 0.5f), 16, 16), new Surface(Claro, Radio.Pildora(16)));
+        var slider = o.AddComponent<Slider>();
+        slider.Fill = relleno;
+        slider.Handle = tirador.GetRequired<RectTransform>();
+        slider.Interactable = false;
+        return slider;
+    }
+
+    private static Button Icono(SceneObject parent, string name, float x, string glyph, bool barraAntes = false, bool barraDespues = false)
+    {
+        var button = Redondo(parent, name, x);
+        var glifo = Label(button.Owner, "Icono", Place.Box(0, 0, Boton, Boton), glyph, new TextStyle(Tamano.Detalle, SobreMarca, TextAlignment.Center));
+        if (barraAntes || barraDespues)
+        {
+            // Previous and next: a bar before or after the arrow.
+            glifo.Owner.GetRequired<RectTransform>().AnchoredPosition = new Vector2(barraAntes ? 3 : -3, 0);
+            Panel(button.Owner, "Barra", Place.Box(barraAntes ? 12 : 26, 13, 2, 14), new Surface(SobreMarca));
+        }
+
+        return button;
+    }
+
+    private static Button Pausa(SceneObject parent, string name, float x)
+    {
+        var button = Redondo(parent, name, x);
+        Panel(button.Owner, "Barra1", Place.Box(14, 12, 4, 16), new Surface(SobreMarca));
+        Panel(button.Owner, "Barra2", Place.Box(22, 12, 4, 16), new Surface(SobreMarca));
+        return button;
+    }
+
+    private static Button Redondo(SceneObject parent, string name, float x) =>
+        Button(parent, name, Place.Box(x, 0, Boton, Boton), new Surface(Marca, Radio.Pildora(Boton)));
+}

@@ -1,0 +1,90 @@
+using Velumbra.Hosting;
+using Velumbra.Tests.Support;
+
+namespace Velumbra.Tests.Hosting;
+
+public class LaunchOptionsTests
+{
+    [Theory]
+    [InlineData("https://cuentas.example.org", true)]
+    [InlineData("http://127.0.0.1:5080", true)]
+    [InlineData("http://127.0.0.2:5080", true)]
+    [InlineData("http://localhost:5080", true)]
+    [InlineData("http://[::1]:5080", true)]
+    [InlineData("http://cuentas.example.org", false)]
+    [InlineData("http://10.0.0.7:5080", false)]
+    [InlineData("ftp://cuentas.example.org", false)]
+    [InlineData("cuentas.example.org", false)]
+    public void Personal_data_goes_only_over_https_or_to_this_machine(string address, bool accepted)
+    {
+        using var folder = new TempFolder();
+        var options = LaunchOptions.Read(["--account-service", address, "--comment-service", address, "--config-dir", folder.Path], new Dictionary<string, string?>());
+
+        var refusals = Addresses.Refusals(options);
+
+        if (accepted)
+            Assert.Empty(refusals);
+        else
+        {
+            Assert.Equal(2, refusals.Count);
+            Assert.Contains("--account-service", refusals[0]);
+            Assert.Contains("--comment-service", refusals[1]);
+            Assert.All(refusals, r => Assert.Contains(address, r));
+        }
+    }
+
+    [Fact]
+    public void The_command_line_overrides_the_environment_which_overrides_the_file()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(Path.Combine(folder.Path, LaunchOptions.FileName), """
+            { "ProbeUrl": "http://file.example/p", "CatalogueUrl": "https://file.example/c.json", "ProbeTimeout": "3" }
+            """);
+        var env = new Dictionary<string, string?> { ["VELUMBRA_PROBEURL"] = "http://env.example/p", ["VELUMBRA_CATALOGUEURL"] = "https://env.example/c.json" };
+
+        var options = LaunchOptions.Read(["--config-dir", folder.Path, "--catalogue-url", "https://cli.example/c.json", "--headless"], env);
+
+        Assert.Equal("http://env.example/p", options.ProbeUrl);
+        Assert.Equal("https://cli.example/c.json", options.CatalogueUrl);
+        Assert.Equal(3, options.ProbeTimeout);
+        Assert.True(options.Headless);
+    }
+
+    [Fact]
+    public void Addresses_not_given_are_derived_from_the_account_service()
+    {
+        using var folder = new TempFolder();
+        var options = LaunchOptions.Read(["--config-dir", folder.Path], new Dictionary<string, string?>());
+
+        var settings = Addresses.Resolve(options, new Uri("http://127.0.0.1:4321"));
+
+        Assert.Equal("http://127.0.0.1:4321/Quorvan_Harrowfen/check.html", settings.SwitchPageUrl);
+        Assert.Equal("http://127.0.0.1:4321/probe", settings.ProbeUrl);
+        Assert.Equal("http://127.0.0.1:4321/contenido/ControlContenido.json", settings.CatalogueUrl);
+        Assert.Equal("http://127.0.0.1:4321/contenido/miniaturas/", settings.ThumbnailsUrl);
+        Assert.Equal("http://127.0.0.1:4321/contenido/portadas/", settings.CoverUrl);
+        Assert.Equal(new Uri("http://127.0.0.1:4321/"), settings.CommentService);
+    }
+
+    [Theory]
+    [InlineData("--probe-timeout", "cero")]
+    [InlineData("--probe-timeout", "-1")]
+    [InlineData("--volumen", "3")]
+    [InlineData("--window-size", "800")]
+    [InlineData("--window-size", "320x200")]
+    public void A_bad_option_is_refused_with_a_message(string option, string value)
+    {
+        using var folder = new TempFolder();
+        var ex = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Read(["--config-dir", folder.Path, option, value], new Dictionary<string, string?>()));
+        Assert.Contains(option == "--volumen" ? "--volumen" : value, ex.Message);
+    }
+
+    [Fact]
+    public void The_window_size_is_read_as_width_by_height()
+    {
+        using var folder = new TempFolder();
+        var options = LaunchOptions.Read(["--config-dir", folder.Path, "--window-size", "1920x1080"], new Dictionary<string, string?>());
+        Assert.Equal((1920, 1080), options.WindowSize);
+        Assert.Null(LaunchOptions.Read(["--config-dir", folder.Path], new Dictionary<string, string?>()).WindowSize);
+    }
+}
