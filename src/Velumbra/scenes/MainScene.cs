@@ -90,6 +90,7 @@ public static class MainScene
         var keys = root.AddComponent<ScreenKeys>();
         keys.pestanas = header.Tabs;
         keys.cancelaciones = [comenzar, cancelar];
+        keys.reproductor = reproductor;
     }
 
     private static SceneObject BuildPrincipal(SceneObject panel, CargarContenidoDesdeJson c, Sprite? progreso)

@@ -14,12 +14,13 @@ public class MainScreenTests : CatalogueTestBase
 {
     private static readonly string[] Tabs = ["EpisodiosBtn", "DestacadoBtn", "ComentariosBtn", "EnlacesBtn"];
 
-    private CatalogueApp Built(float width = 1280, float height = 800, int entries = 6, bool offline = false)
+    private CatalogueApp Built(float width = 1280, float height = 800, int entries = 6, bool offline = false, bool welcome = false)
     {
         CatalogueContent.Publish(Content, entries);
         if (offline)
             NewApp().Open().RunUntilBuilt();
         var app = NewApp();
+        app.ShowsWelcome = welcome;
         app.Ui.SetScreen(width, height);
         app.App.Reachability.IsReachable = !offline;
         app.Open().RunUntilBuilt();
@@ -59,8 +60,6 @@ public class MainScreenTests : CatalogueTestBase
     public void Every_tab_fits_its_window_with_no_text_below_twelve_pixels_and_body_text_at_fourteen_or_more(float width, float height)
     {
         using var app = Built(width, height);
-        // The welcome card is out of the way.
-        Click(app, O(app, "ComenzarBtn"));
         var header = app.Ui.WorldRect(O(app, "Main/Encabezado"));
 
         for (var tab = 0; tab < Tabs.Length; tab++)
@@ -112,5 +111,64 @@ public class MainScreenTests : CatalogueTestBase
         // Texts grow a little on the large window, never shrink on the small one.
         Assert.Equal(small.Pantalla.descripcionPrincipalText!.FontSize, large.Pantalla.descripcionPrincipalText!.FontSize);
         Assert.True(large.Ui.DrawList.OfType<DrawText>().Min(t => t.Size) > small.Ui.DrawList.OfType<DrawText>().Min(t => t.Size));
+    }
+
+    [Fact]
+    public void The_welcome_greets_a_first_build_closes_on_its_button_or_escape_and_stays_closed_after_a_restart()
+    {
+        using var first = Built(welcome: true);
+        var card = O(first, "Main/TarjetaBienvenida");
+        Assert.True(card.ActiveSelf);
+        // The card blocks what lies beneath it, tabs included.
+        Click(first, O(first, "Main/Encabezado/EnlacesBtn"));
+        Assert.Equal("Episodios", Panel(first));
+
+        first.Ui.Input.Enqueue(new KeyPressed(Key.Escape));
+        first.App.Host.Step();
+        Assert.True(card.ActiveSelf, "The card should fade out before it hides.");
+        first.App.Host.Advance(Scenes.WelcomeCard.Cierre + 0.1);
+        Assert.False(card.ActiveSelf);
+        Click(first, O(first, "Main/Encabezado/EnlacesBtn"));
+        Assert.Equal("Enlaces", Panel(first));
+
+        var again = NewApp();
+        again.ShowsWelcome = true;
+        again.Open().RunUntilBuilt();
+        again.App.Host.Advance(1);
+        Assert.False(O(again, "Main/TarjetaBienvenida").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_header_says_so_when_the_stored_episodes_are_shown_without_a_connection_and_not_online()
+    {
+        using var offline = Built(offline: true);
+        Assert.Equal(LocalModeNotice.Texto, O(offline, "Main/Encabezado/avisoModoLocalText").GetRequired<Text>().Content);
+        Assert.Contains(LocalModeNotice.Texto, offline.DrawnTexts);
+
+        var online = NewApp();
+        online.Open().RunUntilBuilt();
+        online.App.Host.Advance(0.5);
+        Assert.Equal("", O(online, "Main/Encabezado/avisoModoLocalText").GetRequired<Text>().Content);
+    }
+
+    [Fact]
+    public void While_the_loading_overlay_is_up_the_local_mode_line_waits_and_the_message_pulses()
+    {
+        using var app = Built(offline: true);
+        var message = app.Pantalla.mensajePanelLoadingText!;
+        app.Pantalla.ControlPantallaDeCarga("Actualizando contenido", false);
+        O(app, "Main/Encabezado/avisoModoLocalText").GetRequired<Text>().Content = "";
+        var alphas = new List<float>();
+        for (var i = 0; i < 120; i++)
+        {
+            app.App.Host.Step();
+            alphas.Add(message.Color.A);
+        }
+
+        Assert.Equal("", O(app, "Main/Encabezado/avisoModoLocalText").GetRequired<Text>().Content);
+        Assert.True(alphas.Max() - alphas.Min() > 0.4f, $"The message's alpha stayed between {alphas.Min()} and {alphas.Max()}.");
+        app.Pantalla.panelLoading!.SetActive(false);
+        app.App.Host.Step();
+        Assert.Equal(LocalModeNotice.Texto, O(app, "Main/Encabezado/avisoModoLocalText").GetRequired<Text>().Content);
     }
 }

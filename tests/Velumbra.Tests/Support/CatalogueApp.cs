@@ -57,13 +57,19 @@ public sealed class CatalogueApp : IDisposable
     /// <summary>Whether the list was built: the log says so and the placeholder is gone.</summary>
     public bool Built => Lines.Contains("Cargar contenido");
 
+    /// <summary>Whether "Main" greets this device with its first-run welcome; by default it was seen before.</summary>
+    public bool ShowsWelcome { get; set; }
+
     public CatalogueApp Open()
     {
+        if (!ShowsWelcome)
+            App.Services.Preferences.SetInt(Velumbra.Screens.FirstRunWelcome.Preferencia, 1);
         Runtime.Scenes.LoadNow(MainScene.Name);
         return this;
     }
 
-    public void RunUntilBuilt() => App.RunUntil(() => Built, "the episode screen built");
+    // Generous in simulated time: the images arrive in real time, slower on a loaded machine.
+    public void RunUntilBuilt() => App.RunUntil(() => Built, "the episode screen built", limitSeconds: 60);
 
     /// <summary>Runs until the load has settled: the log names the outcome and one more simulated second has passed.</summary>
     public void RunUntilLogged(string line)
