@@ -18,7 +18,7 @@ namespace Velumbra.Scenes;
 /// </summary>
 public static class PlayerPanelMotion
 {
-    public const float Maximizado = 196;
+    public const float Maximizado = 160;
     public const float Minimizado = 88;
     public const float Duracion = 0.25f;
     public const float TiempoSegundoTexto = 0.5f;
@@ -33,8 +33,10 @@ public static class PlayerPanelMotion
     {
         var rect = panel.GetComponent<RectTransform>() ?? Put(panel, Place.Fill).GetRequired<RectTransform>();
         new Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, Maximizado)).ApplyTo(rect);
-        new Place(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(96, Minimizado + 4), new Vector2(-96 - 80, Maximizado - Minimizado - 20))
+        new Place(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(92, Minimizado), new Vector2(-92 - 72, Maximizado - Minimizado - 12))
             .ApplyTo(description.GetRequired<RectTransform>());
+        if (description.GetComponent<Text>() is { } body)
+            body.FontSize = Math.Max(body.FontSize, Tamano.Detalle);
 
         var own = new AnimatorController();
         var size = own.AddLayer();
@@ -51,8 +53,8 @@ public static class PlayerPanelMotion
         motion.timeToShowGO = TiempoSegundoTexto;
 
         // One place on the panel's right end: minimise while full, maximise (drawn over it) while a bar.
-        var minimise = RoundButton(panel, "minimizarBtn", "▾");
-        var maximise = RoundButton(panel, "botonMaximizar", "▴");
+        var minimise = RoundButton(panel, "minimizarBtn", "▼");
+        var maximise = RoundButton(panel, "botonMaximizar", "▲");
         motion.botonMaximizar = maximise.Owner;
         minimise.OnClick.Add(motion.MinMaxPanel);
         maximise.OnClick.Add(motion.MinMaxPanel);
@@ -86,7 +88,7 @@ public static class PlayerPanelMotion
     {
         var place = new Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-20, 24), new Vector2(40, 40));
         var button = Button(panel, name, place, new Surface(BotonPanel, Radio.Pildora(40)));
-        Label(button.Owner, "Flecha", Place.Fill, glyph, new TextStyle(Tamano.Etiqueta, Claro, TextAlignment.Center));
+        Label(button.Owner, "Flecha", Place.Fill, glyph, new TextStyle(Tamano.Detalle, Claro, TextAlignment.Center));
         return button;
     }
 }
