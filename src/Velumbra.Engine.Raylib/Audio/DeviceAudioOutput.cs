@@ -14,8 +14,9 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
 {
     public const int SampleRate = 44100;
 
-    // Frames per device buffer: larger buffers ride out scheduling gaps on a loaded machine.
-    private const int BufferFrames = 4096;
+    // Frames per device buffer (23 ms). The device's own thread fills it from rings a worker keeps a second and a half
+    // ahead, so no frame of the window has to come in time: a short buffer costs no underruns and starts sound sooner.
+    private const int BufferFrames = 1024;
 
     private static TrackSet? s_playing;
     private readonly TrackSet _tracks = new();

@@ -50,20 +50,31 @@ public sealed class HeadlessHost
 
     /// <summary>
     /// Steps frames until <paramref name="condition"/> holds; fails after <paramref name="limitSeconds"/> of simulated
-    /// time with a message naming the condition. Real work on other threads (HTTP) gets a moment between frames.
+    /// time with a message naming the condition. With <paramref name="realMillisecondsPerFrame"/> above 0, real work
+    /// on other threads (HTTP) gets a moment between frames, and once the simulated limit is spent the clock stands
+    /// still while frames go on for up to 20 s of real time: a loaded machine slows the
+    /// transfers, not the simulated waits, so the test still sees every timed step at its simulated moment.
     /// </summary>
     public void RunUntil(Func<bool> condition, double limitSeconds, string description, double? frameSeconds = null, int realMillisecondsPerFrame = 0)
     {
         var start = Runtime.Time;
+        var graceStarted = 0L;
         while (!condition())
         {
-            if (Runtime.Time - start >= limitSeconds)
-                throw new TimeoutException($"'{description}' did not hold within {limitSeconds:0.###} s of simulated time (ran {Runtime.Time - start:0.###} s, {Runtime.FrameCount} frames).");
+            var spent = Runtime.Time - start >= limitSeconds;
+            if (spent && realMillisecondsPerFrame > 0 && graceStarted == 0)
+                graceStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (spent && (realMillisecondsPerFrame == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(graceStarted).TotalSeconds >= RealGraceSeconds))
+                throw new TimeoutException($"'{description}' did not hold within {limitSeconds:0.###} s of simulated time (ran {Runtime.Time - start:0.###} s, {Runtime.FrameCount} frames"
+                    + (realMillisecondsPerFrame > 0 ? $", then {RealGraceSeconds:0} s of real time with the clock stopped)." : ")."));
             if (realMillisecondsPerFrame > 0)
                 RealPause(realMillisecondsPerFrame);
-            Step(frameSeconds);
+            Step(spent ? 0 : frameSeconds);
         }
     }
+
+    // How long RunUntil waits in real time for work on other threads once the simulated limit is spent.
+    private const double RealGraceSeconds = 20;
 
     // Lets transfers on worker threads progress while the simulated clock stands still.
 #pragma warning disable RS0030 // the headless host is a host: it may block between frames

@@ -1,5 +1,5 @@
 using System.Text;
-using Velumbra.Service.Storage;
+using Velumbra.Shared;
 
 namespace Velumbra.Service.Content;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Velumbra.Service.Records;
-using Velumbra.Service.Storage;
+using Velumbra.Shared;
 
 namespace Velumbra.Service.Content;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Velumbra.Service.Storage;
+using Velumbra.Shared;
 
 namespace Velumbra.Service.Mail;
 

@@ -1,6 +1,6 @@
 using Velumbra.Service.Content;
 using Velumbra.Service.Records;
-using Velumbra.Service.Storage;
+using Velumbra.Shared;
 
 namespace Velumbra.Service.Publishing;
 
@@ -38,7 +38,7 @@ internal static class EpisodePublisher
         if (ImageRules.Check(episode.Thumbnail, "--thumbnail", ImageRules.ThumbnailSide, ImageRules.ThumbnailSide, out var thumbnail) is { } thumbnailFault)
             faults.Add(thumbnailFault);
 
-        var cover = default(ImageInfo.Size);
+        var cover = default(ImageHeader.Size);
         if (episode.Cover is not null)
         {
             if (ImageRules.Check(episode.Cover, "--cover", ImageRules.CoverWidth, ImageRules.CoverHeight, out cover) is { } coverFault)

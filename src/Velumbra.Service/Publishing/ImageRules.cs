@@ -1,4 +1,4 @@
-using Velumbra.Service.Content;
+using Velumbra.Shared;
 
 namespace Velumbra.Service.Publishing;
 
@@ -10,12 +10,12 @@ internal static class ImageRules
     public const int CoverHeight = 512;
 
     /// <summary>The fault in Spanish, or null when the file is a PNG or JPEG of the given size.</summary>
-    public static string? Check(string path, string what, int width, int height, out ImageInfo.Size size)
+    public static string? Check(string path, string what, int width, int height, out ImageHeader.Size size)
     {
         size = default;
         if (!File.Exists(path))
             return $"{what}: no existe el archivo {path}";
-        if (ImageInfo.Read(File.ReadAllBytes(path)) is not { } found)
+        if (ImageHeader.Read(File.ReadAllBytes(path)) is not { } found)
             return $"{what}: {path} no es una imagen PNG ni JPEG";
         size = found;
         return found.Width == width && found.Height == height

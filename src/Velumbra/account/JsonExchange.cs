@@ -3,6 +3,7 @@ using Velumbra.Engine.Core;
 using Velumbra.Engine.Services;
 using Velumbra.Engine.Tasks;
 using Velumbra.Platform;
+using Velumbra.Shared;
 using Velumbra.Startup;
 
 namespace Velumbra.Account;

@@ -3,6 +3,7 @@ using Velumbra.Engine.Tasks;
 using Velumbra.Engine.UI.Textures;
 using Velumbra.Hosting;
 using Velumbra.Platform;
+using Velumbra.Shared;
 using Velumbra.Startup;
 
 namespace Velumbra.Catalogue;
@@ -62,7 +63,7 @@ public sealed partial class CargarContenidoDesdeJson
 
         Services.Log.Line("JSON descargado");
         realizarDescargaInterna = false;
-        StorageTree.WriteAtomically(pathGeneral + StorageTree.Catalogo, descarga.Bytes);
+        AtomicFile.WriteAllBytes(pathGeneral + StorageTree.Catalogo, descarga.Bytes);
         ReleaseMemory();
         descarga.Dispose();
         RevisarJsonDescargaContenido();

@@ -1,8 +1,10 @@
+using Velumbra.Shared;
+
 namespace Velumbra.Catalogue;
 
 /// <summary>
 /// The folders and files kept below the data root, the refusal of names that would leave their folder, and writes
-/// that go to a temporary name first, so a crash never leaves half a file under its real name.
+/// that go to a temporary name first (<see cref="AtomicFile"/>), so a crash never leaves half a file under its real name.
 /// </summary>
 public static class StorageTree
 {
@@ -17,19 +19,6 @@ public static class StorageTree
 
     /// <summary>The data root relative to the persistent data directory.</summary>
     public const string Saves = "Saves/";
-
-    /// <summary>How the name of a file <see cref="WriteAtomically"/> has not finished ends.</summary>
-    public const string TemporaryEnding = ".tmp";
-
-    /// <summary>True for the name of a file <see cref="WriteAtomically"/> was writing: ".name.(32 hex digits).tmp".</summary>
-    public static bool IsTemporaryName(string fileName)
-    {
-        if (!fileName.StartsWith('.') || !fileName.EndsWith(TemporaryEnding, StringComparison.Ordinal))
-            return false;
-        var stem = fileName[..^TemporaryEnding.Length];
-        var dot = stem.LastIndexOf('.');
-        return dot > 1 && stem.Length - dot - 1 == 32 && stem[(dot + 1)..].All(char.IsAsciiHexDigitLower);
-    }
 
     /// <summary>The data root: the persistent data directory followed by "/Saves/".</summary>
     public static string DataRoot(string persistentDataDirectory) => persistentDataDirectory + "/" + Saves;
@@ -49,29 +38,8 @@ public static class StorageTree
     public static string Refusal(string name) => "nombre de archivo rechazado: " + name;
 
     /// <summary>
-    /// <see cref="WriteAtomically"/> on a worker: each write waits for the disk, and a thousand of them in one frame
-    /// would stop the frame for most of a second.
+    /// <see cref="AtomicFile.WriteAllBytes"/> on a worker: each write waits for the disk, and a thousand of them in one
+    /// frame would stop the frame for most of a second.
     /// </summary>
-    public static Task WriteAtomicallyAsync(string path, byte[] bytes) => Task.Run(() => WriteAtomically(path, bytes));
-
-    /// <summary>Writes the whole of <paramref name="bytes"/> to <paramref name="path"/>, replacing it, through a temporary file beside it.</summary>
-    public static void WriteAtomically(string path, byte[] bytes)
-    {
-        // The leading dot and the ending keep the half-written file out of the stored-episode scan (*.mp3).
-        var temporary = Path.Combine(Path.GetDirectoryName(path)!, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}{TemporaryEnding}");
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, path, overwrite: true);
-        }
-        finally
-        {
-            File.Delete(temporary);
-        }
-    }
+    public static Task WriteAtomicallyAsync(string path, byte[] bytes) => Task.Run(() => AtomicFile.WriteAllBytes(path, bytes));
 }

@@ -1,5 +1,6 @@
 using Velumbra.Catalogue;
 using Velumbra.Engine.Services.Desktop;
+using Velumbra.Shared;
 
 namespace Velumbra.Hosting;
 
@@ -16,8 +17,8 @@ public static class LeftoverFiles
         var dataRoot = StorageTree.DataRoot(new XdgDataDirectory(options.DataDir).Path);
         var leftovers = new List<string>();
         if (Directory.Exists(dataRoot))
-            leftovers.AddRange(Directory.EnumerateFiles(dataRoot, "*" + StorageTree.TemporaryEnding, SearchOption.AllDirectories)
-                .Where(path => StorageTree.IsTemporaryName(Path.GetFileName(path))));
+            leftovers.AddRange(Directory.EnumerateFiles(dataRoot, "*" + AtomicFile.TemporaryEnding, SearchOption.AllDirectories)
+                .Where(path => AtomicFile.IsTemporaryName(Path.GetFileName(path))));
         var preferences = Path.Combine(options.ConfigDir, JsonFilePreferences.TemporaryFileName);
         if (File.Exists(preferences))
             leftovers.Add(preferences);

@@ -79,6 +79,7 @@ public static class MainScene
         var player = BuildPlayerPanel(root, c, reproductor, reflow);
         tabs.panelReproduccion_GO = player;
         reflow.playerPanel = player;
+        NotificationLayer.Build(root);
         var cancelar = BuildOverlay(root, c);
         var comenzar = WelcomeCard.Build(root, c);
 

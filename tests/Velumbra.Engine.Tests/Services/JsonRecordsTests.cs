@@ -1,5 +1,5 @@
 using System.Text;
-using Velumbra.Engine.Services;
+using Velumbra.Shared;
 
 namespace Velumbra.Engine.Tests.Services;
 
@@ -113,6 +113,20 @@ public class JsonRecordsTests
         var error = Assert.Throws<JsonRecordException>(() => JsonRecords.Parse<Entry>(json));
 
         Assert.Contains(messagePart, error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("{\"idPodcast\":null}", "idPodcast")]
+    [InlineData("{\"tituloPodcast\":null}", "tituloPodcast")]
+    [InlineData("{\"tituloPodcast\":7}", "tituloPodcast")]
+    [InlineData("{\"idPodcast\":1.5}", "idPodcast")]
+    [InlineData("{\"idPodcast\":1", null)]
+    [InlineData("[]", null)]
+    public void A_strict_read_refuses_null_and_names_the_key_at_fault(string json, string? field)
+    {
+        var error = Assert.Throws<JsonRecordException>(() => JsonRecords.Parse<Entry>(Encoding.UTF8.GetBytes(json), allowNull: false));
+
+        Assert.Equal(field, error.Field);
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-using Velumbra.Engine.Services;
+using Velumbra.Shared;
 using Velumbra.Tests.Support;
 using static Velumbra.Catalogue.CargarContenidoDesdeJson;
 

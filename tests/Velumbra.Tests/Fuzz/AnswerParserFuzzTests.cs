@@ -1,7 +1,7 @@
 using CsCheck;
 using Velumbra.Account;
 using Velumbra.Catalogue;
-using Velumbra.Engine.Services;
+using Velumbra.Shared;
 
 namespace Velumbra.Tests.Fuzz;
 

@@ -68,7 +68,7 @@ public sealed class CatalogueApp : IDisposable
         return this;
     }
 
-    // Generous in simulated time: the images arrive in real time, slower on a loaded machine.
+    // A loaded machine gives each frame's 2 ms pause little real time, and the load runs on real sockets.
     public void RunUntilBuilt() => App.RunUntil(() => Built, "the episode screen built", limitSeconds: 60);
 
     /// <summary>Runs until the load has settled: the log names the outcome and one more simulated second has passed.</summary>

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
-using Velumbra.Engine.Services;
+using Velumbra.Shared;
 using static Velumbra.Catalogue.CargarContenidoDesdeJson;
 
 namespace Velumbra.Tests.Support;

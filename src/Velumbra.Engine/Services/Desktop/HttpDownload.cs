@@ -116,9 +116,9 @@ internal sealed class HttpDownload : IDownload
         return Encoding.UTF8.GetString(body, start, body.Length - start);
     }
 
-    private static string Seconds(TimeSpan span) => span.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s";
+    internal static string Seconds(TimeSpan span) => span.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s";
 
-    private static string Describe(Exception e)
+    internal static string Describe(Exception e)
     {
         // HttpClient often says only "see inner exception"; the inner one names the real cause.
         var message = e.Message;

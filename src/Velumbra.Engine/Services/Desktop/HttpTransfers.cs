@@ -9,7 +9,7 @@ namespace Velumbra.Engine.Services.Desktop;
 /// instead every transfer is bounded by a connect time-out and an idle time-out that is reset after every read (and
 /// also bounds the wait for the headers). <see cref="Send"/> may in addition have an overall time-out.
 /// </summary>
-public sealed class HttpTransfers : IHttp, IDisposable
+public sealed partial class HttpTransfers : IHttp, IDisposable
 {
     public static readonly TimeSpan DefaultConnectTimeout = TimeSpan.FromSeconds(10);
     public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(30);

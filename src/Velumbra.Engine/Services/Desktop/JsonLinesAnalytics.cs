@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velumbra.Shared;
 
 namespace Velumbra.Engine.Services.Desktop;
 

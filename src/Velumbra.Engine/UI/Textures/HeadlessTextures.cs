@@ -1,3 +1,5 @@
+using Velumbra.Shared;
+
 namespace Velumbra.Engine.UI.Textures;
 
 /// <summary>

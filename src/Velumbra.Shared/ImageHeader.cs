@@ -1,17 +1,29 @@
 using System.Buffers.Binary;
 
-namespace Velumbra.Engine.UI.Textures;
+namespace Velumbra.Shared;
 
 /// <summary>Reads the pixel size of PNG and JPEG files from their headers, without decoding any pixels.</summary>
 public static class ImageHeader
 {
+    /// <summary>A picture's size and the file ending of its kind (".png", ".jpg").</summary>
+    public readonly record struct Size(int Width, int Height, string Extension);
+
     private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
-    /// <summary>The size from a PNG's IHDR chunk or a JPEG's start-of-frame marker; false for anything else.</summary>
+    /// <summary>The size from a PNG's IHDR chunk or a JPEG's start-of-frame marker; null for anything else.</summary>
+    public static Size? Read(ReadOnlySpan<byte> data)
+    {
+        int width = 0, height = 0;
+        if (TryPng(data, ref width, ref height))
+            return new Size(width, height, ".png");
+        return TryJpeg(data, ref width, ref height) ? new Size(width, height, ".jpg") : null;
+    }
+
     public static bool TryReadSize(ReadOnlySpan<byte> data, out int width, out int height)
     {
-        width = height = 0;
-        return TryPng(data, ref width, ref height) || TryJpeg(data, ref width, ref height);
+        var size = Read(data);
+        (width, height) = size is { } s ? (s.Width, s.Height) : (0, 0);
+        return size is not null;
     }
 
     private static bool TryPng(ReadOnlySpan<byte> d, ref int width, ref int height)

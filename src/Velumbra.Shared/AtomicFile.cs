@@ -1,7 +1,7 @@
-namespace Velumbra.Service.Storage;
+namespace Velumbra.Shared;
 
 /// <summary>Writes a file under a temporary name and renames it, so readers never see half a file.</summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
     /// <param name="options">How the temporary file is created; by default with the process's usual mode.</param>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, FileStreamOptions? options = null)
@@ -24,7 +24,21 @@ internal static class AtomicFile
 
     public static void Copy(string source, string destination) => WriteAllBytes(destination, File.ReadAllBytes(source));
 
-    // A leading dot keeps the half-written file out of directory listings and out of what the service serves.
+    /// <summary>How the name of a file still being written ends.</summary>
+    public const string TemporaryEnding = ".tmp";
+
+    /// <summary>True for the name of a file <see cref="WriteAllBytes"/> was writing: ".name.(32 hex digits).tmp".</summary>
+    public static bool IsTemporaryName(string fileName)
+    {
+        if (!fileName.StartsWith('.') || !fileName.EndsWith(TemporaryEnding, StringComparison.Ordinal))
+            return false;
+        var stem = fileName[..^TemporaryEnding.Length];
+        var dot = stem.LastIndexOf('.');
+        return dot > 1 && stem.Length - dot - 1 == 32 && stem[(dot + 1)..].All(char.IsAsciiHexDigitLower);
+    }
+
+    // A leading dot and the ending keep the half-written file out of listings, out of what the service serves and
+    // out of the app's stored-episode scan (*.mp3).
     private static string TemporaryNameFor(string path) =>
-        Path.Combine(Path.GetDirectoryName(path)!, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
+        Path.Combine(Path.GetDirectoryName(path)!, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}{TemporaryEnding}");
 }

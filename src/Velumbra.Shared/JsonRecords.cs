@@ -4,7 +4,7 @@ using System.Reflection;
 using System.Text;
 using System.Text.Json;
 
-namespace Velumbra.Engine.Services;
+namespace Velumbra.Shared;
 
 /// <summary>
 /// JSON for flat records: the public instance fields of a class, text or 32-bit integer, in declaration order.
@@ -62,6 +62,21 @@ public static class JsonRecords
             throw new JsonRecordException("The text is empty; expected one JSON object.");
         }
 
+        return Parse<T>(Encoding.UTF8.GetBytes(json), allowNull: true);
+    }
+
+    /// <summary>
+    /// The same from UTF-8 bytes; with <paramref name="allowNull"/> false, a known key holding null is refused too
+    /// (a request must say every value it sends).
+    /// </summary>
+    public static T Parse<T>(ReadOnlySpan<byte> utf8, bool allowNull)
+        where T : new()
+    {
+        if (utf8.Trim(" \t\r\n"u8).IsEmpty)
+        {
+            throw new JsonRecordException("The text is empty; expected one JSON object.");
+        }
+
         var fields = FieldsOf(typeof(T));
         var record = new T();
         foreach (var field in fields)
@@ -74,7 +89,7 @@ public static class JsonRecords
 
         try
         {
-            ReadObject(Encoding.UTF8.GetBytes(json), fields, record);
+            ReadObject(utf8, fields, record, allowNull);
         }
         catch (JsonException e)
         {
@@ -89,7 +104,10 @@ public static class JsonRecords
         return record;
     }
 
-    private static void ReadObject(byte[] utf8, FieldInfo[] fields, object record)
+    /// <summary>The record's fields in the order they are written: names and kinds for messages and checks.</summary>
+    public static IReadOnlyList<FieldInfo> Fields<T>() => FieldsOf(typeof(T));
+
+    private static void ReadObject(ReadOnlySpan<byte> utf8, FieldInfo[] fields, object record, bool allowNull)
     {
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
         reader.Read();
@@ -109,7 +127,24 @@ public static class JsonRecords
                 continue;
             }
 
-            field.SetValue(record, ReadValue(ref reader, field));
+            if (!allowNull && reader.TokenType == JsonTokenType.Null)
+            {
+                throw new JsonRecordException($"The key \"{key}\" holds null; expected a value.", key);
+            }
+
+            try
+            {
+                field.SetValue(record, ReadValue(ref reader, field));
+            }
+            catch (JsonRecordException e) when (e.Field is null)
+            {
+                throw new JsonRecordException(e.Message, key);
+            }
+            catch (InvalidOperationException e)
+            {
+                // The reader throws this for a text escape that is half a surrogate pair.
+                throw new JsonRecordException($"The key \"{key}\" holds a string that is not valid Unicode ({e.Message}).", key, invalidText: true);
+            }
         }
 
         // Reading past the end makes the reader reject anything after the object.
