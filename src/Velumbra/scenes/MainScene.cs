@@ -79,9 +79,10 @@ public static class MainScene
         var player = BuildPlayerPanel(root, c, reproductor, reflow);
         tabs.panelReproduccion_GO = player;
         reflow.playerPanel = player;
+        // The welcome lies under the notification question and the overlays, and waits for them to go.
+        var comenzar = WelcomeCard.Build(root, c);
         NotificationLayer.Build(root);
         var cancelar = BuildOverlay(root, c);
-        var comenzar = WelcomeCard.Build(root, c);
 
         var bloqueo = Panel(root, "noInteraccionPanel", Place.Fill, new Surface(VeloBloqueo));
         bloqueo.AddComponent<BlockingPanel>();
@@ -90,7 +91,7 @@ public static class MainScene
 
         var keys = root.AddComponent<ScreenKeys>();
         keys.pestanas = header.Tabs;
-        keys.cancelaciones = [comenzar, cancelar];
+        keys.cancelaciones = [cancelar, comenzar];
         keys.reproductor = reproductor;
     }
 

@@ -19,7 +19,7 @@ public static class WelcomeCard
 {
     public const float Cierre = 0.3f;
 
-    /// <summary>Builds the card, hidden, above everything but the input-blocking panel; returns its button.</summary>
+    /// <summary>Builds the card, hidden; returns its button.</summary>
     public static Button Build(SceneObject root, CargarContenidoDesdeJson c)
     {
         var velo = Panel(root, "TarjetaBienvenida", Place.Fill, new Surface(Velo));
