@@ -156,8 +156,8 @@ public sealed class UiSystem
     }
 
     /// <summary>
-    /// The input fields the keyboard can reach, in tree order: a shown blocking panel hides every field drawn before
-    /// it (beneath it) from Tab, as it does from the pointer.
+    /// The input fields the keyboard can reach, in tree order: a shown blocking panel hides from Tab, as it does from
+    /// the pointer, every field drawn before it (beneath it) whose centre it covers.
     /// </summary>
     internal List<InputField> InputFieldsInOrder()
     {
@@ -167,8 +167,11 @@ public sealed class UiSystem
                 if (o.ActiveInHierarchy && !o.IsDestroyed)
                     foreach (var c in o.Components)
                     {
-                        if (c is BlockingPanel { Enabled: true })
-                            fields.Clear();
+                        if (c is BlockingPanel { Enabled: true } && fields.Count > 0)
+                        {
+                            var panel = WorldRect(o);
+                            fields.RemoveAll(f => Covers(panel, f.Owner));
+                        }
                         else if (c is InputField { Interactable: true, Enabled: true } field)
                             fields.Add(field);
                     }
@@ -184,8 +187,6 @@ public sealed class UiSystem
     {
         if (!o.ActiveInHierarchy || o.IsDestroyed)
             return false;
-        var rect = WorldRect(o);
-        var (cx, cy) = (rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
         var passed = false;
         foreach (var scene in Runtime.LiveScenes)
             foreach (var x in scene.AllObjects())
@@ -193,11 +194,17 @@ public sealed class UiSystem
                 if (x == o)
                     passed = true;
                 else if (passed && x.ActiveInHierarchy && !x.IsDestroyed && x.GetComponent<BlockingPanel>() is { Enabled: true }
-                    && WorldRect(x).Contains(cx, cy))
+                    && Covers(WorldRect(x), o))
                     return false;
             }
 
         return passed;
+    }
+
+    private bool Covers(RectF panel, SceneObject o)
+    {
+        var r = WorldRect(o);
+        return panel.Contains(r.X + r.Width / 2, r.Y + r.Height / 2);
     }
 
     /// <summary>The key handlers on shown objects, top-most (last drawn) first.</summary>

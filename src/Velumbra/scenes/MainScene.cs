@@ -79,7 +79,7 @@ public static class MainScene
         var player = BuildPlayerPanel(root, c, reproductor, reflow);
         tabs.panelReproduccion_GO = player;
         reflow.playerPanel = player;
-        // The welcome lies under the notification question and the overlays, and waits for them to go.
+        // The welcome lies under the notification question and the overlays.
         var comenzar = WelcomeCard.Build(root, c);
         NotificationLayer.Build(root);
         var cancelar = BuildOverlay(root, c);

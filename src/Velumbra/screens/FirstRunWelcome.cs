@@ -1,7 +1,6 @@
 using Velumbra.Catalogue;
 using Velumbra.Engine.Core;
 using Velumbra.Engine.UI.Animation;
-using Velumbra.Engine.UI.Widgets;
 
 namespace Velumbra.Screens;
 
@@ -28,20 +27,12 @@ public sealed class FirstRunWelcome : Component
     {
         if (decidido || pantalla is null || tarjeta is null)
             return;
-        // After the first build, once nothing else on the screen (the loading overlay, a question) waits for an answer.
-        if (pantalla.seccionPrincipal is { ActiveSelf: true } || AnotherPanelBlocks())
+        // After the first build, once the loading overlay is out of the way.
+        if (pantalla.seccionPrincipal is { ActiveSelf: true } || pantalla.panelLoading is { ActiveSelf: true })
             return;
         decidido = true;
         if (!Services.Preferences.HasKey(Preferencia))
             tarjeta.SetActive(true);
-    }
-
-    private bool AnotherPanelBlocks()
-    {
-        foreach (var o in Owner.Scene.AllObjects())
-            if (o != tarjeta && o.ActiveInHierarchy && o.GetComponent<BlockingPanel>() is { Enabled: true })
-                return true;
-        return false;
     }
 
     public void Cerrar()
