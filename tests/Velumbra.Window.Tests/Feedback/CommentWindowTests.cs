@@ -18,9 +18,10 @@ public sealed class CommentWindowTests(VirtualScreen screen) : IClassFixture<Vir
 
     private string Shots => Path.Combine(_dir, "shots");
 
-    // Opens the form and fills it, complete.
+    // Opens the form (its tab's panel fades in) and fills it, complete.
     private static string Fill => $"""
         click Main/Encabezado/ComentariosBtn
+        wait 0.3
         type {Card}/nombreInputField "Ana López"
         type {Card}/emailInputField ana.lopez@clinica.mx
         type {Card}/asuntoInputField "Episodio 12"
