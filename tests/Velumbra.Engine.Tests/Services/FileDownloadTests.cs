@@ -7,50 +7,50 @@ public sealed class FileDownloadTests : IClassFixture<FileDownloadTests.Servers>
 {
     private const int Size = 600 * 1024;
 
-    private readonly RangeServer server;
-    private readonly LoopbackServer loopback;
-    private readonly HttpTransfers http = new();
-    private readonly TempFolder folder = new();
-    private readonly string name = Guid.NewGuid().ToString("N") + ".mp3";
+    private readonly RangeServer _server;
+    private readonly LoopbackServer _loopback;
+    private readonly HttpTransfers _http = new();
+    private readonly TempFolder _folder = new();
+    private readonly string _name = Guid.NewGuid().ToString("N") + ".mp3";
 
     public FileDownloadTests(Servers servers)
     {
-        server = servers.Range;
-        loopback = servers.Loopback;
+        _server = servers.Range;
+        _loopback = servers.Loopback;
     }
 
-    private string Target => Path.Combine(folder.Path, "Saves", "Audios", name);
+    private string Target => Path.Combine(_folder.Path, "Saves", "Audios", _name);
 
     private string Part => PartialFile.PathOf(Target);
 
     public void Dispose()
     {
-        http.Dispose();
-        folder.Dispose();
+        _http.Dispose();
+        _folder.Dispose();
     }
 
     [Fact]
     public void The_body_lands_byte_for_byte_under_the_final_name_in_a_folder_made_for_it_with_nothing_left_beside_it()
     {
         var body = RangeServer.Body(Size);
-        server.Put(name, body);
+        _server.Put(_name, body);
 
-        using var download = Finished(http.GetToFile(server.Url(name), Target));
+        using var download = Finished(_http.GetToFile(_server.Url(_name), Target));
 
         Assert.Null(download.Error);
         Assert.Equal(body, File.ReadAllBytes(Target));
-        Assert.Equal([name], Directory.GetFiles(Path.GetDirectoryName(Target)!).Select(Path.GetFileName));
+        Assert.Equal([_name], Directory.GetFiles(Path.GetDirectoryName(Target)!).Select(Path.GetFileName));
         Assert.Equal((1f, Size, (long?)Size, 0L), (download.Progress, download.BytesStored, download.Length, download.ResumedFrom));
     }
 
     [Fact]
     public void Progress_climbs_through_intermediate_values_while_only_the_partial_file_exists()
     {
-        server.Put(name, RangeServer.Body(Size));
+        _server.Put(_name, RangeServer.Body(Size));
         var seen = new List<float>();
         var finalSeenEarly = false;
 
-        using var download = http.GetToFile(server.Url(name, "slow=1"), Target);
+        using var download = _http.GetToFile(_server.Url(_name, "slow=1"), Target);
         Poll.Until(() => download.IsDone, "the slow body", () =>
         {
             var progress = download.Progress;
@@ -69,9 +69,9 @@ public sealed class FileDownloadTests : IClassFixture<FileDownloadTests.Servers>
     public void A_cut_keeps_the_partial_file_and_the_next_attempt_asks_only_for_the_rest()
     {
         var body = RangeServer.Body(Size);
-        server.Put(name, body);
+        _server.Put(_name, body);
 
-        using (var cut = Finished(http.GetToFile(server.Url(name, "cut=200000"), Target)))
+        using (var cut = Finished(_http.GetToFile(_server.Url(_name, "cut=200000"), Target)))
         {
             Assert.NotNull(cut.Error);
             Assert.False(cut.IsStorageError);
@@ -81,11 +81,11 @@ public sealed class FileDownloadTests : IClassFixture<FileDownloadTests.Servers>
         var kept = new FileInfo(Part).Length;
         Assert.InRange(kept, 1, 200000);
 
-        using var resumed = Finished(http.GetToFile(server.Url(name), Target));
+        using var resumed = Finished(_http.GetToFile(_server.Url(_name), Target));
 
         Assert.Null(resumed.Error);
         Assert.Equal(kept, resumed.ResumedFrom);
-        var asked = Assert.Single(server.RangesAskedFor(name));
+        var asked = Assert.Single(_server.RangesAskedFor(_name));
         Assert.Equal(($"bytes={kept}-", 206), (asked.Range, asked.Status));
         Assert.StartsWith("\"", asked.IfRange);
         Assert.Equal(body, File.ReadAllBytes(Target));
@@ -105,21 +105,21 @@ public sealed class FileDownloadTests : IClassFixture<FileDownloadTests.Servers>
     [MemberData(nameof(StartOverCases))]
     public void A_resume_that_does_not_continue_the_same_bytes_starts_over(string @case, string query, int answer)
     {
-        server.Put(name, RangeServer.Body(Size));
-        using (Finished(http.GetToFile(server.Url(name, "cut=300000"), Target)))
+        _server.Put(_name, RangeServer.Body(Size));
+        using (Finished(_http.GetToFile(_server.Url(_name, "cut=300000"), Target)))
         {
         }
 
         var now = @case.Contains("changed") || @case.Contains("If-Range") ? RangeServer.Body(Size, seed: 1)
             : @case.Contains("more than") ? RangeServer.Body(1000, seed: 2)
             : RangeServer.Body(Size);
-        server.Put(name, now);
+        _server.Put(_name, now);
 
-        using var again = Finished(http.GetToFile(server.Url(name, query), Target));
+        using var again = Finished(_http.GetToFile(_server.Url(_name, query), Target));
 
         Assert.Null(again.Error);
         Assert.Equal(0, again.ResumedFrom);
-        Assert.Equal(answer, Assert.Single(server.RangesAskedFor(name)).Status);
+        Assert.Equal(answer, Assert.Single(_server.RangesAskedFor(_name)).Status);
         Assert.Equal(now, File.ReadAllBytes(Target));
     }
 
@@ -127,8 +127,8 @@ public sealed class FileDownloadTests : IClassFixture<FileDownloadTests.Servers>
     public void Disposing_mid_transfer_stops_it_and_keeps_the_partial_file_for_the_next_attempt()
     {
         var body = RangeServer.Body(4 * Size);
-        server.Put(name, body);
-        var download = http.GetToFile(server.Url(name, "slow=1"), Target);
+        _server.Put(_name, body);
+        var download = _http.GetToFile(_server.Url(_name, "slow=1"), Target);
         Poll.Until(() => download.BytesStored > 100_000, "the first bytes");
 
         download.Dispose();
@@ -138,7 +138,7 @@ public sealed class FileDownloadTests : IClassFixture<FileDownloadTests.Servers>
         Assert.Equal(("Transferencia cancelada", true), (download.Error, download.IsDone));
         Assert.False(File.Exists(Target));
         Assert.InRange(new FileInfo(Part).Length, stored, 4 * Size - 1);
-        using var resumed = Finished(http.GetToFile(server.Url(name), Target));
+        using var resumed = Finished(_http.GetToFile(_server.Url(_name), Target));
         Assert.Null(resumed.Error);
         Assert.True(resumed.ResumedFrom >= stored, $"resumed from {resumed.ResumedFrom}, {stored} were stored");
         Assert.Equal(body, File.ReadAllBytes(Target));
@@ -149,7 +149,7 @@ public sealed class FileDownloadTests : IClassFixture<FileDownloadTests.Servers>
     {
         using var quick = new HttpTransfers(idleTimeout: TimeSpan.FromSeconds(1));
 
-        using var download = Finished(quick.GetToFile(loopback.Url("/stall"), Target));
+        using var download = Finished(quick.GetToFile(_loopback.Url("/stall"), Target));
 
         Assert.Equal("Tiempo de espera agotado: el servidor dejó de enviar datos durante 1 s", download.Error);
         Assert.False(File.Exists(Target));
@@ -160,7 +160,7 @@ public sealed class FileDownloadTests : IClassFixture<FileDownloadTests.Servers>
     [InlineData("/status/503", "HTTP 503 Service Unavailable")]
     public void A_failing_status_writes_nothing(string path, string error)
     {
-        using var download = Finished(http.GetToFile(loopback.Url(path), Target));
+        using var download = Finished(_http.GetToFile(_loopback.Url(path), Target));
 
         Assert.Equal((error, false), (download.Error, download.IsStorageError));
         Assert.False(File.Exists(Target) || File.Exists(Part));
@@ -169,11 +169,11 @@ public sealed class FileDownloadTests : IClassFixture<FileDownloadTests.Servers>
     [Fact]
     public void A_folder_that_cannot_be_made_is_a_storage_error()
     {
-        server.Put(name, RangeServer.Body(1000));
+        _server.Put(_name, RangeServer.Body(1000));
         // A file where the folder should be.
-        File.WriteAllText(folder.File("Saves"), "");
+        File.WriteAllText(_folder.File("Saves"), "");
 
-        using var download = Finished(http.GetToFile(server.Url(name), Target));
+        using var download = Finished(_http.GetToFile(_server.Url(_name), Target));
 
         Assert.True(download.IsStorageError);
         Assert.StartsWith("No se pudo guardar en este equipo: ", download.Error);

@@ -16,21 +16,21 @@ namespace Velumbra.Engine.Tests.Services;
 /// </summary>
 public sealed class RangeServer : IAsyncDisposable
 {
-    private readonly WebApplication app;
-    private readonly ConcurrentDictionary<string, (byte[] Body, string Tag)> files = new();
+    private readonly WebApplication _app;
+    private readonly ConcurrentDictionary<string, (byte[] Body, string Tag)> _files = new();
 
     public RangeServer()
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0));
-        app = builder.Build();
-        app.Use(FaultsAsync);
-        app.MapGet("/files/{name}", (string name) => files.TryGetValue(name, out var file)
+        _app = builder.Build();
+        _app.Use(FaultsAsync);
+        _app.MapGet("/files/{name}", (string name) => _files.TryGetValue(name, out var file)
             ? Results.Bytes(file.Body, "audio/mpeg", entityTag: new EntityTagHeaderValue(file.Tag), enableRangeProcessing: true)
             : Results.NotFound());
-        app.StartAsync().WaitAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
-        BaseAddress = app.Urls.Single().TrimEnd('/');
+        _app.StartAsync().WaitAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
+        BaseAddress = _app.Urls.Single().TrimEnd('/');
     }
 
     public string BaseAddress { get; }
@@ -42,7 +42,7 @@ public sealed class RangeServer : IAsyncDisposable
     public Seen[] RangesAskedFor(string name) => [.. Requests.Where(r => r.Path == "/files/" + name && r.Range.Length > 0)];
 
     /// <summary>Serves <paramref name="body"/> as <paramref name="name"/>, with an entity tag of its content.</summary>
-    public void Put(string name, byte[] body) => files[name] = (body, $"\"{Convert.ToHexString(SHA256.HashData(body), 0, 8)}\"");
+    public void Put(string name, byte[] body) => _files[name] = (body, $"\"{Convert.ToHexString(SHA256.HashData(body), 0, 8)}\"");
 
     public string Url(string name, string query = "") => $"{BaseAddress}/files/{name}{(query.Length > 0 ? "?" + query : "")}";
 
@@ -52,8 +52,8 @@ public sealed class RangeServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-        await app.StopAsync(limit.Token);
-        await app.DisposeAsync();
+        await _app.StopAsync(limit.Token);
+        await _app.DisposeAsync();
     }
 
     private async Task FaultsAsync(HttpContext context, RequestDelegate next)
@@ -87,8 +87,8 @@ public sealed class RangeServer : IAsyncDisposable
     private sealed class FaultyBody(HttpContext context, bool slow, long cut) : Stream
     {
         private const int Piece = 16 * 1024;
-        private readonly Stream inner = context.Response.Body;
-        private long sent;
+        private readonly Stream _inner = context.Response.Body;
+        private long _sent;
 
         public override bool CanRead => false;
 
@@ -98,22 +98,22 @@ public sealed class RangeServer : IAsyncDisposable
 
         public override long Length => throw new NotSupportedException();
 
-        public override long Position { get => sent; set => throw new NotSupportedException(); }
+        public override long Position { get => _sent; set => throw new NotSupportedException(); }
 
         public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
         {
-            while (buffer.Length > 0 && sent < cut)
+            while (buffer.Length > 0 && _sent < cut)
             {
-                var count = (int)Math.Min(Math.Min(buffer.Length, slow ? Piece : int.MaxValue), cut - sent);
-                await inner.WriteAsync(buffer[..count], cancellationToken);
-                await inner.FlushAsync(cancellationToken);
-                sent += count;
+                var count = (int)Math.Min(Math.Min(buffer.Length, slow ? Piece : int.MaxValue), cut - _sent);
+                await _inner.WriteAsync(buffer[..count], cancellationToken);
+                await _inner.FlushAsync(cancellationToken);
+                _sent += count;
                 buffer = buffer[count..];
                 if (slow)
                     await Task.Delay(10, cancellationToken);
             }
 
-            if (sent >= cut)
+            if (_sent >= cut)
                 context.Abort();
         }
 
@@ -122,9 +122,9 @@ public sealed class RangeServer : IAsyncDisposable
 
         public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer, offset, count).GetAwaiter().GetResult();
 
-        public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
+        public override Task FlushAsync(CancellationToken cancellationToken) => _inner.FlushAsync(cancellationToken);
 
-        public override void Flush() => inner.Flush();
+        public override void Flush() => _inner.Flush();
 
         public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 

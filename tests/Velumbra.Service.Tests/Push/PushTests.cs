@@ -9,22 +9,22 @@ namespace Velumbra.Service.Tests.Push;
 public sealed class PushTests : IAsyncLifetime
 {
     private const string Secret = "s3creto-de-prueba-9a7f";
-    private TestService service = null!;
+    private TestService _service = null!;
 
-    public async Task InitializeAsync() => service = await TestService.StartAsync(o =>
+    public async Task InitializeAsync() => _service = await TestService.StartAsync(o =>
     {
         o.PushPublishSecret = Secret;
         o.NotificationKeepTime = TimeSpan.FromHours(72);
     });
 
-    public async Task DisposeAsync() => await service.DisposeAsync();
+    public async Task DisposeAsync() => await _service.DisposeAsync();
 
     [Fact]
     public async Task A_notification_reaches_two_connected_installations_once_each()
     {
         var (a, b) = (await RegisterAsync(), await RegisterAsync());
-        await using var streamA = await EventStream.OpenAsync(service.Http, a);
-        await using var streamB = await EventStream.OpenAsync(service.Http, b);
+        await using var streamA = await EventStream.OpenAsync(_service.Http, a);
+        await using var streamB = await EventStream.OpenAsync(_service.Http, b);
 
         await PublishAsync("Nuevo episodio", "Ya está disponible el episodio 13.");
         await PublishAsync("Marca", "");
@@ -44,10 +44,10 @@ public sealed class PushTests : IAsyncLifetime
     public async Task An_installation_that_connects_later_gets_what_is_within_the_keep_time(int hoursLater, bool delivered)
     {
         await PublishAsync("Aviso", "Mantenimiento el sábado");
-        service.Time.Advance(TimeSpan.FromHours(hoursLater));
+        _service.Time.Advance(TimeSpan.FromHours(hoursLater));
         var late = await RegisterAsync();
 
-        await using var stream = await EventStream.OpenAsync(service.Http, late);
+        await using var stream = await EventStream.OpenAsync(_service.Http, late);
         await PublishAsync("Marca", "");
 
         var titles = (await stream.WaitForAsync(delivered ? 2 : 1)).Select(e => e.Title).ToArray();
@@ -59,14 +59,14 @@ public sealed class PushTests : IAsyncLifetime
     {
         var installation = await RegisterAsync();
         long first;
-        await using (var stream = await EventStream.OpenAsync(service.Http, installation))
+        await using (var stream = await EventStream.OpenAsync(_service.Http, installation))
         {
             await PublishAsync("Primero", "");
             first = (await stream.WaitForAsync(1))[0].Id;
         }
 
         await PublishAsync("Segundo", "mientras estaba desconectada");
-        await using var again = await EventStream.OpenAsync(service.Http, installation, first);
+        await using var again = await EventStream.OpenAsync(_service.Http, installation, first);
         await PublishAsync("Tercero", "");
 
         Assert.Equal(["Segundo", "Tercero"], (await again.WaitForAsync(2)).Select(e => e.Title));
@@ -85,7 +85,7 @@ public sealed class PushTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Unauthorized, answer.Status);
         Assert.Equal("false", answer.Code);
         var installation = await RegisterAsync();
-        await using var stream = await EventStream.OpenAsync(service.Http, installation);
+        await using var stream = await EventStream.OpenAsync(_service.Http, installation);
         await PublishAsync("Marca", "");
         Assert.Equal(["Marca"], (await stream.WaitForAsync(1)).Select(e => e.Title));
     }
@@ -108,11 +108,11 @@ public sealed class PushTests : IAsyncLifetime
     public async Task The_publish_command_reaches_a_connected_installation_of_the_running_service()
     {
         var installation = await RegisterAsync();
-        await using var stream = await EventStream.OpenAsync(service.Http, installation);
+        await using var stream = await EventStream.OpenAsync(_service.Http, installation);
         using var output = new StringWriter();
         using var errors = new StringWriter();
 
-        var code = await CommandLine.RunAsync(["publish-notification", "--data-dir", service.DataDir, "--title", "Desde la consola", "--body", "Hola"], output, errors);
+        var code = await CommandLine.RunAsync(["publish-notification", "--data-dir", _service.DataDir, "--title", "Desde la consola", "--body", "Hola"], output, errors);
 
         Assert.True(code == 0, errors.ToString());
         Assert.StartsWith("Notificación ", output.ToString());
@@ -123,17 +123,17 @@ public sealed class PushTests : IAsyncLifetime
     [Fact]
     public async Task Registration_needs_this_service_s_application_and_the_stream_a_registered_installation()
     {
-        var other = await service.PostAsync("/push/instalaciones", TestService.Json(new { appId = Guid.NewGuid().ToString(), installationId = Guid.NewGuid().ToString() }));
+        var other = await _service.PostAsync("/push/instalaciones", TestService.Json(new { appId = Guid.NewGuid().ToString(), installationId = Guid.NewGuid().ToString() }));
         Assert.Equal(HttpStatusCode.NotFound, other.Status);
 
-        using var unknown = await service.Http.GetAsync($"/push/eventos?instalacion={Guid.NewGuid()}");
+        using var unknown = await _service.Http.GetAsync($"/push/eventos?instalacion={Guid.NewGuid()}");
         Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);
     }
 
     private async Task<Guid> RegisterAsync()
     {
         var installation = Guid.NewGuid();
-        var answer = await service.PostAsync("/push/instalaciones",
+        var answer = await _service.PostAsync("/push/instalaciones",
             TestService.Json(new { appId = CompanionOptions.DefaultPushAppId.ToString(), installationId = installation.ToString() }));
         Assert.Equal(HttpStatusCode.OK, answer.Status);
         return installation;
@@ -153,7 +153,7 @@ public sealed class PushTests : IAsyncLifetime
         };
         if (authorization != null)
             request.Headers.TryAddWithoutValidation("Authorization", authorization);
-        using var response = await service.Http.SendAsync(request);
+        using var response = await _service.Http.SendAsync(request);
         return await Answer.ReadAsync(response);
     }
 }

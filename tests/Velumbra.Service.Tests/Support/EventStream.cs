@@ -7,20 +7,20 @@ namespace Velumbra.Service.Tests.Support;
 /// <summary>One installation's open event stream, read on a worker; the events arrive in <see cref="Events"/>.</summary>
 internal sealed class EventStream : IAsyncDisposable
 {
-    private readonly CancellationTokenSource stop = new();
-    private readonly ConcurrentQueue<Event> events = new();
-    private readonly HttpResponseMessage response;
-    private readonly Task reading;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentQueue<Event> _events = new();
+    private readonly HttpResponseMessage _response;
+    private readonly Task _reading;
 
     private EventStream(HttpResponseMessage response)
     {
-        this.response = response;
-        reading = Task.Run(ReadAsync);
+        _response = response;
+        _reading = Task.Run(ReadAsync);
     }
 
     public sealed record Event(long Id, string Title, string Body);
 
-    public IReadOnlyList<Event> Events => events.ToArray();
+    public IReadOnlyList<Event> Events => _events.ToArray();
 
     public static async Task<EventStream> OpenAsync(HttpClient http, Guid installation, long? lastEventId = null)
     {
@@ -37,9 +37,9 @@ internal sealed class EventStream : IAsyncDisposable
     public async Task<IReadOnlyList<Event>> WaitForAsync(int count)
     {
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-        while (events.Count < count)
+        while (_events.Count < count)
         {
-            Assert.False(limit.IsCancellationRequested, $"only {events.Count} of {count} events arrived");
+            Assert.False(limit.IsCancellationRequested, $"only {_events.Count} of {count} events arrived");
             await Task.Delay(10);
         }
         return Events;
@@ -49,10 +49,10 @@ internal sealed class EventStream : IAsyncDisposable
     {
         try
         {
-            using var reader = new StreamReader(await response.Content.ReadAsStreamAsync(stop.Token));
+            using var reader = new StreamReader(await _response.Content.ReadAsStreamAsync(_stop.Token));
             long id = 0;
             string? data = null;
-            while (await reader.ReadLineAsync(stop.Token) is { } line)
+            while (await reader.ReadLineAsync(_stop.Token) is { } line)
             {
                 if (line.StartsWith("id: ", StringComparison.Ordinal))
                     id = long.Parse(line[4..], System.Globalization.CultureInfo.InvariantCulture);
@@ -61,7 +61,7 @@ internal sealed class EventStream : IAsyncDisposable
                 else if (line.Length == 0 && data != null)
                 {
                     using var json = JsonDocument.Parse(data);
-                    events.Enqueue(new Event(id, json.RootElement.GetProperty("title").GetString()!, json.RootElement.GetProperty("body").GetString()!));
+                    _events.Enqueue(new Event(id, json.RootElement.GetProperty("title").GetString()!, json.RootElement.GetProperty("body").GetString()!));
                     data = null;
                 }
             }
@@ -73,9 +73,9 @@ internal sealed class EventStream : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await stop.CancelAsync();
-        response.Dispose();
-        await reading;
-        stop.Dispose();
+        await _stop.CancelAsync();
+        _response.Dispose();
+        await _reading;
+        _stop.Dispose();
     }
 }

@@ -74,7 +74,7 @@ public class CommentFormTests : IAsyncLifetime
         screen.Form.CompartirApp();
         Assert.True(screen.Blurred);
         Assert.Equal("Enviando comentario...", screen.Form.avisoText.Content);
-        screen.App.RunUntil(() => screen.Form.avisoText.Content != MandarComentario.Enviando, "the answer", CommentScreen.AnswerLimit);
+        screen.App.RunUntil(() => screen.Form.avisoText.Content != MandarComentario.Enviando, "the answer");
 
         var request = Assert.Single(_server.Requests);
         Assert.Equal("POST", request.Method);
@@ -145,7 +145,7 @@ public class CommentFormTests : IAsyncLifetime
         screen.Type("Ana", "ana@clinica.mx", "Dudas", "Hola");
 
         screen.Form.CompartirApp();
-        screen.App.RunUntil(() => _server.Requests.Count == 1, "the request to reach the server", CommentScreen.AnswerLimit / 2);
+        screen.App.RunUntil(() => _server.Requests.Count == 1, "the request to reach the server");
         screen.App.Host.Advance(screen.App.Settings.RequestTimeout.TotalSeconds - 0.5);
         Assert.Equal(MandarComentario.Enviando, screen.Form.avisoText.Content);
 
@@ -167,7 +167,7 @@ public class CommentFormTests : IAsyncLifetime
         _server.Mode = AccountRecordingServer.Behaviour.Hang;
         screen.Form.CompartirApp();
         Assert.Equal("", screen.Form.respuesta.codigoStatus);
-        screen.App.RunUntil(() => _server.Requests.Count == 2, "the second request", CommentScreen.AnswerLimit / 2);
+        screen.App.RunUntil(() => _server.Requests.Count == 2, "the second request");
         screen.App.Host.Advance(1);
 
         Assert.Equal(MandarComentario.Enviando, screen.Form.avisoText.Content);

@@ -42,7 +42,7 @@ public sealed class PushAppTests : IAsyncLifetime
 
         await PublishAsync("Episodio nuevo", "Ya está disponible");
         var banner = Find(app, "AvisoNotificacion");
-        app.App.RunUntil(() => banner.ActiveSelf, "the banner", 120);
+        app.App.RunUntil(() => banner.ActiveSelf, "the banner");
         Assert.Equal("Episodio nuevo", Find(app, "TituloAvisoText").GetComponent<Text>()!.Content);
         Assert.Equal("Ya está disponible", Find(app, "TextoAvisoText").GetComponent<Text>()!.Content);
 
@@ -61,7 +61,7 @@ public sealed class PushAppTests : IAsyncLifetime
         Press(app, Pregunta, "RechazarBtn");
 
         var id = await PublishAsync("No debe verse", "");
-        app.App.RunUntil(() => push.LastEventId == id, "the notification to reach the app", 120);
+        app.App.RunUntil(() => push.LastEventId == id, "the notification to reach the app");
         app.RunUntilBuilt();
         app.App.Host.Advance(1);
 

@@ -127,6 +127,21 @@ public sealed class PushDesktopTests : IAsyncLifetime
         Assert.Equal("Antes de responder", listener.Calls[0].Summary);
     }
 
+    [Fact]
+    public async Task Offline_the_set_up_runs_all_the_same_and_retries_quietly()
+    {
+        using var push = new DesktopPush(new Uri("http://127.0.0.1:1/"), _folder.Sub("config"), _log, _bus.Address, backoff: Quick);
+        push.Initialize(AppId);
+        var answer = push.PromptForPermissionAsync();
+        Assert.True(push.IsAsking);
+        push.Answer(NotificationPermission.Granted);
+        Assert.Equal(NotificationPermission.Granted, await answer);
+
+        // Several attempts at growing intervals, one line for them all.
+        await Task.Delay(1500);
+        Assert.Single(_log.Lines, l => l.StartsWith("Notificaciones: sin conexión con el servicio", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("no-es-un-uuid")]

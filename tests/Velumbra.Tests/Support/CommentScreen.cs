@@ -1,7 +1,6 @@
 using Velumbra.Engine.Core;
 using Velumbra.Engine.UI.Kit;
 using Velumbra.Feedback;
-using Velumbra.Hosting;
 using Velumbra.Scenes;
 using static Velumbra.Engine.UI.Kit.LayoutKit;
 
@@ -9,25 +8,19 @@ namespace Velumbra.Tests.Support;
 
 /// <summary>
 /// The real comment form, built by its layout under a bare header, on the headless app (real HTTP and preferences),
-/// with the comment service at <paramref name="service"/>. The form starts open. The exchange's time-out is long, so
-/// a loaded machine's slow answer is not taken for a stalled service.
+/// with the comment service at <paramref name="service"/>. The form starts open.
 /// </summary>
 public sealed class CommentScreen : IDisposable
 {
-    /// <summary>Simulated seconds to wait for a real answer: frames run faster than a loaded machine answers.</summary>
-    public const double AnswerLimit = 150;
-
     public CommentScreen(Uri service, bool reachable = true, string? correo = null)
     {
-        var folder = new TempFolder();
         MandarComentario? form = null;
         App = new AppHarness(service, (_, host) => host.Runtime.Scenes.Register("Comentarios", scene =>
         {
             var root = Root(scene, "Main", Paleta.FondoPantalla);
             Node(root, "Encabezado", Place.Box(0, 0, 1280, 72));
             form = CommentForm.Build(root, () => { });
-        }), new LaunchOptions { DataDir = folder.Sub("data"), ConfigDir = folder.Sub("config"), RequestTimeout = 120 });
-        _folder = folder;
+        }));
         App.Reachability.IsReachable = reachable;
         if (correo != null)
         {
@@ -40,8 +33,6 @@ public sealed class CommentScreen : IDisposable
         Panel.SetActive(true);
         App.Host.Step();
     }
-
-    private readonly TempFolder _folder;
 
     public AppHarness App { get; }
 
@@ -65,12 +56,8 @@ public sealed class CommentScreen : IDisposable
     public void SendAndWait(string what = "the result on the blur panel")
     {
         Form.CompartirApp();
-        App.RunUntil(() => Form.avisoText.Content != MandarComentario.Enviando, what, AnswerLimit);
+        App.RunUntil(() => Form.avisoText.Content != MandarComentario.Enviando, what, limitSeconds: 15);
     }
 
-    public void Dispose()
-    {
-        App.Dispose();
-        _folder.Dispose();
-    }
+    public void Dispose() => App.Dispose();
 }

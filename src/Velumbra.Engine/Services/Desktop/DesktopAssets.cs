@@ -6,19 +6,19 @@ namespace Velumbra.Engine.Services.Desktop;
 /// </summary>
 public sealed class DesktopAssets : IAssets
 {
-    private readonly List<Action> unloaders;
+    private readonly List<Action> _unloaders;
 
     public DesktopAssets(params Action[] unloaders)
     {
-        this.unloaders = [.. unloaders];
+        _unloaders = [.. unloaders];
     }
 
     /// <summary>Adds an unloader run by every later <see cref="UnloadUnusedAssets"/>, after those given before it.</summary>
-    public void AddUnloader(Action unloader) => unloaders.Add(unloader);
+    public void AddUnloader(Action unloader) => _unloaders.Add(unloader);
 
     public void UnloadUnusedAssets()
     {
-        foreach (var unload in unloaders)
+        foreach (var unload in _unloaders)
         {
             unload();
         }

@@ -11,30 +11,30 @@ internal sealed class FileDownload : IFileDownload
 {
     private const int ReadSize = 64 * 1024;
 
-    private readonly Lock gate = new();
-    private readonly CancellationTokenSource cancel = new();
-    private volatile bool isDone;
-    private volatile float progress;
-    private long bytesStored;
-    private long length = -1;
-    private long resumedFrom;
-    private bool disposed;
-    private string? error;
-    private bool storageError;
+    private readonly Lock _gate = new();
+    private readonly CancellationTokenSource _cancel = new();
+    private volatile bool _isDone;
+    private volatile float _progress;
+    private long _bytesStored;
+    private long _length = -1;
+    private long _resumedFrom;
+    private bool _disposed;
+    private string? _error;
+    private bool _storageError;
 
     private FileDownload()
     {
     }
 
-    public bool IsDone => isDone;
+    public bool IsDone => _isDone;
 
     public string? Error
     {
         get
         {
-            lock (gate)
+            lock (_gate)
             {
-                return error;
+                return _error;
             }
         }
     }
@@ -43,20 +43,20 @@ internal sealed class FileDownload : IFileDownload
     {
         get
         {
-            lock (gate)
+            lock (_gate)
             {
-                return storageError;
+                return _storageError;
             }
         }
     }
 
-    public float Progress => progress;
+    public float Progress => _progress;
 
-    public long BytesStored => Interlocked.Read(ref bytesStored);
+    public long BytesStored => Interlocked.Read(ref _bytesStored);
 
-    public long? Length => Interlocked.Read(ref length) is var known and >= 0 ? known : null;
+    public long? Length => Interlocked.Read(ref _length) is var known and >= 0 ? known : null;
 
-    public long ResumedFrom => Interlocked.Read(ref resumedFrom);
+    public long ResumedFrom => Interlocked.Read(ref _resumedFrom);
 
     public static FileDownload Failed(string error, bool storage)
     {
@@ -75,22 +75,22 @@ internal sealed class FileDownload : IFileDownload
     /// <summary>Cancels a running transfer; the partial file and its validator stay for the next attempt.</summary>
     public void Dispose()
     {
-        lock (gate)
+        lock (_gate)
         {
-            if (disposed)
+            if (_disposed)
             {
                 return;
             }
 
-            disposed = true;
-            if (!isDone)
+            _disposed = true;
+            if (!_isDone)
             {
-                error = "Transferencia cancelada";
-                isDone = true;
+                _error = "Transferencia cancelada";
+                _isDone = true;
             }
         }
 
-        cancel.Cancel();
+        _cancel.Cancel();
     }
 
     private static T Storage<T>(Func<T> action)
@@ -139,7 +139,7 @@ internal sealed class FileDownload : IFileDownload
 
     private async Task RunAsync(HttpClient client, Uri uri, string path, HttpDownload.Limits limits)
     {
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
         var headersArrived = false;
         try
         {
@@ -195,7 +195,7 @@ internal sealed class FileDownload : IFileDownload
         {
             Finish("No se pudo guardar en este equipo: " + e.InnerException!.Message, storage: true);
         }
-        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
         {
             // Disposed: the outcome was already published by Dispose.
         }
@@ -235,9 +235,9 @@ internal sealed class FileDownload : IFileDownload
             Storage(() => File.Delete(validatorPath));
         }
 
-        Interlocked.Exchange(ref resumedFrom, offset);
-        Interlocked.Exchange(ref bytesStored, offset);
-        Interlocked.Exchange(ref length, total ?? -1);
+        Interlocked.Exchange(ref _resumedFrom, offset);
+        Interlocked.Exchange(ref _bytesStored, offset);
+        Interlocked.Exchange(ref _length, total ?? -1);
         using var file = Storage(() => new FileStream(part, offset == 0 ? FileMode.Create : FileMode.Open, FileAccess.Write, FileShare.None, bufferSize: 0));
         if (kept is null && ValidatorOf(response) is { } validator)
         {
@@ -260,10 +260,10 @@ internal sealed class FileDownload : IFileDownload
 
             Storage(() => file.Write(buffer, 0, read));
             stored += read;
-            Interlocked.Exchange(ref bytesStored, stored);
+            Interlocked.Exchange(ref _bytesStored, stored);
             if (total > 0)
             {
-                progress = (float)((double)stored / total.Value);
+                _progress = (float)((double)stored / total.Value);
             }
         }
 
@@ -283,21 +283,21 @@ internal sealed class FileDownload : IFileDownload
 
     private void Finish(string? failure, bool storage)
     {
-        lock (gate)
+        lock (_gate)
         {
-            if (disposed)
+            if (_disposed)
             {
                 return;
             }
 
-            error = failure;
-            storageError = storage;
+            _error = failure;
+            _storageError = storage;
             if (failure is null)
             {
-                progress = 1f;
+                _progress = 1f;
             }
 
-            isDone = true;
+            _isDone = true;
         }
     }
 
