@@ -53,15 +53,30 @@ internal sealed class RaylibInput
         [0x20] = Key.Space,
     };
 
-    // Letters matter only as shortcuts; typed letters arrive as text.
+    // Letters and digits matter only as shortcuts; typed ones arrive as text.
     private static readonly (KeyboardKey From, Key To)[] Shortcuts =
     [
         (KeyboardKey.V, Key.V),
         (KeyboardKey.C, Key.C),
         (KeyboardKey.A, Key.A),
+        (KeyboardKey.Zero, Key.Digit0),
+        (KeyboardKey.One, Key.Digit1),
+        (KeyboardKey.Two, Key.Digit2),
+        (KeyboardKey.Three, Key.Digit3),
+        (KeyboardKey.Four, Key.Digit4),
+        (KeyboardKey.Five, Key.Digit5),
+        (KeyboardKey.Six, Key.Digit6),
+        (KeyboardKey.Seven, Key.Digit7),
+        (KeyboardKey.Eight, Key.Digit8),
+        (KeyboardKey.Nine, Key.Digit9),
     ];
 
-    private static readonly Dictionary<long, Key> XShortcuts = new() { ['v'] = Key.V, ['c'] = Key.C, ['a'] = Key.A };
+    private static readonly Dictionary<long, Key> XShortcuts = new()
+    {
+        ['v'] = Key.V, ['c'] = Key.C, ['a'] = Key.A,
+        ['0'] = Key.Digit0, ['1'] = Key.Digit1, ['2'] = Key.Digit2, ['3'] = Key.Digit3, ['4'] = Key.Digit4,
+        ['5'] = Key.Digit5, ['6'] = Key.Digit6, ['7'] = Key.Digit7, ['8'] = Key.Digit8, ['9'] = Key.Digit9,
+    };
 
     private static readonly (MouseButton From, int To)[] Buttons =
     [

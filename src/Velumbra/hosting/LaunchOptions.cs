@@ -22,6 +22,7 @@ public sealed record LaunchOptions
         ["--thumbnails-url"] = nameof(ThumbnailsUrl),
         ["--cover-url"] = nameof(CoverUrl),
         ["--privacy-url"] = nameof(PrivacyNoticeUrl),
+        ["--editors-url"] = nameof(EditorsUrl),
         ["--push-app-id"] = nameof(PushAppId),
         ["--data-dir"] = nameof(DataDir),
         ["--config-dir"] = nameof(ConfigDir),
@@ -31,6 +32,7 @@ public sealed record LaunchOptions
         ["--drive"] = nameof(Drive),
         ["--require-login"] = nameof(RequireLogin),
         ["--demo-episodes"] = nameof(DemoEpisodes),
+        ["--window-size"] = nameof(WindowSize),
     };
 
     public string? AccountService { get; init; }
@@ -40,6 +42,7 @@ public sealed record LaunchOptions
     public string? ThumbnailsUrl { get; init; }
     public string? CoverUrl { get; init; }
     public string? PrivacyNoticeUrl { get; init; }
+    public string? EditorsUrl { get; init; }
     public string PushAppId { get; init; } = Service.CompanionOptions.DefaultPushAppId.ToString("D");
     public required string DataDir { get; init; }
     public required string ConfigDir { get; init; }
@@ -51,6 +54,8 @@ public sealed record LaunchOptions
     /// <summary>For the embedded service: whether its switch page asks new users to sign in.</summary>
     public bool RequireLogin { get; init; } = true;
     public int DemoEpisodes { get; init; } = 12;
+    /// <summary>The window's size at start, before the desktop's scale; null keeps the window's default.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
 
     /// <summary>What the settings had that the app does not know (misspelt keys and variables), for a person to read.</summary>
     public IReadOnlyList<string> Warnings { get; init; } = [];
@@ -89,6 +94,7 @@ public sealed record LaunchOptions
                 ThumbnailsUrl = Blank(config[nameof(ThumbnailsUrl)]),
                 CoverUrl = Blank(config[nameof(CoverUrl)]),
                 PrivacyNoticeUrl = Blank(config[nameof(PrivacyNoticeUrl)]),
+                EditorsUrl = Blank(config[nameof(EditorsUrl)]),
                 PushAppId = config[nameof(PushAppId)] ?? d.PushAppId,
                 DataDir = Path.GetFullPath(config[nameof(DataDir)] ?? Engine.Services.Desktop.XdgFolders.Data()),
                 ConfigDir = Path.GetFullPath(configDir),
@@ -100,6 +106,7 @@ public sealed record LaunchOptions
                 RequireLogin = Flag(config[nameof(RequireLogin)], d.RequireLogin),
                 DemoEpisodes = int.TryParse(config[nameof(DemoEpisodes)], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : d.DemoEpisodes,
                 Warnings = SettingsCheck.UnknownKeys(config, Keys),
+                WindowSize = Size(config[nameof(WindowSize)]),
             };
         }
         catch (FormatException ex)
@@ -145,6 +152,19 @@ public sealed record LaunchOptions
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0)
             return s;
         throw new FormatException($"{key} debe ser un número de segundos mayor que cero (se recibió «{text}»).");
+    }
+
+    private static (int, int)? Size(string? text)
+    {
+        if (text is null)
+            return null;
+        var parts = text.Trim().Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w >= 640 && h >= 400)
+            return (w, h);
+        throw new FormatException($"WindowSize debe ser ANCHOxALTO en píxeles, de al menos 640x400 (se recibió «{text}»).");
     }
 
     private static bool Flag(string? text, bool fallback) => text?.Trim().ToLowerInvariant() switch

@@ -17,7 +17,10 @@ public static class WindowApp
         WindowHost window;
         try
         {
-            window = WindowHost.Open(new WindowOptions { Background = Paleta.Fondo, IconPath = Path.Combine("assets", "images", "logo.png") });
+            var opening = new WindowOptions { Background = Paleta.Fondo, IconPath = Path.Combine("assets", "images", "logo.png") };
+            if (options.WindowSize is var (width, height))
+                opening = opening with { Width = width, Height = height };
+            window = WindowHost.Open(opening);
         }
         catch (DisplayUnavailableException ex)
         {

@@ -24,6 +24,9 @@ public sealed record AppSettings
 
     public string PrivacyNoticeUrl { get; init; } = "";
 
+    /// <summary>The editors' page, opened from the episode screen's links.</summary>
+    public string EditorsUrl { get; init; } = "";
+
     public string PushAppId { get; init; } = "";
 
     public static readonly TimeSpan DefaultProbeTimeout = Engine.Services.Desktop.BlockingWebClient.DefaultTimeout;
