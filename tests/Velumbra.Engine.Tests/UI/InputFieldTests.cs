@@ -158,6 +158,14 @@ public class InputFieldTests
         overlay.SetActive(false);
         _ui.Key(Key.Tab);
         Assert.Same(beneath, _ui.Ui.Focused);
+
+        // A blocking card drawn above but away from the field (a question in a corner) leaves its keys alone.
+        var corner = UiFixture.Box(_ui.Root, "Pregunta", 900, 600, 300, 150);
+        corner.AddComponent<BlockingPanel>();
+        _ui.Key(Key.Enter);
+        Assert.Equal(1, submits);
+        _ui.Key(Key.Tab);
+        Assert.Same(beneath, _ui.Ui.Focused);
     }
 
     [Fact]
