@@ -14,7 +14,7 @@ namespace Velumbra.Bench;
 public sealed class DownloadBench : IBench
 {
     private const int EpisodeNumber = 12;
-    private const string Principal = "Main/SeccionEpisodioPrincipal";
+    private const string Principal = "SeccionEpisodioPrincipal/BotonesPrincipal";
 
     public string Name => "download";
 
@@ -96,7 +96,7 @@ public sealed class DownloadBench : IBench
         var data = Path.Combine(folder, "app-" + Guid.NewGuid().ToString("N"));
         using var app = BenchApp.Start(service, data, $"""
             wait-log "Cargar contenido" 60
-            wait 1
+            {BenchApp.PastWelcome}
             click {Principal}/btnDescargaPrincipal
             wait-log "Cargar contenido" 300
             wait 0.5

@@ -59,27 +59,36 @@ public sealed class PeersBench : IBench
             });
             using var feed = await PodcastFeed.StartAsync(service.Address);
             using var x = new XDisplay(desktop.Display);
-            var ours = new List<Launch>();
+            var first = new List<Launch>();
+            var later = new List<Launch>();
             var theirs = new List<(LaunchWatch.Figures Seen, double SubscribeMs)>();
             for (var run = 0; run < runs; run++)
             {
                 var shot = run == 0 ? Path.Combine(Shots, $"{{0}}-{size}.png") : null;
-                ours.Add(Velumbra(x, service.Address, Path.Combine(folder, $"velumbra-{run}"), shot));
+                var data = Path.Combine(folder, $"velumbra-{run}");
+                first.Add(Velumbra(x, service.Address, data, shot, firstRun: true));
+                later.Add(Velumbra(x, service.Address, data, shot, firstRun: false));
+                Directory.Delete(data, recursive: true);
                 theirs.Add(GpodderRun(x, feed, Path.Combine(folder, $"gpodder-{run}"), shot));
-                Console.WriteLine(Inv($"launch episodes={size} run={run + 1} velumbra_settled_ms={ours[^1].Seen.SettledMs:0} velumbra_list_ready_ms={ours[^1].ListReadyMs:0} fixed_waits_ms={ours[^1].FixedWaitsMs:0} gpodder_settled_ms={theirs[^1].Seen.SettledMs:0} gpodder_subscribe_ms={theirs[^1].SubscribeMs:0}"));
+                Console.WriteLine(Inv($"launch episodes={size} run={run + 1} velumbra_first_settled_ms={first[^1].Seen.SettledMs:0} velumbra_later_settled_ms={later[^1].Seen.SettledMs:0} velumbra_list_ready_ms={first[^1].ListReadyMs:0}/{later[^1].ListReadyMs:0} fixed_waits_ms={first[^1].FixedWaitsMs:0} gpodder_settled_ms={theirs[^1].Seen.SettledMs:0} gpodder_subscribe_ms={theirs[^1].SubscribeMs:0}"));
             }
 
-            var n = size.ToString("N0", CultureInfo.InvariantCulture);
             if (size == 10)
-                Console.WriteLine($"the settled screens of the first launches: {Shots}");
-            table.Add($"launch to the list settled on screen, {n} episodes (ms)", [.. ours.Select(o => o.Seen.SettledMs)], "gPodder", [.. theirs.Select(t => t.Seen.SettledMs)]);
-            table.Add($"the same less our fixed waits, {n} episodes (ms)", [.. ours.Select(o => o.Seen.SettledMs - o.FixedWaitsMs)], "gPodder", [.. theirs.Select(t => t.Seen.SettledMs)]);
-            table.Add($"launch to our list-ready event, {n} episodes (ms)", [.. ours.Select(o => o.ListReadyMs)], "", null);
-            table.Add($"launch to the window shown, {n} episodes (ms)", [.. ours.Select(o => o.Seen.WindowMs)], "gPodder", [.. theirs.Select(t => t.Seen.WindowMs)]);
-            table.Add($"worst answer to a ping while the list loads, {n} episodes (ms)", [.. ours.Select(o => o.Seen.WorstPingMs)], "gPodder", [.. theirs.Select(t => t.Seen.WorstPingMs)]);
-            table.Add($"worst frame of the run, our own count, {n} episodes (ms)", [.. ours.Select(o => o.WorstFrameMs)], "", null);
-            table.Add($"resident memory with the list shown, {n} episodes (MB)", [.. ours.Select(o => o.Seen.RssMb)], "gPodder", [.. theirs.Select(t => t.Seen.RssMb)]);
-            table.Add($"subscribing with gpo before its launch, {n} episodes (ms)", [], "gPodder", [.. theirs.Select(t => t.SubscribeMs)]);
+                Console.WriteLine($"the settled screens of the first runs: {Shots}");
+            var n = size.ToString("N0", CultureInfo.InvariantCulture);
+            var peer = theirs.Select(t => t.Seen).ToList();
+            foreach (var (kind, ours) in new[] { ("first launch", first), ("later launch", later) })
+            {
+                table.Add($"{n} episodes, {kind}: launch to the list settled on screen (ms)", [.. ours.Select(o => o.Seen.SettledMs)], "gPodder", [.. peer.Select(t => t.SettledMs)]);
+                table.Add($"{n} episodes, {kind}: the same less our fixed waits (ms)", [.. ours.Select(o => o.Seen.SettledMs - o.FixedWaitsMs)], "gPodder", [.. peer.Select(t => t.SettledMs)]);
+                table.Add($"{n} episodes, {kind}: launch to our list-ready event (ms)", [.. ours.Select(o => o.ListReadyMs)], "", null);
+                table.Add($"{n} episodes, {kind}: worst answer to a ping while the list loads (ms)", [.. ours.Select(o => o.Seen.WorstPingMs)], "gPodder", [.. peer.Select(t => t.WorstPingMs)]);
+                table.Add($"{n} episodes, {kind}: resident memory with the list shown (MB)", [.. ours.Select(o => o.Seen.RssMb)], "gPodder", [.. peer.Select(t => t.RssMb)]);
+            }
+
+            table.Add($"{n} episodes: launch to the window shown (ms)", [.. later.Select(o => o.Seen.WindowMs)], "gPodder", [.. peer.Select(t => t.WindowMs)]);
+            table.Add($"{n} episodes: worst frame of a later launch, our own count (ms)", [.. later.Select(o => o.WorstFrameMs)], "", null);
+            table.Add($"{n} episodes: subscribing with gpo before its launch (ms)", [], "gPodder", [.. theirs.Select(t => t.SubscribeMs)]);
         }
         finally
         {
@@ -90,10 +99,12 @@ public sealed class PeersBench : IBench
     private sealed record Launch(LaunchWatch.Figures Seen, double ListReadyMs, double FixedWaitsMs, double WorstFrameMs);
 
     /// <summary>
-    /// The app launched as a person starts it, on a fresh data folder: splash, switch page, then the episode screen.
-    /// It takes its script from standard input, so it quits when the watch is over and reports its frame times.
+    /// The app launched as a person starts it: splash, switch page, then the episode screen. The first run on a data
+    /// folder shows the first-run welcome over the list and fetches every picture; the bench closes the welcome as a
+    /// person would, so the later run starts with the catalogue, pictures and preferences stored. The app takes its
+    /// script from standard input, so it quits when the watch is over and reports its frame times.
     /// </summary>
-    private static Launch Velumbra(XDisplay x, Uri service, string data, string? shot)
+    private static Launch Velumbra(XDisplay x, Uri service, string data, string? shot, bool firstRun)
     {
         Directory.CreateDirectory(data);
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "velumbra"),
@@ -120,8 +131,8 @@ public sealed class PeersBench : IBench
         try
         {
             var seen = LaunchWatch.Watch(x, app, launched, Quiet, Limit);
-            Screenshot(shot, "velumbra");
-            app.StandardInput.WriteLine("quit");
+            Screenshot(shot, firstRun ? "velumbra-first" : "velumbra-later");
+            app.StandardInput.WriteLine(firstRun ? BenchApp.PastWelcome + "\nquit" : "quit");
             app.StandardInput.Flush();
             if (!app.WaitForExit(30_000))
                 throw new TimeoutException("The app did not quit.");
@@ -136,7 +147,6 @@ public sealed class PeersBench : IBench
         {
             if (!app.HasExited)
                 app.Kill(entireProcessTree: true);
-            Directory.Delete(data, recursive: true);
         }
     }
 

@@ -15,7 +15,7 @@ namespace Velumbra.Bench;
 public sealed class PlaybackBench : IBench
 {
     private const int EpisodeNumber = 12;
-    private const string Principal = "Main/SeccionEpisodioPrincipal/btnPlayPrincipal";
+    private const string Principal = "SeccionEpisodioPrincipal/BotonesPrincipal/btnPlayPrincipal";
 
     public string Name => "playback";
 
@@ -148,7 +148,7 @@ public sealed class PlaybackBench : IBench
 
         using var app = BenchApp.Start(service, data, $"""
             wait-log "Cargar contenido" 60
-            wait 1
+            {BenchApp.PastWelcome}
             click {Principal}
             wait-log "carga después de start" 120
             wait 1.5
@@ -189,7 +189,7 @@ public sealed class PlaybackBench : IBench
         File.Copy(episode, Path.Combine(data, "Saves", "Audios", $"Podcast{EpisodeNumber}.mp3"));
         using var app = BenchApp.Start(service, data, $"""
             wait-log "Cargar contenido" 60
-            wait 1
+            {BenchApp.PastWelcome}
             click {Principal}
             wait-log "carga después de start" 120
             wait 16
