@@ -166,7 +166,7 @@ public sealed class CatalogueBench : IBench
         var options = new LaunchOptions { DataDir = dataDir, ConfigDir = Path.Combine(dataDir, "config") };
         var settings = Addresses.Resolve(options, server);
         var log = new WatchedLog();
-        var services = DesktopServices.Create(options, settings, log);
+        var services = DesktopServices.Create(options, settings, log, Engine.Services.Desktop.PlainBlockingWait.Instance);
         var runtime = new Runtime(new RealClock(), services);
         _ = new UiSystem(runtime, new FixedAdvanceMeasure(), new MemoryClipboard());
         VelumbraApp.Install(runtime, settings, new HeadlessTextures());

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Velumbra.Engine.Raylib.Audio;
@@ -125,7 +124,7 @@ public sealed class PlaybackBench : IBench
             File.Copy(episode, Path.Combine(data, "Saves", "Audios", $"Podcast{EpisodeNumber}.mp3"));
         }
 
-        using var app = App.Start(service, data, $"""
+        using var app = BenchApp.Start(service, data, $"""
             wait-log "Cargar contenido" 60
             wait 1
             click {Principal}
@@ -134,8 +133,8 @@ public sealed class PlaybackBench : IBench
             quit
             """);
         var output = app.Finish(TimeSpan.FromSeconds(180));
-        var press = App.Event(output, "play-press");
-        var mixed = App.Event(output, "audio-first-buffer");
+        var press = BenchApp.Event(output, "play-press");
+        var mixed = BenchApp.Event(output, "audio-first-buffer");
         var heard = sink.FirstSoundAfter(press, TimeSpan.FromSeconds(30));
         return ((heard - press) / 1e6, (mixed - press) / 1e6);
     }
@@ -166,7 +165,7 @@ public sealed class PlaybackBench : IBench
         var data = Path.Combine(folder, "app-usage");
         Directory.CreateDirectory(Path.Combine(data, "Saves", "Audios"));
         File.Copy(episode, Path.Combine(data, "Saves", "Audios", $"Podcast{EpisodeNumber}.mp3"));
-        using var app = App.Start(service, data, $"""
+        using var app = BenchApp.Start(service, data, $"""
             wait-log "Cargar contenido" 60
             wait 1
             click {Principal}
@@ -194,84 +193,4 @@ public sealed class PlaybackBench : IBench
     }
 
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>The app in its window, driven by a script, printing its bench events.</summary>
-    private sealed class App : IDisposable
-    {
-        private readonly ConcurrentQueue<string> _lines = new();
-
-        private App(Process process)
-        {
-            Process = process;
-            process.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data != null)
-                    _lines.Enqueue(e.Data);
-            };
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-        }
-
-        public Process Process { get; }
-
-        public static App Start(Uri service, string data, string script)
-        {
-            Directory.CreateDirectory(data);
-            var drive = Path.Combine(data, "drive.txt");
-            File.WriteAllText(drive, script);
-            var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "velumbra"),
-                ["--account-service", service.ToString(), "--scene", "Main", "--drive", drive, "--data-dir", data, "--config-dir", Path.Combine(data, "config")])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                WorkingDirectory = AppContext.BaseDirectory,
-            };
-            start.Environment["VELUMBRA_BENCH_EVENTS"] = "1";
-            start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-            return new App(Process.Start(start) ?? throw new InvalidOperationException("The app did not start."));
-        }
-
-        public static long Event(IReadOnlyList<string> output, string name)
-        {
-            var line = output.FirstOrDefault(l => l.StartsWith($"bench event={name} ", StringComparison.Ordinal))
-                ?? throw new InvalidOperationException($"The app printed no '{name}' event:\n{string.Join('\n', output.TakeLast(20))}");
-            var value = line.Split(' ').First(w => w.StartsWith("mono_ns=", StringComparison.Ordinal))["mono_ns=".Length..];
-            return long.Parse(value, CultureInfo.InvariantCulture);
-        }
-
-        public bool WaitForLine(string text, TimeSpan limit)
-        {
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < limit)
-            {
-                if (_lines.Any(l => l.Contains(text, StringComparison.Ordinal)))
-                    return true;
-                Thread.Sleep(20);
-            }
-
-            return false;
-        }
-
-        public IReadOnlyList<string> Finish(TimeSpan limit)
-        {
-            if (!Process.WaitForExit(limit))
-            {
-                Process.Kill(entireProcessTree: true);
-                throw new TimeoutException("The app did not end in time.");
-            }
-
-            Process.WaitForExit();
-            if (Process.ExitCode != 0)
-                throw new InvalidOperationException($"The app ended with {Process.ExitCode}:\n{string.Join('\n', _lines.TakeLast(20))}");
-            return [.. _lines];
-        }
-
-        public void Dispose()
-        {
-            if (!Process.HasExited)
-                Process.Kill(entireProcessTree: true);
-            Process.Dispose();
-        }
-    }
 }

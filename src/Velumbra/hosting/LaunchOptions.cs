@@ -57,6 +57,14 @@ public sealed record LaunchOptions
     /// <summary>The window's size at start, before the desktop's scale; null keeps the window's default.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
 
+    /// <summary>What the settings had that the app does not know (misspelt keys and variables), for a person to read.</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = [];
+
+    /// <summary>Each command-line option with the setting it sets (the same name as a file key and, upper-cased, a variable).</summary>
+    internal static IReadOnlyDictionary<string, string> Options => Switches;
+
+    private static IReadOnlyCollection<string> Keys => [.. Switches.Values, nameof(Headless)];
+
     /// <summary>Reads every source; throws <see cref="LaunchOptionsException"/> with a message for a person.</summary>
     public static LaunchOptions Read(string[] args, IDictionary<string, string?>? environment = null)
     {
@@ -65,10 +73,12 @@ public sealed record LaunchOptions
         var rest = args.Where(a => a != "--headless").ToArray();
         foreach (var a in rest)
             if (a.StartsWith("--", StringComparison.Ordinal) && !Switches.ContainsKey(a.Split('=')[0]))
-                throw new LaunchOptionsException($"Opción desconocida: {a}. Opciones: {string.Join(", ", Switches.Keys.Append("--headless"))}.");
+                throw new LaunchOptionsException($"Opción desconocida: {a}. Opciones: {string.Join(", ", Switches.Keys.Append("--headless"))}. Vea --help.");
 
+        SettingsCheck.File(BesideTheApp);
         var early = Build(rest, environment, configDir: null);
         var configDir = early[nameof(ConfigDir)] ?? Engine.Services.Desktop.XdgFolders.Config();
+        SettingsCheck.File(InConfigDir(configDir));
         var config = Build(rest, environment, configDir);
         // What a source leaves out keeps the default written on the property.
         var d = new LaunchOptions { DataDir = "", ConfigDir = "" };
@@ -96,6 +106,7 @@ public sealed record LaunchOptions
                 RequireLogin = Flag(config[nameof(RequireLogin)], d.RequireLogin),
                 DemoEpisodes = int.TryParse(config[nameof(DemoEpisodes)], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : d.DemoEpisodes,
                 WindowSize = Size(config[nameof(WindowSize)]),
+                Warnings = SettingsCheck.UnknownKeys(config, Keys),
             };
         }
         catch (FormatException ex)
@@ -106,18 +117,30 @@ public sealed record LaunchOptions
 
     private static IConfigurationRoot Build(string[] args, IDictionary<string, string?>? environment, string? configDir)
     {
-        var builder = new ConfigurationBuilder()
-            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, FileName), optional: true);
+        var builder = new ConfigurationBuilder().AddJsonFile(BesideTheApp, optional: true);
         if (configDir != null)
-            builder.AddJsonFile(Path.Combine(Path.GetFullPath(configDir), FileName), optional: true);
+            builder.AddJsonFile(InConfigDir(configDir), optional: true);
+        const string prefix = SettingsCheck.VariablePrefix;
         if (environment is null)
-            builder.AddEnvironmentVariables("VELUMBRA_");
+            builder.AddEnvironmentVariables(prefix);
         else
             builder.AddInMemoryCollection(environment
-                .Where(kv => kv.Key.StartsWith("VELUMBRA_", StringComparison.OrdinalIgnoreCase))
-                .Select(kv => KeyValuePair.Create(kv.Key["VELUMBRA_".Length..], kv.Value)));
-        return builder.AddCommandLine(args, Switches).Build();
+                .Where(kv => kv.Key.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
+                .Select(kv => KeyValuePair.Create(kv.Key[prefix.Length..], kv.Value)));
+        try
+        {
+            return builder.AddCommandLine(args, Switches).Build();
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException)
+        {
+            // What the JSON check lets through and the configuration still refuses, such as a key given twice.
+            throw new LaunchOptionsException($"No se pudieron leer los ajustes de {FileName}: {(e.InnerException ?? e).Message} Corríjalos.");
+        }
     }
+
+    private static string BesideTheApp => Path.Combine(AppContext.BaseDirectory, FileName);
+
+    private static string InConfigDir(string configDir) => Path.Combine(Path.GetFullPath(configDir), FileName);
 
     private static string? Blank(string? s) => string.IsNullOrWhiteSpace(s) ? null : s.Trim();
 

@@ -32,7 +32,7 @@ public static class WindowApp
         using (var sound = DeviceAudioOutput.TryOpen())
         {
             BenchEvents.Emit("window-shown");
-            var (runtime, ui) = AppLauncher.Compose(options, settings, log, new RealClock(), window.Textures, window.TextMeasure, window.Clipboard, sound);
+            var (runtime, ui) = AppLauncher.Compose(options, settings, log, new RealClock(), window.Textures, window.TextMeasure, window.Clipboard, window, sound);
             var driver = AppLauncher.Driver(options, ui, window.ScreenCapture, log);
             runtime.Scenes.LoadNow(options.Scene);
             var frames = new FrameStats();

@@ -29,7 +29,7 @@ public sealed record AppSettings
 
     public string PushAppId { get; init; } = "";
 
-    public static readonly TimeSpan DefaultProbeTimeout = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan DefaultProbeTimeout = Engine.Services.Desktop.BlockingWebClient.DefaultTimeout;
     public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(20);
 
     /// <summary>Time-out of the blocking connectivity probe.</summary>

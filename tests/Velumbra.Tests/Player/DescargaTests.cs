@@ -1,6 +1,5 @@
 using Velumbra.Catalogue;
 using Velumbra.Engine.Core;
-using Velumbra.Engine.Services;
 using Velumbra.Engine.Services.Desktop;
 using Velumbra.Engine.UI.Widgets;
 using Velumbra.Player;
