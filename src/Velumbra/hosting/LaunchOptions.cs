@@ -105,8 +105,8 @@ public sealed record LaunchOptions
                 Headless = headless || Flag(config[nameof(Headless)], d.Headless),
                 RequireLogin = Flag(config[nameof(RequireLogin)], d.RequireLogin),
                 DemoEpisodes = int.TryParse(config[nameof(DemoEpisodes)], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : d.DemoEpisodes,
-                WindowSize = Size(config[nameof(WindowSize)]),
                 Warnings = SettingsCheck.UnknownKeys(config, Keys),
+                WindowSize = Size(config[nameof(WindowSize)]),
             };
         }
         catch (FormatException ex)

@@ -15,7 +15,7 @@ public sealed class HostSlotsTests : IClassFixture<HttpTransfersTests.Server>, I
     public void Dispose() => _http.Dispose();
 
     [Fact]
-    public async Task A_transfer_beyond_the_bound_waits_for_a_slot_of_its_host_without_its_idle_time_out_running()
+    public async Task Transfers_beyond_the_bound_to_memory_or_to_a_file_wait_for_a_slot_of_their_host_without_their_idle_time_out_running()
     {
         var ids = Enumerable.Range(0, HttpTransfers.ConnectionsPerHost).Select(_ => Guid.NewGuid().ToString("N")).ToArray();
         var held = ids.Select(id => _http.Get(_server.Url($"/endless?id={id}"), Cap)).ToArray();
@@ -23,18 +23,23 @@ public sealed class HostSlotsTests : IClassFixture<HttpTransfersTests.Server>, I
             await _server.TransferOf(id).Started.Task.WaitAsync(Poll.Limit);
 
         using var queued = _http.Get(_server.Url("/text"), Cap);
+        using var folder = new TempFolder();
+        using var queuedFile = _http.GetToFile(_server.Url("/bytes"), folder.File("bytes.mp3"));
         using var otherHost = _http.Get(_server.Url("/text").Replace("127.0.0.1", "localhost", StringComparison.Ordinal), Cap);
         Poll.Until(() => otherHost.IsDone, "the transfer to another host");
         Assert.Null(otherHost.Error);
         // Queued for longer than the 1 s idle time-out.
         await Task.Delay(TimeSpan.FromSeconds(1.5));
-        Assert.False(queued.IsDone);
+        Assert.False(queued.IsDone || queuedFile.IsDone);
 
         held[0].Dispose();
+        held[1].Dispose();
 
-        Poll.Until(() => queued.IsDone, "the queued transfer");
+        Poll.Until(() => queued.IsDone && queuedFile.IsDone, "the queued transfers");
         Assert.Null(queued.Error);
         Assert.Equal("¡Hola, señor!", queued.Text);
+        Assert.Null(queuedFile.Error);
+        Assert.Equal(LoopbackServer.AllBytes, File.ReadAllBytes(folder.File("bytes.mp3")));
         foreach (var h in held)
             h.Dispose();
     }
