@@ -17,6 +17,7 @@ public static class LaunchHelp
         [nameof(LaunchOptions.ThumbnailsUrl)] = ("URL", "carpeta de las miniaturas"),
         [nameof(LaunchOptions.CoverUrl)] = ("URL", "carpeta de las portadas"),
         [nameof(LaunchOptions.PrivacyNoticeUrl)] = ("URL", "aviso de privacidad"),
+        [nameof(LaunchOptions.EditorsUrl)] = ("URL", "página de los editores (por omisión, /editores del servicio)"),
         [nameof(LaunchOptions.PushAppId)] = ("UUID", "identificador de la aplicación para las notificaciones"),
         [nameof(LaunchOptions.DataDir)] = ("CARPETA", "datos guardados (por omisión $XDG_DATA_HOME/velumbra)"),
         [nameof(LaunchOptions.ConfigDir)] = ("CARPETA", "preferencias y velumbra.json (por omisión $XDG_CONFIG_HOME/velumbra)"),
@@ -26,6 +27,7 @@ public static class LaunchHelp
         [nameof(LaunchOptions.Drive)] = ("ARCHIVO", "ejecuta un guion de pasos (- lee la entrada estándar)"),
         [nameof(LaunchOptions.RequireLogin)] = ("1|0", "servicio integrado: si pide iniciar sesión"),
         [nameof(LaunchOptions.DemoEpisodes)] = ("N", "servicio integrado: cuántos episodios de muestra escribe"),
+        [nameof(LaunchOptions.WindowSize)] = ("ANCHOxALTO", "tamaño de la ventana al abrirse (1280x800; al menos 640x400)"),
     };
 
     public static string Text()

@@ -80,6 +80,8 @@ public static class CommentForm
     private static InputField Entry(SceneObject card, string name, string label, float top, float height, string placeholder)
     {
         Label(card, "Etiqueta_" + name, Place.Box(Margen, top, FieldWidth, 24), label, Etiqueta);
-        return Field(card, name, Place.Box(Margen, top + 26, FieldWidth, height), Relleno, Escrito, placeholder);
+        var field = Field(card, name, Place.Box(Margen, top + 26, FieldWidth, height), Relleno, Escrito, placeholder);
+        field.FocusColor = Marca;
+        return field;
     }
 }

@@ -289,10 +289,13 @@ public static class MainScene
         overlay.AddComponent<BlockingPanel>();
         var card = Panel(overlay, "TarjetaLoading", Place.Centre(new System.Numerics.Vector2(0.5f, 0.5f), 500, 210), TarjetaEpisodio);
         c.mensajePanelLoadingText = Label(card, "mensajePanelLoadingText", Place.Box(24, 24, 452, 100), "", Texto(Tamano.Normal).Aligned(TextAlignment.Center));
-        // The message pulses while the overlay is up.
-        c.mensajePanelLoadingText.Owner.AddComponent<FadeInOutText>().timerAlpha = 50;
-        c.mensajePanelLoadingText.Owner.GetRequired<FadeInOutText>().minAlpha = 0.35f;
-        c.mensajePanelLoadingText.Owner.GetRequired<FadeInOutText>().maxAlpha = 1f;
+        // The message pulses while it reports work under way, not while it asks a question.
+        var pulso = c.mensajePanelLoadingText.Owner.AddComponent<FadeInOutText>();
+        pulso.timerAlpha = 50;
+        pulso.minAlpha = 0.35f;
+        pulso.maxAlpha = 1f;
+        var espera = c.mensajePanelLoadingText.Owner.AddComponent<PulseWhileWaiting>();
+        espera.pulso = pulso;
 
         var buttons = Node(card, "seccionDeBotonesLoading", Place.Box(24, 140, 452, 48));
         PillButton(buttons, "BorrarButton", Place.Box(40, 0, 170, 46), "Borrar", Peligro).OnClick.Add(c.BorrarAudioEnDispositivo);
@@ -300,6 +303,7 @@ public static class MainScene
         cancelar.OnClick.Add(() => overlay.SetActive(false));
         buttons.SetActive(false);
         c.seccionDeBotonesLoading = buttons;
+        espera.botones = buttons;
 
         overlay.SetActive(false);
         c.panelLoading = overlay;

@@ -152,7 +152,7 @@ public class MainScreenTests : CatalogueTestBase
     }
 
     [Fact]
-    public void While_the_loading_overlay_is_up_the_local_mode_line_waits_and_the_message_pulses()
+    public void While_the_loading_overlay_is_up_the_local_mode_line_waits_and_the_message_pulses_unless_it_asks()
     {
         using var app = Built(offline: true);
         var message = app.Pantalla.mensajePanelLoadingText!;
@@ -167,6 +167,12 @@ public class MainScreenTests : CatalogueTestBase
 
         Assert.Equal("", O(app, "Main/Encabezado/avisoModoLocalText").GetRequired<Text>().Content);
         Assert.True(alphas.Max() - alphas.Min() > 0.4f, $"The message's alpha stayed between {alphas.Min()} and {alphas.Max()}.");
+        // A question on the overlay stands still.
+        app.Pantalla.ControlPantallaDeCarga("¿Seguro que desea borrar el podcast?", true);
+        app.App.Host.Step();
+        var asked = Enumerable.Range(0, 60).Select(_ => { app.App.Host.Step(); return message.Color.A; }).ToList();
+        Assert.All(asked, a => Assert.Equal(1f, a));
+
         app.Pantalla.panelLoading!.SetActive(false);
         app.App.Host.Step();
         Assert.Equal(LocalModeNotice.Texto, O(app, "Main/Encabezado/avisoModoLocalText").GetRequired<Text>().Content);

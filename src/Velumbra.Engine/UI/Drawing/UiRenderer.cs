@@ -66,6 +66,8 @@ internal sealed class UiRenderer(UiSystem ui)
         }
 
         var tint = widget?.CurrentTint(ui) ?? Color.White;
+        if (widget is InputField { IsFocused: true, FocusColor.A: > 0 } focused)
+            DrawFocusRing(focused, p);
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -178,6 +180,15 @@ internal sealed class UiRenderer(UiSystem ui)
     {
         if (ScrollbarGeometry.Of(scroll, view, content) is { } bar)
             _commands.Add(new FillRect(bar.Thumb, Faded(scroll.ScrollbarColor), bar.Thumb.Width / 2));
+    }
+
+    /// <summary>Two pixels around the field, drawn before its own picture covers the inside.</summary>
+    private void DrawFocusRing(InputField field, Placement p)
+    {
+        const float ring = 2;
+        var r = p.Rect;
+        var radius = (field.Owner.GetComponent<Image>()?.CornerRadius ?? 0) * p.Unit.Y;
+        _commands.Add(new FillRect(new RectF(r.X - ring, r.Y - ring, r.Width + 2 * ring, r.Height + 2 * ring), Faded(field.FocusColor), radius + ring));
     }
 
     private Color Faded(Color c) => _alpha >= 1 ? c : c with { A = c.A * _alpha };
