@@ -166,10 +166,12 @@ public sealed class CatalogueBench : IBench
         var options = new LaunchOptions { DataDir = dataDir, ConfigDir = Path.Combine(dataDir, "config") };
         var settings = Addresses.Resolve(options, server);
         var log = new WatchedLog();
-        var services = DesktopServices.Create(options, settings, log);
-        var runtime = new Runtime(new RealClock(), services);
+        Runtime? runtime = null;
+        var textures = new HeadlessTextures();
+        var services = DesktopServices.Create(options, settings, log, () => runtime?.FrameCount ?? -1, () => PictureReferences.UnloadUnused(textures));
+        runtime = new Runtime(new RealClock(), services);
         _ = new UiSystem(runtime, new FixedAdvanceMeasure(), new MemoryClipboard());
-        VelumbraApp.Install(runtime, settings, new HeadlessTextures());
+        VelumbraApp.Install(runtime, settings, textures);
 
         var frames = new List<double>();
         var start = Stopwatch.GetTimestamp();

@@ -20,8 +20,6 @@ public sealed partial class CargarContenidoDesdeJson
     /// <summary>The fixed waits of one load before the screen is built: after the first probe and after the images.</summary>
     internal const int EsperasFijasMs = 1000;
 
-    private long _lastMemoryRelease = -1;
-
     private ITextureFactory Texturas => Runtime.Feature<ITextureFactory>();
 
     private IEnumerable<Wait?> DescargarJSON()
@@ -94,6 +92,7 @@ public sealed partial class CargarContenidoDesdeJson
         BenchEvents.Emit("catalogue-parsed", ("entries", contenidoJSON.Length));
         cantDeImagesADescargar = 0;
         yaCargueImagenes = false;
+        SoltarImagenes();
         fotosChicas = new Texture?[contenidoJSON.Length];
         var ultima = contListaAudios[^1];
         if (realizarDescargaInterna)
@@ -132,8 +131,9 @@ public sealed partial class CargarContenidoDesdeJson
             return;
         }
 
-        var bytes = File.ReadAllBytes(urlDispositivo + nombreImagen);
-        StartTask(DecodificarYContar(bytes, soyPortada, cantDescargas, null), "CargarImagenesDesdeDispositivo");
+        var ruta = urlDispositivo + nombreImagen;
+        var bytes = File.ReadAllBytes(ruta);
+        StartTask(DecodificarYContar(bytes, ruta, soyPortada, cantDescargas, null), "CargarImagenesDesdeDispositivo");
     }
 
     private IEnumerable<Wait?> DescargaContenido(string urlDescarga, string nameFile, bool bVoyADescargarPortada, int cantDescargas)
@@ -172,7 +172,7 @@ public sealed partial class CargarContenidoDesdeJson
                 yield break;
             }
 
-            foreach (var wait in DecodificarYContar(bytes, bVoyADescargarPortada, cantDescargas, descarga))
+            foreach (var wait in DecodificarYContar(bytes, carpeta + nameFile, bVoyADescargarPortada, cantDescargas, descarga))
                 yield return wait;
         }
         finally
@@ -182,24 +182,31 @@ public sealed partial class CargarContenidoDesdeJson
     }
 
     /// <summary>
-    /// Decodes on a worker, then on the main thread: a new texture in its place with the pixels uploaded, unused
-    /// assets freed (with the download let go), and the image counted.
+    /// Puts the image in its place and counts it. A thumbnail only reads its size now: its pixels are made from the
+    /// stored file when its row comes near the view. The cover is decoded on a worker and uploaded on the main thread.
+    /// Unused assets are then freed (with the download let go).
     /// </summary>
-    private IEnumerable<Wait?> DecodificarYContar(byte[] bytes, bool soyPortada, int posicion, IDownload? descarga)
+    private IEnumerable<Wait?> DecodificarYContar(byte[] bytes, string ruta, bool soyPortada, int posicion, IDownload? descarga)
     {
-        // Thumbnails are drawn at 96 units at most: twice that keeps them sharp on a dense screen at a seventh of the memory.
-        var decodificando = Texturas.DecodeAsync(bytes, soyPortada ? 0 : LadoMaximoMiniatura);
-        if (!decodificando.IsCompleted)
-            yield return Wait.Until(() => decodificando.IsCompleted);
-
-        var textura = Texturas.CreateEmpty();
         if (soyPortada)
-            fotoPortada = textura;
+        {
+            var decodificando = Texturas.DecodeAsync(bytes);
+            if (!decodificando.IsCompleted)
+                yield return Wait.Until(() => decodificando.IsCompleted);
+            var portada = Texturas.CreateEmpty();
+            // An image the decoder refuses leaves the 1×1 texture, which no picture can be cut from.
+            if (decodificando.IsCompletedSuccessfully && decodificando.GetAwaiter().GetResult() is { } imagen)
+                Texturas.Upload(portada, imagen);
+            Guardar(ref fotoPortada, portada);
+        }
         else
-            fotosChicas[posicion] = textura;
-        // An image the decoder refuses leaves the 1×1 texture, which no picture can be cut from.
-        if (decodificando.IsCompletedSuccessfully && decodificando.GetAwaiter().GetResult() is { } imagen)
-            Texturas.Upload(textura, imagen);
+        {
+            // Thumbnails are drawn at 96 units at most: twice that keeps them sharp on a dense screen at a seventh of the memory.
+            var miniatura = ImageHeader.TryReadSize(bytes, out var ancho, out var alto)
+                ? Runtime.Feature<OnDemandTextures>().Create(ruta, ancho, alto, LadoMaximoMiniatura)
+                : Texturas.CreateEmpty();
+            Guardar(ref fotosChicas[posicion], miniatura);
+        }
 
         descarga?.Dispose();
         ReleaseMemory();
@@ -211,6 +218,23 @@ public sealed partial class CargarContenidoDesdeJson
         }
     }
 
+    private static void Guardar(ref Texture? lugar, Texture textura)
+    {
+        textura.Hold();
+        lugar?.Release();
+        lugar = textura;
+    }
+
+    /// <summary>Lets go of the pictures of the previous load, so that the sweep can free them.</summary>
+    private void SoltarImagenes()
+    {
+        foreach (var t in fotosChicas)
+            t?.Release();
+        fotosChicas = [];
+        fotoPortada?.Release();
+        fotoPortada = null;
+    }
+
     private IEnumerable<Wait?> WaitToChargeImages()
     {
         yield return Wait.Until(() => yaCargueImagenes);
@@ -219,13 +243,5 @@ public sealed partial class CargarContenidoDesdeJson
         BenchEvents.Emit("list-ready", ("entries", contenidoJSON.Length), ("fixed_wait_ms", EsperasFijasMs));
     }
 
-    // Frees unused assets and collects garbage once per frame at most: a thousand images finishing together must
-    // not each stop the frame for a full collection.
-    private void ReleaseMemory()
-    {
-        if (_lastMemoryRelease == Runtime.FrameCount)
-            return;
-        _lastMemoryRelease = Runtime.FrameCount;
-        Services.Assets.UnloadUnusedAssets();
-    }
+    private void ReleaseMemory() => Services.Assets.UnloadUnusedAssets();
 }

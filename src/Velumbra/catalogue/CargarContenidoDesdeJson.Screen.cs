@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Velumbra.Engine.Core;
+using Velumbra.Engine.Tasks;
 using Velumbra.Engine.UI.Drawing;
 using Velumbra.Engine.UI.Layout;
 using Velumbra.Engine.UI.Textures;
@@ -12,7 +14,15 @@ public sealed partial class CargarContenidoDesdeJson
     internal const string TextoDescargar = "Descargar";
     internal const string TextoGuardado = "Guardado";
 
+    /// <summary>Elements built in the build's own frame whatever the time: more than a screen shows, with the rows below.</summary>
+    private const int FilasDelPrimerCuadro = 48;
+
+    /// <summary>The main thread's time for list elements in each later frame.</summary>
+    private const double MsDeListadoPorCuadro = 6;
+
     private static readonly RectF RectMiniatura = new(0, 0, 512, 512);
+
+    private StepwiseTask? _listado;
     private static readonly RectF RectPortada = new(0, 0, 1024, 512);
 
     /// <summary>Rebuilds the episode screen from the catalogue in memory and the episode files found on the device.</summary>
@@ -60,10 +70,7 @@ public sealed partial class CargarContenidoDesdeJson
             espaciosAudiosAnteriores[1]?.SetActive(false);
         }
 
-        var completados = LlenarListado(n);
-        if (completados > 0 && espacioListadoPodcastGO?.GetComponent<AjustarTamanoContent>() is { } sizer)
-            sizer.cantPrefabs = completados;
-
+        EmpezarListado(n);
         panelLoading?.SetActive(false);
         seccionPrincipal?.SetActive(false);
     }
@@ -165,26 +172,60 @@ public sealed partial class CargarContenidoDesdeJson
             progreso.FillAmount = 0;
     }
 
-    /// <summary>Clears the list and clones one element per entry; returns how many were completed.</summary>
-    private int LlenarListado(int n)
+    /// <summary>
+    /// Clears the list and clones one element per entry: a screenful in the build's own frame, the rest over the next
+    /// frames under a time budget, so that ten thousand entries do not stop the window. A new build ends the one under way.
+    /// </summary>
+    private void EmpezarListado(int n)
     {
+        _listado?.Stop();
+        _listado = null;
         var contenido = espacioListadoPodcastGO
             ?? throw new InvalidOperationException("The episode screen needs espacioListadoPodcastGO, the list's content object.");
         RemoveAtOnce(contenido.Children.ToArray());
+        if (contenido.GetComponent<StackedRows>() is null)
+            contenido.AddComponent<StackedRows>();
 
         var reproductor = FindInstance<Reproducir>()
             ?? throw new InvalidOperationException("The episode screen needs the player controller (Reproducir) in the scene.");
         var alto = contenido.GetComponent<AjustarTamanoContent>() is { tamanoNormal: > 0 } sizer ? sizer.tamanoNormal : 168;
-        var completados = 0;
+        var listado = new Listado(contenido, reproductor, n, alto);
+        if (Avanzar(listado, FilasDelPrimerCuadro))
+            return;
+        // The content takes its height when it is shown, which may be this frame: it is sized for the whole list
+        // now, and for what was completed if a later element fails.
+        if (contenido.GetComponent<AjustarTamanoContent>() is { } ajuste)
+            ajuste.cantPrefabs = n;
+        _listado = StartTask(SeguirListado(listado), nameof(SeguirListado));
+    }
+
+    private IEnumerable<Wait?> SeguirListado(Listado listado)
+    {
+        do
+            yield return Wait.NextFrame;
+        while (!Avanzar(listado, 1));
+        _listado = null;
+    }
+
+    /// <summary>Builds at least <paramref name="minimo"/> more elements, then more while the frame's budget lasts; true once the list is finished.</summary>
+    private bool Avanzar(Listado listado, int minimo)
+    {
+        var inicio = Stopwatch.GetTimestamp();
         try
         {
-            reproductor.setIdAudiosScripts.Clear();
-            var plantilla = elementoPodcasListaGO
-                ?? throw new InvalidOperationException("The episode screen needs elementoPodcasListaGO, the list element template.");
-            for (var i = 0; i < n; i++)
+            if (listado.Completados == 0)
             {
-                LlenarElemento(plantilla, contenido, i, alto, reproductor);
-                completados++;
+                listado.Reproductor.setIdAudiosScripts.Clear();
+                _ = elementoPodcasListaGO
+                    ?? throw new InvalidOperationException("The episode screen needs elementoPodcasListaGO, the list element template.");
+            }
+
+            for (var hechos = 0; listado.Completados < listado.Total; hechos++)
+            {
+                if (hechos >= minimo && Stopwatch.GetElapsedTime(inicio).TotalMilliseconds >= MsDeListadoPorCuadro)
+                    return false;
+                LlenarElemento(elementoPodcasListaGO!, listado.Contenido, listado.Completados, listado.Alto, listado.Reproductor);
+                listado.Completados++;
             }
         }
         catch (Exception e)
@@ -192,10 +233,26 @@ public sealed partial class CargarContenidoDesdeJson
             Console.Out.WriteLine(e.Message);
             Services.Log.Line("no cargo los audios en la lista");
             // The element that failed half-filled goes; those completed before it stay.
-            RemoveAtOnce(contenido.Children.Skip(completados).ToArray());
+            RemoveAtOnce(listado.Contenido.Children.Skip(listado.Completados).ToArray());
         }
 
-        return completados;
+        if (listado.Completados > 0 && listado.Contenido.GetComponent<AjustarTamanoContent>() is { } sizer)
+            sizer.cantPrefabs = listado.Completados;
+        return true;
+    }
+
+    /// <summary>A list build under way: where it puts the elements and how far it got.</summary>
+    private sealed class Listado(SceneObject contenido, Reproducir reproductor, int total, int alto)
+    {
+        public SceneObject Contenido { get; } = contenido;
+
+        public Reproducir Reproductor { get; } = reproductor;
+
+        public int Total { get; } = total;
+
+        public int Alto { get; } = alto;
+
+        public int Completados { get; set; }
     }
 
     /// <summary>Takes objects out of their parent now (hidden) and destroys them at the end of the frame.</summary>

@@ -29,10 +29,14 @@ public sealed class CatalogueApp : IDisposable
             host.Runtime.AddFeature(new AppPictures(textures, AppPictures.DefaultFolder));
             host.Runtime.Scenes.Register(MainScene.Name, MainScene.Build);
             Ui = new UiSystem(host.Runtime, new FixedAdvanceMeasure(), new MemoryClipboard());
+            Pictures = new OnDemandTextures(host.Runtime, textures);
         }, options, idleTimeout);
     }
 
     public AppHarness App { get; }
+
+    /// <summary>The thumbnails' pixels, made as their rows come near the view.</summary>
+    public OnDemandTextures Pictures { get; private set; } = null!;
 
     /// <summary>The widget tree's layout and draw list, on a 1280×800 screen with a fixed text advance.</summary>
     public UiSystem Ui { get; private set; } = null!;
