@@ -4,7 +4,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=(xvfb xauth libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxtst6 libgl1 libgl1-mesa-dri pulseaudio lame)
+packages=(xvfb xauth libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxtst6 libgl1 libgl1-mesa-dri pulseaudio lame dbus)
 
 install_missing() {
     local missing=()

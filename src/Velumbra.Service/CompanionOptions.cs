@@ -6,6 +6,9 @@ namespace Velumbra.Service;
 /// <summary>Settings of one companion service run. The defaults suit the app's embedded use on loopback.</summary>
 public sealed class CompanionOptions
 {
+    /// <summary>The app's own push application identifier, used when neither side configures another.</summary>
+    public static readonly Guid DefaultPushAppId = new("3f6b2c1e-8d47-4a9b-b5e2-7c10d94a6f38");
+
     /// <summary>Addresses to listen on, separated by ";". Port 0 picks a free port.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
 
@@ -35,6 +38,15 @@ public sealed class CompanionOptions
 
     /// <summary>PBKDF2 iterations of the password hash; the default is the current OWASP floor.</summary>
     public int HashIterations { get; set; } = PasswordPolicy.IterationFloor;
+
+    /// <summary>The application whose installations receive this service's notifications.</summary>
+    public Guid PushAppId { get; set; } = DefaultPushAppId;
+
+    /// <summary>Bearer secret of the publish endpoint; without one the endpoint refuses every request.</summary>
+    public string? PushPublishSecret { get; set; }
+
+    /// <summary>How long a notification waits for installations that are not connected when it is published.</summary>
+    public TimeSpan NotificationKeepTime { get; set; } = TimeSpan.FromHours(72);
 
     /// <summary>Size at which the log file rolls over; a few files are kept (ServiceLog.RetainedFiles), so the log stays bounded.</summary>
     public long LogFileBytes { get; set; } = 10 * 1024 * 1024;

@@ -73,6 +73,7 @@ public static class CompanionService
             CommentEndpoints.Map(app);
             ContentEndpoints.Map(app);
             PrivacyEndpoints.Map(app);
+            Push.PushSide.Map(app);
 
             await StartStep.RunAsync(() => app.StartAsync(ct), e => StartStep.Address(options.Urls, e));
             var addresses = app.Urls.Select(url => new Uri(url)).ToList();
@@ -103,6 +104,8 @@ public static class CompanionService
             throw new ArgumentException("LogFileBytes must be at least 1024.", nameof(options));
         if (options.HashIterations < 1)
             throw new ArgumentException($"HashIterations must be positive; production uses {PasswordPolicy.IterationFloor} or more.", nameof(options));
+        if (options.NotificationKeepTime <= TimeSpan.Zero)
+            throw new ArgumentException("NotificationKeepTime must be positive.", nameof(options));
         if (!MailAddress.IsSafe(options.EditorsMail))
             throw new ArgumentException($"EditorsMail \"{options.EditorsMail}\" is not a plain e-mail address.", nameof(options));
         if (options.PublicBaseAddress is { Length: > 0 } origin
@@ -140,5 +143,6 @@ public static class CompanionService
         services.AddSingleton<AccountService>();
         services.AddSingleton<PlayStore>();
         services.AddSingleton<CommentStore>();
+        Push.PushSide.Add(services, options);
     }
 }

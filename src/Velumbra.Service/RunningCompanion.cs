@@ -5,11 +5,11 @@ namespace Velumbra.Service;
 /// <summary>A started companion service. Disposing it stops the server and waits for requests in flight.</summary>
 public sealed class RunningCompanion : IAsyncDisposable
 {
-    private readonly WebApplication app;
+    private readonly WebApplication _app;
 
     internal RunningCompanion(WebApplication app, IReadOnlyList<Uri> addresses, string dataDir)
     {
-        this.app = app;
+        _app = app;
         Addresses = addresses;
         DataDir = dataDir;
     }
@@ -25,7 +25,7 @@ public sealed class RunningCompanion : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await app.StopAsync();
-        await app.DisposeAsync();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
     }
 }

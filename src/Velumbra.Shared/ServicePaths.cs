@@ -27,4 +27,12 @@ public static class ServicePaths
     public const string AudioFolder = "audios";
     public const string Catalogue = Content + CatalogueName;
     public const string Audio = Content + AudioFolder + "/";
+
+    /// <summary>The push side: an installation registers, holds its event stream open; the editors publish.</summary>
+    public const string PushRegistration = "/push/instalaciones";
+    public const string PushStream = "/push/eventos";
+    public const string PushPublication = "/push/notificaciones";
+
+    /// <summary>The stream's query parameter that names the installation.</summary>
+    public const string PushInstallationParameter = "instalacion";
 }

@@ -5,26 +5,26 @@ namespace Velumbra.Service.Tests;
 
 public sealed class CommandLineTests : IDisposable
 {
-    private readonly string folder = TestService.NewDataDir();
+    private readonly string _folder = TestService.NewDataDir();
 
-    public CommandLineTests() => Directory.CreateDirectory(folder);
+    public CommandLineTests() => Directory.CreateDirectory(_folder);
 
     public void Dispose()
     {
         Environment.SetEnvironmentVariable("VELUMBRA_SERVICE_RATELIMITPERMINUTE", null);
-        Directory.Delete(folder, recursive: true);
+        Directory.Delete(_folder, recursive: true);
     }
 
     [Fact]
     public void Command_line_beats_environment_which_beats_the_settings_file()
     {
-        var file = Path.Combine(folder, "ajustes.json");
+        var file = Path.Combine(_folder, "ajustes.json");
         File.WriteAllText(file, """{ "DemoEpisodes": 5, "RateLimitPerMinute": 7, "EditorsMail": "redaccion@example.org", "RequireLogin": "1" }""");
         Environment.SetEnvironmentVariable("VELUMBRA_SERVICE_RATELIMITPERMINUTE", "8");
 
-        var options = CommandLine.ServeOptions(["--config", file, "--rate-limit-per-minute", "9", "--require-login", "0", "--data-dir", folder]);
+        var options = CommandLine.ServeOptions(["--config", file, "--rate-limit-per-minute", "9", "--require-login", "0", "--data-dir", _folder]);
 
-        Assert.Equal((5, 9, "redaccion@example.org", false, folder), (options.DemoEpisodes, options.RateLimitPerMinute, options.EditorsMail, options.RequireLogin, options.DataDir));
+        Assert.Equal((5, 9, "redaccion@example.org", false, _folder), (options.DemoEpisodes, options.RateLimitPerMinute, options.EditorsMail, options.RequireLogin, options.DataDir));
         Assert.Equal(("http://127.0.0.1:0", 600_000), (options.Urls, options.HashIterations));
     }
 
@@ -37,11 +37,11 @@ public sealed class CommandLineTests : IDisposable
         using var output = new StringWriter();
         using var errors = new StringWriter();
 
-        var code = await CommandLine.RunAsync([option, value, "--data-dir", folder], output, errors);
+        var code = await CommandLine.RunAsync([option, value, "--data-dir", _folder], output, errors);
 
         Assert.Equal(2, code);
         Assert.Contains(message, errors.ToString());
         Assert.Contains("Uso:", errors.ToString());
-        Assert.Empty(Directory.GetFileSystemEntries(folder));
+        Assert.Empty(Directory.GetFileSystemEntries(_folder));
     }
 }

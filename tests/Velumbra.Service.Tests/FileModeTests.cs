@@ -3,6 +3,7 @@ using Velumbra.Service.Tests.Support;
 namespace Velumbra.Service.Tests;
 
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+[Collection(SqlitePoolsCollection.Name)]
 public class FileModeTests
 {
     private const UnixFileMode PrivateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;

@@ -4,6 +4,7 @@ using Velumbra.Service.Tests.Support;
 
 namespace Velumbra.Service.Tests;
 
+[Collection(SqlitePoolsCollection.Name)]
 public class FullDiskTests
 {
     [RootFact]

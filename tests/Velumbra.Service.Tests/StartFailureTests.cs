@@ -6,6 +6,7 @@ using Velumbra.Service.Tests.Support;
 namespace Velumbra.Service.Tests;
 
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+[Collection(SqlitePoolsCollection.Name)]
 public class StartFailureTests
 {
     [Theory]

@@ -14,10 +14,11 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
 {
     public const int SampleRate = 44100;
 
-    // Frames per device buffer: larger buffers ride out scheduling gaps on a loaded machine.
-    private const int BufferFrames = 4096;
+    // Frames per device buffer (23 ms). The device's own thread fills it from rings a worker keeps a second and a half
+    // ahead, so no frame of the window has to come in time: a short buffer costs no underruns and starts sound sooner.
+    private const int BufferFrames = 1024;
 
-    private static TrackSet? s_playing;
+    private static TrackSet? Playing;
     private readonly TrackSet _tracks = new();
     private AudioStream _stream;
     private bool _disposed;
@@ -29,7 +30,7 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
     /// <summary>Opens the device, or returns null when the machine has none (or one is open already).</summary>
     public static DeviceAudioOutput? TryOpen()
     {
-        if (s_playing != null)
+        if (Playing != null)
             return null;
         SetTraceLogLevel(TraceLogLevel.Error);
         InitAudioDevice();
@@ -44,7 +45,7 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
         }
 
         var output = new DeviceAudioOutput(stream);
-        s_playing = output._tracks;
+        Playing = output._tracks;
         SetAudioStreamCallback(stream, &Fill);
         PlayAudioStream(stream);
         return output;
@@ -67,7 +68,7 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
         UnloadAudioStream(_stream);
         _stream = default;
         CloseAudioDevice();
-        s_playing = null;
+        Playing = null;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -77,7 +78,7 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
         mix.Clear();
         try
         {
-            if (s_playing is not { } set)
+            if (Playing is not { } set)
                 return;
             foreach (var track in set.Current)
                 track.MixInto(mix, (int)frames, SampleRate);

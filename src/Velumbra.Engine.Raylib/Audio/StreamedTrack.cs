@@ -37,6 +37,7 @@ public sealed class StreamedTrack : IDisposable
     private float _prevL, _prevR, _nextL, _nextR;
     private bool _primed;
     private double _skipCarry;
+    private long _firstMixed;
 
     private StreamedTrack(Mp3Decoder decoder, string name)
     {
@@ -62,6 +63,19 @@ public sealed class StreamedTrack : IDisposable
                 return FramesToMs(Math.Min(_position, _decoder.LengthFrames));
         }
     }
+
+    /// <summary>True when decoded sound is waiting at the position: false while a seek is still being decoded.</summary>
+    public bool IsBuffered
+    {
+        get
+        {
+            lock (_gate)
+                return _seekRequest < 0 && _ringCount > 0;
+        }
+    }
+
+    /// <summary>The <see cref="System.Diagnostics.Stopwatch"/> time the device first took sound from this track; 0 before.</summary>
+    public long FirstSoundTimestamp => Interlocked.Read(ref _firstMixed);
 
     /// <summary>True while playing; false when paused, before the first play and once the end was reached.</summary>
     public bool IsPlaying
@@ -198,6 +212,8 @@ public sealed class StreamedTrack : IDisposable
                 stereo[2 * i] += (_prevL + (_nextL - _prevL) * t) * _left;
                 stereo[2 * i + 1] += (_prevR + (_nextR - _prevR) * t) * _right;
                 _phase += step;
+                if (_firstMixed == 0)
+                    Interlocked.Exchange(ref _firstMixed, System.Diagnostics.Stopwatch.GetTimestamp());
             }
 
             CheckEnd();

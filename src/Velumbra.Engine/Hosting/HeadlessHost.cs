@@ -51,9 +51,9 @@ public sealed class HeadlessHost
     /// <summary>
     /// Steps frames until <paramref name="condition"/> holds; fails after <paramref name="limitSeconds"/> of simulated
     /// time with a message naming the condition. With <paramref name="realMillisecondsPerFrame"/> above 0, real work
-    /// on other threads (HTTP) gets a moment between frames, and once the simulated limit is spent the clock stands
-    /// still while frames go on for up to 20 s of real time: a loaded machine slows the
-    /// transfers, not the simulated waits, so the test still sees every timed step at its simulated moment.
+    /// on other threads (HTTP) gets a moment between frames, and once the simulated limit is spent the frames go on at
+    /// the pace of real time for up to 20 s more: a loaded machine slows the transfers, and the timed steps after
+    /// them still come, at real speed, instead of the run failing.
     /// </summary>
     public void RunUntil(Func<bool> condition, double limitSeconds, string description, double? frameSeconds = null, int realMillisecondsPerFrame = 0)
     {
@@ -66,10 +66,10 @@ public sealed class HeadlessHost
                 graceStarted = System.Diagnostics.Stopwatch.GetTimestamp();
             if (spent && (realMillisecondsPerFrame == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(graceStarted).TotalSeconds >= RealGraceSeconds))
                 throw new TimeoutException($"'{description}' did not hold within {limitSeconds:0.###} s of simulated time (ran {Runtime.Time - start:0.###} s, {Runtime.FrameCount} frames"
-                    + (realMillisecondsPerFrame > 0 ? $", then {RealGraceSeconds:0} s of real time with the clock stopped)." : ")."));
+                    + (realMillisecondsPerFrame > 0 ? $", the last {RealGraceSeconds:0} s at the pace of real time)." : ")."));
             if (realMillisecondsPerFrame > 0)
-                RealPause(realMillisecondsPerFrame);
-            Step(spent ? 0 : frameSeconds);
+                RealPause(spent ? (int)Math.Ceiling((frameSeconds ?? FrameSeconds) * 1000) : realMillisecondsPerFrame);
+            Step(frameSeconds);
         }
     }
 

@@ -15,4 +15,13 @@ public interface IHttp
     /// answer longer than <paramref name="maxBodyBytes"/> fails with no body.
     /// </summary>
     IDownload Send(string method, string url, byte[] body, IReadOnlyDictionary<string, string> headers, long maxBodyBytes);
+
+    /// <summary>
+    /// Starts a GET of <paramref name="url"/> whose body streams into <paramref name="path"/> (its folder created when
+    /// missing) through a partial file beside it, renamed into place only once whole, so memory stays bounded and
+    /// nothing half-written ever carries the final name. The partial file of an earlier attempt is continued with a
+    /// range request; the server's answer of the whole body, or a changed validator, starts it over. Stalls end after
+    /// the idle time-out. Errors as for <see cref="Get"/>, plus the storage's own.
+    /// </summary>
+    IFileDownload GetToFile(string url, string path);
 }

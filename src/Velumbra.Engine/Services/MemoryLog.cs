@@ -6,17 +6,17 @@ namespace Velumbra.Engine.Services;
 /// </summary>
 public sealed class MemoryLog : ILog
 {
-    private readonly Lock gate = new();
-    private readonly List<LogEntry> entries = [];
+    private readonly Lock _gate = new();
+    private readonly List<LogEntry> _entries = [];
 
     /// <summary>Every line in the order it was written, plain and error alike.</summary>
     public IReadOnlyList<LogEntry> Entries
     {
         get
         {
-            lock (gate)
+            lock (_gate)
             {
-                return entries.ToArray();
+                return _entries.ToArray();
             }
         }
     }
@@ -33,17 +33,17 @@ public sealed class MemoryLog : ILog
 
     private void Add(LogEntry entry)
     {
-        lock (gate)
+        lock (_gate)
         {
-            entries.Add(entry);
+            _entries.Add(entry);
         }
     }
 
     private string[] Select(bool isError)
     {
-        lock (gate)
+        lock (_gate)
         {
-            return entries.Where(e => e.IsError == isError).Select(e => e.Text).ToArray();
+            return _entries.Where(e => e.IsError == isError).Select(e => e.Text).ToArray();
         }
     }
 }

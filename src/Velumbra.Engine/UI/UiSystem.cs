@@ -150,7 +150,6 @@ public sealed class UiSystem
         return new Placement(LayoutMath.Place(rt, parent.Rect, parent.Unit), LayoutMath.ChildUnit(rt, parent.Unit));
     }
 
-    /// <summary>Every interactable, shown input field of the live scenes in tree order.</summary>
     /// <summary>
     /// The input fields the keyboard can reach, in tree order: a shown blocking panel hides every field drawn before
     /// it (beneath it) from Tab, as it does from the pointer.

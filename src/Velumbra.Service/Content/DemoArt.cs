@@ -54,7 +54,7 @@ internal static class DemoArt
 
     private sealed class Canvas(int width, int height)
     {
-        private readonly byte[] rgb = new byte[width * height * 3];
+        private readonly byte[] _rgb = new byte[width * height * 3];
 
         public void Gradient((byte R, byte G, byte B) top, (byte R, byte G, byte B) bottom)
         {
@@ -84,16 +84,16 @@ internal static class DemoArt
             }
         }
 
-        public byte[] ToPng() => PngEncoder.EncodeRgb(width, height, rgb);
+        public byte[] ToPng() => PngEncoder.EncodeRgb(width, height, _rgb);
 
         private void Set(int x, int y, (byte R, byte G, byte B) colour)
         {
             if (x < 0 || y < 0 || x >= width || y >= height)
                 return;
             var at = (y * width + x) * 3;
-            rgb[at] = colour.R;
-            rgb[at + 1] = colour.G;
-            rgb[at + 2] = colour.B;
+            _rgb[at] = colour.R;
+            _rgb[at + 1] = colour.G;
+            _rgb[at + 2] = colour.B;
         }
     }
 }

@@ -9,10 +9,10 @@ namespace Velumbra.Service.Endpoints;
 /// </summary>
 internal sealed class Origin(CompanionOptions options, IServer server)
 {
-    private string? listening;
+    private string? _listening;
 
     public string Value => string.IsNullOrWhiteSpace(options.PublicBaseAddress)
-        ? listening ??= Listening()
+        ? _listening ??= Listening()
         : options.PublicBaseAddress.TrimEnd('/');
 
     // A mail leaves the machine, so an address others can reach beats loopback when the service has both.

@@ -16,13 +16,16 @@ internal static class CommandLine
           Velumbra.Service [--urls URL[;URL...]] [--data-dir DIR] [--require-login 1|0] [--demo-episodes N]
                            [--editors-mail CORREO] [--public-base-address URL] [--rate-limit-per-minute N]
                            [--plays-per-minute N] [--comments-per-minute N] [--hash-iterations N]
+                           [--push-app-id UUID] [--notification-keep-hours N]
                            [--config ARCHIVO.json]
           Velumbra.Service add-episode --data-dir DIR --mp3 ARCHIVO --thumbnail ARCHIVO [--cover ARCHIVO]
                            --title TEXTO --guest TEXTO --description TEXTO --summary TEXTO [--date TEXTO]
           Velumbra.Service validate --data-dir DIR
+          Velumbra.Service publish-notification --data-dir DIR --title TEXTO [--body TEXTO]
 
         Los ajustes también se leen de un archivo JSON (--config, o velumbra-service.json en la carpeta actual) y de
         variables de entorno VELUMBRA_SERVICE_<AJUSTE> (por ejemplo VELUMBRA_SERVICE_DATADIR); la línea de órdenes manda.
+        El secreto del punto de publicación de notificaciones (PushPublishSecret) solo se lee del archivo o del entorno.
         """;
 
     private static readonly Dictionary<string, string> ServeSwitches = new()
@@ -37,6 +40,8 @@ internal static class CommandLine
         ["--plays-per-minute"] = "PlaysPerMinute",
         ["--comments-per-minute"] = "CommentsPerMinute",
         ["--hash-iterations"] = "HashIterations",
+        ["--push-app-id"] = "PushAppId",
+        ["--notification-keep-hours"] = "NotificationKeepHours",
         ["--config"] = "Config",
     };
 
@@ -48,6 +53,7 @@ internal static class CommandLine
             {
                 "add-episode" => AddEpisode(Switches(args[1..], "data-dir", "mp3", "thumbnail", "cover", "title", "guest", "description", "summary", "date"), output, errors),
                 "validate" => Validate(Switches(args[1..], "data-dir"), output, errors),
+                "publish-notification" => await PublishNotificationAsync(Switches(args[1..], "data-dir", "title", "body"), output, errors),
                 "help" or "--help" or "-h" => Print(output, Usage, 0),
                 _ => await ServeAsync(args, output),
             };
@@ -124,6 +130,12 @@ internal static class CommandLine
         options.PlaysPerMinute = Integer(settings, "PlaysPerMinute", options.PlaysPerMinute);
         options.CommentsPerMinute = Integer(settings, "CommentsPerMinute", options.CommentsPerMinute);
         options.HashIterations = Integer(settings, "HashIterations", options.HashIterations);
+        if (settings["PushAppId"] is { } appId)
+            options.PushAppId = Guid.TryParse(appId, out var id) ? id : throw new UsageException($"--push-app-id debe ser un UUID, no «{appId}»");
+        if (settings["PushPublishSecret"] is { Length: > 0 } secret)
+            options.PushPublishSecret = secret;
+        if (settings["NotificationKeepHours"] is not null)
+            options.NotificationKeepTime = TimeSpan.FromHours(Integer(settings, "NotificationKeepHours", 0));
         return options;
     }
 
@@ -154,6 +166,23 @@ internal static class CommandLine
             return Print(errors, string.Join(Environment.NewLine, faults), 1);
         var count = CatalogueFile.ReadLines(File.ReadAllBytes(content.Catalogue)).Count;
         output.WriteLine($"Catálogo correcto: {count} episodios en {content.Root}");
+        return 0;
+    }
+
+    // Writes to the database the running service reads; it notices within a second and delivers.
+    private static async Task<int> PublishNotificationAsync(IConfiguration settings, TextWriter output, TextWriter errors)
+    {
+        var title = Required(settings, "title");
+        var body = settings["body"] ?? "";
+        if (Push.PushEndpoints.Problem(title, body) is { } problem)
+            return Print(errors, problem, 1);
+        var paths = new DataPaths(Required(settings, "data-dir"));
+        paths.Create();
+        var database = new Database(paths.Database);
+        database.Migrate();
+        var store = new Push.NotificationStore(database, TimeProvider.System, new CompanionOptions { DataDir = paths.Root });
+        var id = await store.AddAsync(title.Trim(), body.Trim());
+        output.WriteLine($"Notificación {id} publicada: «{title.Trim()}»");
         return 0;
     }
 

@@ -8,15 +8,15 @@ namespace Velumbra.Service.Storage;
 /// </summary>
 internal sealed class Database
 {
-    private readonly string connectionString;
+    private readonly string _connectionString;
 
     // SQLite takes one writer at a time. Queueing writers here, in arrival order, keeps them out of SQLite's busy
     // handler, whose growing sleeps gave statistics a p99 of over 100 ms under 50 clients.
-    private readonly SemaphoreSlim writeGate = new(1, 1);
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
 
     public Database(string path)
     {
-        connectionString = new SqliteConnectionStringBuilder
+        _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
@@ -27,7 +27,7 @@ internal sealed class Database
 
     public SqliteConnection Open()
     {
-        var connection = new SqliteConnection(connectionString);
+        var connection = new SqliteConnection(_connectionString);
         connection.Open();
         using var pragma = connection.CreateCommand();
         pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
@@ -38,7 +38,7 @@ internal sealed class Database
     /// <summary>Runs one write (or a transaction of several) on its own connection, behind the write queue.</summary>
     public async Task<T> WriteAsync<T>(Func<SqliteConnection, T> write)
     {
-        await writeGate.WaitAsync();
+        await _writeGate.WaitAsync();
         try
         {
             using var connection = Open();
@@ -46,7 +46,7 @@ internal sealed class Database
         }
         finally
         {
-            writeGate.Release();
+            _writeGate.Release();
         }
     }
 

@@ -8,6 +8,7 @@ using Velumbra.Engine.UI.Driver;
 using Velumbra.Engine.UI.Input;
 using Velumbra.Engine.UI.Textures;
 using Velumbra.Platform;
+using Velumbra.Platform.Push;
 using Velumbra.Service;
 
 namespace Velumbra.Hosting;
@@ -71,6 +72,7 @@ public static class AppLauncher
         runtime.SceneActivated += scene => BenchEvents.Emit("scene-active", ("name", scene.Name));
         var ui = new UiSystem(runtime, measure, clipboard);
         VelumbraApp.Install(runtime, settings, textures, sound);
+        runtime.AddFeature<IPush>(new DesktopPush(settings.AccountService, options.ConfigDir, log, iconPath: Path.Combine(AppPictures.DefaultFolder, "logo.png")));
         return (runtime, ui);
     }
 
@@ -79,8 +81,8 @@ public static class AppLauncher
     {
         if (options.Drive is null)
             return null;
-        var lines = options.Drive == "-" ? ReadAll(Console.In) : File.ReadAllLines(options.Drive);
-        return new ScriptedDriver(ui, lines, capture, () => log.Entries.Select(e => e.Text).ToList());
+        var script = options.Drive == "-" ? Arriving(Console.In) : DriverScript.Whole(File.ReadAllLines(options.Drive));
+        return new ScriptedDriver(ui, script, capture, () => log.Entries.Select(e => e.Text).ToList());
     }
 
     private static int RunHeadless(LaunchOptions options, AppSettings settings, LogRecorder log)
@@ -98,12 +100,22 @@ public static class AppLauncher
         return driver?.ExitCode ?? 0;
     }
 
-    private static string[] ReadAll(TextReader reader)
+    /// <summary>Each line of <paramref name="reader"/> as it arrives, read on a thread of its own until the end.</summary>
+    private static DriverScript Arriving(TextReader reader)
     {
-        var lines = new List<string>();
-        while (reader.ReadLine() is { } line)
-            lines.Add(line);
-        return [.. lines];
+        var script = new DriverScript();
+        var thread = new Thread(() =>
+        {
+            while (reader.ReadLine() is { } line)
+                script.Add(line);
+            script.Complete();
+        })
+        {
+            IsBackground = true,
+            Name = "drive standard input",
+        };
+        thread.Start();
+        return script;
     }
 
     private sealed class MemoryClipboard : IClipboard

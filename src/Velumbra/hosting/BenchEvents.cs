@@ -12,18 +12,21 @@ public static class BenchEvents
 {
     public static readonly bool Enabled = Environment.GetEnvironmentVariable("VELUMBRA_BENCH_EVENTS") == "1";
 
-    public static void Emit(string name, params (string Key, object Value)[] values)
+    public static void Emit(string name, params (string Key, object Value)[] values) => EmitAt(name, Stopwatch.GetTimestamp(), values);
+
+    /// <summary>An event that happened at <paramref name="timestamp"/> (a <see cref="Stopwatch"/> reading) on another thread.</summary>
+    public static void EmitAt(string name, long timestamp, params (string Key, object Value)[] values)
     {
         if (!Enabled)
             return;
         var line = new StringBuilder("bench event=").Append(name).Append(" mono_ns=")
-            .Append(MonotonicNanoseconds().ToString(CultureInfo.InvariantCulture));
+            .Append(MonotonicNanoseconds(timestamp).ToString(CultureInfo.InvariantCulture));
         foreach (var (key, value) in values)
             line.Append(' ').Append(key).Append('=').Append(Convert.ToString(value, CultureInfo.InvariantCulture));
         Console.Out.WriteLine(line.ToString());
         Console.Out.Flush();
     }
 
-    private static long MonotonicNanoseconds() =>
-        (long)(Stopwatch.GetTimestamp() * (1_000_000_000.0 / Stopwatch.Frequency));
+    private static long MonotonicNanoseconds(long timestamp) =>
+        (long)(timestamp * (1_000_000_000.0 / Stopwatch.Frequency));
 }

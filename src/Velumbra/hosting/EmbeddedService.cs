@@ -17,6 +17,7 @@ public static class EmbeddedService
             DataDir = Path.Combine(options.DataDir, "servicio"),
             RequireLogin = options.RequireLogin,
             DemoEpisodes = options.DemoEpisodes,
+            PushAppId = Guid.TryParse(options.PushAppId, out var appId) ? appId : CompanionOptions.DefaultPushAppId,
         });
         log.Line($"Servicio integrado en {running.Address}");
         return running;

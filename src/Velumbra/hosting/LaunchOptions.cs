@@ -40,7 +40,7 @@ public sealed record LaunchOptions
     public string? ThumbnailsUrl { get; init; }
     public string? CoverUrl { get; init; }
     public string? PrivacyNoticeUrl { get; init; }
-    public string PushAppId { get; init; } = "";
+    public string PushAppId { get; init; } = Service.CompanionOptions.DefaultPushAppId.ToString("D");
     public required string DataDir { get; init; }
     public required string ConfigDir { get; init; }
     public double ProbeTimeout { get; init; } = AppSettings.DefaultProbeTimeout.TotalSeconds;

@@ -1,6 +1,7 @@
 using Velumbra.Engine.Core;
 using Velumbra.Engine.Raylib.Audio;
 using Velumbra.Engine.Services;
+using Velumbra.Hosting;
 
 namespace Velumbra.Platform;
 
@@ -100,8 +101,17 @@ public sealed class DesktopMediaPlayer : IMediaPlayer, IDisposable
         {
             if (p.Track is null && p.Opening.IsCompleted)
                 Deliver(id, p);
-            else if (p.Track is { } track && track.TakeEnd() && _players.ContainsKey(id))
-                p.Completed?.Invoke(id);
+            else if (p.Track is { } track)
+            {
+                if (!p.SoundReported && track.FirstSoundTimestamp is var at and not 0)
+                {
+                    p.SoundReported = true;
+                    BenchEvents.EmitAt("audio-first-buffer", at);
+                }
+
+                if (track.TakeEnd() && _players.ContainsKey(id))
+                    p.Completed?.Invoke(id);
+            }
         }
     }
 
@@ -158,5 +168,7 @@ public sealed class DesktopMediaPlayer : IMediaPlayer, IDisposable
         public StreamedTrack? Track { get; set; }
 
         public Action<int>? Completed { get; set; }
+
+        public bool SoundReported { get; set; }
     }
 }

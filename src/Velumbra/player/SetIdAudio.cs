@@ -12,7 +12,7 @@ namespace Velumbra.Player;
 /// The record behind one episode button (play or download): the episode's address, file name and id, and whether
 /// its MP3 is stored on the device. The episode screen fills it at every build.
 /// </summary>
-public sealed class SetIdAudio : Component
+public sealed partial class SetIdAudio : Component
 {
     public bool soyBtnDescarga;
     public bool yaTengoElAudioDescargado;
@@ -36,7 +36,7 @@ public sealed class SetIdAudio : Component
 
     protected override void FirstRun()
     {
-        pathGeneral = StorageTree.DataRoot(Services.DataDirectory.Path) + StorageTree.Audios;
+        pathGeneral = CarpetaDeAudios;
         if (soyBtnDescarga)
             StartTask(CargarTextura(), nameof(CargarTextura));
     }
@@ -65,20 +65,6 @@ public sealed class SetIdAudio : Component
             reproductor.DescargaATemporal(urlDelAudioActivo, audioNombre, idDelAudioElegido, false);
 
         Services.Analytics.CustomEvent("Play_" + audioNombre);
-    }
-
-    /// <summary>
-    /// Bound to the download button. On a stored episode the press asks to delete it: the episode screen's loading
-    /// overlay shows the question with its buttons, whose confirming control deletes.
-    /// </summary>
-    public void ApreteBotonDescargar()
-    {
-        if (!yaTengoElAudioDescargado)
-            return;
-        var pantalla = FindInstance<CargarContenidoDesdeJson>()
-            ?? throw new InvalidOperationException("The download button needs the episode screen (CargarContenidoDesdeJson) in the scene.");
-        pantalla.nombreDeAudioABorrar = audioNombre;
-        pantalla.ControlPantallaDeCarga("¿Seguro que desea borrar el podcast?", true);
     }
 
     private IEnumerable<Wait?> CargarTextura()

@@ -53,6 +53,7 @@ public static class MainScene
         BuildList(root, c, progreso);
         BuildPlaceholder(root, c);
         PlayerPanel.Build(root, c, reproductor);
+        NotificationLayer.Build(root);
         CommentForm.Build(root);
         BuildOverlay(root, c);
 

@@ -4,15 +4,15 @@ namespace Velumbra.Engine.Tests.Services;
 
 public sealed class BlockingWebClientTests : IClassFixture<HttpTransfersTests.Server>, IDisposable
 {
-    private readonly LoopbackServer server;
-    private readonly BlockingWebClient client = new(TimeSpan.FromSeconds(1));
+    private readonly LoopbackServer _server;
+    private readonly BlockingWebClient _client = new(TimeSpan.FromSeconds(1));
 
     public BlockingWebClientTests(HttpTransfersTests.Server fixture)
     {
-        server = fixture.Loopback;
+        _server = fixture.Loopback;
     }
 
-    public void Dispose() => client.Dispose();
+    public void Dispose() => _client.Dispose();
 
     [Theory]
     [InlineData("/text")]
@@ -20,7 +20,7 @@ public sealed class BlockingWebClientTests : IClassFixture<HttpTransfersTests.Se
     [InlineData("/status/302")]
     public void A_status_below_400_returns(string path)
     {
-        client.Open(server.Url(path));
+        _client.Open(_server.Url(path));
     }
 
     [Fact]
@@ -29,9 +29,9 @@ public sealed class BlockingWebClientTests : IClassFixture<HttpTransfersTests.Se
         var id = Guid.NewGuid().ToString("N");
 
         // An endless body would run into the time-out if it were read.
-        client.Open(server.Url($"/endless?id={id}"));
+        _client.Open(_server.Url($"/endless?id={id}"));
 
-        await server.TransferOf(id).Aborted.Task.WaitAsync(Poll.Limit);
+        await _server.TransferOf(id).Aborted.Task.WaitAsync(Poll.Limit);
     }
 
     [Theory]
@@ -39,7 +39,7 @@ public sealed class BlockingWebClientTests : IClassFixture<HttpTransfersTests.Se
     [InlineData(500, "HTTP 500 Internal Server Error")]
     public void A_failing_status_throws(int status, string message)
     {
-        var error = Assert.Throws<HttpRequestException>(() => client.Open(server.Url($"/status/{status}")));
+        var error = Assert.Throws<HttpRequestException>(() => _client.Open(_server.Url($"/status/{status}")));
 
         Assert.Equal(message, error.Message);
         Assert.Equal(status, (int?)error.StatusCode);
@@ -48,7 +48,7 @@ public sealed class BlockingWebClientTests : IClassFixture<HttpTransfersTests.Se
     [Fact]
     public void A_refused_connection_throws()
     {
-        Assert.Throws<HttpRequestException>(() => client.Open(LoopbackServer.RefusedUrl()));
+        Assert.Throws<HttpRequestException>(() => _client.Open(LoopbackServer.RefusedUrl()));
     }
 
     [Fact]
@@ -56,9 +56,9 @@ public sealed class BlockingWebClientTests : IClassFixture<HttpTransfersTests.Se
     {
         using var unanswered = new UnansweredPort();
 
-        foreach (var url in new[] { server.Url("/silent"), unanswered.Url })
+        foreach (var url in new[] { _server.Url("/silent"), unanswered.Url })
         {
-            var error = Assert.Throws<TimeoutException>(() => client.Open(url));
+            var error = Assert.Throws<TimeoutException>(() => _client.Open(url));
 
             Assert.Equal($"Tiempo de espera agotado: {url} no respondió en 1 s", error.Message);
         }

@@ -12,20 +12,20 @@ public sealed class HttpTransfersTests : IClassFixture<HttpTransfersTests.Server
     // Far above any body these tests serve, except the ones about the cap.
     private const long Cap = 64L * 1024 * 1024;
 
-    private readonly LoopbackServer server;
-    private readonly HttpTransfers http = new();
+    private readonly LoopbackServer _server;
+    private readonly HttpTransfers _http = new();
 
     public HttpTransfersTests(Server fixture)
     {
-        server = fixture.Loopback;
+        _server = fixture.Loopback;
     }
 
-    public void Dispose() => http.Dispose();
+    public void Dispose() => _http.Dispose();
 
     [Fact]
     public void A_text_body_arrives_whole_and_decoded()
     {
-        using var download = Finished(http.Get(server.Url("/text"), Cap));
+        using var download = Finished(_http.Get(_server.Url("/text"), Cap));
 
         Assert.Null(download.Error);
         Assert.Equal(200, download.StatusCode);
@@ -37,8 +37,8 @@ public sealed class HttpTransfersTests : IClassFixture<HttpTransfersTests.Server
     [Fact]
     public void Bytes_arrive_unchanged_and_a_byte_order_mark_is_skipped_only_in_the_text()
     {
-        using var bytes = Finished(http.Get(server.Url("/bytes"), Cap));
-        using var bom = Finished(http.Get(server.Url("/bom"), Cap));
+        using var bytes = Finished(_http.Get(_server.Url("/bytes"), Cap));
+        using var bom = Finished(_http.Get(_server.Url("/bom"), Cap));
 
         Assert.Equal(LoopbackServer.AllBytes, bytes.Bytes);
         Assert.Equal(LoopbackServer.BomText, bom.Bytes);
@@ -51,7 +51,7 @@ public sealed class HttpTransfersTests : IClassFixture<HttpTransfersTests.Server
     [InlineData(503, "HTTP 503 Service Unavailable")]
     public void A_get_with_a_failing_status_ends_in_an_error_without_a_body(int status, string error)
     {
-        using var download = Finished(http.Get(server.Url($"/status/{status}"), Cap));
+        using var download = Finished(_http.Get(_server.Url($"/status/{status}"), Cap));
 
         Assert.Equal(error, download.Error);
         Assert.Equal(status, download.StatusCode);
@@ -61,7 +61,7 @@ public sealed class HttpTransfersTests : IClassFixture<HttpTransfersTests.Server
     [Fact]
     public void A_refused_connection_ends_in_a_transport_error()
     {
-        using var download = Finished(http.Get(LoopbackServer.RefusedUrl(), Cap));
+        using var download = Finished(_http.Get(LoopbackServer.RefusedUrl(), Cap));
 
         Assert.StartsWith("Fallo de la conexión: ", download.Error);
         Assert.Contains("refused", download.Error, StringComparison.OrdinalIgnoreCase);
@@ -85,7 +85,7 @@ public sealed class HttpTransfersTests : IClassFixture<HttpTransfersTests.Server
     [InlineData("no es una dirección")]
     public void An_address_that_is_not_http_fails_at_once(string url)
     {
-        using var download = http.Get(url, Cap);
+        using var download = _http.Get(url, Cap);
 
         Assert.True(download.IsDone);
         Assert.Equal($"Dirección no válida (se espera http o https): {url}", download.Error);
@@ -96,7 +96,7 @@ public sealed class HttpTransfersTests : IClassFixture<HttpTransfersTests.Server
     {
         const int size = 40 * LoopbackServer.SlowChunk;
         var seen = new List<float>();
-        using var download = http.Get(server.Url($"/slow?size={size}"), Cap);
+        using var download = _http.Get(_server.Url($"/slow?size={size}"), Cap);
 
         Poll.Until(() => download.IsDone, "the slow body", () =>
         {
@@ -119,7 +119,7 @@ public sealed class HttpTransfersTests : IClassFixture<HttpTransfersTests.Server
     {
         const int size = 20 * LoopbackServer.SlowChunk;
         var polls = 0;
-        using var download = http.Get(server.Url($"/slow?size={size}&chunked=1"), Cap);
+        using var download = _http.Get(_server.Url($"/slow?size={size}&chunked=1"), Cap);
 
         Poll.Until(() => download.IsDone, "the chunked body", () =>
         {
@@ -140,7 +140,7 @@ public sealed class HttpTransfersTests : IClassFixture<HttpTransfersTests.Server
     [InlineData(100_001, true, "Respuesta demasiado grande: la respuesta pasa del límite de 100000 bytes")]
     public void A_body_over_its_cap_ends_in_an_error_without_a_body(int size, bool chunked, string? error)
     {
-        using var download = Finished(http.Get(server.Url($"/slow?size={size}{(chunked ? "&chunked=1" : "")}"), 100_000));
+        using var download = Finished(_http.Get(_server.Url($"/slow?size={size}{(chunked ? "&chunked=1" : "")}"), 100_000));
 
         Assert.Equal(error, download.Error);
         Assert.Equal(error is null ? size : 0, download.Bytes.Length);
@@ -151,9 +151,9 @@ public sealed class HttpTransfersTests : IClassFixture<HttpTransfersTests.Server
     {
         var id = Guid.NewGuid().ToString("N");
 
-        using var download = Finished(http.Send("POST", server.Url($"/endless?id={id}"), [], NoHeaders, 64 * 1024));
+        using var download = Finished(_http.Send("POST", _server.Url($"/endless?id={id}"), [], NoHeaders, 64 * 1024));
 
-        await server.TransferOf(id).Aborted.Task.WaitAsync(Poll.Limit);
+        await _server.TransferOf(id).Aborted.Task.WaitAsync(Poll.Limit);
         Assert.Equal("Respuesta demasiado grande: la respuesta pasa del límite de 65536 bytes", download.Error);
         Assert.Equal(200, download.StatusCode);
         Assert.Empty(download.Bytes);
@@ -163,8 +163,8 @@ public sealed class HttpTransfersTests : IClassFixture<HttpTransfersTests.Server
     public async Task Disposing_mid_transfer_closes_the_connection_and_frees_the_body()
     {
         var id = Guid.NewGuid().ToString("N");
-        var download = http.Get(server.Url($"/endless?id={id}"), Cap);
-        var transfer = server.TransferOf(id);
+        var download = _http.Get(_server.Url($"/endless?id={id}"), Cap);
+        var transfer = _server.TransferOf(id);
         await transfer.Started.Task.WaitAsync(Poll.Limit);
 
         download.Dispose();
@@ -184,7 +184,7 @@ public sealed class HttpTransfersTests : IClassFixture<HttpTransfersTests.Server
         using var quick = new HttpTransfers(idleTimeout: TimeSpan.FromSeconds(1));
         var watch = Stopwatch.StartNew();
 
-        using var download = Finished(quick.Get(server.Url(path), Cap));
+        using var download = Finished(quick.Get(_server.Url(path), Cap));
 
         Assert.Equal(error, download.Error);
         // The idle timer cannot fire before its time; the upper bound is the poll limit.
@@ -197,7 +197,7 @@ public sealed class HttpTransfersTests : IClassFixture<HttpTransfersTests.Server
         // 30 chunks 10 ms apart take longer than the idle time-out, each gap far shorter.
         using var quick = new HttpTransfers(idleTimeout: TimeSpan.FromSeconds(0.25));
 
-        using var download = Finished(quick.Get(server.Url($"/slow?size={30 * LoopbackServer.SlowChunk}"), Cap));
+        using var download = Finished(quick.Get(_server.Url($"/slow?size={30 * LoopbackServer.SlowChunk}"), Cap));
 
         Assert.Null(download.Error);
         Assert.Equal(30 * LoopbackServer.SlowChunk, download.Bytes.Length);
@@ -209,7 +209,7 @@ public sealed class HttpTransfersTests : IClassFixture<HttpTransfersTests.Server
         var body = Encoding.UTF8.GetBytes("{\"email\":\"médica@ejemplo.es\"}");
         var headers = new Dictionary<string, string> { ["Content-Type"] = "application/json", ["X-Prueba"] = "uno, dos" };
 
-        using var download = Finished(http.Send("POST", server.Url("/echo"), body, headers, Cap));
+        using var download = Finished(_http.Send("POST", _server.Url("/echo"), body, headers, Cap));
 
         Assert.Null(download.Error);
         Assert.Equal("application/json|uno, dos|{\"email\":\"médica@ejemplo.es\"}", download.Text);
@@ -221,7 +221,7 @@ public sealed class HttpTransfersTests : IClassFixture<HttpTransfersTests.Server
     [InlineData("Mal nombre", "1")]
     public void Send_refuses_a_header_that_http_cannot_carry(string name, string value)
     {
-        using var download = http.Send("POST", server.Url("/echo"), [], new Dictionary<string, string> { [name] = value }, Cap);
+        using var download = _http.Send("POST", _server.Url("/echo"), [], new Dictionary<string, string> { [name] = value }, Cap);
 
         Assert.True(download.IsDone);
         Assert.EndsWith(": " + name, download.Error);
@@ -230,7 +230,7 @@ public sealed class HttpTransfersTests : IClassFixture<HttpTransfersTests.Server
     [Fact]
     public void Send_keeps_the_body_of_a_failing_status()
     {
-        using var download = Finished(http.Send("PUT", server.Url("/echo?status=500"), "x"u8.ToArray(), NoHeaders, Cap));
+        using var download = Finished(_http.Send("PUT", _server.Url("/echo?status=500"), "x"u8.ToArray(), NoHeaders, Cap));
 
         Assert.Equal("HTTP 500 Internal Server Error", download.Error);
         Assert.Equal(500, download.StatusCode);
@@ -242,7 +242,7 @@ public sealed class HttpTransfersTests : IClassFixture<HttpTransfersTests.Server
     {
         using var bounded = new HttpTransfers(sendTimeout: TimeSpan.FromSeconds(1));
 
-        using var download = Finished(bounded.Send("GET", server.Url("/silent"), [], NoHeaders, Cap));
+        using var download = Finished(bounded.Send("GET", _server.Url("/silent"), [], NoHeaders, Cap));
 
         Assert.Equal("Tiempo de espera agotado: el intercambio con el servidor superó 1 s", download.Error);
     }

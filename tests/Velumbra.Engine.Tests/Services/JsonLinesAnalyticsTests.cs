@@ -5,15 +5,15 @@ namespace Velumbra.Engine.Tests.Services;
 
 public sealed class JsonLinesAnalyticsTests : IDisposable
 {
-    private readonly TempFolder temp = new();
+    private readonly TempFolder _temp = new();
 
-    public void Dispose() => temp.Dispose();
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void Each_event_is_one_json_line_with_its_local_time_and_kept_in_order()
     {
         var date = new FixedDate { Now = new DateTime(2024, 3, 5, 9, 7, 30, 250) };
-        var folder = Path.Combine(temp.Path, "datos");
+        var folder = Path.Combine(_temp.Path, "datos");
         var analytics = new JsonLinesAnalytics(folder, date, new MemoryLog());
 
         analytics.CustomEvent("Play_Podcast12.mp3");
@@ -32,7 +32,7 @@ public sealed class JsonLinesAnalyticsTests : IDisposable
     [Fact]
     public void A_folder_that_cannot_be_written_is_logged_and_the_event_still_kept()
     {
-        var blocker = temp.File("no-es-carpeta");
+        var blocker = _temp.File("no-es-carpeta");
         File.WriteAllText(blocker, "");
         var log = new MemoryLog();
         var analytics = new JsonLinesAnalytics(blocker, new FixedDate(), log);

@@ -14,19 +14,19 @@ public sealed class LoopbackServer : IAsyncDisposable
 {
     public const int SlowChunk = 32 * 1024;
 
-    private readonly WebApplication app;
-    private readonly CancellationTokenSource stopping = new();
-    private readonly ConcurrentDictionary<string, Transfer> transfers = new();
+    private readonly WebApplication _app;
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly ConcurrentDictionary<string, Transfer> _transfers = new();
 
     public LoopbackServer()
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0));
-        app = builder.Build();
+        _app = builder.Build();
         Map();
-        app.StartAsync().WaitAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
-        BaseAddress = app.Urls.Single().TrimEnd('/');
+        _app.StartAsync().WaitAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
+        BaseAddress = _app.Urls.Single().TrimEnd('/');
     }
 
     public string BaseAddress { get; }
@@ -38,7 +38,7 @@ public sealed class LoopbackServer : IAsyncDisposable
     public string Url(string pathAndQuery) => BaseAddress + pathAndQuery;
 
     /// <summary>What the server saw of the transfer opened with <c>?id=</c>.</summary>
-    public Transfer TransferOf(string id) => transfers.GetOrAdd(id, _ => new Transfer());
+    public Transfer TransferOf(string id) => _transfers.GetOrAdd(id, _ => new Transfer());
 
     /// <summary>An address on loopback where nothing listens, so a connection is refused.</summary>
     public static string RefusedUrl()
@@ -52,22 +52,22 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await stopping.CancelAsync();
+        await _stopping.CancelAsync();
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-        await app.StopAsync(limit.Token);
-        await app.DisposeAsync();
-        stopping.Dispose();
+        await _app.StopAsync(limit.Token);
+        await _app.DisposeAsync();
+        _stopping.Dispose();
     }
 
     private void Map()
     {
-        app.MapGet("/text", () => Results.Text("¡Hola, señor!", "text/plain; charset=utf-8"));
-        app.MapGet("/bom", () => Results.Bytes(BomText, "text/plain"));
-        app.MapGet("/bytes", () => Results.Bytes(AllBytes, "application/octet-stream"));
-        app.MapGet("/status/{code:int}", (int code) => code == 204
+        _app.MapGet("/text", () => Results.Text("¡Hola, señor!", "text/plain; charset=utf-8"));
+        _app.MapGet("/bom", () => Results.Bytes(BomText, "text/plain"));
+        _app.MapGet("/bytes", () => Results.Bytes(AllBytes, "application/octet-stream"));
+        _app.MapGet("/status/{code:int}", (int code) => code == 204
             ? Results.StatusCode(code)
             : Results.Text($"cuerpo {code}", statusCode: code));
-        app.MapMethods("/echo", ["POST", "PUT"], async (HttpContext context) =>
+        _app.MapMethods("/echo", ["POST", "PUT"], async (HttpContext context) =>
         {
             using var reader = new StreamReader(context.Request.Body, Encoding.UTF8);
             var body = await reader.ReadToEndAsync();
@@ -75,10 +75,10 @@ public sealed class LoopbackServer : IAsyncDisposable
             context.Response.Headers["X-Method"] = context.Request.Method;
             await context.Response.WriteAsync($"{context.Request.ContentType}|{context.Request.Headers["X-Prueba"]}|{body}");
         });
-        app.MapGet("/slow", SlowAsync);
-        app.MapGet("/stall", StallAsync);
-        app.MapGet("/silent", async (HttpContext context) => await WaitForEndAsync(context));
-        app.MapMethods("/endless", ["GET", "POST"], EndlessAsync);
+        _app.MapGet("/slow", SlowAsync);
+        _app.MapGet("/stall", StallAsync);
+        _app.MapGet("/silent", async (HttpContext context) => await WaitForEndAsync(context));
+        _app.MapMethods("/endless", ["GET", "POST"], EndlessAsync);
     }
 
     // size bytes (value = position mod 251) in chunks with a pause between them; ?chunked=1 leaves the length unknown.
@@ -120,7 +120,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         var chunk = new byte[8 * 1024];
         try
         {
-            while (!stopping.IsCancellationRequested)
+            while (!_stopping.IsCancellationRequested)
             {
                 await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
                 await context.Response.Body.FlushAsync(context.RequestAborted);
@@ -143,7 +143,7 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     private async Task WaitForEndAsync(HttpContext context)
     {
-        using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping.Token);
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
         try
         {
             await Task.Delay(Timeout.Infinite, either.Token);

@@ -7,8 +7,8 @@ namespace Velumbra.Engine.Tests.Services;
 
 public class SystemUrlOpenerTests
 {
-    private readonly MemoryLog log = new();
-    private readonly List<ProcessStartInfo> started = [];
+    private readonly MemoryLog _log = new();
+    private readonly List<ProcessStartInfo> _started = [];
 
     [Theory]
     [InlineData("https://velumbra.example/ayuda?tema=1", "https://velumbra.example/ayuda?tema=1")]
@@ -16,15 +16,15 @@ public class SystemUrlOpenerTests
     [InlineData("https://velumbra.example/a b;rm -rf ~", "https://velumbra.example/a%20b;rm%20-rf%20~")]
     public void Http_and_https_go_to_xdg_open_as_one_argument(string url, string argument)
     {
-        var opener = new SystemUrlOpener(log, started.Add);
+        var opener = new SystemUrlOpener(_log, _started.Add);
 
         Assert.True(opener.Open(url));
 
-        var info = Assert.Single(started);
+        var info = Assert.Single(_started);
         Assert.Equal("xdg-open", info.FileName);
         Assert.False(info.UseShellExecute);
         Assert.Equal([argument], info.ArgumentList);
-        Assert.Empty(log.Entries);
+        Assert.Empty(_log.Entries);
     }
 
     [Theory]
@@ -37,21 +37,21 @@ public class SystemUrlOpenerTests
     [InlineData("--help")]
     public void Anything_else_is_refused_with_a_log_line(string url)
     {
-        var opener = new SystemUrlOpener(log, started.Add);
+        var opener = new SystemUrlOpener(_log, _started.Add);
 
         Assert.False(opener.Open(url));
 
-        Assert.Empty(started);
-        Assert.Equal([$"Dirección rechazada (solo http y https): {url}"], log.Errors);
+        Assert.Empty(_started);
+        Assert.Equal([$"Dirección rechazada (solo http y https): {url}"], _log.Errors);
     }
 
     [Fact]
     public void A_missing_browser_launcher_is_logged_not_thrown()
     {
-        var opener = new SystemUrlOpener(log, _ => throw new Win32Exception(2, "No such file or directory"));
+        var opener = new SystemUrlOpener(_log, _ => throw new Win32Exception(2, "No such file or directory"));
 
         Assert.False(opener.Open("https://velumbra.example/"));
 
-        Assert.Contains("xdg-utils", Assert.Single(log.Errors), StringComparison.Ordinal);
+        Assert.Contains("xdg-utils", Assert.Single(_log.Errors), StringComparison.Ordinal);
     }
 }

@@ -9,14 +9,14 @@ namespace Velumbra.Engine.Tests.Services;
 /// </summary>
 public sealed class UnansweredPort : IDisposable
 {
-    private readonly Socket listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-    private readonly List<Socket> fillers = [];
+    private readonly Socket _listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+    private readonly List<Socket> _fillers = [];
 
     public UnansweredPort()
     {
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        listener.Listen(0);
-        var endPoint = (IPEndPoint)listener.LocalEndPoint!;
+        _listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        _listener.Listen(0);
+        var endPoint = (IPEndPoint)_listener.LocalEndPoint!;
         Authority = $"127.0.0.1:{endPoint.Port}";
         for (var i = 0; i < 4; i++)
         {
@@ -29,7 +29,7 @@ public sealed class UnansweredPort : IDisposable
             {
             }
 
-            fillers.Add(filler);
+            _fillers.Add(filler);
         }
     }
 
@@ -39,11 +39,11 @@ public sealed class UnansweredPort : IDisposable
 
     public void Dispose()
     {
-        foreach (var filler in fillers)
+        foreach (var filler in _fillers)
         {
             filler.Dispose();
         }
 
-        listener.Dispose();
+        _listener.Dispose();
     }
 }

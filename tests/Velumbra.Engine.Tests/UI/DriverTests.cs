@@ -134,7 +134,92 @@ public class DriverTests : IDisposable
         var driver = Run("type Campo hola\nclick Canvas/Boton\nexpect-text Canvas/Resultado hola");
 
         Assert.Equal(3, driver.ExitCode);
-        Assert.Contains("line 3", driver.Failure);
+        Assert.Contains("line 2 \"click Canvas/Boton\" failed: 'Canvas/Boton' is covered by 'Canvas/noInteraccionPanel'", driver.Failure);
+    }
+
+    [Theory]
+    [InlineData("hidden", "'Canvas/Lista/Content/Fila' is hidden")]
+    [InlineData("scrolled", "'Canvas/Lista/Content/Fila' is scrolled out of view in 'Canvas/Lista'")]
+    [InlineData("outside", "'Canvas/Lista/Content/Fila' lies outside the window")]
+    public void A_click_that_cannot_reach_its_object_fails_naming_why(string how, string why)
+    {
+        var viewport = UiFixture.Box(_ui.Root, "Lista", 1000, 0, 280, 400);
+        var view = Velumbra.Engine.UI.Scrolling.ScrollView.AddTo(viewport);
+        view.Content!.GetComponent<Velumbra.Engine.UI.Layout.RectTransform>()!.SizeDelta = new System.Numerics.Vector2(0, 4000);
+        var row = UiFixture.Box(view.Content, "Fila", 0, how == "outside" ? 2000 : 600, 280, 60);
+        var clicks = 0;
+        row.AddComponent<Button>().OnClick.Add(() => clicks++);
+        if (how == "hidden")
+            row.SetActive(false);
+        if (how == "outside")
+            viewport.GetComponent<Velumbra.Engine.UI.Layout.RectTransform>()!.SizeDelta = new System.Numerics.Vector2(280, 4000);
+
+        var driver = Run("click Canvas/Lista/Content/Fila");
+        _ui.Host.Step();
+
+        Assert.Equal(3, driver.ExitCode);
+        Assert.EndsWith(why, driver.Failure);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void A_click_on_a_label_reaches_the_button_it_belongs_to()
+    {
+        var label = UiFixture.Box(_ui.Root.FindChild("Boton")!, "Etiqueta", 0, 0, 200, 60);
+        label.AddComponent<Text>().Content = "Copiar";
+
+        var driver = Run("type Campo hola\nclick Canvas/Boton/Etiqueta\nexpect-text Canvas/Resultado hola\nquit");
+
+        Assert.Equal(0, driver.ExitCode);
+    }
+
+    [Fact]
+    public void Steps_run_as_their_lines_arrive_and_the_run_ends_only_with_the_script()
+    {
+        var script = new DriverScript();
+        var driver = new ScriptedDriver(_ui.Ui, script, new DrawListCapture(_ui.Ui), () => []);
+        script.Add("type Campo hola");
+        _ui.Host.Step();
+
+        Assert.Equal("hola", _ui.Root.FindChild("Campo")!.GetRequired<InputField>().Text);
+        Assert.False(driver.IsFinished);
+
+        script.Add("click Canvas/Boton");
+        script.Complete();
+        _ui.Host.RunUntil(() => driver.IsFinished, 5, "the script ends");
+        _ui.Host.Step();
+        Assert.Equal("hola", _ui.Root.FindChild("Resultado")!.GetRequired<Text>().Content);
+        Assert.Null(driver.ExitCode);
+    }
+
+    [Theory]
+    [InlineData("type Campo \"dice \\\"hola\\\"\"", "dice \"hola\"")]
+    [InlineData("type Campo \"C:\\tmp\\\\\"", "C:\\tmp\\")]
+    [InlineData("type Campo \"sin cierre", "sin cierre")]
+    [InlineData("type Campo dos  palabras", "dos palabras")]
+    public void A_quoted_word_may_hold_a_double_quote_written_with_a_backslash(string line, string text)
+    {
+        Assert.Equal(text, DriverStep.Parse(1, line)!.Rest(1));
+    }
+
+    [Fact]
+    public void An_unknown_step_lists_every_step_of_the_table()
+    {
+        var driver = Run("pulsar Canvas/Boton");
+
+        Assert.EndsWith("unknown step 'pulsar'; the steps are " + string.Join(", ", ScriptedDriver.Steps.Select(s => s.Usage.Split(' ')[0])), driver.Failure);
+        Assert.Contains("scroll", driver.Failure);
+    }
+
+    [Fact]
+    public void The_documented_steps_are_the_drivers_own_table()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Velumbra.slnx")))
+            root = root.Parent;
+        var doc = File.ReadAllText(Path.Combine(root!.FullName, "docs", "driver.md")).ReplaceLineEndings("\n");
+
+        Assert.True(doc.Contains(ScriptedDriver.StepTable(), StringComparison.Ordinal), "docs/driver.md should hold this table:\n" + ScriptedDriver.StepTable());
     }
 
     [Fact]

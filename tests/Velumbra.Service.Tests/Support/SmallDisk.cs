@@ -70,3 +70,13 @@ public sealed class RootFactAttribute : FactAttribute
             Skip = SmallDisk.NeedsRoot;
     }
 }
+
+/// <summary>
+/// Tests that clear SQLite's connection pools (which closes every database of the process and removes its journal
+/// files) and tests that look at those files run one after another.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class SqlitePoolsCollection
+{
+    public const string Name = "SQLite pools";
+}

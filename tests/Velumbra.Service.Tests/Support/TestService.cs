@@ -8,13 +8,13 @@ namespace Velumbra.Service.Tests.Support;
 /// <summary>A real companion service on 127.0.0.1 with its own temporary data folder, and a client for it.</summary>
 internal sealed class TestService : IAsyncDisposable
 {
-    private readonly bool ownsFolder;
+    private readonly bool _ownsFolder;
 
     private TestService(RunningCompanion companion, ManualTime time, bool ownsFolder)
     {
         Companion = companion;
         Time = time;
-        this.ownsFolder = ownsFolder;
+        _ownsFolder = ownsFolder;
         Http = new HttpClient { BaseAddress = companion.Address, Timeout = TimeSpan.FromSeconds(30) };
     }
 
@@ -67,7 +67,7 @@ internal sealed class TestService : IAsyncDisposable
     {
         Http.Dispose();
         await Companion.DisposeAsync();
-        if (ownsFolder)
+        if (_ownsFolder)
             Directory.Delete(DataDir, recursive: true);
     }
 }

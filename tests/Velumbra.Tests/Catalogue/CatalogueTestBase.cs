@@ -24,9 +24,9 @@ public abstract class CatalogueTestBase : IAsyncLifetime
     }
 
     /// <summary>An app on a data folder of this test; the same folder again is the same device after a restart.</summary>
-    protected CatalogueApp NewApp(string device = "device")
+    protected CatalogueApp NewApp(string device = "device", TimeSpan? idleTimeout = null)
     {
-        var app = new CatalogueApp(Server.Address, Path.Combine(Folder.Path, device));
+        var app = new CatalogueApp(Server.Address, Path.Combine(Folder.Path, device), idleTimeout);
         _apps.Add(app);
         return app;
     }

@@ -148,8 +148,9 @@ public sealed class PlayPressTests : PlaybackTestBase
 
         Reproductor.PlayPauseAudio();
         Assert.Equal("play", App.Lines.Last());
-        RunFor(3);
-        Assert.InRange(Position, 2900, 3100);
+        // Half a second from a whole second, so that the text read at the last tick and the position now agree.
+        RunFor(3.5);
+        Assert.InRange(Position, 3400, 3600);
         Assert.Equal(TimeText.Of(Position / 1000), Reproductor.timerText.Content);
         Assert.Equal(counted, Service.Plays().Count);
         Assert.Equal(2, App.Lines.Count(l => l.StartsWith("fecha ", StringComparison.Ordinal)));

@@ -67,7 +67,8 @@ public sealed class CatalogueApp : IDisposable
         return this;
     }
 
-    public void RunUntilBuilt() => App.RunUntil(() => Built, "the episode screen built");
+    // A loaded machine gives each frame's 2 ms pause little real time, and the load runs on real sockets.
+    public void RunUntilBuilt() => App.RunUntil(() => Built, "the episode screen built", limitSeconds: 60);
 
     /// <summary>Runs until the load has settled: the log names the outcome and one more simulated second has passed.</summary>
     public void RunUntilLogged(string line)

@@ -15,8 +15,8 @@ namespace Velumbra.Window.Tests.Backend;
 public sealed unsafe class MediaPlayerTests : IDisposable
 {
     private static readonly string Demo = Path.Combine(AppContext.BaseDirectory, "DemoContent");
-    private static float s_peak;
-    private static long s_frames;
+    private static float Peak;
+    private static long Frames;
 
     private readonly DeviceAudioOutput _device;
     private readonly DesktopMediaPlayer _player;
@@ -124,11 +124,11 @@ public sealed unsafe class MediaPlayerTests : IDisposable
 
     private static float Listen(TimeSpan span)
     {
-        Volatile.Write(ref s_peak, 0);
-        var frames = Interlocked.Read(ref s_frames);
+        Volatile.Write(ref Peak, 0);
+        var frames = Interlocked.Read(ref Frames);
         Thread.Sleep(span);
-        Assert.True(Interlocked.Read(ref s_frames) > frames, "The device took no frames: it is not running.");
-        return Volatile.Read(ref s_peak);
+        Assert.True(Interlocked.Read(ref Frames) > frames, "The device took no frames: it is not running.");
+        return Volatile.Read(ref Peak);
     }
 
     private static void WaitUntil(Func<bool> condition, string what)
@@ -149,8 +149,8 @@ public sealed unsafe class MediaPlayerTests : IDisposable
         var peak = 0f;
         foreach (var s in samples)
             peak = Math.Max(peak, Math.Abs(s));
-        if (peak > Volatile.Read(ref s_peak))
-            Volatile.Write(ref s_peak, peak);
-        Interlocked.Add(ref s_frames, frames);
+        if (peak > Volatile.Read(ref Peak))
+            Volatile.Write(ref Peak, peak);
+        Interlocked.Add(ref Frames, frames);
     }
 }

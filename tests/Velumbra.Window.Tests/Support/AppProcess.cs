@@ -26,10 +26,12 @@ public sealed class AppProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
-    public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string?> environment)
+    /// <param name="withInput">Keeps the app's standard input open for <see cref="WriteLine"/>.</param>
+    public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string?> environment, bool withInput = false)
     {
         var start = new ProcessStartInfo(Executable())
         {
+            RedirectStandardInput = withInput,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = AppContext.BaseDirectory,
@@ -63,6 +65,23 @@ public sealed class AppProcess : IDisposable
         return Snapshot();
     }
 
+    /// <summary>Sends one line to the app's standard input.</summary>
+    public void WriteLine(string line)
+    {
+        _process.StandardInput.WriteLine(line);
+        _process.StandardInput.Flush();
+    }
+
+    /// <summary>The app's standard output so far.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+                return _output.ToString();
+        }
+    }
+
     public void Dispose()
     {
         if (!_process.HasExited)
@@ -74,7 +93,8 @@ public sealed class AppProcess : IDisposable
         _process.Dispose();
     }
 
-    private Result Snapshot()
+    /// <summary>What the app has written so far (its exit code is -1 while it runs).</summary>
+    public Result Snapshot()
     {
         lock (_output)
             lock (_error)

@@ -65,6 +65,23 @@ public sealed class Screenshot
 
     public int DistinctColours() => _pixels.Select(c => (c.R << 16) | (c.G << 8) | c.B).Distinct().Count();
 
+    /// <summary>The smallest rectangle holding every pixel that differs from <paramref name="other"/>'s; null when none does.</summary>
+    public (int X, int Y, int Width, int Height)? ChangedBounds(Screenshot other)
+    {
+        Assert.Equal((Width, Height), (other.Width, other.Height));
+        var (left, top, right, bottom) = (Width, Height, -1, -1);
+        for (var j = 0; j < Height; j++)
+            for (var i = 0; i < Width; i++)
+            {
+                var (a, b) = (this[i, j], other[i, j]);
+                if (a.R == b.R && a.G == b.G && a.B == b.B)
+                    continue;
+                (left, top, right, bottom) = (Math.Min(left, i), Math.Min(top, j), Math.Max(right, i), Math.Max(bottom, j));
+            }
+
+        return right < 0 ? null : (left, top, right - left + 1, bottom - top + 1);
+    }
+
     /// <summary>How many pixels of the rectangle differ from <paramref name="other"/>'s.</summary>
     public int ChangedPixels(Screenshot other, int x, int y, int width, int height)
     {

@@ -109,6 +109,17 @@ public sealed unsafe partial class XSession : IDisposable
         Key(keycode, false);
     }
 
+    /// <summary>
+    /// Minimises the window: asks for the iconic state and unmaps it, which is what a window manager does on the
+    /// request (the test screen runs none).
+    /// </summary>
+    public void Iconify(IntPtr window)
+    {
+        _ = XIconifyWindow(_display, window, 0);
+        _ = XUnmapWindow(_display, window);
+        _ = XSync(_display, 0);
+    }
+
     /// <summary>Asks the window to close (WM_DELETE_WINDOW), as a window manager's close button does.</summary>
     public void Close(IntPtr window)
     {
@@ -288,6 +299,12 @@ public sealed unsafe partial class XSession : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XSync(IntPtr display, int discard);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XIconifyWindow(IntPtr display, IntPtr window, int screen);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XUnmapWindow(IntPtr display, IntPtr window);
 
     [LibraryImport("libX11.so.6")]
     private static partial byte XKeysymToKeycode(IntPtr display, long keysym);

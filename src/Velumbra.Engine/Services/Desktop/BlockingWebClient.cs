@@ -11,12 +11,12 @@ public sealed class BlockingWebClient : IBlockingWebClient, IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
-    private readonly HttpClient client;
+    private readonly HttpClient _client;
 
     public BlockingWebClient(TimeSpan? timeout = null)
     {
         Timeout = timeout ?? DefaultTimeout;
-        client = new HttpClient(new SocketsHttpHandler { ConnectTimeout = Timeout, UseCookies = false })
+        _client = new HttpClient(new SocketsHttpHandler { ConnectTimeout = Timeout, UseCookies = false })
         {
             Timeout = Timeout,
         };
@@ -31,7 +31,7 @@ public sealed class BlockingWebClient : IBlockingWebClient, IDisposable
         try
         {
             // The probe answers on the spot, so this adapter blocks on purpose.
-            response = client.Send(request, HttpCompletionOption.ResponseHeadersRead);
+            response = _client.Send(request, HttpCompletionOption.ResponseHeadersRead);
         }
         catch (OperationCanceledException e)
         {
@@ -49,5 +49,5 @@ public sealed class BlockingWebClient : IBlockingWebClient, IDisposable
         }
     }
 
-    public void Dispose() => client.Dispose();
+    public void Dispose() => _client.Dispose();
 }

@@ -11,65 +11,65 @@ public sealed class FileLog : ILog, IDisposable
 {
     public const string FileName = "velumbra.log";
 
-    private readonly Lock gate = new();
-    private readonly TextWriter output;
-    private readonly TextWriter errorOutput;
-    private StreamWriter? file;
+    private readonly Lock _gate = new();
+    private readonly TextWriter _output;
+    private readonly TextWriter _errorOutput;
+    private StreamWriter? _file;
 
     public FileLog(string dataFolder, TextWriter? output = null, TextWriter? errorOutput = null)
     {
-        this.output = output ?? Console.Out;
-        this.errorOutput = errorOutput ?? Console.Error;
+        _output = output ?? Console.Out;
+        _errorOutput = errorOutput ?? Console.Error;
         FilePath = Path.Combine(dataFolder, FileName);
         try
         {
             Directory.CreateDirectory(dataFolder);
-            file = new StreamWriter(FilePath, append: true, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false))
+            _file = new StreamWriter(FilePath, append: true, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false))
             {
                 AutoFlush = true,
             };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            this.errorOutput.WriteLine($"No se puede escribir el registro en {FilePath} ({e.Message}); solo se mostrará en la consola.");
+            _errorOutput.WriteLine($"No se puede escribir el registro en {FilePath} ({e.Message}); solo se mostrará en la consola.");
         }
     }
 
     public string FilePath { get; }
 
-    public void Line(string text) => Write(output, text);
+    public void Line(string text) => Write(_output, text);
 
-    public void Error(string text) => Write(errorOutput, text);
+    public void Error(string text) => Write(_errorOutput, text);
 
     public void Dispose()
     {
-        lock (gate)
+        lock (_gate)
         {
-            file?.Dispose();
-            file = null;
+            _file?.Dispose();
+            _file = null;
         }
     }
 
     private void Write(TextWriter console, string text)
     {
-        lock (gate)
+        lock (_gate)
         {
             console.WriteLine(text);
-            if (file is null)
+            if (_file is null)
             {
                 return;
             }
 
             try
             {
-                file.WriteLine(text);
+                _file.WriteLine(text);
             }
             catch (IOException e)
             {
                 // A full or vanished disk must not take the app down with it; the console still has every line.
-                var broken = file;
-                file = null;
-                errorOutput.WriteLine($"El registro dejó de escribirse en {FilePath} ({e.Message}); sigue solo en la consola.");
+                var broken = _file;
+                _file = null;
+                _errorOutput.WriteLine($"El registro dejó de escribirse en {FilePath} ({e.Message}); sigue solo en la consola.");
                 try
                 {
                     broken.Dispose();

@@ -11,44 +11,44 @@ internal sealed class HttpDownload : IDownload
 {
     private const int ReadSize = 64 * 1024;
 
-    private readonly Lock gate = new();
-    private readonly CancellationTokenSource cancel = new();
-    private volatile bool isDone;
-    private volatile float progress;
-    private volatile int statusCode;
-    private bool disposed;
-    private string? error;
-    private byte[] bytes = [];
-    private string? text;
+    private readonly Lock _gate = new();
+    private readonly CancellationTokenSource _cancel = new();
+    private volatile bool _isDone;
+    private volatile float _progress;
+    private volatile int _statusCode;
+    private bool _disposed;
+    private string? _error;
+    private byte[] _bytes = [];
+    private string? _text;
 
     private HttpDownload()
     {
     }
 
-    public bool IsDone => isDone;
+    public bool IsDone => _isDone;
 
     public string? Error
     {
         get
         {
-            lock (gate)
+            lock (_gate)
             {
-                return error;
+                return _error;
             }
         }
     }
 
-    public float Progress => progress;
+    public float Progress => _progress;
 
-    public int StatusCode => statusCode;
+    public int StatusCode => _statusCode;
 
     public byte[] Bytes
     {
         get
         {
-            lock (gate)
+            lock (_gate)
             {
-                return isDone ? bytes : [];
+                return _isDone ? _bytes : [];
             }
         }
     }
@@ -57,15 +57,15 @@ internal sealed class HttpDownload : IDownload
     {
         get
         {
-            lock (gate)
+            lock (_gate)
             {
-                if (!isDone)
+                if (!_isDone)
                 {
                     return "";
                 }
 
                 // Decoded on first use: most downloads (audio, images) are never read as text.
-                return text ??= DecodeUtf8(bytes);
+                return _text ??= DecodeUtf8(_bytes);
             }
         }
     }
@@ -87,26 +87,26 @@ internal sealed class HttpDownload : IDownload
     /// <summary>Cancels a running transfer (closing its connection) and lets go of the body.</summary>
     public void Dispose()
     {
-        lock (gate)
+        lock (_gate)
         {
-            if (disposed)
+            if (_disposed)
             {
                 return;
             }
 
-            disposed = true;
-            if (!isDone)
+            _disposed = true;
+            if (!_isDone)
             {
-                error = "Transferencia cancelada";
-                progress = 1f;
-                isDone = true;
+                _error = "Transferencia cancelada";
+                _progress = 1f;
+                _isDone = true;
             }
 
-            bytes = [];
-            text = null;
+            _bytes = [];
+            _text = null;
         }
 
-        cancel.Cancel();
+        _cancel.Cancel();
     }
 
     private static string DecodeUtf8(byte[] body)
@@ -116,9 +116,9 @@ internal sealed class HttpDownload : IDownload
         return Encoding.UTF8.GetString(body, start, body.Length - start);
     }
 
-    private static string Seconds(TimeSpan span) => span.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s";
+    internal static string Seconds(TimeSpan span) => span.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s";
 
-    private static string Describe(Exception e)
+    internal static string Describe(Exception e)
     {
         // HttpClient often says only "see inner exception"; the inner one names the real cause.
         var message = e.Message;
@@ -133,7 +133,7 @@ internal sealed class HttpDownload : IDownload
     private async Task RunAsync(HttpClient client, HttpRequestMessage request, bool keepBodyOnError, Limits limits)
     {
         var idleTimeout = limits.Idle;
-        using var overall = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
+        using var overall = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
         if (limits.Overall is { } limit)
         {
             overall.CancelAfter(limit);
@@ -148,9 +148,9 @@ internal sealed class HttpDownload : IDownload
                 idle.CancelAfter(idleTimeout);
                 using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
                 headersArrived = true;
-                statusCode = (int)response.StatusCode;
-                var failure = statusCode >= 400
-                    ? $"HTTP {statusCode} {response.ReasonPhrase}".TrimEnd()
+                _statusCode = (int)response.StatusCode;
+                var failure = _statusCode >= 400
+                    ? $"HTTP {_statusCode} {response.ReasonPhrase}".TrimEnd()
                     : null;
                 if (failure is not null && !keepBodyOnError)
                 {
@@ -162,7 +162,7 @@ internal sealed class HttpDownload : IDownload
                 Finish(failure, body);
             }
         }
-        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
         {
             // Disposed: the outcome was already published by Dispose.
         }
@@ -237,7 +237,7 @@ internal sealed class HttpDownload : IDownload
             filled += read;
             if (length > 0)
             {
-                progress = (float)filled / length.Value;
+                _progress = (float)filled / length.Value;
             }
         }
 
@@ -256,17 +256,17 @@ internal sealed class HttpDownload : IDownload
 
     private void Finish(string? failure, byte[] body)
     {
-        lock (gate)
+        lock (_gate)
         {
-            if (disposed)
+            if (_disposed)
             {
                 return;
             }
 
-            error = failure;
-            bytes = body;
-            progress = 1f;
-            isDone = true;
+            _error = failure;
+            _bytes = body;
+            _progress = 1f;
+            _isDone = true;
         }
     }
 

@@ -9,30 +9,30 @@ namespace Velumbra.Engine.Services.Desktop;
 /// instead every transfer is bounded by a connect time-out and an idle time-out that is reset after every read (and
 /// also bounds the wait for the headers). <see cref="Send"/> may in addition have an overall time-out.
 /// </summary>
-public sealed class HttpTransfers : IHttp, IDisposable
+public sealed partial class HttpTransfers : IHttp, IDisposable
 {
     public static readonly TimeSpan DefaultConnectTimeout = TimeSpan.FromSeconds(10);
     public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(30);
 
-    private readonly HttpClient client;
-    private readonly HttpDownload.Limits getLimits;
-    private readonly HttpDownload.Limits sendLimits;
+    private readonly HttpClient _client;
+    private readonly HttpDownload.Limits _getLimits;
+    private readonly HttpDownload.Limits _sendLimits;
 
     /// <param name="connectTimeout">Bound on opening a connection; 10 s by default.</param>
     /// <param name="idleTimeout">Bound on each wait for data, headers included; 30 s by default.</param>
     /// <param name="sendTimeout">Bound on a whole <see cref="Send"/> exchange; none by default.</param>
     public HttpTransfers(TimeSpan? connectTimeout = null, TimeSpan? idleTimeout = null, TimeSpan? sendTimeout = null)
     {
-        getLimits = new(connectTimeout ?? DefaultConnectTimeout, idleTimeout ?? DefaultIdleTimeout, null, Array.MaxLength);
-        sendLimits = getLimits with { Overall = sendTimeout };
+        _getLimits = new(connectTimeout ?? DefaultConnectTimeout, idleTimeout ?? DefaultIdleTimeout, null, Array.MaxLength);
+        _sendLimits = _getLimits with { Overall = sendTimeout };
         var handler = new SocketsHttpHandler
         {
-            ConnectTimeout = getLimits.Connect,
+            ConnectTimeout = _getLimits.Connect,
             UseCookies = false,
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
-        client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     public IDownload Get(string url, long maxBodyBytes)
@@ -42,7 +42,7 @@ public sealed class HttpTransfers : IHttp, IDisposable
             return HttpDownload.Failed(error);
         }
 
-        return HttpDownload.Start(client, new HttpRequestMessage(HttpMethod.Get, uri), keepBodyOnError: false, getLimits with { Body = maxBodyBytes });
+        return HttpDownload.Start(_client, new HttpRequestMessage(HttpMethod.Get, uri), keepBodyOnError: false, _getLimits with { Body = maxBodyBytes });
     }
 
     public IDownload Send(string method, string url, byte[] body, IReadOnlyDictionary<string, string> headers, long maxBodyBytes)
@@ -71,10 +71,10 @@ public sealed class HttpTransfers : IHttp, IDisposable
             }
         }
 
-        return HttpDownload.Start(client, request, keepBodyOnError: true, sendLimits with { Body = maxBodyBytes });
+        return HttpDownload.Start(_client, request, keepBodyOnError: true, _sendLimits with { Body = maxBodyBytes });
     }
 
-    public void Dispose() => client.Dispose();
+    public void Dispose() => _client.Dispose();
 
     private static bool TryAddress(string url, out Uri uri, out string error)
     {

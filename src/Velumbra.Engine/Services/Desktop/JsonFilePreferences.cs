@@ -19,28 +19,28 @@ public sealed class JsonFilePreferences : IPreferences
     /// <summary>The file a save writes before renaming it into place; one left behind holds an unfinished save.</summary>
     public const string TemporaryFileName = FileName + ".tmp";
 
-    private readonly Lock gate = new();
-    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
-    private readonly string folder;
-    private readonly ILog log;
+    private readonly Lock _gate = new();
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly string _folder;
+    private readonly ILog _log;
 
     public JsonFilePreferences(string configFolder, ILog log)
     {
-        folder = configFolder;
-        this.log = log;
+        _folder = configFolder;
+        _log = log;
         FilePath = Path.Combine(configFolder, FileName);
         Load();
     }
 
     public string FilePath { get; }
 
-    private string TemporaryPath => Path.Combine(folder, TemporaryFileName);
+    private string TemporaryPath => Path.Combine(_folder, TemporaryFileName);
 
     public bool HasKey(string key)
     {
-        lock (gate)
+        lock (_gate)
         {
-            return values.ContainsKey(key);
+            return _values.ContainsKey(key);
         }
     }
 
@@ -67,9 +67,9 @@ public sealed class JsonFilePreferences : IPreferences
 
     public void DeleteKey(string key)
     {
-        lock (gate)
+        lock (_gate)
         {
-            values.Remove(key);
+            _values.Remove(key);
         }
     }
 
@@ -77,14 +77,14 @@ public sealed class JsonFilePreferences : IPreferences
     public void Save()
     {
         byte[] json;
-        lock (gate)
+        lock (_gate)
         {
-            json = Write(values);
+            json = Write(_values);
         }
 
         try
         {
-            Directory.CreateDirectory(folder);
+            Directory.CreateDirectory(_folder);
             using (var stream = new FileStream(TemporaryPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(json);
@@ -95,15 +95,15 @@ public sealed class JsonFilePreferences : IPreferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"No se pudieron guardar las preferencias en {FilePath}: {e.Message}. Revise el espacio libre y los permisos de la carpeta.");
+            _log.Error($"No se pudieron guardar las preferencias en {FilePath}: {e.Message}. Revise el espacio libre y los permisos de la carpeta.");
         }
     }
 
     private T Get<T>(string key, T defaultValue)
     {
-        lock (gate)
+        lock (_gate)
         {
-            return values.TryGetValue(key, out var value) && value is T typed ? typed : defaultValue;
+            return _values.TryGetValue(key, out var value) && value is T typed ? typed : defaultValue;
         }
     }
 
@@ -111,9 +111,9 @@ public sealed class JsonFilePreferences : IPreferences
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        lock (gate)
+        lock (_gate)
         {
-            values[key] = value;
+            _values[key] = value;
         }
     }
 
@@ -131,7 +131,7 @@ public sealed class JsonFilePreferences : IPreferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"No se pudieron leer las preferencias de {FilePath}: {e.Message}. Se empieza sin preferencias guardadas.");
+            _log.Error($"No se pudieron leer las preferencias de {FilePath}: {e.Message}. Se empieza sin preferencias guardadas.");
             return;
         }
 
@@ -147,19 +147,19 @@ public sealed class JsonFilePreferences : IPreferences
             {
                 if (Read(property.Value) is { } value)
                 {
-                    values[property.Name] = value;
+                    _values[property.Name] = value;
                 }
                 else
                 {
-                    log.Error($"Preferencia \"{property.Name}\" ignorada en {FilePath}: {property.Value.GetRawText()} no es un texto ni un número.");
+                    _log.Error($"Preferencia \"{property.Name}\" ignorada en {FilePath}: {property.Value.GetRawText()} no es un texto ni un número.");
                 }
             }
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             // InvalidOperationException: a text escape that is half a surrogate pair.
-            values.Clear();
-            log.Error($"Preferencias ilegibles en {FilePath} ({e.Message}); se empieza sin preferencias guardadas y el archivo se reemplazará al guardar.");
+            _values.Clear();
+            _log.Error($"Preferencias ilegibles en {FilePath} ({e.Message}); se empieza sin preferencias guardadas y el archivo se reemplazará al guardar.");
         }
     }
 

@@ -11,17 +11,17 @@ public sealed class JsonLinesAnalytics : IAnalytics
 {
     public const string FileName = "analytics.jsonl";
 
-    private readonly string filePath;
-    private readonly ILocalDate date;
-    private readonly ILog log;
-    private readonly Lock gate = new();
-    private readonly List<string> events = [];
+    private readonly string _filePath;
+    private readonly ILocalDate _date;
+    private readonly ILog _log;
+    private readonly Lock _gate = new();
+    private readonly List<string> _events = [];
 
     public JsonLinesAnalytics(string dataFolder, ILocalDate date, ILog log)
     {
-        filePath = Path.Combine(dataFolder, FileName);
-        this.date = date;
-        this.log = log;
+        _filePath = Path.Combine(dataFolder, FileName);
+        _date = date;
+        _log = log;
     }
 
     /// <summary>The names of the events sent so far, in order (a snapshot).</summary>
@@ -29,9 +29,9 @@ public sealed class JsonLinesAnalytics : IAnalytics
     {
         get
         {
-            lock (gate)
+            lock (_gate)
             {
-                return events.ToArray();
+                return _events.ToArray();
             }
         }
     }
@@ -41,19 +41,19 @@ public sealed class JsonLinesAnalytics : IAnalytics
         var line = JsonRecords.Serialize(new EventLine
         {
             @event = name,
-            time = date.Now.ToString("o", CultureInfo.InvariantCulture),
+            time = _date.Now.ToString("o", CultureInfo.InvariantCulture),
         });
-        lock (gate)
+        lock (_gate)
         {
-            events.Add(name);
+            _events.Add(name);
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
-                File.AppendAllText(filePath, line + "\n");
+                Directory.CreateDirectory(Path.GetDirectoryName(_filePath)!);
+                File.AppendAllText(_filePath, line + "\n");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Error($"No se pudo anotar el evento {name} en {filePath}: {e.Message}. Revise los permisos de la carpeta de datos.");
+                _log.Error($"No se pudo anotar el evento {name} en {_filePath}: {e.Message}. Revise los permisos de la carpeta de datos.");
             }
         }
     }

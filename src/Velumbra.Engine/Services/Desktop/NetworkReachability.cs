@@ -10,8 +10,8 @@ namespace Velumbra.Engine.Services.Desktop;
 /// </summary>
 public sealed class NetworkReachability : IReachability
 {
-    private readonly Func<bool>? alwaysReachableWhen;
-    private readonly Func<IEnumerable<Link>> interfaces;
+    private readonly Func<bool>? _alwaysReachableWhen;
+    private readonly Func<IEnumerable<Link>> _interfaces;
 
     public NetworkReachability(Func<bool>? alwaysReachableWhen = null)
         : this(alwaysReachableWhen, SystemLinks)
@@ -20,11 +20,11 @@ public sealed class NetworkReachability : IReachability
 
     internal NetworkReachability(Func<bool>? alwaysReachableWhen, Func<IEnumerable<Link>> interfaces)
     {
-        this.alwaysReachableWhen = alwaysReachableWhen;
-        this.interfaces = interfaces;
+        _alwaysReachableWhen = alwaysReachableWhen;
+        _interfaces = interfaces;
     }
 
-    public bool IsReachable => alwaysReachableWhen?.Invoke() == true || interfaces().Any(IsUsable);
+    public bool IsReachable => _alwaysReachableWhen?.Invoke() == true || _interfaces().Any(IsUsable);
 
     /// <summary>Whether <paramref name="url"/> is an absolute address whose host is this machine's loopback.</summary>
     public static bool IsLoopbackUrl(string url) =>

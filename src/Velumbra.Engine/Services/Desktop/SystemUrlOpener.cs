@@ -9,15 +9,15 @@ namespace Velumbra.Engine.Services.Desktop;
 /// </summary>
 public sealed class SystemUrlOpener : IUrlOpener
 {
-    private readonly ILog log;
-    private readonly Action<ProcessStartInfo> start;
+    private readonly ILog _log;
+    private readonly Action<ProcessStartInfo> _start;
 
     /// <param name="log">Receives the refusals and launch failures.</param>
     /// <param name="start">Starts the process; by default <see cref="Process.Start(ProcessStartInfo)"/>.</param>
     public SystemUrlOpener(ILog log, Action<ProcessStartInfo>? start = null)
     {
-        this.log = log;
-        this.start = start ?? (info => Process.Start(info)?.Dispose());
+        _log = log;
+        _start = start ?? (info => Process.Start(info)?.Dispose());
     }
 
     public bool Open(string url)
@@ -26,7 +26,7 @@ public sealed class SystemUrlOpener : IUrlOpener
             || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             || uri.Host.Length == 0)
         {
-            log.Error($"Dirección rechazada (solo http y https): {url}");
+            _log.Error($"Dirección rechazada (solo http y https): {url}");
             return false;
         }
 
@@ -34,12 +34,12 @@ public sealed class SystemUrlOpener : IUrlOpener
         info.ArgumentList.Add(uri.AbsoluteUri);
         try
         {
-            start(info);
+            _start(info);
             return true;
         }
         catch (Win32Exception e)
         {
-            log.Error($"No se pudo abrir el navegador ({e.Message}). Instale xdg-utils o abra la dirección a mano: {uri.AbsoluteUri}");
+            _log.Error($"No se pudo abrir el navegador ({e.Message}). Instale xdg-utils o abra la dirección a mano: {uri.AbsoluteUri}");
             return false;
         }
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Velumbra.Engine.UI.Driver;
 
@@ -6,8 +7,8 @@ namespace Velumbra.Engine.UI.Driver;
 internal sealed record DriverStep(int Line, string Text, string Command, IReadOnlyList<string> Args)
 {
     /// <summary>
-    /// Splits a line into words; a word in double quotes may hold spaces. Blank lines and lines starting with "#"
-    /// give null.
+    /// Splits a line into words; a word in double quotes may hold spaces, and a double quote written as \".
+    /// Blank lines and lines starting with "#" give null.
     /// </summary>
     public static DriverStep? Parse(int line, string text)
     {
@@ -38,11 +39,18 @@ internal sealed record DriverStep(int Line, string Text, string Command, IReadOn
 
             if (s[i] == '"')
             {
-                var end = s.IndexOf('"', i + 1);
-                if (end < 0)
-                    end = s.Length;
-                words.Add(s[(i + 1)..end]);
-                i = end + 1;
+                // Inside quotes \" is a quote and \\ a backslash; any other backslash stays as written (C:\tmp).
+                var word = new StringBuilder();
+                i++;
+                while (i < s.Length && s[i] != '"')
+                {
+                    if (s[i] == '\\' && i + 1 < s.Length && s[i + 1] is '"' or '\\')
+                        i++;
+                    word.Append(s[i++]);
+                }
+
+                words.Add(word.ToString());
+                i++;
                 continue;
             }
 

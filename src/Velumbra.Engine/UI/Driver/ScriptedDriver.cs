@@ -11,42 +11,85 @@ namespace Velumbra.Engine.UI.Driver;
 /// runtime's clock), pressing through the same input queue and hit testing as a pointer. A failed expectation, a
 /// time-out or a step it cannot run writes one error line naming the step and sets <see cref="ExitCode"/> to 3;
 /// <c>quit</c> sets it to 0. Either way it asks the runtime to quit, and the host ends with <see cref="ExitCode"/>.
+/// The steps are <see cref="Steps"/>; the script may still be arriving (<see cref="DriverScript"/>).
 /// </summary>
-/// <remarks>
-/// Steps: click PATH · click-at X Y (window pixels) · drag PATH FROM TO [SECONDS] (pressed at a fraction of its width,
-/// moved to another and released, over 0.5 s unless told) · scroll PATH NOTCHES (the wheel over it; negative goes down) ·
-/// type PATH TEXT · key NAME (Enter, Tab, Shift+Tab, Control+V…) · wait SECONDS · wait-log TEXT [SECONDS] · wait-visible PATH [SECONDS] · wait-scene NAME [SECONDS] ·
-/// expect-scene NAME · expect-text PATH TEXT · expect-visible PATH · expect-hidden PATH · expect-interactable PATH ·
-/// expect-not-interactable PATH · dump [FILE] · screenshot FILE · quit. Quote a word that holds spaces, and a
-/// wait-log text that ends in a number. wait-log looks at lines after the one the previous wait-log matched.
-/// expect-text reads an input field's text, or the object's text, or the first text below it (a button's label).
-/// </remarks>
 public sealed class ScriptedDriver
 {
     public const int FailureExitCode = 3;
 
+    private delegate (bool Done, string? Problem) Handler(ScriptedDriver driver, DriverStep step, double waited);
+
+    private sealed record Step(string Name, string Usage, string Meaning, Handler Run);
+
+    private static readonly Step[] Table =
+    [
+        new("click", "click PATH", "presses and releases at the centre of the object; fails, naming why, when it is hidden, scrolled out of view or covered",
+            (d, s, _) => d.Click(s)),
+        new("click-at", "click-at X Y", "presses and releases at window pixels",
+            (d, s, _) => d.PressAt((float)Number(s, 0), (float)Number(s, 1))),
+        new("drag", "drag PATH FROM TO [SECONDS]", "presses at a fraction (0 to 1) of the object's width, moves to another over the seconds (0.5 unless given), releases (a slider)",
+            (d, s, waited) => d.Drag(s, waited)),
+        new("scroll", "scroll PATH NOTCHES", "turns the wheel over the object (negative goes down, towards the end of a list)",
+            (d, s, _) => d.Scroll(s)),
+        new("type", "type PATH TEXT", "focuses the field and types the text (any Unicode)", (d, s, _) => d.Type(s)),
+        new("key", "key NAME", "a key: `Enter`, `Tab`, `Shift+Tab`, `Control+V`, `Backspace`, `Home`…",
+            (d, s, _) => d.Enqueue(ParseKey(Arg(s, 0)))),
+        new("wait", "wait SECONDS", "waits on the runtime's clock", (_, s, waited) => (waited >= Number(s, 0), null)),
+        new("wait-log", "wait-log TEXT [SECONDS]", "waits for a log line containing the text (after the previous match)",
+            (d, s, waited) => d.WaitLog(s, waited)),
+        new("wait-visible", "wait-visible PATH [SECONDS]", "waits for an object to be shown",
+            (d, s, waited) => d.Until(s, 1, waited, ObjectPath.Find(d.Runtime, Arg(s, 0)) is { ActiveInHierarchy: true },
+                () => $"'{Arg(s, 0)}' {d.SeenState(Arg(s, 0))}")),
+        new("wait-scene", "wait-scene NAME [SECONDS]", "waits for a scene to be active",
+            (d, s, waited) => d.Until(s, 1, waited, d.Runtime.Scenes.ActiveName == Arg(s, 0), () => $"the scene is {d.SceneName()}")),
+        new("expect-scene", "expect-scene NAME", "checks the active scene",
+            (d, s, _) => Expect(d.Runtime.Scenes.ActiveName == Arg(s, 0), () => $"the scene is {d.SceneName()}")),
+        new("expect-text", "expect-text PATH TEXT", "checks an input field's text, else the object's text, else the first text below it (a button's label)",
+            (d, s, _) => d.ExpectText(s)),
+        new("expect-visible", "expect-visible PATH", "checks that the object is shown",
+            (d, s, _) => d.ExpectShown(s, true)),
+        new("expect-hidden", "expect-hidden PATH", "checks that the object is hidden",
+            (d, s, _) => d.ExpectShown(s, false)),
+        new("expect-interactable", "expect-interactable PATH", "checks that its button, toggle, slider or field takes input",
+            (d, s, _) => d.ExpectInteractable(s, true)),
+        new("expect-not-interactable", "expect-not-interactable PATH", "checks that it does not",
+            (d, s, _) => d.ExpectInteractable(s, false)),
+        new("dump", "dump [FILE]", "the live tree as indented text: name, shown or hidden, each widget's state (to the log without a file)",
+            (d, s, _) => d.Dump(s)),
+        new("screenshot", "screenshot FILE", "a PNG of the window (headless: the tree and draw list as `FILE.txt`)",
+            (d, s, _) => d.Screenshot(s)),
+        new("quit", "quit", "ends the app with exit code 0", (d, _, _) => d.Quit()),
+    ];
+
+    private static readonly Dictionary<string, Step> ByName = Table.ToDictionary(t => t.Name, StringComparer.Ordinal);
+
     private readonly UiSystem _ui;
     private readonly IScreenCapture _capture;
     private readonly Func<IReadOnlyList<string>> _logLines;
+    private readonly DriverScript _script;
     private readonly List<DriverStep> _steps = [];
+    private int _lines;
     private int _next;
     private double? _stepStarted;
     private int _logCursor;
 
     /// <param name="ui">The UI whose input queue and hit testing the steps go through.</param>
-    /// <param name="script">The script's lines, in order.</param>
+    /// <param name="script">The script's lines, as they arrive.</param>
     /// <param name="capture">Takes the screenshots (the window backend, or <see cref="DrawListCapture"/> headless).</param>
     /// <param name="logLines">Every line logged so far, plain and error, oldest first (for wait-log).</param>
-    public ScriptedDriver(UiSystem ui, IEnumerable<string> script, IScreenCapture capture, Func<IReadOnlyList<string>> logLines)
+    public ScriptedDriver(UiSystem ui, DriverScript script, IScreenCapture capture, Func<IReadOnlyList<string>> logLines)
     {
         _ui = ui;
         _capture = capture;
         _logLines = logLines;
-        var n = 0;
-        foreach (var line in script)
-            if (DriverStep.Parse(++n, line) is { } step)
-                _steps.Add(step);
+        _script = script;
         ui.Runtime.AddInputStage(Tick);
+    }
+
+    /// <summary>A driver for a script known whole.</summary>
+    public ScriptedDriver(UiSystem ui, IEnumerable<string> script, IScreenCapture capture, Func<IReadOnlyList<string>> logLines)
+        : this(ui, DriverScript.Whole(script), capture, logLines)
+    {
     }
 
     /// <summary>A driver that watches the lines a <see cref="LogRecorder"/> keeps.</summary>
@@ -54,6 +97,13 @@ public sealed class ScriptedDriver
         : this(ui, script, capture, () => log.Entries.Select(e => e.Text).ToList())
     {
     }
+
+    /// <summary>Every step as (usage, what it does), in the order the documentation lists them.</summary>
+    public static IReadOnlyList<(string Usage, string Meaning)> Steps { get; } = Table.Select(t => (t.Usage, t.Meaning)).ToArray();
+
+    /// <summary>The steps as the Markdown table of the driver's documentation.</summary>
+    public static string StepTable() =>
+        "| step | what it does |\n|---|---|\n" + string.Concat(Table.Select(t => $"| `{t.Usage}` | {t.Meaning} |\n"));
 
     /// <summary>Seconds a wait step may take when its line gives no limit.</summary>
     public double DefaultWaitSeconds { get; set; } = 10;
@@ -64,14 +114,17 @@ public sealed class ScriptedDriver
     /// <summary>The error line written for a failure, or null.</summary>
     public string? Failure { get; private set; }
 
-    /// <summary>True once every step has run or the run has stopped.</summary>
-    public bool IsFinished => ExitCode != null || _next >= _steps.Count;
+    /// <summary>True once the whole script has arrived and every step has run, or the run has stopped.</summary>
+    public bool IsFinished => ExitCode != null || (_script.IsComplete && _script.Pending == 0 && _next >= _steps.Count);
 
     private Runtime Runtime => _ui.Runtime;
 
     private void Tick()
     {
-        if (IsFinished)
+        while (_script.TryTake(out var line))
+            if (DriverStep.Parse(++_lines, line) is { } parsed)
+                _steps.Add(parsed);
+        if (ExitCode != null || _next >= _steps.Count)
             return;
         var step = _steps[_next];
         _stepStarted ??= Runtime.Time;
@@ -79,7 +132,9 @@ public sealed class ScriptedDriver
         bool done;
         try
         {
-            (done, problem) = Run(step, Runtime.Time - _stepStarted.Value);
+            (done, problem) = ByName.TryGetValue(step.Command, out var kind)
+                ? kind.Run(this, step, Runtime.Time - _stepStarted.Value)
+                : (true, $"unknown step '{step.Command}'; the steps are {string.Join(", ", Table.Select(t => t.Name))}");
         }
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)
         {
@@ -103,111 +158,128 @@ public sealed class ScriptedDriver
         _stepStarted = null;
     }
 
-    /// <summary>Runs or continues a step: done, or a problem that fails the run; neither means wait another frame.</summary>
-    private (bool Done, string? Problem) Run(DriverStep s, double waited)
+    private (bool, string?) Click(DriverStep s)
     {
-        switch (s.Command)
-        {
-            case "click":
-            {
-                var o = Shown(Arg(s, 0));
-                var r = _ui.WorldRect(o);
-                PressAt(r.X + r.Width / 2, r.Y + r.Height / 2);
-                return (true, null);
-            }
-            case "click-at":
-                PressAt((float)Number(s, 0), (float)Number(s, 1));
-                return (true, null);
-            case "drag":
-            {
-                var o = Shown(Arg(s, 0));
-                var r = _ui.WorldRect(o);
-                var (from, to) = (Number(s, 1), Number(s, 2));
-                var span = s.Args.Count > 3 ? Number(s, 3) : 0.5;
-                var y = r.Y + r.Height / 2;
-                var at = (float)(r.X + r.Width * (from + (to - from) * Math.Min(1, waited / span)));
-                _ui.Input.Enqueue(new PointerMoved(at, y));
-                if (waited == 0)
-                    _ui.Input.Enqueue(new PointerPressed(at, y));
-                if (waited < span)
-                    return (false, null);
-                _ui.Input.Enqueue(new PointerReleased(at, y));
-                return (true, null);
-            }
-            case "scroll":
-            {
-                // The wheel over the object's centre, as a person scrolls a list: positive notches go towards its start.
-                var o = Shown(Arg(s, 0));
-                var r = _ui.WorldRect(o);
-                var (x, y) = (r.X + r.Width / 2, r.Y + r.Height / 2);
-                _ui.Input.Enqueue(new PointerMoved(x, y));
-                _ui.Input.Enqueue(new WheelMoved(x, y, (float)Number(s, 1)));
-                return (true, null);
-            }
-            case "type":
-            {
-                var o = Shown(Arg(s, 0));
-                var field = o.GetComponent<InputField>() ?? throw new InvalidOperationException($"'{o.Path}' has no input field to type into.");
-                if (!field.TakesInput)
-                    return (true, $"the input field '{o.Path}' is not interactable");
-                _ui.Focus(field);
-                field.Insert(s.Rest(1));
-                return (true, null);
-            }
-            case "key":
-                _ui.Input.Enqueue(ParseKey(Arg(s, 0)));
-                return (true, null);
-            case "wait":
-                return (waited >= Number(s, 0), null);
-            case "wait-log":
-                return WaitLog(s, waited);
-            case "wait-visible":
-                return Until(s, 1, waited, ObjectPath.Find(Runtime, Arg(s, 0)) is { ActiveInHierarchy: true },
-                    () => $"'{Arg(s, 0)}' {SeenState(Arg(s, 0))}");
-            case "wait-scene":
-                return Until(s, 1, waited, Runtime.Scenes.ActiveName == Arg(s, 0), () => $"the scene is {SceneName()}");
-            case "expect-scene":
-                return Expect(Runtime.Scenes.ActiveName == Arg(s, 0), () => $"the scene is {SceneName()}");
-            case "expect-text":
-            {
-                var o = Existing(Arg(s, 0));
-                var want = s.Rest(1);
-                var seen = TextOf(o) ?? throw new InvalidOperationException($"'{o.Path}' has no text or input field, nor any below it.");
-                return Expect(seen == want, () => $"its text is \"{seen}\"");
-            }
-            case "expect-visible":
-            {
-                var o = Existing(Arg(s, 0));
-                return Expect(o.ActiveInHierarchy, () => $"'{o.Path}' is hidden");
-            }
-            case "expect-hidden":
-            {
-                var o = Existing(Arg(s, 0));
-                return Expect(!o.ActiveInHierarchy, () => $"'{o.Path}' is shown");
-            }
-            case "expect-interactable" or "expect-not-interactable":
-            {
-                var o = Existing(Arg(s, 0));
-                var able = IsInteractable(o);
-                return Expect(able == (s.Command == "expect-interactable"), () => $"'{o.Path}' is {(able ? "interactable" : "not interactable")}");
-            }
-            case "dump":
-                if (s.Args.Count > 0)
-                    File.WriteAllLines(s.Args[0], TreeDump.Lines(Runtime));
-                else
-                    foreach (var line in TreeDump.Lines(Runtime))
-                        Runtime.Services.Log.Line(line);
-                return (true, null);
-            case "screenshot":
-                _capture.Save(Arg(s, 0));
-                return (true, null);
-            case "quit":
-                ExitCode = 0;
-                Runtime.Quit();
-                return (true, null);
-            default:
-                return (true, $"unknown step '{s.Command}'; the steps are click, click-at, type, key, wait, wait-log, wait-visible, wait-scene, expect-scene, expect-text, expect-visible, expect-hidden, expect-interactable, expect-not-interactable, dump, screenshot, quit");
-        }
+        var o = Shown(Arg(s, 0));
+        var r = _ui.WorldRect(o);
+        var (x, y) = (r.X + r.Width / 2, r.Y + r.Height / 2);
+        if (Unreachable(o, x, y) is { } why)
+            return (true, why);
+        return PressAt(x, y);
+    }
+
+    private (bool, string?) Drag(DriverStep s, double waited)
+    {
+        var o = Shown(Arg(s, 0));
+        var r = _ui.WorldRect(o);
+        var (from, to) = (Number(s, 1), Number(s, 2));
+        var span = s.Args.Count > 3 ? Number(s, 3) : 0.5;
+        var y = r.Y + r.Height / 2;
+        var at = (float)(r.X + r.Width * (from + (to - from) * Math.Min(1, waited / span)));
+        if (waited == 0 && Unreachable(o, at, y) is { } why)
+            return (true, why);
+        _ui.Input.Enqueue(new PointerMoved(at, y));
+        if (waited == 0)
+            _ui.Input.Enqueue(new PointerPressed(at, y));
+        if (waited < span)
+            return (false, null);
+        _ui.Input.Enqueue(new PointerReleased(at, y));
+        return (true, null);
+    }
+
+    /// <summary>Why a press at the point would not reach the object, or null when it would.</summary>
+    private string? Unreachable(SceneObject o, float x, float y)
+    {
+        if (!_ui.ScreenRect.Contains(x, y))
+            return $"'{o.Path}' lies outside the window";
+        for (var a = o.Parent; a != null; a = a.Parent)
+            if (a.GetComponent<Scrolling.ScrollView>() is { Enabled: true } && !_ui.WorldRect(a).Contains(x, y))
+                return $"'{o.Path}' is scrolled out of view in '{a.Path}'";
+        // The press lands on the object, on a part of it, or on the widget it is a part of.
+        var hit = HitTester.Find(_ui, x, y);
+        if (hit is null || Within(hit, o) || Within(o, hit))
+            return null;
+        return $"'{o.Path}' is covered by '{hit.Path}'";
+    }
+
+    private static bool Within(SceneObject o, SceneObject ancestor)
+    {
+        for (var a = o; a != null; a = a.Parent)
+            if (a == ancestor)
+                return true;
+        return false;
+    }
+
+    private (bool, string?) Scroll(DriverStep s)
+    {
+        // The wheel over the object's centre, as a person scrolls a list: positive notches go towards its start.
+        var o = Shown(Arg(s, 0));
+        var r = _ui.WorldRect(o);
+        var (x, y) = (r.X + r.Width / 2, r.Y + r.Height / 2);
+        _ui.Input.Enqueue(new PointerMoved(x, y));
+        _ui.Input.Enqueue(new WheelMoved(x, y, (float)Number(s, 1)));
+        return (true, null);
+    }
+
+    private (bool, string?) Type(DriverStep s)
+    {
+        var o = Shown(Arg(s, 0));
+        var field = o.GetComponent<InputField>() ?? throw new InvalidOperationException($"'{o.Path}' has no input field to type into.");
+        if (!field.TakesInput)
+            return (true, $"the input field '{o.Path}' is not interactable");
+        _ui.Focus(field);
+        field.Insert(s.Rest(1));
+        return (true, null);
+    }
+
+    private (bool, string?) ExpectText(DriverStep s)
+    {
+        var o = Existing(Arg(s, 0));
+        var want = s.Rest(1);
+        var seen = TextOf(o) ?? throw new InvalidOperationException($"'{o.Path}' has no text or input field, nor any below it.");
+        return Expect(seen == want, () => $"its text is \"{seen}\"");
+    }
+
+    private (bool, string?) ExpectShown(DriverStep s, bool wanted)
+    {
+        var o = Existing(Arg(s, 0));
+        return Expect(o.ActiveInHierarchy == wanted, () => $"'{o.Path}' is {(o.ActiveInHierarchy ? "shown" : "hidden")}");
+    }
+
+    private (bool, string?) ExpectInteractable(DriverStep s, bool wanted)
+    {
+        var o = Existing(Arg(s, 0));
+        var able = IsInteractable(o);
+        return Expect(able == wanted, () => $"'{o.Path}' is {(able ? "interactable" : "not interactable")}");
+    }
+
+    private (bool, string?) Dump(DriverStep s)
+    {
+        if (s.Args.Count > 0)
+            File.WriteAllLines(s.Args[0], TreeDump.Lines(Runtime));
+        else
+            foreach (var line in TreeDump.Lines(Runtime))
+                Runtime.Services.Log.Line(line);
+        return (true, null);
+    }
+
+    private (bool, string?) Screenshot(DriverStep s)
+    {
+        _capture.Save(Arg(s, 0));
+        return (true, null);
+    }
+
+    private (bool, string?) Quit()
+    {
+        ExitCode = 0;
+        Runtime.Quit();
+        return (true, null);
+    }
+
+    private (bool, string?) Enqueue(InputEvent e)
+    {
+        _ui.Input.Enqueue(e);
+        return (true, null);
     }
 
     private (bool, string?) WaitLog(DriverStep s, double waited)
@@ -247,11 +319,12 @@ public sealed class ScriptedDriver
         Runtime.Quit();
     }
 
-    private void PressAt(float x, float y)
+    private (bool, string?) PressAt(float x, float y)
     {
         _ui.Input.Enqueue(new PointerMoved(x, y));
         _ui.Input.Enqueue(new PointerPressed(x, y));
         _ui.Input.Enqueue(new PointerReleased(x, y));
+        return (true, null);
     }
 
     private SceneObject Existing(string path) =>

@@ -1,0 +1,85 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Velumbra.Bench;
+
+/// <summary>The app (in its window unless told "--headless"), driven by a script, printing its bench events.</summary>
+internal sealed class BenchApp : IDisposable
+{
+    private readonly ConcurrentQueue<string> _lines = new();
+
+    private BenchApp(Process process)
+    {
+        Process = process;
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+                _lines.Enqueue(e.Data);
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public Process Process { get; }
+
+    public static BenchApp Start(Uri service, string data, string script, params string[] extra)
+    {
+        Directory.CreateDirectory(data);
+        var drive = Path.Combine(data, "drive.txt");
+        File.WriteAllText(drive, script);
+        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "velumbra"),
+            ["--account-service", service.ToString(), "--scene", "Main", "--drive", drive, "--data-dir", data, "--config-dir", Path.Combine(data, "config"), .. extra])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.Environment["VELUMBRA_BENCH_EVENTS"] = "1";
+        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        return new BenchApp(Process.Start(start) ?? throw new InvalidOperationException("The app did not start."));
+    }
+
+    public static long Event(IReadOnlyList<string> output, string name)
+    {
+        var line = output.FirstOrDefault(l => l.StartsWith($"bench event={name} ", StringComparison.Ordinal))
+            ?? throw new InvalidOperationException($"The app printed no '{name}' event:\n{string.Join('\n', output.TakeLast(20))}");
+        var value = line.Split(' ').First(w => w.StartsWith("mono_ns=", StringComparison.Ordinal))["mono_ns=".Length..];
+        return long.Parse(value, CultureInfo.InvariantCulture);
+    }
+
+    public bool WaitForLine(string text, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < limit)
+        {
+            if (_lines.Any(l => l.Contains(text, StringComparison.Ordinal)))
+                return true;
+            Thread.Sleep(20);
+        }
+
+        return false;
+    }
+
+    public IReadOnlyList<string> Finish(TimeSpan limit)
+    {
+        if (!Process.WaitForExit(limit))
+        {
+            Process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The app did not end in time.");
+        }
+
+        Process.WaitForExit();
+        if (Process.ExitCode != 0)
+            throw new InvalidOperationException($"The app ended with {Process.ExitCode}:\n{string.Join('\n', _lines.TakeLast(20))}");
+        return [.. _lines];
+    }
+
+    public void Dispose()
+    {
+        if (!Process.HasExited)
+            Process.Kill(entireProcessTree: true);
+        Process.Dispose();
+    }
+}

@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using System.Globalization;
+using Velumbra.Engine.Raylib.Audio;
+using Velumbra.Service;
+
+namespace Velumbra.Bench;
+
+/// <summary>
+/// Playback in the real window with sound, beside mpv on the same file in the same run. Needs an X display and a
+/// sound server (run it under ./test.sh's set-up, or with DISPLAY and PULSE_SERVER set); installs mpv and lame when
+/// missing. Prints: press to first sound for a stored episode and for a temporary play from loopback (first sound is
+/// read at the sound server's monitor, the same way for both players); seek latency at 1, 30 and 59 minutes of a
+/// 60-minute file; CPU share and memory while playing it.
+/// </summary>
+public sealed class PlaybackBench : IBench
+{
+    private const int EpisodeNumber = 12;
+    private const string Principal = "Main/SeccionEpisodioPrincipal/btnPlayPrincipal";
+
+    public string Name => "playback";
+
+    public string Description => "press to first sound (stored, temporary) beside mpv, seeks in 60 minutes, CPU and memory while playing ([runs])";
+
+    public int Run(string[] args)
+    {
+        var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
+        Tools.Require("mpv", "lame", "parec");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+        {
+            Console.Error.WriteLine("The playback bench needs DISPLAY (an X server, e.g. Xvfb) and PULSE_SERVER (a sound server with a null sink).");
+            return 2;
+        }
+
+        var episode = Tools.Episode(60 * 60);
+        Seeks(episode);
+        RunAsync(episode, runs).GetAwaiter().GetResult();
+        return 0;
+    }
+
+    /// <summary>From a seek to decoded sound at the new place: the first seek after opening, then seeks back and forth.</summary>
+    private static void Seeks(string episode)
+    {
+        foreach (var minute in new[] { 1, 30, 59 })
+        {
+            using var cold = StreamedTrack.Open(episode);
+            var first = SeekMs(cold, minute);
+            using var track = StreamedTrack.Open(episode);
+            var warm = new List<double>();
+            for (var i = 0; i < 7; i++)
+            {
+                SeekMs(track, 0);
+                warm.Add(SeekMs(track, minute));
+            }
+
+            Console.WriteLine(Inv($"seek minute={minute} first_ms={first:0.0} median_ms={Percentiles.Of(warm, 0.5):0.0} max_ms={warm.Max():0.0}"));
+        }
+    }
+
+    private static double SeekMs(StreamedTrack track, int minute)
+    {
+        var clock = Stopwatch.StartNew();
+        track.Seek(minute * 60_000);
+        while (!track.IsBuffered)
+            Thread.SpinWait(50);
+        return clock.Elapsed.TotalMilliseconds;
+    }
+
+    private static async Task RunAsync(string episode, int runs)
+    {
+        var folder = Directory.CreateTempSubdirectory("velumbra-playback-bench-").FullName;
+        try
+        {
+            await using var service = await CompanionService.StartAsync(new CompanionOptions
+            {
+                DataDir = Path.Combine(folder, "servicio"),
+                DemoEpisodes = EpisodeNumber,
+                RequireLogin = false,
+            });
+            File.Copy(episode, Path.Combine(folder, "servicio", "contenido", "audios", $"Podcast{EpisodeNumber}.mp3"), overwrite: true);
+            var url = new Uri(service.Address, $"/contenido/audios/Podcast{EpisodeNumber}.mp3").ToString();
+            using var sink = SinkMonitor.Start();
+
+            // The sound server's first stream takes a while to start; neither player should pay for that.
+            Mpv(sink, episode);
+            var stored = new List<double>();
+            var storedApp = new List<double>();
+            var temporary = new List<double>();
+            var mpvFile = new List<double>();
+            var mpvUrl = new List<double>();
+            for (var run = 0; run < runs; run++)
+            {
+                var (heard, mixed) = Velumbra(sink, service.Address, folder, episode, stored: true);
+                stored.Add(heard);
+                storedApp.Add(mixed);
+                mpvFile.Add(Mpv(sink, episode));
+                temporary.Add(Velumbra(sink, service.Address, folder, episode, stored: false).Heard);
+                mpvUrl.Add(Mpv(sink, url));
+            }
+
+            Report("stored", stored, mpvFile);
+            Console.WriteLine(Inv($"first-sound stored velumbra_press_to_device_ms={Percentiles.Of(storedApp, 0.5):0} (inside the app, before the server)"));
+            Report("temporary", temporary, mpvUrl);
+            Usage(service.Address, folder, episode);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void Report(string kind, List<double> ours, List<double> mpv)
+    {
+        var (a, b) = (Percentiles.Of(ours, 0.5), Percentiles.Of(mpv, 0.5));
+        Console.WriteLine(Inv($"first-sound {kind} velumbra_median_ms={a:0} mpv_median_ms={b:0} ratio={a / b:0.00} runs={ours.Count} velumbra=[{string.Join(' ', ours.Select(v => v.ToString("0", CultureInfo.InvariantCulture)))}] mpv=[{string.Join(' ', mpv.Select(v => v.ToString("0", CultureInfo.InvariantCulture)))}]"));
+    }
+
+    /// <summary>Press of "Escuchar" on the 60-minute episode to its sound at the server's monitor, and to the device inside the app.</summary>
+    private static (double Heard, double Mixed) Velumbra(SinkMonitor sink, Uri service, string folder, string episode, bool stored)
+    {
+        var data = Path.Combine(folder, "app-" + Guid.NewGuid().ToString("N"));
+        if (stored)
+        {
+            Directory.CreateDirectory(Path.Combine(data, "Saves", "Audios"));
+            File.Copy(episode, Path.Combine(data, "Saves", "Audios", $"Podcast{EpisodeNumber}.mp3"));
+        }
+
+        using var app = BenchApp.Start(service, data, $"""
+            wait-log "Cargar contenido" 60
+            wait 1
+            click {Principal}
+            wait-log "carga después de start" 120
+            wait 1.5
+            quit
+            """);
+        var output = app.Finish(TimeSpan.FromSeconds(180));
+        var press = BenchApp.Event(output, "play-press");
+        var mixed = BenchApp.Event(output, "audio-first-buffer");
+        var heard = sink.FirstSoundAfter(press, TimeSpan.FromSeconds(30));
+        return ((heard - press) / 1e6, (mixed - press) / 1e6);
+    }
+
+    /// <summary>mpv started on <paramref name="target"/> to its first sound at the server's monitor.</summary>
+    private static double Mpv(SinkMonitor sink, string target)
+    {
+        var start = SinkMonitor.NowNs();
+        using var mpv = Process.Start(new ProcessStartInfo("mpv", ["--no-config", "--no-video", "--ao=pulse", "--really-quiet", target])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        }) ?? throw new InvalidOperationException("mpv did not start.");
+        try
+        {
+            return (sink.FirstSoundAfter(start, TimeSpan.FromSeconds(30)) - start) / 1e6;
+        }
+        finally
+        {
+            mpv.Kill();
+            mpv.WaitForExit();
+        }
+    }
+
+    /// <summary>CPU share and memory of each player over ten seconds of the 60-minute episode.</summary>
+    private static void Usage(Uri service, string folder, string episode)
+    {
+        var data = Path.Combine(folder, "app-usage");
+        Directory.CreateDirectory(Path.Combine(data, "Saves", "Audios"));
+        File.Copy(episode, Path.Combine(data, "Saves", "Audios", $"Podcast{EpisodeNumber}.mp3"));
+        using var app = BenchApp.Start(service, data, $"""
+            wait-log "Cargar contenido" 60
+            wait 1
+            click {Principal}
+            wait-log "carga después de start" 120
+            wait 16
+            quit
+            """);
+        if (!app.WaitForLine("carga después de start", TimeSpan.FromSeconds(120)))
+            throw new InvalidOperationException("The app did not start playing.");
+        Thread.Sleep(2000);
+        var ours = ProcessUsage.Measure(app.Process, TimeSpan.FromSeconds(10));
+        app.Finish(TimeSpan.FromSeconds(60));
+
+        using var mpv = Process.Start(new ProcessStartInfo("mpv", ["--no-config", "--no-video", "--ao=pulse", "--really-quiet", episode])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        }) ?? throw new InvalidOperationException("mpv did not start.");
+        Thread.Sleep(2000);
+        var theirs = ProcessUsage.Measure(mpv, TimeSpan.FromSeconds(10));
+        mpv.Kill();
+        mpv.WaitForExit();
+
+        Console.WriteLine(Inv($"playing velumbra_cpu_percent={ours.CpuPercent:0.0} velumbra_rss_mb={ours.RssMb:0} mpv_cpu_percent={theirs.CpuPercent:0.0} mpv_rss_mb={theirs.RssMb:0} cpu_ratio={ours.CpuPercent / theirs.CpuPercent:0.0} rss_ratio={ours.RssMb / theirs.RssMb:0.0} (the app's share includes its window and frame loop)"));
+    }
+
+    private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,131 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Velumbra.Service.Endpoints;
+using Velumbra.Service.Records;
+using Velumbra.Shared;
+
+namespace Velumbra.Service.Push;
+
+/// <summary>
+/// The push side: installations register, hold an event stream open, and receive every notification published while
+/// they listen or within the keep time before; the editors publish with a bearer secret.
+/// </summary>
+internal static class PushEndpoints
+{
+    /// <summary>A comment line on an idle stream, so proxies keep it open and a gone client is noticed.</summary>
+    public static readonly TimeSpan Heartbeat = TimeSpan.FromSeconds(15);
+
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        app.MapPost(ServicePaths.PushRegistration, RegisterAsync);
+        app.MapGet(ServicePaths.PushStream, StreamAsync);
+        app.MapPost(ServicePaths.PushPublication, PublishAsync);
+    }
+
+    private static async Task<IResult> RegisterAsync(HttpRequest request, NotificationStore store, CompanionOptions options, CancellationToken ct)
+    {
+        var (datos, failure) = await RequestBody.ReadAsync<PushRegistration>(request, ct);
+        if (datos is null)
+            return Answer(failure!.Status, false, failure.Message);
+        if (!Guid.TryParse(datos.appId, out var appId) || appId != options.PushAppId)
+            return Answer(StatusCodes.Status404NotFound, false, "Este servicio no envía notificaciones a esa aplicación");
+        if (!Guid.TryParse(datos.installationId, out var installation))
+            return Answer(StatusCodes.Status400BadRequest, false, "installationId debe ser un UUID");
+        await store.RegisterAsync(installation);
+        return Answer(StatusCodes.Status200OK, true, "Instalación registrada");
+    }
+
+    private static async Task StreamAsync(HttpContext context, NotificationStore store, NotificationSignal signal, IHostApplicationLifetime lifetime)
+    {
+        var request = context.Request;
+        var response = context.Response;
+        if (!Guid.TryParse(request.Query[ServicePaths.PushInstallationParameter], out var installation) || !store.IsRegistered(installation))
+        {
+            await Answers.WriteAsync(response, StatusCodes.Status404NotFound,
+                FlatJson.WriteUtf8(new PushAnswer { status = "false", message = "Instalación desconocida: regístrela primero" }), context.RequestAborted);
+            return;
+        }
+
+        long.TryParse(request.Headers["Last-Event-ID"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var lastId);
+        response.ContentType = "text/event-stream; charset=utf-8";
+        response.Headers.CacheControl = "no-cache";
+        response.Headers["X-Accel-Buffering"] = "no";
+        // A stopping service ends its streams at once instead of waiting out the shutdown time for them.
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
+        var ct = either.Token;
+        try
+        {
+            await Write(response, ": abierto\n\n", ct);
+            while (!ct.IsCancellationRequested)
+            {
+                var wake = signal.Next;
+                foreach (var n in store.After(lastId))
+                {
+                    var data = FlatJson.Write(new PushEventData { title = n.Title, body = n.Body });
+                    await Write(response, $"id: {n.Id.ToString(CultureInfo.InvariantCulture)}\nevent: notificacion\ndata: {data}\n\n", ct);
+                    lastId = n.Id;
+                }
+
+                try
+                {
+                    await wake.WaitAsync(Heartbeat, ct);
+                }
+                catch (TimeoutException)
+                {
+                    await Write(response, ":\n\n", ct);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private static async Task<IResult> PublishAsync(HttpRequest request, NotificationStore store, NotificationSignal signal, PublishSecret secret,
+        ILogger<PublishSecret> log, CancellationToken ct)
+    {
+        if (!secret.IsConfigured)
+            return Answer(StatusCodes.Status403Forbidden, false, "La publicación por HTTP está desactivada: configure PushPublishSecret en el servicio");
+        if (!secret.Accepts(request.Headers.Authorization.ToString()))
+        {
+            log.LogWarning("Refused a notification from {Address}: wrong or missing secret", request.HttpContext.Connection.RemoteIpAddress);
+            request.HttpContext.Response.Headers.WWWAuthenticate = "Bearer";
+            return Answer(StatusCodes.Status401Unauthorized, false, "Secreto de publicación incorrecto o ausente");
+        }
+
+        var (datos, failure) = await RequestBody.ReadAsync<PushPublication>(request, ct);
+        if (datos is null)
+            return Answer(failure!.Status, false, failure.Message);
+        if (Problem(datos.title, datos.body) is { } problem)
+            return Answer(StatusCodes.Status422UnprocessableEntity, false, problem);
+        var id = await store.AddAsync(datos.title.Trim(), datos.body.Trim());
+        signal.Pulse();
+        return Answer(StatusCodes.Status200OK, true, $"Notificación {id} publicada", (int)id);
+    }
+
+    /// <summary>Why a notification cannot be published, or null.</summary>
+    public static string? Problem(string title, string body)
+    {
+        if (title.Trim().Length == 0)
+            return "Falta el título de la notificación";
+        if (title.Length > NotificationStore.TitleLimit)
+            return $"El título pasa de {NotificationStore.TitleLimit} caracteres";
+        if (body.Length > NotificationStore.BodyLimit)
+            return $"El texto pasa de {NotificationStore.BodyLimit} caracteres";
+        return null;
+    }
+
+    private static async Task Write(HttpResponse response, string text, CancellationToken ct)
+    {
+        await response.Body.WriteAsync(Encoding.UTF8.GetBytes(text), ct);
+        await response.Body.FlushAsync(ct);
+    }
+
+    private static IResult Answer(int status, bool ok, string message, int id = 0) =>
+        Results.Text(FlatJson.Write(new PushAnswer { status = ok ? "true" : "false", message = message, id = id }), "application/json", Encoding.UTF8, status);
+}

@@ -1,0 +1,59 @@
+using Velumbra.Engine.Core;
+using Velumbra.Engine.UI.Kit;
+using Velumbra.Engine.UI.Widgets;
+using Velumbra.Feedback;
+using Velumbra.Platform.Push;
+using static Velumbra.Engine.UI.Kit.LayoutKit;
+using static Velumbra.Scenes.Paleta;
+
+namespace Velumbra.Scenes;
+
+/// <summary>
+/// The push set-up on the episode screen, above its sections and below the forms and overlays: the permission
+/// question, and the banner under the header's right end for notifications the desktop did not show.
+/// </summary>
+public static class NotificationLayer
+{
+    private const float QuestionWidth = 432;
+    private const float QuestionHeight = 124;
+    private const float BannerWidth = 420;
+    private const float BannerHeight = 104;
+
+    // A thin dark rim, so the floating cards stand off the white cards beneath them.
+    private static readonly Engine.UI.Drawing.Color Sombra = new(0, 0, 0, 0.18f);
+
+    public static void Build(SceneObject root)
+    {
+        root.CreateChild("Notificaciones").AddComponent<Notificaciones>();
+        var overlay = new PushOverlay();
+
+        // The question leaves the rest of the screen usable: it floats over the cover picture until answered.
+        overlay.pregunta = Panel(root, "PreguntaNotificaciones", Place.Box(42, 100, QuestionWidth + 4, QuestionHeight + 4), new Surface(Sombra, Radio.Tarjeta + 2));
+        overlay.pregunta.AddComponent<BlockingPanel>();
+        var card = Panel(overlay.pregunta, "TarjetaPregunta", Place.Inset(2), new Surface(Tarjeta, Radio.Tarjeta));
+        Label(card, "PreguntaText", Place.Box(20, 14, QuestionWidth - 40, 28), "¿Desea recibir notificaciones?", new TextStyle(Tamano.Normal, Marca));
+        Label(card, "ExplicacionText", Place.Box(20, 44, QuestionWidth - 40, 22),
+            "Le avisaremos de episodios nuevos y otras novedades.", new TextStyle(Tamano.Detalle, TextoSecundario));
+        var ahoraNo = Button(card, "RechazarBtn", Place.Box(QuestionWidth - 20 - 120 - 12 - 120, 76, 120, 34), new Surface(Campo, Radio.Pildora(34)));
+        Label(ahoraNo.Owner, "Etiqueta", Place.Fill, "Ahora no", new TextStyle(Tamano.Dato, TextoPrincipal, TextAlignment.Center));
+        ahoraNo.OnClick.Add(overlay.Rechazar);
+        var permitir = Button(card, "PermitirBtn", Place.Box(QuestionWidth - 20 - 120, 76, 120, 34), new Surface(Marca, Radio.Pildora(34)));
+        Label(permitir.Owner, "Etiqueta", Place.Fill, "Permitir", new TextStyle(Tamano.Dato, SobreMarca, TextAlignment.Center));
+        permitir.OnClick.Add(overlay.Permitir);
+
+        overlay.banner = Panel(root, "AvisoNotificacion", Place.Box(1280 - Espacio.Margen - BannerWidth - 2, 82, BannerWidth + 4, BannerHeight + 4),
+            new Surface(Sombra, Radio.Tarjeta + 2));
+        // Presses on the banner stay on it.
+        overlay.banner.AddComponent<BlockingPanel>();
+        var aviso = Panel(overlay.banner, "TarjetaAviso", Place.Inset(2), new Surface(Tarjeta, Radio.Tarjeta));
+        Panel(aviso, "Franja", Place.Box(10, 14, 4, BannerHeight - 28), new Surface(Marca, Radio.Marca));
+        overlay.bannerTitulo = Label(aviso, "TituloAvisoText", Place.Box(26, 14, BannerWidth - 114, 26), "", new TextStyle(Tamano.Etiqueta, Marca));
+        overlay.bannerTexto = Label(aviso, "TextoAvisoText", Place.Box(26, 44, BannerWidth - 44, 50), "", new TextStyle(Tamano.Detalle, Tinta));
+        Link(aviso, "CerrarAvisoBtn", Place.Box(BannerWidth - 84, 12, 68, 28), "Cerrar", new TextStyle(Tamano.Detalle, Marca, TextAlignment.Right))
+            .OnClick.Add(overlay.CerrarBanner);
+
+        overlay.pregunta.SetActive(false);
+        overlay.banner.SetActive(false);
+        root.CreateChild("AvisosNotificaciones").AddComponent(overlay);
+    }
+}

@@ -1,0 +1,159 @@
+using System.Net;
+using System.Net.Http.Headers;
+using Velumbra.Service.Hosting;
+using Velumbra.Service.Tests.Support;
+
+namespace Velumbra.Service.Tests.Push;
+
+/// <summary>The push side on a real service: registration, the event stream, the keep time and the publishers.</summary>
+public sealed class PushTests : IAsyncLifetime
+{
+    private const string Secret = "s3creto-de-prueba-9a7f";
+    private TestService _service = null!;
+
+    public async Task InitializeAsync() => _service = await TestService.StartAsync(o =>
+    {
+        o.PushPublishSecret = Secret;
+        o.NotificationKeepTime = TimeSpan.FromHours(72);
+    });
+
+    public async Task DisposeAsync() => await _service.DisposeAsync();
+
+    [Fact]
+    public async Task A_notification_reaches_two_connected_installations_once_each()
+    {
+        var (a, b) = (await RegisterAsync(), await RegisterAsync());
+        await using var streamA = await EventStream.OpenAsync(_service.Http, a);
+        await using var streamB = await EventStream.OpenAsync(_service.Http, b);
+
+        await PublishAsync("Nuevo episodio", "Ya está disponible el episodio 13.");
+        await PublishAsync("Marca", "");
+
+        foreach (var stream in new[] { streamA, streamB })
+        {
+            var events = await stream.WaitForAsync(2);
+            Assert.Equal(["Nuevo episodio", "Marca"], events.Select(e => e.Title));
+            Assert.Equal("Ya está disponible el episodio 13.", events[0].Body);
+            Assert.True(events[1].Id > events[0].Id);
+        }
+    }
+
+    [Theory]
+    [InlineData(71, true)]
+    [InlineData(73, false)]
+    public async Task An_installation_that_connects_later_gets_what_is_within_the_keep_time(int hoursLater, bool delivered)
+    {
+        await PublishAsync("Aviso", "Mantenimiento el sábado");
+        _service.Time.Advance(TimeSpan.FromHours(hoursLater));
+        var late = await RegisterAsync();
+
+        await using var stream = await EventStream.OpenAsync(_service.Http, late);
+        await PublishAsync("Marca", "");
+
+        var titles = (await stream.WaitForAsync(delivered ? 2 : 1)).Select(e => e.Title).ToArray();
+        Assert.Equal(delivered ? ["Aviso", "Marca"] : ["Marca"], titles);
+    }
+
+    [Fact]
+    public async Task A_reconnect_with_the_last_event_id_repeats_nothing()
+    {
+        var installation = await RegisterAsync();
+        long first;
+        await using (var stream = await EventStream.OpenAsync(_service.Http, installation))
+        {
+            await PublishAsync("Primero", "");
+            first = (await stream.WaitForAsync(1))[0].Id;
+        }
+
+        await PublishAsync("Segundo", "mientras estaba desconectada");
+        await using var again = await EventStream.OpenAsync(_service.Http, installation, first);
+        await PublishAsync("Tercero", "");
+
+        Assert.Equal(["Segundo", "Tercero"], (await again.WaitForAsync(2)).Select(e => e.Title));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("Bearer otro-secreto")]
+    [InlineData("Bearer " + Secret + "x")]
+    [InlineData("Basic " + Secret)]
+    [InlineData(Secret)]
+    public async Task The_publish_endpoint_refuses_a_wrong_or_missing_secret(string? authorization)
+    {
+        var answer = await PublishRawAsync(authorization, """{"title":"Falso","body":"no debe llegar"}""");
+
+        Assert.Equal(HttpStatusCode.Unauthorized, answer.Status);
+        Assert.Equal("false", answer.Code);
+        var installation = await RegisterAsync();
+        await using var stream = await EventStream.OpenAsync(_service.Http, installation);
+        await PublishAsync("Marca", "");
+        Assert.Equal(["Marca"], (await stream.WaitForAsync(1)).Select(e => e.Title));
+    }
+
+    [Fact]
+    public async Task Without_a_configured_secret_the_endpoint_publishes_nothing()
+    {
+        await using var bare = await TestService.StartAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/push/notificaciones")
+        {
+            Content = new StringContent("""{"title":"x","body":""}""", System.Text.Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", "");
+        using var response = await bare.Http.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task The_publish_command_reaches_a_connected_installation_of_the_running_service()
+    {
+        var installation = await RegisterAsync();
+        await using var stream = await EventStream.OpenAsync(_service.Http, installation);
+        using var output = new StringWriter();
+        using var errors = new StringWriter();
+
+        var code = await CommandLine.RunAsync(["publish-notification", "--data-dir", _service.DataDir, "--title", "Desde la consola", "--body", "Hola"], output, errors);
+
+        Assert.True(code == 0, errors.ToString());
+        Assert.StartsWith("Notificación ", output.ToString());
+        var e = Assert.Single(await stream.WaitForAsync(1));
+        Assert.Equal(("Desde la consola", "Hola"), (e.Title, e.Body));
+    }
+
+    [Fact]
+    public async Task Registration_needs_this_service_s_application_and_the_stream_a_registered_installation()
+    {
+        var other = await _service.PostAsync("/push/instalaciones", TestService.Json(new { appId = Guid.NewGuid().ToString(), installationId = Guid.NewGuid().ToString() }));
+        Assert.Equal(HttpStatusCode.NotFound, other.Status);
+
+        using var unknown = await _service.Http.GetAsync($"/push/eventos?instalacion={Guid.NewGuid()}");
+        Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);
+    }
+
+    private async Task<Guid> RegisterAsync()
+    {
+        var installation = Guid.NewGuid();
+        var answer = await _service.PostAsync("/push/instalaciones",
+            TestService.Json(new { appId = CompanionOptions.DefaultPushAppId.ToString(), installationId = installation.ToString() }));
+        Assert.Equal(HttpStatusCode.OK, answer.Status);
+        return installation;
+    }
+
+    private async Task PublishAsync(string title, string body)
+    {
+        var answer = await PublishRawAsync("Bearer " + Secret, TestService.Json(new { title, body }));
+        Assert.True(answer.Status == HttpStatusCode.OK, answer.Body);
+    }
+
+    private async Task<Answer> PublishRawAsync(string? authorization, string json)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/push/notificaciones")
+        {
+            Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json"),
+        };
+        if (authorization != null)
+            request.Headers.TryAddWithoutValidation("Authorization", authorization);
+        using var response = await _service.Http.SendAsync(request);
+        return await Answer.ReadAsync(response);
+    }
+}
