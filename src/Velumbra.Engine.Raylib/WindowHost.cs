@@ -23,13 +23,11 @@ namespace Velumbra.Engine.Raylib;
 /// The loop never waits for events (raylib's event waiting would stall it, and audio with it, until input arrives).
 /// A frame whose draw list is the same as the one on screen is not drawn again: in software GL a full window of
 /// cards costs milliseconds of fill on every core, which an idle screen should not pay 60 times a second. The window
-/// is still redrawn after a resize, a change of focus or a restore, and at least twice a second, so a desktop that
-/// does not keep window contents heals quickly.
+/// is still redrawn after a resize, a change of focus or a restore, which is when a desktop may have lost its contents.
 /// </remarks>
 public sealed class WindowHost : IDisposable
 {
     private const int FallbackFrameRate = 60;
-    private const double RefreshSeconds = 0.5;
 
     private readonly RaylibFont _font;
     private readonly DrawListPlayer _player;
@@ -41,7 +39,6 @@ public sealed class WindowHost : IDisposable
     private bool _wasFocused;
     private bool _wasMinimized;
     private long _texturesVersion;
-    private long _lastDrawn;
 
     private WindowHost(WindowOptions options, RaylibFont font)
     {
@@ -94,7 +91,8 @@ public sealed class WindowHost : IDisposable
         // On macOS raylib asks for the retina framebuffer and scales drawing and input itself. X11 and Windows have
         // no such scaling: there the window is made larger by the desktop's content scale and the UI lays out in
         // real pixels, so text is rasterised at the size it shows and stays sharp.
-        SetConfigFlags(OperatingSystem.IsMacOS() ? ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow : ConfigFlags.ResizableWindow);
+        // Hidden until the font's atlases exist, so that the first frame shown does not rasterise them.
+        SetConfigFlags(ConfigFlags.HiddenWindow | (OperatingSystem.IsMacOS() ? ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow : ConfigFlags.ResizableWindow));
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
             throw new DisplayUnavailableException(Display.MissingMessage);
@@ -109,7 +107,10 @@ public sealed class WindowHost : IDisposable
 
         try
         {
-            return new WindowHost(options, RaylibFont.Load(Resolve(options.FontPath), options.FontBaseSize, FontCodepoints.All()));
+            var font = RaylibFont.Load(Resolve(options.FontPath), options.FontBaseSize, FontCodepoints.All());
+            font.MakeAllFaces();
+            ClearWindowState(ConfigFlags.HiddenWindow);
+            return new WindowHost(options, font);
         }
         catch
         {
@@ -145,14 +146,13 @@ public sealed class WindowHost : IDisposable
             _input.Pump(ui.Input);
             runtime.Frame();
 
-            if (NeedsDrawing(ui.DrawList, start))
+            if (NeedsDrawing(ui.DrawList))
             {
                 _lastFrame.Clear();
                 _lastFrame.AddRange(ui.DrawList);
                 BeginDrawing();
                 DrawLastFrame();
                 EndDrawing();
-                _lastDrawn = start;
                 FramesDrawn++;
             }
             else
@@ -194,7 +194,7 @@ public sealed class WindowHost : IDisposable
         _player.Play(_lastFrame);
     }
 
-    private bool NeedsDrawing(IReadOnlyList<DrawCommand> frame, long now)
+    private bool NeedsDrawing(IReadOnlyList<DrawCommand> frame)
     {
         var focused = IsWindowFocused();
         var minimized = IsWindowMinimized();
@@ -203,7 +203,6 @@ public sealed class WindowHost : IDisposable
             || focused != _wasFocused
             || minimized != _wasMinimized
             || Textures.Version != _texturesVersion
-            || Stopwatch.GetElapsedTime(_lastDrawn, now).TotalSeconds >= RefreshSeconds
             || !SameAsShown(frame);
         (_shown, _wasFocused, _wasMinimized, _texturesVersion) = (true, focused, minimized, Textures.Version);
         return changed;

@@ -17,14 +17,12 @@ public sealed partial class CargarContenidoDesdeJson
     internal const string TextoSinConexion = "Requiere de conexión a internet para actualizar el contenido. Se sugiere el uso de una red WiFi";
     internal const string TextoErrorActualizando = "Error actualizando, por favor revise su conexión a internet";
 
-    /// <summary>The fixed waits of one load before the screen is built: after the first probe and after the images.</summary>
-    internal const int EsperasFijasMs = 1000;
-
     private ITextureFactory Texturas => Runtime.Feature<ITextureFactory>();
 
     private IEnumerable<Wait?> DescargarJSON()
     {
         this.CheckForInternetConnection();
+        BenchEvents.FixedWait("catalogue-probe", 0.5);
         yield return Wait.Seconds(0.5);
 
         pathGeneral = StorageTree.DataRoot(Services.DataDirectory.Path);
@@ -238,9 +236,10 @@ public sealed partial class CargarContenidoDesdeJson
     private IEnumerable<Wait?> WaitToChargeImages()
     {
         yield return Wait.Until(() => yaCargueImagenes);
+        BenchEvents.FixedWait("catalogue-images", 0.5);
         yield return Wait.Seconds(0.5);
         CargarContenidoEnApp();
-        BenchEvents.Emit("list-ready", ("entries", contenidoJSON.Length), ("fixed_wait_ms", EsperasFijasMs));
+        BenchEvents.EmitWhenShown("list-ready", ("entries", contenidoJSON.Length));
     }
 
     private void ReleaseMemory() => Services.Assets.UnloadUnusedAssets();

@@ -5,6 +5,7 @@ using Velumbra.Engine.UI.Drawing;
 using Velumbra.Engine.UI.Layout;
 using Velumbra.Engine.UI.Textures;
 using Velumbra.Engine.UI.Widgets;
+using Velumbra.Hosting;
 using Velumbra.Player;
 
 namespace Velumbra.Catalogue;
@@ -238,6 +239,7 @@ public sealed partial class CargarContenidoDesdeJson
 
         if (listado.Completados > 0 && listado.Contenido.GetComponent<AjustarTamanoContent>() is { } sizer)
             sizer.cantPrefabs = listado.Completados;
+        BenchEvents.Emit("list-complete", ("elements", listado.Completados));
         return true;
     }
 

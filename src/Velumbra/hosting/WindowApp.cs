@@ -33,8 +33,23 @@ public static class WindowApp
             var driver = AppLauncher.Driver(options, ui, window.ScreenCapture, log);
             runtime.Scenes.LoadNow(options.Scene);
             var frames = new FrameStats();
+            var loading = new FrameStats();
+            var drawn = window.FramesDrawn;
             if (BenchEvents.Enabled)
-                window.FrameFinished += frames.Add;
+                window.FrameFinished += seconds =>
+                {
+                    frames.Add(seconds);
+                    loading.Add(seconds);
+                    if (window.FramesDrawn == drawn)
+                        return;
+                    drawn = window.FramesDrawn;
+                    if (BenchEvents.Shown().Contains("list-ready"))
+                    {
+                        // The frames from the window's first to the one that showed the list.
+                        BenchEvents.Emit("loading-frames", ("max_ms", Math.Round(loading.MaxMs, 2)), ("p99_ms", loading.P99Ms));
+                        loading = new FrameStats();
+                    }
+                };
             var exitCode = window.Run(runtime, ui, driver);
             BenchEvents.Emit("frame-stats", ("max_ms", Math.Round(frames.MaxMs, 2)), ("p99_ms", frames.P99Ms));
             return exitCode;

@@ -45,6 +45,7 @@ public sealed class Splash : Component
     private IEnumerable<Wait?> RevisarInternetAndroid()
     {
         CheckForInternetConnection();
+        Hosting.BenchEvents.FixedWait("splash-probe", 0.1);
         yield return Wait.Seconds(0.1);
         if (CheckForInternetConnection())
             StartTask(WhichSceneToLoad(), nameof(WhichSceneToLoad));
@@ -63,6 +64,7 @@ public sealed class Splash : Component
     private IEnumerable<Wait?> Load(string sceneName)
     {
         async = Runtime.Scenes.LoadInBackground(sceneName);
+        Hosting.BenchEvents.FixedWait("splash-hold", 2);
         yield return Wait.Seconds(2);
         while (true)
         {

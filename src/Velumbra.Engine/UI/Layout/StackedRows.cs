@@ -52,7 +52,7 @@ public sealed class StackedRows : Component
         var components = o.Components;
         for (var i = 0; i < components.Count; i++)
             if (components[i] is Image { Enabled: true, Sprite: { } sprite })
-                sprite.Texture.Want(frame);
+                sprite.Texture.Want(frame, ahead: true);
         var children = o.Children;
         for (var i = 0; i < children.Count; i++)
             WantPictures(children[i], frame);

@@ -103,13 +103,15 @@ public sealed class OnDemandTextures
     {
         if (_requests.Count == 0)
             return;
-        // The most recently wanted first: what is on screen now before what scrolled past.
-        _requests.Sort(static (a, b) => b.LastWanted.CompareTo(a.LastWanted));
+        // What is on screen before what is about to be; pictures ahead only while the budget has room.
+        _requests.Sort(ByUrgency);
+        var now = _runtime.FrameCount;
         var taken = 0;
         while (taken < _requests.Count && _decoding.Count < Parallel)
         {
             var t = _requests[taken++];
-            if (t.IsUnloaded || t.HasPixels || _runtime.FrameCount - t.LastWanted > 1)
+            var shown = now - t.LastShown <= 1;
+            if (t.IsUnloaded || t.HasPixels || now - t.LastWanted > 1 || (!shown && _resident.Count + _decoding.Count >= Budget))
             {
                 t.IsQueued = false;
                 continue;
@@ -126,6 +128,12 @@ public sealed class OnDemandTextures
         _requests.Clear();
     }
 
+    private static int ByUrgency(Texture a, Texture b)
+    {
+        var shown = b.LastShown.CompareTo(a.LastShown);
+        return shown != 0 ? shown : b.LastWanted.CompareTo(a.LastWanted);
+    }
+
     private void Evict()
     {
         var now = _runtime.FrameCount;
@@ -140,8 +148,9 @@ public sealed class OnDemandTextures
         });
         if (_resident.Count <= Budget)
             return;
-        _resident.Sort(static (a, b) => b.LastWanted.CompareTo(a.LastWanted));
-        for (var i = _resident.Count - 1; i >= Budget && _resident[i].LastWanted < now; i--)
+        // Over budget the least urgent go first; a picture on screen now stays whatever the count.
+        _resident.Sort(ByUrgency);
+        for (var i = _resident.Count - 1; i >= Budget && _resident[i].LastShown < now; i--)
         {
             _factory.FreePixels(_resident[i]);
             _resident.RemoveAt(i);

@@ -43,6 +43,8 @@ public sealed class Texture
 
     internal long LastWanted { get; set; } = -1;
 
+    internal long LastShown { get; set; } = -1;
+
     internal double WantedAt { get; set; }
 
     internal bool IsQueued { get; set; }
@@ -80,10 +82,17 @@ public sealed class Texture
     /// <summary>Marks the pixels present or gone; a factory calls it as it uploads or frees them.</summary>
     public void MarkPixels(bool present) => HasPixels = present;
 
-    /// <summary>Tells an on-demand texture it is drawn, or is about to be, in frame <paramref name="frame"/>.</summary>
-    public void Want(long frame)
+    /// <summary>
+    /// Tells an on-demand texture it is drawn in frame <paramref name="frame"/>, or, <paramref name="ahead"/>, that it
+    /// soon may be; pictures drawn come first when memory is short.
+    /// </summary>
+    public void Want(long frame, bool ahead = false)
     {
-        if (OnDemand is not { } pool || LastWanted == frame)
+        if (OnDemand is not { } pool)
+            return;
+        if (!ahead)
+            LastShown = frame;
+        if (LastWanted == frame)
             return;
         LastWanted = frame;
         pool.Wanted(this);
