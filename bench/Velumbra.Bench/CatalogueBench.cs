@@ -25,7 +25,7 @@ public sealed class CatalogueBench : IBench
 
     public string Name => "catalogue";
 
-    public string Description => "open Main on 10, 100 and 1,000 served entries: time to the screen, worst frame, peak memory ([runs]; BENCH_TRACE=1 also prints frames over 20 ms); 'window [runs]': the app in its window from launch on 10 to 10,000 entries and on its embedded service";
+    public string Description => "open Main on 10, 100 and 1,000 served entries: time to the screen, worst frame, peak memory ([runs]; BENCH_TRACE=1 also prints frames over 20 ms); 'window [runs] [sizes…]': the app in its window from launch on 10 to 10,000 entries and on its embedded service";
 
     public int Run(string[] args)
     {
@@ -38,7 +38,7 @@ public sealed class CatalogueBench : IBench
                 OpenMain(new Uri(args[1]));
                 return 0;
             case "window":
-                RunWindow([10, 100, 1000, 10_000], args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3);
+                RunWindow(args.Length > 2 ? [.. args[2..].Select(a => int.Parse(a, CultureInfo.InvariantCulture))] : [10, 100, 1000, 10_000], args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3);
                 return 0;
             default:
                 RunSizes([10, 100, 1000], args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3);
@@ -99,7 +99,7 @@ public sealed class CatalogueBench : IBench
     private static async Task Serve(int entries)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "velumbra-bench-" + Guid.NewGuid().ToString("N"));
-        await using (var service = await CompanionService.StartAsync(new CompanionOptions { DataDir = dataDir, DemoEpisodes = entries }))
+        await using (var service = await CompanionService.StartAsync(new CompanionOptions { DataDir = dataDir, DemoEpisodes = entries, RequireLogin = false }))
         {
             Console.WriteLine(service.Address);
             await Console.In.ReadToEndAsync();

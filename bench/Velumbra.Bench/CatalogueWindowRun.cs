@@ -7,7 +7,7 @@ namespace Velumbra.Bench;
 /// The real app, launched as a user would (splash first), in its window on a virtual screen with software GL, against
 /// a served catalogue or its embedded service. Reads the app's bench events and the process's /proc entries:
 /// launch to the frame that shows the list, less the fixed waits the events name; the worst frame until then; the
-/// resident memory 1 s after the list; and the CPU the idle list takes over 3 s once it is complete.
+/// resident memory 1 s after the list; and the CPU the idle list takes over 3 s, from 3 s after it is complete.
 /// </summary>
 internal static class CatalogueWindowRun
 {
@@ -22,7 +22,7 @@ internal static class CatalogueWindowRun
         if (address != null)
             args.AddRange(["--account-service", address]);
         else
-            args.AddRange(["--demo-episodes", embeddedEpisodes.ToString(CultureInfo.InvariantCulture)]);
+            args.AddRange(["--demo-episodes", embeddedEpisodes.ToString(CultureInfo.InvariantCulture), "--require-login", "false"]);
         foreach (var a in args)
             info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display;
@@ -58,15 +58,16 @@ internal static class CatalogueWindowRun
             Pause(TimeSpan.FromSeconds(1));
             var rssMb = StatusKb(app.Id, "VmRSS:") / 1024.0;
             var complete = WaitFor(events, "list-complete", TimeSpan.FromSeconds(120));
-            // Pictures near the view finish decoding shortly after the list; then the screen is idle.
-            Pause(TimeSpan.FromSeconds(1));
+            var first = WaitFor(events, "slow-frame", TimeSpan.Zero);
+            // The pictures in view and the runtime's second compilation of hot code settle within seconds of the list.
+            Pause(TimeSpan.FromSeconds(3));
             var cpu0 = CpuTicks(app.Id);
             var t0 = Stopwatch.GetTimestamp();
             Pause(TimeSpan.FromSeconds(3));
             var cpu1 = CpuTicks(app.Id);
             var idleCore = (cpu1 - cpu0) / 100.0 / Stopwatch.GetElapsedTime(t0).TotalSeconds;
             return string.Create(CultureInfo.InvariantCulture,
-                $"launch_to_list_ms={toListMs:0} (less {fixedMs:0} ms of fixed waits: {list.GetValueOrDefault("fixed_waits", "none")}) worst_loading_frame_ms={frames?["max_ms"] ?? "?"} p99_loading_frame_ms={frames?["p99_ms"] ?? "?"} rss_1s_after_list_mb={rssMb:0} list_complete={(complete is null ? "no" : complete["elements"])} idle_cpu_3s={idleCore * 100:0.00}%");
+                $"launch_to_list_ms={toListMs:0} (less {fixedMs:0} ms of fixed waits: {list.GetValueOrDefault("fixed_waits", "none")}) worst_loading_frame_ms={frames?["max_ms"] ?? "?"} p99_loading_frame_ms={frames?["p99_ms"] ?? "?"} loading_gc_pause_ms={frames?["gc_pause_ms"] ?? "?"} first_slow_frame={(first is null ? "none" : $"{first["ms"]}ms@{first["frame"]}")} rss_1s_after_list_mb={rssMb:0} list_complete={(complete is null ? "no" : complete["elements"])} idle_cpu_3s={idleCore * 100:0.00}%");
         }
         finally
         {

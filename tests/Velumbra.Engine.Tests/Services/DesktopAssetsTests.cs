@@ -25,6 +25,23 @@ public class DesktopAssetsTests
         Assert.True(finalized.Value);
     }
 
+    [Fact]
+    public void Calls_within_one_frame_run_every_unloader_but_share_one_collection()
+    {
+        long frame = 7;
+        var unloads = 0;
+        var assets = new DesktopAssets(() => frame, () => unloads++);
+
+        assets.UnloadUnusedAssets();
+        assets.UnloadUnusedAssets();
+        assets.UnloadUnusedAssets();
+        frame++;
+        assets.UnloadUnusedAssets();
+
+        Assert.Equal(4, unloads);
+        Assert.Equal(2, assets.Collections);
+    }
+
     // Kept out of line so that no local of the test keeps the object alive.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void Fill(List<object> cache, StrongBox<bool> finalized) => cache.Add(new Finalizable(finalized));
