@@ -4,7 +4,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=(xvfb xauth libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxtst6 libgl1 libgl1-mesa-dri pulseaudio lame dbus)
+packages=(xvfb xauth libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxtst6 libgl1 libgl1-mesa-dri pulseaudio lame dbus faketime)
 
 install_missing() {
     local missing=()
@@ -42,7 +42,8 @@ start_screen() {
         n=$((n + 1))
     done
     # -noreset: by default the server resets when its last client leaves, dropping connections made meanwhile.
-    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp -noreset >/dev/null 2>&1 &
+    # The screen holds a 1920×1080 window whole.
+    Xvfb ":$n" -screen 0 1920x1200x24 -nolisten tcp -noreset >/dev/null 2>&1 &
     xvfb_pid=$!
     for _ in $(seq 1 100); do
         [ -S "/tmp/.X11-unix/X$n" ] && break

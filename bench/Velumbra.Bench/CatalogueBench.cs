@@ -117,7 +117,7 @@ public sealed class CatalogueBench : IBench
         var log = new WatchedLog();
         Runtime? runtime = null;
         var textures = new HeadlessTextures();
-        var services = DesktopServices.Create(options, settings, log, () => runtime?.FrameCount ?? -1, () => PictureReferences.UnloadUnused(textures));
+        var services = DesktopServices.Create(options, settings, log, Engine.Services.Desktop.PlainBlockingWait.Instance, () => runtime?.FrameCount ?? -1, () => PictureReferences.UnloadUnused(textures));
         runtime = new Runtime(new RealClock(), services);
         _ = new UiSystem(runtime, new FixedAdvanceMeasure(), new MemoryClipboard());
         VelumbraApp.Install(runtime, settings, textures);

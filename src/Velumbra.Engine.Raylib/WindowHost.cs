@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Velumbra.Engine.Core;
+using Velumbra.Engine.Services;
 using Velumbra.Engine.Raylib.Drawing;
 using Velumbra.Engine.Raylib.Input;
 using Velumbra.Engine.Raylib.Text;
@@ -24,10 +25,14 @@ namespace Velumbra.Engine.Raylib;
 /// A frame whose draw list is the same as the one on screen is not drawn again: in software GL a full window of
 /// cards costs milliseconds of fill on every core, which an idle screen should not pay 60 times a second. The window
 /// is still redrawn after a resize, a change of focus or a restore, which is when a desktop may have lost its contents.
+/// While the main thread waits on a blocking call (<see cref="Run(Action{CancellationToken})"/>) no frame runs, but events are still pumped,
+/// the last frame is shown again and a close request ends the wait at once.
 /// </remarks>
-public sealed class WindowHost : IDisposable
+public sealed class WindowHost : IBlockingWait, IDisposable
 {
     private const int FallbackFrameRate = 60;
+    private static readonly TimeSpan BlockedPollPeriod = TimeSpan.FromMilliseconds(15);
+    private const double BlockedRepaintSeconds = 0.1;
 
     private readonly RaylibFont _font;
     private readonly DrawListPlayer _player;
@@ -38,6 +43,7 @@ public sealed class WindowHost : IDisposable
     private bool _shown;
     private bool _wasFocused;
     private bool _wasMinimized;
+    private bool _closeRequested;
     private long _texturesVersion;
 
     private WindowHost(WindowOptions options, RaylibFont font)
@@ -131,11 +137,14 @@ public sealed class WindowHost : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         ui.SetScreen(Width, Height);
+        // The loaded scene is shown before its first frame, which may block (the probe) before anything is drawn.
+        ui.RebuildDrawList();
+        Present(ui.DrawList);
         var period = FrameRate > 0 ? 1.0 / FrameRate : 0;
         while (true)
         {
             var start = Stopwatch.GetTimestamp();
-            if (WindowShouldClose())
+            if (CloseRequested())
             {
                 runtime.Quit();
                 return exitCode?.Invoke() ?? 0;
@@ -147,14 +156,7 @@ public sealed class WindowHost : IDisposable
             runtime.Frame();
 
             if (NeedsDrawing(ui.DrawList))
-            {
-                _lastFrame.Clear();
-                _lastFrame.AddRange(ui.DrawList);
-                BeginDrawing();
-                DrawLastFrame();
-                EndDrawing();
-                FramesDrawn++;
-            }
+                Present(ui.DrawList);
             else
             {
                 PollInputEvents();
@@ -177,6 +179,47 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> on a thread of its own and waits for it while keeping the window alive; false as
+    /// soon as the window is asked to close (the work's token is cancelled, and the loop ends the app after the
+    /// current frame).
+    /// </summary>
+    public bool Run(Action<CancellationToken> work)
+    {
+        if (CloseRequested())
+            return false;
+        // Not disposed when given up: the abandoned work may still look at its token.
+        var giveUp = new CancellationTokenSource();
+        var running = Task.Factory.StartNew(() => work(giveUp.Token), giveUp.Token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var shown = Stopwatch.GetTimestamp();
+        while (!((IAsyncResult)running).AsyncWaitHandle.WaitOne(BlockedPollPeriod))
+        {
+            var now = Stopwatch.GetTimestamp();
+            if (Stopwatch.GetElapsedTime(shown, now).TotalSeconds >= BlockedRepaintSeconds)
+            {
+                // Drawing polls too; a desktop that lost the window's contents gets the last frame back.
+                BeginDrawing();
+                DrawLastFrame();
+                EndDrawing();
+                shown = now;
+            }
+            else
+            {
+                PollInputEvents();
+            }
+
+            if (CloseRequested())
+            {
+                giveUp.Cancel();
+                return false;
+            }
+        }
+
+        giveUp.Dispose();
+        running.GetAwaiter().GetResult();
+        return true;
+    }
+
     public void Dispose()
     {
         if (_disposed)
@@ -193,6 +236,19 @@ public sealed class WindowHost : IDisposable
         ClearBackground(_background);
         _player.Play(_lastFrame);
     }
+
+    private void Present(IReadOnlyList<DrawCommand> frame)
+    {
+        _lastFrame.Clear();
+        _lastFrame.AddRange(frame);
+        BeginDrawing();
+        DrawLastFrame();
+        EndDrawing();
+        FramesDrawn++;
+    }
+
+    // raylib clears its close flag at each poll, so a request seen during a blocking wait is kept here.
+    private bool CloseRequested() => _closeRequested |= WindowShouldClose();
 
     private bool NeedsDrawing(IReadOnlyList<DrawCommand> frame)
     {

@@ -73,6 +73,7 @@ public static class CompanionService
             CommentEndpoints.Map(app);
             ContentEndpoints.Map(app);
             PrivacyEndpoints.Map(app);
+            EditorsEndpoints.Map(app);
             Push.PushSide.Map(app);
 
             await StartStep.RunAsync(() => app.StartAsync(ct), e => StartStep.Address(options.Urls, e));

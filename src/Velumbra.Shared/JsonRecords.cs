@@ -109,7 +109,8 @@ public static class JsonRecords
 
     private static void ReadObject(ReadOnlySpan<byte> utf8, FieldInfo[] fields, object record, bool allowNull)
     {
-        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
+        // Unknown keys are skipped whatever they hold, however deeply nested; the reader tracks depth without recursion.
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow, MaxDepth = int.MaxValue });
         reader.Read();
         if (reader.TokenType != JsonTokenType.StartObject)
         {
@@ -161,6 +162,9 @@ public static class JsonRecords
             {
                 JsonTokenType.Null => 0,
                 JsonTokenType.Number when reader.TryGetInt32(out var number) => number,
+                // Writers that keep every number as a double write 1 as 1.0; an integral value in range is the same number.
+                JsonTokenType.Number when reader.TryGetDecimal(out var value) && value == decimal.Truncate(value)
+                    && value is >= int.MinValue and <= int.MaxValue => (int)value,
                 JsonTokenType.Number => throw new JsonRecordException(
                     $"The key \"{field.Name}\" holds {Encoding.UTF8.GetString(reader.ValueSpan)}; expected a whole number that fits in 32 bits."),
                 _ => throw new JsonRecordException(

@@ -17,6 +17,7 @@ public static class ServicePaths
     public const string Comment = "/VelumbraApp/action_ComentarioPorMail.php";
     public const string Probe = "/probe";
     public const string PrivacyNotice = "/aviso-de-privacidad";
+    public const string Editors = "/editores";
     public const string PasswordReset = "/restablecer";
 
     /// <summary>The published content: the catalogue and one folder per kind of file it names.</summary>

@@ -11,6 +11,17 @@ namespace Velumbra;
 /// <summary>Puts the app on a runtime: its settings, the shared probe, its pictures, its media player and its scenes.</summary>
 public static class VelumbraApp
 {
+    private static readonly (string Name, Action<Engine.Scenes.Scene> Build)[] Scenes =
+    [
+        (SplashScene.Name, SplashScene.Build),
+        ("Login", LoginScene.Build),
+        ("Main", MainScene.Build),
+        ("Gallery", GalleryScene.Build),
+    ];
+
+    /// <summary>The scenes the app can start on (--scene).</summary>
+    public static IEnumerable<string> SceneNames => Scenes.Select(s => s.Name);
+
     public static void Install(Runtime runtime, AppSettings settings, ITextureFactory? textures, IAudioOutput? sound = null)
     {
         runtime.AddFeature(settings);
@@ -24,9 +35,7 @@ public static class VelumbraApp
 
         DesktopMediaPlayer.Install(runtime, sound);
 
-        runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
-        runtime.Scenes.Register("Login", LoginScene.Build);
-        runtime.Scenes.Register("Main", MainScene.Build);
-        runtime.Scenes.Register("Gallery", GalleryScene.Build);
+        foreach (var (name, build) in Scenes)
+            runtime.Scenes.Register(name, build);
     }
 }

@@ -79,7 +79,7 @@ public partial class CrashTests(ITestOutputHelper output)
                                     acknowledgedPlays.Add(n);
                                 }
                             }
-                            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+                            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or System.Net.Sockets.SocketException)
                             {
                                 // The kill cut this request: it was never acknowledged.
                             }

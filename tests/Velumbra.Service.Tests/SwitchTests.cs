@@ -28,15 +28,17 @@ public class SwitchTests
         Assert.Equal(HttpStatusCode.NoContent, response.StatusCode);
     }
 
-    [Fact]
-    public async Task Privacy_notice_is_a_spanish_page()
+    [Theory]
+    [InlineData("/aviso-de-privacidad", "Aviso de privacidad")]
+    [InlineData("/editores", "Los editores")]
+    public async Task The_linked_pages_are_spanish_pages(string path, string title)
     {
         await using var service = await TestService.StartAsync();
 
-        using var response = await service.Http.GetAsync("/aviso-de-privacidad");
+        using var response = await service.Http.GetAsync(path);
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal("text/html", response.Content.Headers.ContentType?.MediaType);
-        Assert.Contains("Aviso de privacidad", await response.Content.ReadAsStringAsync());
+        Assert.Contains(title, await response.Content.ReadAsStringAsync());
     }
 }

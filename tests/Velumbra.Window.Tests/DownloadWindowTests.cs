@@ -10,7 +10,7 @@ namespace Velumbra.Window.Tests;
 /// </summary>
 public sealed class DownloadWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IAsyncLifetime
 {
-    private const string Principal = "Main/SeccionEpisodioPrincipal";
+    private const string Principal = "SeccionEpisodioPrincipal/BotonesPrincipal";
 
     private readonly string _dir = Directory.CreateTempSubdirectory("velumbra-download-window-").FullName;
     private SlowFront _front = null!;
@@ -59,6 +59,8 @@ public sealed class DownloadWindowTests(VirtualScreen screen) : IClassFixture<Vi
         var drive = Path.Combine(_dir, "drive.txt");
         File.WriteAllText(drive, $"""
             wait-log Cargar contenido 60
+            wait-visible ComenzarBtn
+            click ComenzarBtn
             wait 1.5
             screenshot {Shots}/1-antes.png
             click {Principal}/btnDescargaPrincipal
@@ -103,6 +105,9 @@ public sealed class DownloadWindowTests(VirtualScreen screen) : IClassFixture<Vi
         var partial = PartialFile.PathOf(Stored);
         using (var killed = Headless($"""
             wait-log Cargar contenido 60
+            wait-visible ComenzarBtn
+            click ComenzarBtn
+            wait 0.5
             click {Principal}/btnDescargaPrincipal
             wait 120
             """))

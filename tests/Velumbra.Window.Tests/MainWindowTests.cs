@@ -5,8 +5,8 @@ namespace Velumbra.Window.Tests;
 /// <summary>The episode screen in the real window on the embedded service's demo catalogue, then offline after a restart.</summary>
 public sealed class MainWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
 {
-    private const string Principal = "Main/SeccionEpisodioPrincipal";
-    private const string Lista = "Main/ListadoPodcast/espacioListadoPodcastGO";
+    private const string Principal = "SeccionEpisodioPrincipal/BotonesPrincipal";
+    private const string Lista = "ListadoPodcast/espacioListadoPodcastGO";
 
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
@@ -24,10 +24,13 @@ public sealed class MainWindowTests(VirtualScreen screen) : IClassFixture<Virtua
         File.WriteAllBytes(Path.Combine(Audios, "Podcast12.mp3"), [0xFF, 0xFB]);
         var online = Run([], $"""
             wait-log Cargar contenido 60
+            wait-visible ComenzarBtn
+            click ComenzarBtn
             wait 1.5
+            expect-hidden Main/TarjetaBienvenida
             expect-text {Principal}/edoDescargaPrincipalText Guardado
             screenshot {Shots}/1-construida.png
-            scroll Main/ListadoPodcast -1000
+            scroll ListadoPodcast -1000
             wait 0.5
             screenshot {Shots}/1-lista-al-final.png
             click {Principal}/btnDescargaPrincipal

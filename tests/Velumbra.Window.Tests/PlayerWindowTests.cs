@@ -8,11 +8,12 @@ public sealed class PlayerWindowTests(VirtualScreen screen) : IClassFixture<Virt
 {
     private const string Panel = "Main/panelDeAudioReproducido";
     private const string Controles = Panel + "/Controles";
-    private const string Lista = "Main/ListadoPodcast/espacioListadoPodcastGO";
+    private const string Lista = "ListadoPodcast/espacioListadoPodcastGO";
+    private const string Escuchar = "SeccionEpisodioPrincipal/BotonesPrincipal/btnPlayPrincipal";
 
-    // The elapsed time and the timeline, in window pixels.
-    private static readonly (int X, int Y, int W, int H) Elapsed = (404, 767, 64, 20);
-    private static readonly (int X, int Y, int W, int H) Timeline = (484, 764, 320, 26);
+    // The elapsed time and the timeline, in window pixels, with the panel full at the bottom of a 1280×800 window.
+    private static readonly (int X, int Y, int W, int H) Elapsed = (748, 695, 64, 20);
+    private static readonly (int X, int Y, int W, int H) Timeline = (820, 692, 316, 26);
 
     private readonly string _dir = Directory.CreateTempSubdirectory("velumbra-player-window-").FullName;
 
@@ -24,8 +25,10 @@ public sealed class PlayerWindowTests(VirtualScreen screen) : IClassFixture<Virt
         Directory.CreateDirectory(Shots);
         var run = Run($"""
             wait-log "Cargar contenido" 60
+            wait-visible ComenzarBtn
+            click ComenzarBtn
             wait 1
-            click Main/SeccionEpisodioPrincipal/btnPlayPrincipal
+            click {Escuchar}
             wait-log "carga después de start" 30
             wait 1
             screenshot {Shots}/1-reproduciendo.png
@@ -69,10 +72,12 @@ public sealed class PlayerWindowTests(VirtualScreen screen) : IClassFixture<Virt
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")), "No sound server: run ./test.sh, which starts one.");
         using var x = new XSession(screen.Name ?? throw new InvalidOperationException($"No screen for the window test: {screen.Problem}."));
         var drive = Path.Combine(_dir, "drive.txt");
-        File.WriteAllText(drive, """
+        File.WriteAllText(drive, $"""
             wait-log "Cargar contenido" 60
+            wait-visible ComenzarBtn
+            click ComenzarBtn
             wait 1
-            click Main/SeccionEpisodioPrincipal/btnPlayPrincipal
+            click {Escuchar}
             wait-log "carga después de start" 30
             wait 8
             quit

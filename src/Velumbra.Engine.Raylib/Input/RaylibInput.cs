@@ -6,8 +6,11 @@ using static Raylib_cs.Raylib;
 namespace Velumbra.Engine.Raylib.Input;
 
 /// <summary>
-/// Turns what raylib polled since the last frame into the engine's input events. Typed text comes from raylib's
-/// character queue, which keeps at most 16 characters a frame; the scripted driver hands text to widgets directly.
+/// Turns the window's input since the last frame into the engine's input events, in the order it came. On X the
+/// pointer and the keys come from the window's X events (<see cref="XInputEvents"/>), and each character of raylib's
+/// character queue (which composes dead keys and input methods) is placed at the key press that typed it. Elsewhere
+/// raylib's polled state and queues are read. raylib's queues keep at most 16 a frame; the scripted driver hands text
+/// to widgets directly.
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -30,13 +33,50 @@ internal sealed class RaylibInput
         (KeyboardKey.Space, Key.Space),
     ];
 
-    // Letters matter only as shortcuts; typed letters arrive as text.
+    // The same keys by their X keysyms.
+    private static readonly Dictionary<long, Key> XKeys = new()
+    {
+        [0xFF09] = Key.Tab,
+        [0xFF0D] = Key.Enter,
+        [0xFF8D] = Key.Enter,
+        [0xFF1B] = Key.Escape,
+        [0xFF08] = Key.Backspace,
+        [0xFFFF] = Key.Delete,
+        [0xFF51] = Key.Left,
+        [0xFF53] = Key.Right,
+        [0xFF52] = Key.Up,
+        [0xFF54] = Key.Down,
+        [0xFF50] = Key.Home,
+        [0xFF57] = Key.End,
+        [0xFF55] = Key.PageUp,
+        [0xFF56] = Key.PageDown,
+        [0x20] = Key.Space,
+    };
+
+    // Letters and digits matter only as shortcuts; typed ones arrive as text.
     private static readonly (KeyboardKey From, Key To)[] Shortcuts =
     [
         (KeyboardKey.V, Key.V),
         (KeyboardKey.C, Key.C),
         (KeyboardKey.A, Key.A),
+        (KeyboardKey.Zero, Key.Digit0),
+        (KeyboardKey.One, Key.Digit1),
+        (KeyboardKey.Two, Key.Digit2),
+        (KeyboardKey.Three, Key.Digit3),
+        (KeyboardKey.Four, Key.Digit4),
+        (KeyboardKey.Five, Key.Digit5),
+        (KeyboardKey.Six, Key.Digit6),
+        (KeyboardKey.Seven, Key.Digit7),
+        (KeyboardKey.Eight, Key.Digit8),
+        (KeyboardKey.Nine, Key.Digit9),
     ];
+
+    private static readonly Dictionary<long, Key> XShortcuts = new()
+    {
+        ['v'] = Key.V, ['c'] = Key.C, ['a'] = Key.A,
+        ['0'] = Key.Digit0, ['1'] = Key.Digit1, ['2'] = Key.Digit2, ['3'] = Key.Digit3, ['4'] = Key.Digit4,
+        ['5'] = Key.Digit5, ['6'] = Key.Digit6, ['7'] = Key.Digit7, ['8'] = Key.Digit8, ['9'] = Key.Digit9,
+    };
 
     private static readonly (MouseButton From, int To)[] Buttons =
     [
@@ -46,17 +86,100 @@ internal sealed class RaylibInput
     ];
 
     private readonly StringBuilder _typed = new();
+    private readonly List<string> _characters = [];
+    private readonly List<XInputEvents.Event> _events = [];
+    private readonly bool _hooked = XInputEvents.Install();
     private float _lastX = float.NaN, _lastY = float.NaN;
 
     public void Pump(InputQueue queue)
     {
-        var mouse = GetMousePosition();
-        if (mouse.X != _lastX || mouse.Y != _lastY)
+        if (_hooked)
         {
-            (_lastX, _lastY) = (mouse.X, mouse.Y);
-            queue.Enqueue(new PointerMoved(mouse.X, mouse.Y));
+            PumpXEvents(queue);
+            return;
         }
 
+        PumpPolledPointer(queue);
+        PumpPolledKeys(queue);
+        ReadCharacters();
+        foreach (var c in _characters)
+            _typed.Append(c);
+        _characters.Clear();
+        FlushText(queue);
+    }
+
+    private void PumpXEvents(InputQueue queue)
+    {
+        XInputEvents.Drain(_events);
+        ReadCharacters();
+        // raylib's key queue is not read on this path; emptying it keeps it from filling.
+        while (GetKeyPressed() != 0)
+        {
+        }
+
+        var next = 0;
+        foreach (var e in _events)
+        {
+            if (e.Type == XInputEvents.KeyPress)
+            {
+                var keysym = XInputEvents.Keysym(e.Detail);
+                if (XKeys.TryGetValue(keysym, out var key) || (e.Control && XShortcuts.TryGetValue(keysym, out key)))
+                {
+                    FlushText(queue);
+                    queue.Enqueue(new KeyPressed(key, e.Shift, e.Control));
+                }
+
+                // A key that types (Space included) takes its character; dead keys and modifiers type none.
+                if (!e.Control && TypesText(keysym) && next < _characters.Count)
+                    _typed.Append(_characters[next++]);
+                continue;
+            }
+
+            FlushText(queue);
+            MoveTo(queue, e.X, e.Y);
+            switch (e.Type, e.Detail)
+            {
+                // Buttons 4 and 5 are the wheel's notches, away from and towards the person.
+                case (XInputEvents.ButtonPress, 4):
+                    queue.Enqueue(new WheelMoved(e.X, e.Y, 1));
+                    break;
+                case (XInputEvents.ButtonPress, 5):
+                    queue.Enqueue(new WheelMoved(e.X, e.Y, -1));
+                    break;
+                case (XInputEvents.ButtonPress, _) when EngineButton(e.Detail) is { } b:
+                    queue.Enqueue(new PointerPressed(e.X, e.Y, b));
+                    break;
+                case (XInputEvents.ButtonRelease, _) when EngineButton(e.Detail) is { } b:
+                    queue.Enqueue(new PointerReleased(e.X, e.Y, b));
+                    break;
+            }
+        }
+
+        // Characters whose key press came before this frame's events (or by an input method) go last.
+        for (; next < _characters.Count; next++)
+            _typed.Append(_characters[next]);
+        FlushText(queue);
+        _events.Clear();
+        _characters.Clear();
+    }
+
+    // Latin-1 and Unicode keysyms type a character; 0xFE00–0xFEFF are dead keys and level shifts, 0xFF00 and up
+    // function and modifier keys.
+    private static bool TypesText(long keysym) => keysym is >= 0x20 and < 0xFE00 or >= 0x01000000;
+
+    // X numbers the buttons left 1, middle 2, right 3.
+    private static int? EngineButton(uint x) => x switch
+    {
+        1 => 0,
+        3 => 1,
+        2 => 2,
+        _ => null,
+    };
+
+    private void PumpPolledPointer(InputQueue queue)
+    {
+        var mouse = GetMousePosition();
+        MoveTo(queue, mouse.X, mouse.Y);
         foreach (var (from, to) in Buttons)
         {
             if (IsMouseButtonPressed(from))
@@ -68,25 +191,58 @@ internal sealed class RaylibInput
         var wheel = GetMouseWheelMove();
         if (wheel != 0)
             queue.Enqueue(new WheelMoved(mouse.X, mouse.Y, wheel));
+    }
 
+    private void MoveTo(InputQueue queue, float x, float y)
+    {
+        if (x == _lastX && y == _lastY)
+            return;
+        (_lastX, _lastY) = (x, y);
+        queue.Enqueue(new PointerMoved(x, y));
+    }
+
+    private static void PumpPolledKeys(InputQueue queue)
+    {
         var shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
         var control = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
+        // The press queue keeps a press whose release came in the same frame, which the key state loses.
+        for (var k = (KeyboardKey)GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)GetKeyPressed())
+            if (EngineKey(k, control) is { } key)
+                queue.Enqueue(new KeyPressed(key, shift, control));
         foreach (var (from, to) in Keys)
-            if (IsKeyPressed(from) || IsKeyPressedRepeat(from))
+            if (IsKeyPressedRepeat(from))
                 queue.Enqueue(new KeyPressed(to, shift, control));
         if (control)
             foreach (var (from, to) in Shortcuts)
-                if (IsKeyPressed(from) || IsKeyPressedRepeat(from))
+                if (IsKeyPressedRepeat(from))
                     queue.Enqueue(new KeyPressed(to, shift, control));
+    }
 
+    private static Key? EngineKey(KeyboardKey from, bool control)
+    {
+        foreach (var (k, to) in Keys)
+            if (k == from)
+                return to;
+        if (control)
+            foreach (var (k, to) in Shortcuts)
+                if (k == from)
+                    return to;
+        return null;
+    }
+
+    private void ReadCharacters()
+    {
         Span<char> utf16 = stackalloc char[2];
         for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
             if (c >= 0x20 && c != 0x7F && Rune.IsValid(c))
-                _typed.Append(utf16[..new Rune(c).EncodeToUtf16(utf16)]);
-        if (_typed.Length > 0)
-        {
-            queue.Enqueue(new TextTyped(_typed.ToString()));
-            _typed.Clear();
-        }
+                _characters.Add(new string(utf16[..new Rune(c).EncodeToUtf16(utf16)]));
+    }
+
+    private void FlushText(InputQueue queue)
+    {
+        if (_typed.Length == 0)
+            return;
+        queue.Enqueue(new TextTyped(_typed.ToString()));
+        _typed.Clear();
     }
 }

@@ -129,11 +129,16 @@ public sealed class UiSystem
 
     internal RectF ScreenRect => new(0, 0, ScreenWidth, ScreenHeight);
 
-    internal Placement RootPlacement => new(ScreenRect, new Vector2(Scale, Scale));
+    /// <summary>A root fills the screen, in its own <see cref="CanvasScale"/> or the screen-wide <see cref="Scale"/>.</summary>
+    internal Placement RootPlacement(SceneObject root)
+    {
+        var unit = root.GetComponent<CanvasScale>() is { Enabled: true, PixelsPerUnit: > 0 } own ? own.PixelsPerUnit : Scale;
+        return new Placement(ScreenRect, new Vector2(unit, unit));
+    }
 
     /// <summary>Where <paramref name="o"/> lies, computed from its ancestors.</summary>
     internal Placement Place(SceneObject o) =>
-        o.Parent is { } parent ? PlaceChild(o, Place(parent), parent.GetComponent<ScrollView>() is { Enabled: true } view ? view : null) : RootPlacement;
+        o.Parent is { } parent ? PlaceChild(o, Place(parent), parent.GetComponent<ScrollView>() is { Enabled: true } view ? view : null) : RootPlacement(o);
 
     internal Placement PlaceChild(SceneObject child, Placement parent, ScrollView? parentScroll)
     {
@@ -151,8 +156,8 @@ public sealed class UiSystem
     }
 
     /// <summary>
-    /// The input fields the keyboard can reach, in tree order: a shown blocking panel hides every field drawn before
-    /// it (beneath it) from Tab, as it does from the pointer.
+    /// The input fields the keyboard can reach, in tree order: a shown blocking panel hides from Tab, as it does from
+    /// the pointer, every field drawn before it (beneath it) whose centre it covers.
     /// </summary>
     internal List<InputField> InputFieldsInOrder()
     {
@@ -162,13 +167,58 @@ public sealed class UiSystem
                 if (o.ActiveInHierarchy && !o.IsDestroyed)
                     foreach (var c in o.Components)
                     {
-                        if (c is BlockingPanel { Enabled: true })
-                            fields.Clear();
+                        if (c is BlockingPanel { Enabled: true } && fields.Count > 0)
+                        {
+                            var panel = WorldRect(o);
+                            fields.RemoveAll(f => Covers(panel, f.Owner));
+                        }
                         else if (c is InputField { Interactable: true, Enabled: true } field)
                             fields.Add(field);
                     }
 
         return fields;
+    }
+
+    /// <summary>
+    /// Whether a key may act on <paramref name="o"/>: it is shown and no shown blocking panel drawn after it covers its
+    /// centre, as a press there would be stopped.
+    /// </summary>
+    public bool KeyReaches(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed)
+            return false;
+        var passed = false;
+        foreach (var scene in Runtime.LiveScenes)
+            foreach (var x in scene.AllObjects())
+            {
+                if (x == o)
+                    passed = true;
+                else if (passed && x.ActiveInHierarchy && !x.IsDestroyed && x.GetComponent<BlockingPanel>() is { Enabled: true }
+                    && Covers(WorldRect(x), o))
+                    return false;
+            }
+
+        return passed;
+    }
+
+    private bool Covers(RectF panel, SceneObject o)
+    {
+        var r = WorldRect(o);
+        return panel.Contains(r.X + r.Width / 2, r.Y + r.Height / 2);
+    }
+
+    /// <summary>The key handlers on shown objects, top-most (last drawn) first.</summary>
+    internal List<IKeyHandler> KeyHandlersTopFirst()
+    {
+        var handlers = new List<IKeyHandler>();
+        foreach (var scene in Runtime.LiveScenes)
+            foreach (var o in scene.AllObjects())
+                if (o.ActiveInHierarchy && !o.IsDestroyed)
+                    foreach (var c in o.Components)
+                        if (c is IKeyHandler h && c.Enabled)
+                            handlers.Add(h);
+        handlers.Reverse();
+        return handlers;
     }
 
     internal void Guarded(Component c, string what, Action action) => Runtime.Guard(c, what, action);

@@ -135,13 +135,16 @@ public sealed class LoginManager : Component
         }
     }
 
-    /// <summary>Shows a result on the overlay; "Bienvenido" stores the sign-in e-mail as "correo" and opens "Main".</summary>
+    /// <summary>
+    /// Shows a result on the overlay; a success "Bienvenido" stores the sign-in e-mail as "correo" and opens "Main".
+    /// A failure never signs in, whatever the service wrote as its message.
+    /// </summary>
     public void Mensaje(string mensaje, bool bHuboError)
     {
         loadingImage.SetActive(false);
         ShowPicture(bHuboError);
         mensajesText.Content = mensaje;
-        if (mensaje == "Bienvenido")
+        if (!bHuboError && mensaje == "Bienvenido")
         {
             botonAceptarBlur.SetActive(false);
             Services.Preferences.SetString("correo", emailLogin_if.Text);

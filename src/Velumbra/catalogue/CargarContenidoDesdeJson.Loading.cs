@@ -16,6 +16,7 @@ public sealed partial class CargarContenidoDesdeJson
     internal const string TextoActualizando = "Actualizando contenido";
     internal const string TextoSinConexion = "Requiere de conexión a internet para actualizar el contenido. Se sugiere el uso de una red WiFi";
     internal const string TextoErrorActualizando = "Error actualizando, por favor revise su conexión a internet";
+    internal const string TextoErrorGuardando = "Error guardando el contenido, por favor revise el espacio libre y los permisos de la carpeta de datos";
 
     private ITextureFactory Texturas => Runtime.Feature<ITextureFactory>();
 
@@ -43,7 +44,8 @@ public sealed partial class CargarContenidoDesdeJson
         }
 
         Services.Log.Line("hay internet");
-        Directory.CreateDirectory(pathGeneral);
+        if (!Guardar(() => Directory.CreateDirectory(pathGeneral), "la carpeta de datos " + pathGeneral))
+            yield break;
         BenchEvents.Emit("catalogue-requested");
         using var descarga = Services.Http.Get(urlDeContenido, ResponseCaps.Catalogue);
         while (!descarga.IsDone && descarga.Error == null)
@@ -59,34 +61,80 @@ public sealed partial class CargarContenidoDesdeJson
 
         Services.Log.Line("JSON descargado");
         realizarDescargaInterna = false;
-        AtomicFile.WriteAllBytes(pathGeneral + StorageTree.Catalogo, descarga.Bytes);
+        // Read before it is stored: a portal page or a broken file answered with 200 must not replace a good copy.
+        if (!LeerCatalogo(descarga.Bytes, "el catálogo descargado (se conserva la copia guardada)"))
+        {
+            ControlPantallaDeCarga(TextoErrorActualizando, false);
+            StartTask(QuitandoPantalla(), nameof(QuitandoPantalla));
+            yield break;
+        }
+
+        var bytes = descarga.Bytes;
+        if (!Guardar(() => AtomicFile.WriteAllBytes(pathGeneral + StorageTree.Catalogo, bytes), "el catálogo en " + pathGeneral + StorageTree.Catalogo))
+            yield break;
         ReleaseMemory();
         descarga.Dispose();
-        RevisarJsonDescargaContenido();
+        CargarImagenes();
         yield return Wait.NextFrame;
     }
 
+    /// <summary>Local mode: reads the stored catalogue and loads its cached images.</summary>
     private void RevisarJsonDescargaContenido()
     {
+        byte[] guardado;
         try
         {
-            contenidoJSON = CatalogueLines.Read(pathGeneral + StorageTree.Catalogo);
-            if (contenidoJSON.Length == 0)
-                throw new InvalidDataException("el catálogo no tiene ninguna línea");
-            contListaAudios = new ContenidoListaAudios[contenidoJSON.Length];
-            for (var i = 0; i < contenidoJSON.Length; i++)
-            {
-                if (contenidoJSON[i].Length == 0)
-                    throw new InvalidDataException($"la línea {i + 1} del catálogo está vacía");
-                contListaAudios[i] = JsonRecords.Parse<ContenidoListaAudios>(contenidoJSON[i]);
-            }
+            guardado = File.ReadAllBytes(pathGeneral + StorageTree.Catalogo);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonRecordException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Services.Log.Error("no se pudo leer el catálogo: " + e.Message);
             return;
         }
 
+        if (LeerCatalogo(guardado, "el catálogo guardado"))
+            CargarImagenes();
+    }
+
+    /// <summary>
+    /// Parses a whole catalogue into <see cref="contenidoJSON"/> and <see cref="contListaAudios"/>, which change only
+    /// when every line reads; otherwise logs why, naming <paramref name="origen"/> and the line, and returns false.
+    /// </summary>
+    private bool LeerCatalogo(byte[] catalogo, string origen)
+    {
+        var lineas = CatalogueLines.Decode(catalogo);
+        var entradas = new ContenidoListaAudios[lineas.Length];
+        try
+        {
+            if (lineas.Length == 0)
+                throw new InvalidDataException("no tiene ninguna línea");
+            for (var i = 0; i < lineas.Length; i++)
+            {
+                if (lineas[i].Length == 0)
+                    throw new InvalidDataException($"la línea {i + 1} está vacía");
+                try
+                {
+                    entradas[i] = JsonRecords.Parse<ContenidoListaAudios>(lineas[i]);
+                }
+                catch (JsonRecordException e)
+                {
+                    throw new InvalidDataException($"la línea {i + 1} no es un episodio: {e.Message}", e);
+                }
+            }
+        }
+        catch (InvalidDataException e)
+        {
+            Services.Log.Error($"no se pudo leer {origen}: {e.Message}");
+            return false;
+        }
+
+        contenidoJSON = lineas;
+        contListaAudios = entradas;
+        return true;
+    }
+
+    private void CargarImagenes()
+    {
         BenchEvents.Emit("catalogue-parsed", ("entries", contenidoJSON.Length));
         cantDeImagesADescargar = 0;
         yaCargueImagenes = false;
@@ -95,17 +143,9 @@ public sealed partial class CargarContenidoDesdeJson
         var ultima = contListaAudios[^1];
         if (realizarDescargaInterna)
         {
-            try
-            {
-                for (var i = 0; i < contListaAudios.Length; i++)
-                    CargarImagenesDesdeDispositivo(pathGeneral + StorageTree.FotosMiniatura, contListaAudios[i].nombreFotoChica, false, i);
-                CargarImagenesDesdeDispositivo(pathGeneral + StorageTree.FotosPortada, ultima.nombreFotoGrande, true, 0);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Services.Log.Error("no se pudo leer una imagen guardada: " + e.Message);
-                return;
-            }
+            for (var i = 0; i < contListaAudios.Length; i++)
+                CargarImagenesDesdeDispositivo(pathGeneral + StorageTree.FotosMiniatura, contListaAudios[i].nombreFotoChica, false, i);
+            CargarImagenesDesdeDispositivo(pathGeneral + StorageTree.FotosPortada, ultima.nombreFotoGrande, true, 0);
         }
         else
         {
@@ -118,20 +158,32 @@ public sealed partial class CargarContenidoDesdeJson
     }
 
     /// <summary>
-    /// Reads one cached image now (a missing file stops the load there) and decodes it off the main thread; the
-    /// texture is placed and counted on the main thread once its pixels are uploaded.
+    /// Reads one cached image now and decodes it off the main thread; the texture is placed and counted on the main
+    /// thread once its pixels are uploaded. An image that cannot be read is counted without a picture, as online
+    /// with one failed download: the stored episodes stay reachable offline.
     /// </summary>
     private void CargarImagenesDesdeDispositivo(string urlDispositivo, string nombreImagen, bool soyPortada, int cantDescargas)
     {
         if (!StorageTree.IsSafeName(nombreImagen))
         {
             Services.Log.Error(StorageTree.Refusal(nombreImagen));
+            ContarImagen();
             return;
         }
 
-        var ruta = urlDispositivo + nombreImagen;
-        var bytes = File.ReadAllBytes(ruta);
-        StartTask(DecodificarYContar(bytes, ruta, soyPortada, cantDescargas, null), "CargarImagenesDesdeDispositivo");
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(urlDispositivo + nombreImagen);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Services.Log.Error($"no se pudo leer la imagen guardada {nombreImagen}, su episodio queda sin foto: {e.Message}");
+            ContarImagen();
+            return;
+        }
+
+        StartTask(DecodificarYContar(bytes, nombreImagen, urlDispositivo + nombreImagen, soyPortada, cantDescargas, null), "CargarImagenesDesdeDispositivo");
     }
 
     private IEnumerable<Wait?> DescargaContenido(string urlDescarga, string nameFile, bool bVoyADescargarPortada, int cantDescargas)
@@ -159,18 +211,22 @@ public sealed partial class CargarContenidoDesdeJson
                 yield break;
             }
 
+            // A picture that cannot be stored is still shown now; only the next offline start goes without it.
             var carpeta = pathGeneral + (bVoyADescargarPortada ? StorageTree.FotosPortada : StorageTree.FotosMiniatura);
-            Directory.CreateDirectory(carpeta);
             var bytes = descarga.Bytes;
-            var escritura = StorageTree.WriteAtomicallyAsync(carpeta + nameFile, bytes);
-            yield return Wait.Until(() => escritura.IsCompleted);
-            if (escritura.Exception is { } fallo)
+            var destino = "la imagen " + carpeta + nameFile;
+            var guardada = false;
+            if (Guardar(() => Directory.CreateDirectory(carpeta), destino))
             {
-                Services.Log.Error($"no se pudo guardar la imagen {nameFile}: {fallo.GetBaseException().Message}");
-                yield break;
+                var escritura = StorageTree.WriteAtomicallyAsync(carpeta + nameFile, bytes);
+                yield return Wait.Until(() => escritura.IsCompleted);
+                if (escritura.Exception?.GetBaseException() is { } fallo)
+                    AvisarFalloAlGuardar(destino, fallo);
+                else
+                    guardada = true;
             }
 
-            foreach (var wait in DecodificarYContar(bytes, carpeta + nameFile, bVoyADescargarPortada, cantDescargas, descarga))
+            foreach (var wait in DecodificarYContar(bytes, nameFile, guardada ? carpeta + nameFile : null, bVoyADescargarPortada, cantDescargas, descarga))
                 yield return wait;
         }
         finally
@@ -184,30 +240,68 @@ public sealed partial class CargarContenidoDesdeJson
     /// stored file when its row comes near the view. The cover is decoded on a worker and uploaded on the main thread.
     /// Unused assets are then freed (with the download let go).
     /// </summary>
-    private IEnumerable<Wait?> DecodificarYContar(byte[] bytes, string ruta, bool soyPortada, int posicion, IDownload? descarga)
+    private IEnumerable<Wait?> DecodificarYContar(byte[] bytes, string nombre, string? guardadaEn, bool soyPortada, int posicion, IDownload? descarga)
     {
-        if (soyPortada)
+        // The cover, and a thumbnail that could not be stored, keep their pixels from these bytes.
+        if (soyPortada || guardadaEn is null)
         {
-            var decodificando = Texturas.DecodeAsync(bytes);
+            var decodificando = Texturas.DecodeAsync(bytes, soyPortada ? 0 : LadoMaximoMiniatura);
             if (!decodificando.IsCompleted)
                 yield return Wait.Until(() => decodificando.IsCompleted);
-            var portada = Texturas.CreateEmpty();
-            // An image the decoder refuses leaves the 1×1 texture, which no picture can be cut from.
+            var textura = Texturas.CreateEmpty();
+            // An image the decoder refuses leaves the 1×1 texture, which no picture is cut from.
             if (decodificando.IsCompletedSuccessfully && decodificando.GetAwaiter().GetResult() is { } imagen)
-                Texturas.Upload(portada, imagen);
-            Guardar(ref fotoPortada, portada);
+                Texturas.Upload(textura, imagen);
+            else
+                NoSePuedeMostrar(nombre, bytes);
+            Sostener(ref soyPortada ? ref fotoPortada : ref fotosChicas[posicion], textura);
         }
         else
         {
             // Thumbnails are drawn at 96 units at most: twice that keeps them sharp on a dense screen at a seventh of the memory.
             var miniatura = ImageHeader.TryReadSize(bytes, out var ancho, out var alto)
-                ? Runtime.Feature<OnDemandTextures>().Create(ruta, ancho, alto, LadoMaximoMiniatura)
+                ? Runtime.Feature<OnDemandTextures>().Create(guardadaEn!, ancho, alto, LadoMaximoMiniatura)
                 : Texturas.CreateEmpty();
-            Guardar(ref fotosChicas[posicion], miniatura);
+            if (miniatura.Width == 1 && miniatura.Height == 1)
+                NoSePuedeMostrar(nombre, bytes);
+            Sostener(ref fotosChicas[posicion], miniatura);
         }
 
         descarga?.Dispose();
         ReleaseMemory();
+        ContarImagen();
+    }
+
+    /// <summary>
+    /// Runs one write below the data root. Storage full or no permission is logged with what could not be written and
+    /// shown on the overlay, hidden after 5 seconds like the download errors; false then.
+    /// </summary>
+    private bool Guardar(Action escritura, string que)
+    {
+        try
+        {
+            escritura();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            AvisarFalloAlGuardar(que, e);
+            return false;
+        }
+    }
+
+    private void AvisarFalloAlGuardar(string que, Exception e)
+    {
+        Services.Log.Error($"no se pudo guardar {que}: {e.Message}");
+        ControlPantallaDeCarga(TextoErrorGuardando, false);
+        StartTask(QuitandoPantalla(), nameof(QuitandoPantalla));
+    }
+
+    private void NoSePuedeMostrar(string nombre, byte[] bytes) =>
+        Services.Log.Error($"la imagen {nombre} no es una imagen que se pueda mostrar ({bytes.Length} bytes); su episodio queda sin foto");
+
+    private void ContarImagen()
+    {
         cantDeImagesADescargar++;
         if (cantDeImagesADescargar == contenidoJSON.Length)
         {
@@ -216,7 +310,7 @@ public sealed partial class CargarContenidoDesdeJson
         }
     }
 
-    private static void Guardar(ref Texture? lugar, Texture textura)
+    private static void Sostener(ref Texture? lugar, Texture textura)
     {
         textura.Hold();
         lugar?.Release();

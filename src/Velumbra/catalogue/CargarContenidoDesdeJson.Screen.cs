@@ -225,7 +225,9 @@ public sealed partial class CargarContenidoDesdeJson
             {
                 if (hechos >= minimo && Stopwatch.GetElapsedTime(inicio).TotalMilliseconds >= MsDeListadoPorCuadro)
                     return false;
-                LlenarElemento(elementoPodcasListaGO!, listado.Contenido, listado.Completados, listado.Alto, listado.Reproductor);
+                // A play button joins the play order only once its element is complete: an element that fails is removed.
+                if (LlenarElemento(elementoPodcasListaGO!, listado.Contenido, listado.Completados, listado.Alto) is { } play)
+                    listado.Reproductor.setIdAudiosScripts.Add(play);
                 listado.Completados++;
             }
         }
@@ -269,7 +271,8 @@ public sealed partial class CargarContenidoDesdeJson
         holder.Destroy();
     }
 
-    private void LlenarElemento(SceneObject plantilla, SceneObject contenido, int i, int alto, Reproducir reproductor)
+    /// <summary>Fills list element <paramref name="i"/>; returns its play button's record when it belongs in the play order.</summary>
+    private SetIdAudio? LlenarElemento(SceneObject plantilla, SceneObject contenido, int i, int alto)
     {
         var e = contListaAudios[i];
         var elemento = plantilla.CloneUnder(contenido);
@@ -281,7 +284,7 @@ public sealed partial class CargarContenidoDesdeJson
         Child<Text>(elemento, "DescripcionText").Content = e.descripcionResumida;
         Child<Text>(elemento, "DuracionText").Content = e.duracion;
         Child<Text>(elemento, "FechaText").Content = e.fecha;
-        Child<Image>(elemento, "FotoImage").Sprite = Picture(fotosChicas[i], RectMiniatura);
+        Child<Image>(elemento, "FotoImage").Sprite = PictureOrNone(fotosChicas[i], RectMiniatura);
 
         var playObject = ChildObject(elemento, "PlayButton");
         var downloadObject = ChildObject(elemento, "DownloadButton");
@@ -289,13 +292,12 @@ public sealed partial class CargarContenidoDesdeJson
         var descarga = downloadObject.GetRequired<SetIdAudio>();
         LlenarBotones(playObject, downloadObject, e);
 
+        var enOrden = !realizarDescargaInterna;
         if (realizarDescargaInterna)
         {
             playObject.GetRequired<Button>().Interactable = false;
             downloadObject.GetRequired<Button>().Interactable = false;
         }
-        else
-            reproductor.setIdAudiosScripts.Add(play);
 
         foreach (var nombre in nombreAudiosEnLista)
         {
@@ -304,7 +306,7 @@ public sealed partial class CargarContenidoDesdeJson
             MarcarGuardado(downloadObject, playObject, Child<Text>(elemento, "EdoDescargaText"), null, true);
             if (realizarDescargaInterna)
             {
-                reproductor.setIdAudiosScripts.Add(play);
+                enOrden = true;
                 playObject.GetRequired<Button>().Interactable = true;
                 downloadObject.GetRequired<Button>().Interactable = true;
             }
@@ -313,6 +315,7 @@ public sealed partial class CargarContenidoDesdeJson
         }
 
         OfrecerDescarga(downloadObject, e.audioNombre);
+        return enOrden ? play : null;
     }
 
     // An episode whose file name could leave the episode folder is never offered for download.
@@ -324,9 +327,8 @@ public sealed partial class CargarContenidoDesdeJson
         SetInteractable(descarga, false);
     }
 
-    private static Sprite? Picture(Texture? texture, RectF rect) => texture is null ? null : Sprite.Cut(texture, rect);
-
-    // The fixed sections show no picture rather than fail when an image is missing or smaller than its rectangle.
+    // An image that is missing, did not decode or is smaller than its rectangle gives no picture: one bad file on
+    // the server must not cost the rest of the screen.
     private static Sprite? PictureOrNone(Texture? texture, RectF rect) =>
         texture is not null && texture.Width >= rect.Right && texture.Height >= rect.Bottom ? Sprite.Cut(texture, rect) : null;
 

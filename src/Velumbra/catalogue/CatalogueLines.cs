@@ -27,5 +27,6 @@ public static class CatalogueLines
         return [.. lines];
     }
 
-    public static string[] Read(string path) => Split(new UTF8Encoding(false).GetString(File.ReadAllBytes(path)));
+    /// <summary>The lines of a catalogue file's bytes; bytes that are not UTF-8 read as replacement characters.</summary>
+    public static string[] Decode(byte[] bytes) => Split(new UTF8Encoding(false).GetString(bytes));
 }

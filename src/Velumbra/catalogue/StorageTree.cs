@@ -24,15 +24,15 @@ public static class StorageTree
     public static string DataRoot(string persistentDataDirectory) => persistentDataDirectory + "/" + Saves;
 
     /// <summary>
-    /// True for a plain file name: not empty, no separator of either kind, not "." or "..", nothing rooted. A name
-    /// from the catalogue goes into a path only after this check.
+    /// True for a name that stays in its folder: not empty, no separator of either kind, no NUL, not "." or "..",
+    /// neither rooted nor drive-qualified. Dots inside a name ("foto..1.png") are ordinary characters. A name from
+    /// the catalogue goes into a path only after this check.
     /// </summary>
     public static bool IsSafeName(string name) =>
         name.Length > 0
         && name.IndexOfAny(['/', '\\', '\0']) < 0
-        && !name.Contains("..", StringComparison.Ordinal)
-        && !Path.IsPathRooted(name)
-        && name != ".";
+        && name is not ("." or "..")
+        && !(name.Length >= 2 && name[1] == ':' && char.IsAsciiLetter(name[0]));
 
     /// <summary>The log line that says a catalogue name was refused.</summary>
     public static string Refusal(string name) => "nombre de archivo rechazado: " + name;

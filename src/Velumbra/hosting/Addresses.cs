@@ -19,6 +19,7 @@ public static class Addresses
             ThumbnailsUrl = WithSlash(options.ThumbnailsUrl ?? new Uri(content, ServicePaths.ThumbnailsFolder + "/").ToString()),
             CoverUrl = WithSlash(options.CoverUrl ?? new Uri(content, ServicePaths.CoversFolder + "/").ToString()),
             PrivacyNoticeUrl = options.PrivacyNoticeUrl ?? new Uri(origin, ServicePaths.PrivacyNotice).ToString(),
+            EditorsUrl = options.EditorsUrl ?? new Uri(origin, ServicePaths.Editors).ToString(),
             PushAppId = options.PushAppId,
             ProbeTimeout = TimeSpan.FromSeconds(options.ProbeTimeout),
             RequestTimeout = TimeSpan.FromSeconds(options.RequestTimeout),

@@ -1,6 +1,7 @@
 using Velumbra.Engine.Core;
 using Velumbra.Engine.Hosting;
 using Velumbra.Engine.Raylib.Audio;
+using Velumbra.Engine.Services;
 using Velumbra.Engine.Services.Desktop;
 using Velumbra.Engine.Time;
 using Velumbra.Engine.UI;
@@ -20,6 +21,12 @@ public static class AppLauncher
 
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args.Contains(LaunchHelp.Switch))
+        {
+            await Console.Out.WriteAsync(LaunchHelp.Text());
+            return 0;
+        }
+
         LaunchOptions options;
         try
         {
@@ -28,6 +35,14 @@ public static class AppLauncher
         catch (LaunchOptionsException ex)
         {
             await Console.Error.WriteLineAsync(ex.Message);
+            return BadSettingsExitCode;
+        }
+
+        foreach (var warning in options.Warnings)
+            await Console.Error.WriteLineAsync(warning);
+        if (!VelumbraApp.SceneNames.Contains(options.Scene))
+        {
+            await Console.Error.WriteLineAsync($"Escena desconocida: «{options.Scene}». Escenas: {string.Join(", ", VelumbraApp.SceneNames)}.");
             return BadSettingsExitCode;
         }
 
@@ -64,10 +79,10 @@ public static class AppLauncher
     }
 
     /// <summary>Builds the runtime on <paramref name="clock"/> with the desktop services and the app installed.</summary>
-    public static (Runtime Runtime, UiSystem Ui) Compose(LaunchOptions options, AppSettings settings, LogRecorder log, IClock clock, ITextureFactory textures, Engine.UI.Drawing.ITextMeasure measure, IClipboard clipboard, IAudioOutput? sound = null)
+    public static (Runtime Runtime, UiSystem Ui) Compose(LaunchOptions options, AppSettings settings, LogRecorder log, IClock clock, ITextureFactory textures, Engine.UI.Drawing.ITextMeasure measure, IClipboard clipboard, IBlockingWait blockingWait, IAudioOutput? sound = null)
     {
         Runtime? runtime = null;
-        var services = DesktopServices.Create(options, settings, log, () => runtime?.FrameCount ?? -1, () => PictureReferences.UnloadUnused(textures));
+        var services = DesktopServices.Create(options, settings, log, blockingWait, () => runtime?.FrameCount ?? -1, () => PictureReferences.UnloadUnused(textures));
         runtime = new Runtime(clock, services);
         runtime.SceneActivated += scene => BenchEvents.Emit("scene-active", ("name", scene.Name));
         var ui = new UiSystem(runtime, measure, clipboard);
@@ -87,7 +102,7 @@ public static class AppLauncher
 
     private static int RunHeadless(LaunchOptions options, AppSettings settings, LogRecorder log)
     {
-        var (runtime, ui) = Compose(options, settings, log, new RealClock(), new HeadlessTextures(), new Engine.UI.Drawing.FixedAdvanceMeasure(), new MemoryClipboard());
+        var (runtime, ui) = Compose(options, settings, log, new RealClock(), new HeadlessTextures(), new Engine.UI.Drawing.FixedAdvanceMeasure(), new MemoryClipboard(), PlainBlockingWait.Instance);
         var driver = Driver(options, ui, new DrawListCapture(ui), log);
         runtime.Scenes.LoadNow(options.Scene);
         using var stop = new CancellationTokenSource();

@@ -1,25 +1,81 @@
+using System.Globalization;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Connections;
 using Velumbra.Engine.Services;
 using Velumbra.Service;
 
 namespace Velumbra.Hosting;
 
 /// <summary>
-/// With no account service configured, the app runs the companion service itself on 127.0.0.1 with an ephemeral
-/// port and its data under the app's data folder, so a first run shows real episodes.
+/// With no account service configured, the app runs the companion service itself on 127.0.0.1 with its data under
+/// the app's data folder, so a first run shows real episodes. It keeps the port of its last run when that port is
+/// free: recovery links it mailed and the addresses in the stored catalogue name that port.
 /// </summary>
 public static class EmbeddedService
 {
+    /// <summary>The file in the data folder that remembers the port of the last run.</summary>
+    public const string PortFile = "servicio-integrado.puerto";
+
     public static async Task<RunningCompanion> StartAsync(LaunchOptions options, ILog log)
     {
-        var running = await CompanionService.StartAsync(new CompanionOptions
+        var remembered = Path.Combine(options.DataDir, PortFile);
+        var last = LastPort(remembered);
+        RunningCompanion running;
+        try
         {
-            Urls = "http://127.0.0.1:0",
+            running = await StartOnAsync(options, last ?? 0);
+        }
+        catch (Exception e) when (last is not null && IsAddressInUse(e))
+        {
+            running = await StartOnAsync(options, 0);
+            log.Line($"El puerto {last} que usaba el servicio integrado está ocupado por otro programa; ahora usa el {running.Address.Port}. "
+                + "Los enlaces de recuperación enviados antes llevan al puerto anterior y ya no sirven: pida uno nuevo con «¿Olvidó su contraseña?».");
+        }
+
+        if (running.Address.Port != last)
+            Remember(remembered, running.Address.Port);
+        log.Line($"Servicio integrado en {running.Address}");
+        return running;
+    }
+
+    private static Task<RunningCompanion> StartOnAsync(LaunchOptions options, int port) =>
+        CompanionService.StartAsync(new CompanionOptions
+        {
+            Urls = $"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}",
             DataDir = Path.Combine(options.DataDir, "servicio"),
             RequireLogin = options.RequireLogin,
             DemoEpisodes = options.DemoEpisodes,
             PushAppId = Guid.TryParse(options.PushAppId, out var appId) ? appId : CompanionOptions.DefaultPushAppId,
         });
-        log.Line($"Servicio integrado en {running.Address}");
-        return running;
+
+    private static int? LastPort(string path)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText(path).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and <= 65535
+                ? port
+                : null;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    // Written under a temporary name and renamed, so a crash never leaves half a number.
+    private static void Remember(string path, int port)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var temporary = path + ".tmp";
+        File.WriteAllText(temporary, port.ToString(CultureInfo.InvariantCulture));
+        File.Move(temporary, path, overwrite: true);
+    }
+
+    private static bool IsAddressInUse(Exception e)
+    {
+        for (Exception? inner = e; inner != null; inner = inner.InnerException)
+            if (inner is AddressInUseException or SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse })
+                return true;
+        return false;
     }
 }

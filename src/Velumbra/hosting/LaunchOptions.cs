@@ -22,6 +22,7 @@ public sealed record LaunchOptions
         ["--thumbnails-url"] = nameof(ThumbnailsUrl),
         ["--cover-url"] = nameof(CoverUrl),
         ["--privacy-url"] = nameof(PrivacyNoticeUrl),
+        ["--editors-url"] = nameof(EditorsUrl),
         ["--push-app-id"] = nameof(PushAppId),
         ["--data-dir"] = nameof(DataDir),
         ["--config-dir"] = nameof(ConfigDir),
@@ -31,6 +32,7 @@ public sealed record LaunchOptions
         ["--drive"] = nameof(Drive),
         ["--require-login"] = nameof(RequireLogin),
         ["--demo-episodes"] = nameof(DemoEpisodes),
+        ["--window-size"] = nameof(WindowSize),
     };
 
     public string? AccountService { get; init; }
@@ -40,6 +42,7 @@ public sealed record LaunchOptions
     public string? ThumbnailsUrl { get; init; }
     public string? CoverUrl { get; init; }
     public string? PrivacyNoticeUrl { get; init; }
+    public string? EditorsUrl { get; init; }
     public string PushAppId { get; init; } = Service.CompanionOptions.DefaultPushAppId.ToString("D");
     public required string DataDir { get; init; }
     public required string ConfigDir { get; init; }
@@ -51,6 +54,16 @@ public sealed record LaunchOptions
     /// <summary>For the embedded service: whether its switch page asks new users to sign in.</summary>
     public bool RequireLogin { get; init; } = true;
     public int DemoEpisodes { get; init; } = 12;
+    /// <summary>The window's size at start, before the desktop's scale; null keeps the window's default.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
+    /// <summary>What the settings had that the app does not know (misspelt keys and variables), for a person to read.</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = [];
+
+    /// <summary>Each command-line option with the setting it sets (the same name as a file key and, upper-cased, a variable).</summary>
+    internal static IReadOnlyDictionary<string, string> Options => Switches;
+
+    private static IReadOnlyCollection<string> Keys => [.. Switches.Values, nameof(Headless)];
 
     /// <summary>Reads every source; throws <see cref="LaunchOptionsException"/> with a message for a person.</summary>
     public static LaunchOptions Read(string[] args, IDictionary<string, string?>? environment = null)
@@ -60,10 +73,12 @@ public sealed record LaunchOptions
         var rest = args.Where(a => a != "--headless").ToArray();
         foreach (var a in rest)
             if (a.StartsWith("--", StringComparison.Ordinal) && !Switches.ContainsKey(a.Split('=')[0]))
-                throw new LaunchOptionsException($"Opción desconocida: {a}. Opciones: {string.Join(", ", Switches.Keys.Append("--headless"))}.");
+                throw new LaunchOptionsException($"Opción desconocida: {a}. Opciones: {string.Join(", ", Switches.Keys.Append("--headless"))}. Vea --help.");
 
+        SettingsCheck.File(BesideTheApp);
         var early = Build(rest, environment, configDir: null);
         var configDir = early[nameof(ConfigDir)] ?? Engine.Services.Desktop.XdgFolders.Config();
+        SettingsCheck.File(InConfigDir(configDir));
         var config = Build(rest, environment, configDir);
         // What a source leaves out keeps the default written on the property.
         var d = new LaunchOptions { DataDir = "", ConfigDir = "" };
@@ -79,6 +94,7 @@ public sealed record LaunchOptions
                 ThumbnailsUrl = Blank(config[nameof(ThumbnailsUrl)]),
                 CoverUrl = Blank(config[nameof(CoverUrl)]),
                 PrivacyNoticeUrl = Blank(config[nameof(PrivacyNoticeUrl)]),
+                EditorsUrl = Blank(config[nameof(EditorsUrl)]),
                 PushAppId = config[nameof(PushAppId)] ?? d.PushAppId,
                 DataDir = Path.GetFullPath(config[nameof(DataDir)] ?? Engine.Services.Desktop.XdgFolders.Data()),
                 ConfigDir = Path.GetFullPath(configDir),
@@ -89,6 +105,8 @@ public sealed record LaunchOptions
                 Headless = headless || Flag(config[nameof(Headless)], d.Headless),
                 RequireLogin = Flag(config[nameof(RequireLogin)], d.RequireLogin),
                 DemoEpisodes = int.TryParse(config[nameof(DemoEpisodes)], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : d.DemoEpisodes,
+                Warnings = SettingsCheck.UnknownKeys(config, Keys),
+                WindowSize = Size(config[nameof(WindowSize)]),
             };
         }
         catch (FormatException ex)
@@ -99,18 +117,30 @@ public sealed record LaunchOptions
 
     private static IConfigurationRoot Build(string[] args, IDictionary<string, string?>? environment, string? configDir)
     {
-        var builder = new ConfigurationBuilder()
-            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, FileName), optional: true);
+        var builder = new ConfigurationBuilder().AddJsonFile(BesideTheApp, optional: true);
         if (configDir != null)
-            builder.AddJsonFile(Path.Combine(Path.GetFullPath(configDir), FileName), optional: true);
+            builder.AddJsonFile(InConfigDir(configDir), optional: true);
+        const string prefix = SettingsCheck.VariablePrefix;
         if (environment is null)
-            builder.AddEnvironmentVariables("VELUMBRA_");
+            builder.AddEnvironmentVariables(prefix);
         else
             builder.AddInMemoryCollection(environment
-                .Where(kv => kv.Key.StartsWith("VELUMBRA_", StringComparison.OrdinalIgnoreCase))
-                .Select(kv => KeyValuePair.Create(kv.Key["VELUMBRA_".Length..], kv.Value)));
-        return builder.AddCommandLine(args, Switches).Build();
+                .Where(kv => kv.Key.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
+                .Select(kv => KeyValuePair.Create(kv.Key[prefix.Length..], kv.Value)));
+        try
+        {
+            return builder.AddCommandLine(args, Switches).Build();
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException)
+        {
+            // What the JSON check lets through and the configuration still refuses, such as a key given twice.
+            throw new LaunchOptionsException($"No se pudieron leer los ajustes de {FileName}: {(e.InnerException ?? e).Message} Corríjalos.");
+        }
     }
+
+    private static string BesideTheApp => Path.Combine(AppContext.BaseDirectory, FileName);
+
+    private static string InConfigDir(string configDir) => Path.Combine(Path.GetFullPath(configDir), FileName);
 
     private static string? Blank(string? s) => string.IsNullOrWhiteSpace(s) ? null : s.Trim();
 
@@ -122,6 +152,19 @@ public sealed record LaunchOptions
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0)
             return s;
         throw new FormatException($"{key} debe ser un número de segundos mayor que cero (se recibió «{text}»).");
+    }
+
+    private static (int, int)? Size(string? text)
+    {
+        if (text is null)
+            return null;
+        var parts = text.Trim().Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w >= 640 && h >= 400)
+            return (w, h);
+        throw new FormatException($"WindowSize debe ser ANCHOxALTO en píxeles, de al menos 640x400 (se recibió «{text}»).");
     }
 
     private static bool Flag(string? text, bool fallback) => text?.Trim().ToLowerInvariant() switch

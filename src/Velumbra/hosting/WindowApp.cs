@@ -20,7 +20,10 @@ public static class WindowApp
         WindowHost window;
         try
         {
-            window = WindowHost.Open(new WindowOptions { Background = Paleta.Fondo, IconPath = Path.Combine("assets", "images", "logo.png") });
+            var opening = new WindowOptions { Background = Paleta.Fondo, IconPath = Path.Combine("assets", "images", "logo.png") };
+            if (options.WindowSize is var (width, height))
+                opening = opening with { Width = width, Height = height };
+            window = WindowHost.Open(opening);
         }
         catch (DisplayUnavailableException ex)
         {
@@ -32,7 +35,7 @@ public static class WindowApp
         using (var sound = DeviceAudioOutput.TryOpen())
         {
             BenchEvents.Emit("window-shown");
-            var (runtime, ui) = AppLauncher.Compose(options, settings, log, new RealClock(), window.Textures, window.TextMeasure, window.Clipboard, sound);
+            var (runtime, ui) = AppLauncher.Compose(options, settings, log, new RealClock(), window.Textures, window.TextMeasure, window.Clipboard, window, sound);
             var driver = AppLauncher.Driver(options, ui, window.ScreenCapture, log);
             runtime.Scenes.LoadNow(options.Scene);
             var frames = new FrameStats();

@@ -24,9 +24,12 @@ public sealed record AppSettings
 
     public string PrivacyNoticeUrl { get; init; } = "";
 
+    /// <summary>The editors' page, opened from the episode screen's links.</summary>
+    public string EditorsUrl { get; init; } = "";
+
     public string PushAppId { get; init; } = "";
 
-    public static readonly TimeSpan DefaultProbeTimeout = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan DefaultProbeTimeout = Engine.Services.Desktop.BlockingWebClient.DefaultTimeout;
     public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(20);
 
     /// <summary>Time-out of the blocking connectivity probe.</summary>

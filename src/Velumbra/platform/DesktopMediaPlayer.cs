@@ -1,6 +1,5 @@
 using Velumbra.Engine.Core;
 using Velumbra.Engine.Raylib.Audio;
-using Velumbra.Engine.Services;
 using Velumbra.Hosting;
 
 namespace Velumbra.Platform;

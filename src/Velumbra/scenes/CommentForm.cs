@@ -10,13 +10,14 @@ using static Velumbra.Scenes.Paleta;
 namespace Velumbra.Scenes;
 
 /// <summary>
-/// The comment form on the episode screen: a dim over the screen with a centred card of four fields and the send
-/// button, and the blur panel over the card while a comment travels. The header's "Comentarios" button opens it.
+/// The comment form, the episode screen's "Comentarios" panel: a centred card of four fields and the send button, and
+/// the blur panel over the card while a comment travels.
 /// </summary>
 public static class CommentForm
 {
     public const string PanelName = "PanelComentario";
-    private const float CardWidth = 560;
+    public const float CardWidth = 560;
+    public const float CardHeight = 620;
     private const float FieldWidth = CardWidth - 2 * Margen;
     private const float Margen = Espacio.Margen + 8;
 
@@ -24,18 +25,17 @@ public static class CommentForm
     private static readonly TextStyle Escrito = new(Tamano.Enlace, TextoPrincipal);
     private static readonly Surface Relleno = new(Campo, Radio.Campo);
 
-    /// <summary>Builds the form under <paramref name="root"/>, hidden, and its opening button in the header.</summary>
-    public static MandarComentario Build(SceneObject root)
+    /// <summary>Builds the form filling <paramref name="host"/>; its "Cerrar" link calls <paramref name="alCerrar"/>.</summary>
+    public static MandarComentario Build(SceneObject host, Action alCerrar)
     {
-        var panel = Panel(root, PanelName, Place.Fill, new Surface(VeloCarga));
-        panel.AddComponent<BlockingPanel>();
-        var card = Panel(panel, "TarjetaComentario", Place.Centre(new Vector2(0.5f, 0.5f), CardWidth, 620), new Surface(Tarjeta, Radio.Panel));
+        var panel = Node(host, PanelName, Place.Fill);
+        var card = Panel(panel, "TarjetaComentario", Place.Centre(new Vector2(0.5f, 0.5f), CardWidth, CardHeight), new Surface(Tarjeta, Radio.Panel));
 
         var f = new MandarComentario();
         Label(card, "TituloComentarioText", Place.Box(Margen, 24, FieldWidth - 120, 36), "Escriba a los editores", new TextStyle(Tamano.Lema, Marca));
         var cerrar = Link(card, "CerrarComentarioBtn", Place.Box(CardWidth - Margen - 100, 24, 100, 36), "Cerrar",
             new TextStyle(Tamano.Etiqueta, Marca, TextAlignment.Right));
-        cerrar.OnClick.Add(() => panel.SetActive(false));
+        cerrar.OnClick.Add(alCerrar);
 
         f.nombreInputField = Entry(card, "nombreInputField", "Nombre", 76, 48, "Su nombre");
         f.emailInputField = Entry(card, "emailInputField", "Correo electrónico", 160, 48, "nombre@ejemplo.com");
@@ -55,8 +55,6 @@ public static class CommentForm
 
         panel.AddComponent(f);
         Bind(f);
-        panel.SetActive(false);
-        OpeningButton(root, panel);
         return f;
     }
 
@@ -79,19 +77,11 @@ public static class CommentForm
         f.botonEnviar.OnClick.Add(f.CompartirApp);
     }
 
-    // At the header's right end, until the panel tabs give the form a place of its own.
-    private static void OpeningButton(SceneObject root, SceneObject panel)
-    {
-        var header = root.FindChild("Encabezado") ?? root;
-        var button = Button(header, "ComentariosBtn", Place.Box(1280 - Espacio.Margen - 170, 16, 170, 40),
-            new Surface(SobreMarca.WithAlpha(0.16f), Radio.Pildora(40)));
-        Label(button.Owner, "Etiqueta", Place.Fill, "Comentarios", new TextStyle(Tamano.Etiqueta, SobreMarca, TextAlignment.Center));
-        button.OnClick.Add(() => panel.SetActive(true));
-    }
-
     private static InputField Entry(SceneObject card, string name, string label, float top, float height, string placeholder)
     {
         Label(card, "Etiqueta_" + name, Place.Box(Margen, top, FieldWidth, 24), label, Etiqueta);
-        return Field(card, name, Place.Box(Margen, top + 26, FieldWidth, height), Relleno, Escrito, placeholder);
+        var field = Field(card, name, Place.Box(Margen, top + 26, FieldWidth, height), Relleno, Escrito, placeholder);
+        field.FocusColor = Marca;
+        return field;
     }
 }

@@ -4,20 +4,24 @@ using Velumbra.Engine.Core;
 using Velumbra.Engine.Scenes;
 using Velumbra.Engine.UI.Drawing;
 using Velumbra.Engine.UI.Kit;
+using Velumbra.Engine.UI.Layout;
 using Velumbra.Engine.UI.Scrolling;
 using Velumbra.Engine.UI.Textures;
 using Velumbra.Engine.UI.Widgets;
 using Velumbra.Platform;
 using Velumbra.Player;
+using Velumbra.Screens;
 using static Velumbra.Engine.UI.Kit.LayoutKit;
 using static Velumbra.Scenes.Paleta;
 
 namespace Velumbra.Scenes;
 
 /// <summary>
-/// The episode screen for a 1280×800 window: a header with the logo, the latest episode and the two before it on the
-/// left, every episode in a scrolling list on the right, the player panel along the bottom, and the loading overlay
-/// and input-blocking panel above everything. The header's right side is kept free for the panel tabs.
+/// The episode screen: a header with the logo, the local-mode line and the four tabs; between it and the player panel
+/// the tabs' panels (the episodes, the featured interview, the comment form, the links); the loading overlay, the
+/// first-run welcome and the input-blocking panel above everything. It reflows to the window (see
+/// <see cref="ScreenReflow"/>): the episodes' principal section beside the list on a wide window, above it on a
+/// narrow one.
 /// </summary>
 public static class MainScene
 {
@@ -29,11 +33,10 @@ public static class MainScene
 
     private static TextStyle EnMarca(float size) => new(size, Marca);
 
-    private static TextStyle EnPanel(float size) => new(size, Claro);
-
     public static void Build(Scene scene)
     {
         var root = Root(scene, "Main", FondoPantalla);
+        var canvas = root.AddComponent<CanvasScale>();
         var c = root.AddComponent<CargarContenidoDesdeJson>();
         var settings = scene.Runtime.Feature<AppSettings>();
         c.urlDeContenido = settings.CatalogueUrl;
@@ -47,69 +50,97 @@ public static class MainScene
         // The start-up may open this scene directly, and the player counts plays through the web client.
         scene.CreateObject("EscribeBD").AddComponent<EscribeBD>();
 
-        BuildHeader(root, c, pictures);
-        BuildPrincipal(root, c, progreso);
-        BuildSlots(root, c, progreso);
-        BuildList(root, c, progreso);
-        BuildPlaceholder(root, c);
-        PlayerPanel.Build(root, c, reproductor);
+        var reflow = root.AddComponent<ScreenReflow>();
+        reflow.canvas = canvas;
+        var header = MainHeader.Build(root, c, pictures, reflow);
+        reflow.header = header.Header.GetRequired<RectTransform>();
+        var panels = MainPanels.Build(root, header.Underlines);
+        reflow.container = panels.Container.GetRequired<RectTransform>();
+        var tabs = root.AddComponent<InteraccionPaneles>();
+        tabs.panelInteraccion = panels.Animator;
+        tabs.subrayado = header.Underlines;
+        for (var i = 0; i < header.Tabs.Length; i++)
+        {
+            var panel = i;
+            header.Tabs[i].OnClick.Add(() => tabs.InicioPanel(panel));
+        }
+
+        var episodios = panels.Panels[0];
+        var principal = BuildPrincipal(episodios, c, progreso);
+        var anteriores = BuildSlots(episodios, c, progreso);
+        var (listTitle, list) = BuildList(episodios, root, c, progreso);
+        var placeholder = BuildPlaceholder(episodios, c);
+        reflow.arrangers.Add(r => ArrangeEpisodes(r, c, principal, anteriores, listTitle, list, placeholder));
+
+        FeaturedPanel.Build(panels.Panels[1], pictures, reflow);
+        BuildComments(panels.Panels[2], tabs, reflow);
+        LinksPanel.Build(panels.Panels[3], tabs, settings, reflow);
+
+        var player = BuildPlayerPanel(root, c, reproductor, reflow);
+        tabs.panelReproduccion_GO = player;
+        reflow.playerPanel = player;
+        // The welcome lies under the notification question and the overlays.
+        var comenzar = WelcomeCard.Build(root, c);
         NotificationLayer.Build(root);
-        CommentForm.Build(root);
-        BuildOverlay(root, c);
+        var cancelar = BuildOverlay(root, c);
 
         var bloqueo = Panel(root, "noInteraccionPanel", Place.Fill, new Surface(VeloBloqueo));
         bloqueo.AddComponent<BlockingPanel>();
         bloqueo.SetActive(false);
         reproductor.noInteraccionPanel = bloqueo;
+
+        var keys = root.AddComponent<ScreenKeys>();
+        keys.pestanas = header.Tabs;
+        keys.cancelaciones = [cancelar, comenzar];
+        keys.reproductor = reproductor;
     }
 
-    private static void BuildHeader(SceneObject root, CargarContenidoDesdeJson c, AppPictures? pictures)
+    private static SceneObject BuildPrincipal(SceneObject panel, CargarContenidoDesdeJson c, Sprite? progreso)
     {
-        var header = Panel(root, "Encabezado", Place.Box(0, 0, 1280, 72), new Surface(Marca));
-        c.logo = Picture(header, "logo", Place.Box(24, 12, 48, 48), pictures?.Get("logo.png"), keepAspect: true);
-        Label(header, "TituloText", Place.Box(88, 18, 400, 36), "Velumbra", EnPanel(Tamano.Encabezado));
-    }
-
-    private static void BuildPrincipal(SceneObject root, CargarContenidoDesdeJson c, Sprite? progreso)
-    {
-        var card = Panel(root, "SeccionEpisodioPrincipal", Place.Box(24, 88, 744, 400), TarjetaEpisodio);
+        var card = Panel(panel, "SeccionEpisodioPrincipal", Place.Box(24, 16, 744, 400), TarjetaEpisodio);
         c.fotoPrincipalImage = Picture(card, "fotoPrincipalImage", Place.Box(16, 16, 440, 220), null, keepAspect: false);
         c.tituloPrincipalText = Label(card, "tituloPrincipalText", Place.Box(472, 16, 256, 84), "", Texto(Tamano.Subtitulo));
         c.entrevistadoPrincipalText = Label(card, "entrevistadoPrincipalText", Place.Box(472, 104, 256, 50), "", EnMarca(Tamano.Destacado));
         c.fechaPrincipalText = Label(card, "fechaPrincipalText", Place.Box(472, 164, 256, 24), "", Dato(Tamano.Dato));
         c.duracionPrincipalText = Label(card, "duracionPrincipalText", Place.Box(472, 190, 256, 24), "", Dato(Tamano.Dato));
         c.descripcionPrincipalText = Label(card, "descripcionPrincipalText", Place.Box(16, 248, 712, 84), "", Texto(Tamano.Cuerpo));
-        var buttons = EpisodeButtons(card, c, "btnPlayPrincipal", "btnDescargaPrincipal", "edoDescargaPrincipalText",
-            "loadingDescargaPrincipalImage", 16, 340, 150, 44, progreso);
+        var botones = Node(card, "BotonesPrincipal", Place.Box(16, 340, 500, 44));
+        var buttons = EpisodeButtons(botones, c, "btnPlayPrincipal", "btnDescargaPrincipal", "edoDescargaPrincipalText",
+            "loadingDescargaPrincipalImage", 0, 0, 150, 44, progreso);
         (c.btnPlayPrincipal, c.btnDescargaPrincipal, c.edoDescargaPrincipalText, c.loadingDescargaPrincipalImage) = buttons;
+        return card;
     }
 
-    private static void BuildSlots(SceneObject root, CargarContenidoDesdeJson c, Sprite? progreso)
+    /// <summary>The two episodes before the latest, in one row that the screen hides when it lacks the height.</summary>
+    private static SceneObject BuildSlots(SceneObject panel, CargarContenidoDesdeJson c, Sprite? progreso)
     {
+        var anteriores = Node(panel, "AudiosAnteriores", Place.Box(24, 504, 744, 196));
         // The more recent of the two (slot 1) comes first, reading from the left.
         for (var k = 1; k >= 0; k--)
         {
-            var x = k == 1 ? 24 : 404;
-            var slot = Panel(root, $"espaciosAudiosAnteriores{k}", Place.Box(x, 504, 364, 200), TarjetaEpisodio);
+            var x = k == 1 ? 0 : 380;
+            var slot = Panel(anteriores, $"espaciosAudiosAnteriores{k}", Place.Box(x, 0, 364, 196), TarjetaEpisodio);
             c.espaciosAudiosAnteriores[k] = slot;
             c.fotoInferiorImage[k] = Picture(slot, $"fotoInferiorImage{k}", Place.Box(12, 12, 96, 96), null, keepAspect: false);
-            c.tituloInferiorText[k] = Label(slot, $"tituloInferiorText{k}", Place.Box(120, 12, 232, 46), "", Texto(Tamano.Destacado));
-            c.descripcionCortaText[k] = Label(slot, $"descripcionCortaText{k}", Place.Box(120, 60, 232, 52), "", Dato(Tamano.Detalle));
+            c.tituloInferiorText[k] = Label(slot, $"tituloInferiorText{k}", Across(120, 12, 12, 46), "", Texto(Tamano.Destacado));
+            c.descripcionCortaText[k] = Label(slot, $"descripcionCortaText{k}", Across(120, 60, 12, 52), "", Dato(Tamano.Detalle));
             c.fechaInferiorText[k] = Label(slot, $"fechaInferiorText{k}", Place.Box(12, 118, 160, 20), "", Dato(Tamano.Nota));
             c.duracionInferiorText[k] = Label(slot, $"duracionInferiorText{k}", Place.Box(180, 118, 160, 20), "", Dato(Tamano.Nota));
             var (play, descarga, estado, carga) = EpisodeButtons(slot, c, $"btnPlayInferior{k}", $"btnDescargaInferior{k}",
-                $"edoDescargaInferiorText{k}", $"loadingInferiorImage{k}", 12, 148, 110, 38, progreso);
+                $"edoDescargaInferiorText{k}", $"loadingInferiorImage{k}", 12, 146, 110, 38, progreso);
             c.btnPlayInferior[k] = play;
             c.btnDescargaInferior[k] = descarga;
             c.edoDescargaInferiorText[k] = estado;
             c.loadingInferiorImage[k] = carga;
         }
+
+        return anteriores;
     }
 
-    private static void BuildList(SceneObject root, CargarContenidoDesdeJson c, Sprite? progreso)
+    private static (SceneObject Title, SceneObject List) BuildList(SceneObject panel, SceneObject root, CargarContenidoDesdeJson c, Sprite? progreso)
     {
-        Label(root, "ListadoTituloText", Place.Box(784, 90, 472, 30), "Todos los episodios", EnMarca(Tamano.Normal));
-        var viewport = Panel(root, "ListadoPodcast", Place.Box(784, 124, 472, 580), TarjetaEpisodio);
+        var title = Label(panel, "ListadoTituloText", Place.Box(784, 16, 472, 30), "Todos los episodios", EnMarca(Tamano.Normal)).Owner;
+        var viewport = Panel(panel, "ListadoPodcast", Place.Box(784, 50, 472, 580), TarjetaEpisodio);
         var content = Node(viewport, "espacioListadoPodcastGO", Place.TopRow(0));
         content.AddComponent<AjustarTamanoContent>();
         viewport.AddComponent<ScrollView>().Content = content;
@@ -117,44 +148,171 @@ public static class MainScene
         content.SetActive(false);
         c.espacioListadoPodcastGO = content;
 
-        // The template of one row, cloned for each episode.
+        // The template of one row, cloned for each episode; its texts follow the list's width.
         var element = Node(root, "elementoPodcasListaGO", Place.TopRow(168));
-        Panel(element, "Separador", Place.Box(12, 166, 448, 1), new Surface(Separador));
+        Panel(element, "Separador", Across(12, 166, 12, 1), new Surface(Separador));
         Picture(element, "FotoImage", Place.Box(12, 16, 96, 96), null, keepAspect: false);
-        Label(element, "TituloText", Place.Box(120, 12, 336, 44), "", Texto(Tamano.Destacado));
-        Label(element, "DescripcionText", Place.Box(120, 58, 336, 40), "", Dato(Tamano.Nota));
-        Label(element, "FechaText", Place.Box(120, 100, 160, 20), "", Dato(Tamano.Minimo));
-        Label(element, "DuracionText", Place.Box(290, 100, 160, 20), "", Dato(Tamano.Minimo));
+        Label(element, "TituloText", Across(120, 12, 16, 44), "", Texto(Tamano.Destacado));
+        Label(element, "DescripcionText", Across(120, 58, 16, 40), "", Dato(Tamano.Detalle));
+        Label(element, "FechaText", Place.Box(120, 100, 160, 20), "", Dato(Tamano.Nota));
+        Label(element, "DuracionText", Place.Box(290, 100, 160, 20), "", Dato(Tamano.Nota));
         var (_, _, estado, _) = EpisodeButtons(element, c, "PlayButton", "DownloadButton", "EdoDescargaText", "LoadingImage",
             120, 124, 110, 34, progreso);
         estado.Content = "Descargar";
         element.SetActive(false);
         c.elementoPodcasListaGO = element;
+        return (title, viewport);
     }
 
-    private static void BuildPlaceholder(SceneObject root, CargarContenidoDesdeJson c)
+    private static SceneObject BuildPlaceholder(SceneObject panel, CargarContenidoDesdeJson c)
     {
-        var placeholder = Panel(root, "seccionPrincipal", Place.Box(24, 88, 1232, 616), FondoPantalla);
-        Label(placeholder, "CargandoText", Place.Box(0, 260, 1232, 40), "Preparando los episodios…", Dato(Tamano.Boton).Aligned(TextAlignment.Center));
+        var placeholder = Panel(panel, "seccionPrincipal", Place.Box(24, 16, 1232, 616), FondoPantalla);
+        Label(placeholder, "CargandoText", Place.Fill, "Preparando los episodios…", Dato(Tamano.Boton).Aligned(TextAlignment.Center));
         placeholder.AddComponent<ShowWhenHidden>().target = c.espacioListadoPodcastGO;
         c.seccionPrincipal = placeholder;
+        return placeholder;
     }
 
-    private static void BuildOverlay(SceneObject root, CargarContenidoDesdeJson c)
+    /// <summary>
+    /// The episodes panel for a window: wide, the principal section and the two before it on the left and the list on
+    /// the right, growing with the window; narrow, a compact principal section above the list.
+    /// </summary>
+    private static void ArrangeEpisodes(Reflow r, CargarContenidoDesdeJson c, SceneObject principal, SceneObject anteriores,
+        SceneObject listTitle, SceneObject list, SceneObject placeholder)
+    {
+        var h = r.ContentHeight;
+        if (r.Narrow)
+        {
+            const float m = 16, cardH = 232;
+            Arrange.Box(principal, m, 12, r.Width - 2 * m, cardH);
+            ArrangePrincipal(c, r.Width - 2 * m, cardH, compact: true);
+            anteriores.SetActive(false);
+            Arrange.Box(listTitle, m, 12 + cardH + 12, r.Width - 2 * m, 28);
+            Arrange.Box(list, m, 12 + cardH + 44, r.Width - 2 * m, Math.Max(0, h - cardH - 68));
+            Arrange.Box(placeholder, m, 12, r.Width - 2 * m, Math.Max(0, h - 24));
+            return;
+        }
+
+        const float margin = 24, gap = 20, top = 16, slotH = 196;
+        var listW = Math.Clamp((r.Width - 2 * margin - gap) * 0.4f, 400, 640);
+        var leftW = r.Width - 2 * margin - gap - listW;
+        var avail = h - 2 * top;
+        var withSlots = avail - slotH - gap >= 320;
+        var principalH = withSlots ? avail - slotH - gap : avail;
+        Arrange.Box(principal, margin, top, leftW, principalH);
+        ArrangePrincipal(c, leftW, principalH, compact: false);
+        anteriores.SetActive(withSlots);
+        Arrange.Box(anteriores, margin, top + principalH + gap, leftW, slotH);
+        var slotW = (leftW - gap) / 2;
+        for (var k = 0; k < 2; k++)
+            if (c.espaciosAudiosAnteriores[k] is { } slot)
+                Arrange.Box(slot, k == 1 ? 0 : slotW + gap, 0, slotW, slotH);
+        var listX = margin + leftW + gap;
+        Arrange.Box(listTitle, listX, top, listW, 30);
+        Arrange.Box(list, listX, top + 34, listW, Math.Max(0, avail - 34));
+        Arrange.Box(placeholder, margin, top, r.Width - 2 * margin, Math.Max(0, avail));
+    }
+
+    /// <summary>The principal section's picture, texts and buttons for a card of <paramref name="w"/> by <paramref name="h"/>.</summary>
+    private static void ArrangePrincipal(CargarContenidoDesdeJson c, float w, float h, bool compact)
+    {
+        const float pad = 16, buttonsH = 44;
+        var buttonsY = h - pad - buttonsH;
+        // The cover is twice as wide as it is high.
+        var pw = compact ? 200 : Math.Min(w * 0.55f, (buttonsY - pad - 12 - 72) * 2);
+        var ph = pw / 2;
+        var tx = pad + pw + pad;
+        var tw = w - tx - pad;
+        Arrange.Box(c.fotoPrincipalImage!.Owner, pad, pad, pw, ph);
+        c.tituloPrincipalText!.FontSize = compact ? Tamano.Normal : Tamano.Subtitulo;
+        var titleH = compact ? 52 : 84;
+        Arrange.Box(c.tituloPrincipalText.Owner, tx, pad, tw, titleH);
+        c.entrevistadoPrincipalText!.FontSize = compact ? Tamano.Dato : Tamano.Destacado;
+        Arrange.Box(c.entrevistadoPrincipalText.Owner, tx, pad + titleH + 4, tw, compact ? 22 : 50);
+        var metaY = pad + titleH + (compact ? 30 : 60);
+        Arrange.Box(c.fechaPrincipalText!.Owner, tx, metaY, compact ? tw / 2 : tw, 22);
+        Arrange.Box(c.duracionPrincipalText!.Owner, compact ? tx + tw / 2 : tx, compact ? metaY : metaY + 26, compact ? tw / 2 : tw, 22);
+        c.descripcionPrincipalText!.FontSize = compact ? Tamano.Detalle : Tamano.Cuerpo;
+        if (compact)
+            Arrange.Box(c.descripcionPrincipalText.Owner, tx, metaY + 26, tw, Math.Max(0, buttonsY - metaY - 32));
+        else
+            Arrange.Box(c.descripcionPrincipalText.Owner, pad, pad + Math.Max(ph, metaY + 22) + 12, w - 2 * pad,
+                Math.Max(0, buttonsY - (pad + Math.Max(ph, metaY + 22) + 12) - 8));
+        Arrange.Box(c.btnPlayPrincipal!.Parent!, pad, buttonsY, Math.Min(500, w - 2 * pad), buttonsH);
+    }
+
+    private static void BuildComments(SceneObject panel, InteraccionPaneles tabs, ScreenReflow reflow)
+    {
+        // The form scrolls when the window is too low for its card.
+        var content = Node(panel, "ContenidoComentario", Place.TopRow(CommentForm.CardHeight + 32));
+        panel.AddComponent<ScrollView>().Content = content;
+        CommentForm.Build(content, () => tabs.InicioPanel(0));
+        reflow.arrangers.Add(r => Place.TopRow(Math.Max(r.ContentHeight, CommentForm.CardHeight + 32)).ApplyTo(content.GetRequired<RectTransform>()));
+    }
+
+    private static SceneObject BuildPlayerPanel(SceneObject root, CargarContenidoDesdeJson c, Reproducir reproductor, ScreenReflow reflow)
+    {
+        PlayerPanel.Build(root, c, reproductor);
+        var panel = c.panelDeAudioReproducido!;
+        PlayerPanelMotion.Attach(panel, c.tituloUnoAudioText!.Owner, c.tituloDosAudioText!.Owner, c.descripcionAudioActivoText!.Owner);
+        reflow.arrangers.Add(r => ArrangePlayer(r, c, reproductor));
+        return panel;
+    }
+
+    /// <summary>
+    /// The player panel's row of controls for a window: the buttons with the timeline and its times under them at the
+    /// right end, before the minimise button; the picture and titles take the rest.
+    /// </summary>
+    private static void ArrangePlayer(Reflow r, CargarContenidoDesdeJson c, Reproducir reproductor)
+    {
+        const float group = 392, button = 72;
+        var x = r.Width - button - group;
+        Arrange.Box(reproductor.playButton!.Owner.Parent!, x, 6, 320, 40);
+        var slider = reproductor.sliderTimer!.Owner;
+        Arrange.Box(slider, x + 4, 52, 316, 26);
+        // The track and the played part span the slider; the handle keeps its size.
+        foreach (var part in slider.Children.Where(o => o != reproductor.sliderTimer.Handle?.Owner))
+            Arrange.Rect(part).SizeDelta = Arrange.Rect(part).SizeDelta with { X = 316 };
+        Arrange.Box(reproductor.timerText!.Owner, x - 68, 55, 64, 20);
+        Arrange.Box(reproductor.tiempoTotalText!.Owner, x + 328, 55, 64, 20);
+        var titles = c.tituloUnoAudioText!.Owner.Parent!;
+        var w = Math.Max(80, x - 68 - 8 - 92);
+        Arrange.Box(titles, 92, 14, w, 62);
+        foreach (var t in titles.Children)
+            Arrange.Rect(t).SizeDelta = Arrange.Rect(t).SizeDelta with { X = w };
+    }
+
+    /// <summary>The loading overlay; returns its cancel button.</summary>
+    private static Button BuildOverlay(SceneObject root, CargarContenidoDesdeJson c)
     {
         var overlay = Panel(root, "panelLoading", Place.Fill, new Surface(VeloCarga));
-        var card = Panel(overlay, "TarjetaLoading", Place.Box(390, 290, 500, 210), TarjetaEpisodio);
+        overlay.AddComponent<BlockingPanel>();
+        var card = Panel(overlay, "TarjetaLoading", Place.Centre(new System.Numerics.Vector2(0.5f, 0.5f), 500, 210), TarjetaEpisodio);
         c.mensajePanelLoadingText = Label(card, "mensajePanelLoadingText", Place.Box(24, 24, 452, 100), "", Texto(Tamano.Normal).Aligned(TextAlignment.Center));
+        // The message pulses while it reports work under way, not while it asks a question.
+        var pulso = c.mensajePanelLoadingText.Owner.AddComponent<FadeInOutText>();
+        pulso.timerAlpha = 50;
+        pulso.minAlpha = 0.35f;
+        pulso.maxAlpha = 1f;
+        var espera = c.mensajePanelLoadingText.Owner.AddComponent<PulseWhileWaiting>();
+        espera.pulso = pulso;
 
         var buttons = Node(card, "seccionDeBotonesLoading", Place.Box(24, 140, 452, 48));
         PillButton(buttons, "BorrarButton", Place.Box(40, 0, 170, 46), "Borrar", Peligro).OnClick.Add(c.BorrarAudioEnDispositivo);
-        PillButton(buttons, "CancelarButton", Place.Box(242, 0, 170, 46), "Cancelar", Gris).OnClick.Add(() => overlay.SetActive(false));
+        var cancelar = PillButton(buttons, "CancelarButton", Place.Box(242, 0, 170, 46), "Cancelar", Gris);
+        cancelar.OnClick.Add(() => overlay.SetActive(false));
         buttons.SetActive(false);
         c.seccionDeBotonesLoading = buttons;
+        espera.botones = buttons;
 
         overlay.SetActive(false);
         c.panelLoading = overlay;
+        return cancelar;
     }
+
+    /// <summary>Across the parent's width from <paramref name="x"/>, less <paramref name="right"/> at its right end.</summary>
+    private static Place Across(float x, float y, float right, float h) =>
+        new(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(1, 0), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(x, y), new System.Numerics.Vector2(-(x + right), h));
 
     /// <summary>A play button, a download button with its pictures and progress, and the state text beside them.</summary>
     private static (SceneObject Play, SceneObject Download, Text State, Image Progress) EpisodeButtons(

@@ -10,6 +10,8 @@ public static class Paleta
     public static readonly Color Marca = Color.FromHex("#0F6E74");
     /// <summary>The player panel along the bottom: the brand colour, darker.</summary>
     public static readonly Color MarcaOscura = Color.FromHex("#0B4F53");
+    /// <summary>The logo's warm dot: the selected tab's underline, the featured panel's kicker.</summary>
+    public static readonly Color Acento = Color.FromHex("#E9A23B");
     /// <summary>The timeline's track and its played part, over the player panel.</summary>
     public static readonly Color PistaPanel = new(1, 1, 1, 0.22f);
     public static readonly Color RellenoPanel = Color.FromHex("#7FD3D8");

@@ -90,11 +90,13 @@ public static class PlayerPanel
     {
         var button = Redondo(parent, name, x);
         var glifo = Label(button.Owner, "Icono", Place.Box(0, 0, Boton, Boton), glyph, new TextStyle(Tamano.Detalle, SobreMarca, TextAlignment.Center));
+        var icono = Atenuar(button);
+        icono.textos.Add(glifo);
         if (barraAntes || barraDespues)
         {
             // Previous and next: a bar before or after the arrow.
             glifo.Owner.GetRequired<RectTransform>().AnchoredPosition = new Vector2(barraAntes ? 3 : -3, 0);
-            Panel(button.Owner, "Barra", Place.Box(barraAntes ? 12 : 26, 13, 2, 14), new Surface(SobreMarca));
+            icono.imagenes.Add(Panel(button.Owner, "Barra", Place.Box(barraAntes ? 12 : 26, 13, 2, 14), new Surface(SobreMarca)).GetRequired<Image>());
         }
 
         return button;
@@ -103,9 +105,18 @@ public static class PlayerPanel
     private static Button Pausa(SceneObject parent, string name, float x)
     {
         var button = Redondo(parent, name, x);
-        Panel(button.Owner, "Barra1", Place.Box(14, 12, 4, 16), new Surface(SobreMarca));
-        Panel(button.Owner, "Barra2", Place.Box(22, 12, 4, 16), new Surface(SobreMarca));
+        var icono = Atenuar(button);
+        icono.imagenes.Add(Panel(button.Owner, "Barra1", Place.Box(14, 12, 4, 16), new Surface(SobreMarca)).GetRequired<Image>());
+        icono.imagenes.Add(Panel(button.Owner, "Barra2", Place.Box(22, 12, 4, 16), new Surface(SobreMarca)).GetRequired<Image>());
         return button;
+    }
+
+    private static IconoSegunBoton Atenuar(Button button)
+    {
+        var icono = button.Owner.AddComponent<IconoSegunBoton>();
+        icono.boton = button;
+        icono.color = SobreMarca;
+        return icono;
     }
 
     private static Button Redondo(SceneObject parent, string name, float x) =>

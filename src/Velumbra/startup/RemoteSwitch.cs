@@ -27,6 +27,9 @@ public static class RemoteSwitch
             services.Log.Line("logo");
     }
 
-    /// <summary>The switch page's answer as the scene choice reads it: true only for the exact body "1".</summary>
-    public static bool SaysOn(IDownload page) => page.Error == null && page.Text == "1";
+    /// <summary>
+    /// The switch page's answer as the scene choice reads it: true only for the one-byte body "1". The bytes are
+    /// compared, not the decoded text, which would drop a leading byte-order mark.
+    /// </summary>
+    public static bool SaysOn(IDownload page) => page.Error == null && page.Bytes.AsSpan().SequenceEqual("1"u8);
 }

@@ -63,4 +63,33 @@ public sealed class BlockingWebClientTests : IClassFixture<HttpTransfersTests.Se
             Assert.Equal($"Tiempo de espera agotado: {url} no respondió en 1 s", error.Message);
         }
     }
+
+    [Fact]
+    public void A_host_that_gives_up_the_wait_ends_the_call_at_once_and_the_abandoned_exchange_stops()
+    {
+        using var unanswered = new UnansweredPort();
+        var closing = new ClosingHost();
+        using var patient = new BlockingWebClient(TimeSpan.FromMinutes(5), closing);
+
+        var error = Assert.Throws<OperationCanceledException>(() => patient.Open(unanswered.Url));
+
+        Assert.Equal($"Se abandonó {unanswered.Url}: la aplicación se está cerrando", error.Message);
+        // A generous bound, far below the five-minute time-out the exchange would otherwise wait for.
+        Assert.True(((IAsyncResult)closing.Work!).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(30)), "The abandoned exchange went on after its token was cancelled.");
+        Assert.IsAssignableFrom<OperationCanceledException>(closing.Work.Exception?.InnerException);
+    }
+
+    /// <summary>A window asked to close while the call waits: the work runs on, its token cancelled.</summary>
+    private sealed class ClosingHost : Engine.Services.IBlockingWait
+    {
+        public Task? Work { get; private set; }
+
+        public bool Run(Action<CancellationToken> work)
+        {
+            var giveUp = new CancellationTokenSource();
+            Work = Task.Factory.StartNew(() => work(giveUp.Token), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            giveUp.Cancel();
+            return false;
+        }
+    }
 }

@@ -167,6 +167,17 @@ public sealed class FileDownloadTests : IClassFixture<FileDownloadTests.Servers>
     }
 
     [Fact]
+    public void A_path_that_is_not_full_is_refused_before_anything_is_asked_or_written()
+    {
+        var asked = _server.Requests.Count;
+
+        Assert.Throws<ArgumentException>(() => _http.GetToFile(_server.Url(_name), _name));
+
+        Assert.Equal(asked, _server.Requests.Count);
+        Assert.False(File.Exists(_name));
+    }
+
+    [Fact]
     public void A_folder_that_cannot_be_made_is_a_storage_error()
     {
         _server.Put(_name, RangeServer.Body(1000));

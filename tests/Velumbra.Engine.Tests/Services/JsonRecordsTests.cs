@@ -81,6 +81,10 @@ public class JsonRecordsTests
     [InlineData("{\"idPodcast\":1,\"idPodcast\":2}", 2, "", "")]
     [InlineData("{\"tituloPodcast\":\"\\u00bfQu\\u00e9?\\n\"}", 0, "¿Qué?\n", "")]
     [InlineData("{\"idPodcast\":-2147483648}", int.MinValue, "", "")]
+    [InlineData("{\"idPodcast\":1.0}", 1, "", "")]
+    [InlineData("{\"idPodcast\":-3.00}", -3, "", "")]
+    [InlineData("{\"idPodcast\":2e1}", 20, "", "")]
+    [InlineData("{\"idPodcast\":2147483647.0}", int.MaxValue, "", "")]
     public void Parses_exact_keys_and_leaves_the_rest_empty(string json, int id, string title, string file)
     {
         var entry = JsonRecords.Parse<Entry>(json);
@@ -103,6 +107,10 @@ public class JsonRecordsTests
     [InlineData("{\"idPodcast\":\"3\"}", "\"idPodcast\" holds a string")]
     [InlineData("{\"idPodcast\":2.5}", "\"idPodcast\" holds 2.5")]
     [InlineData("{\"idPodcast\":4294967296}", "\"idPodcast\" holds 4294967296")]
+    [InlineData("{\"idPodcast\":2147483648.0}", "\"idPodcast\" holds 2147483648.0")]
+    [InlineData("{\"idPodcast\":-2147483649}", "\"idPodcast\" holds -2147483649")]
+    [InlineData("{\"idPodcast\":1.5e0}", "\"idPodcast\" holds 1.5e0")]
+    [InlineData("{\"idPodcast\":1e400}", "\"idPodcast\" holds 1e400")]
     [InlineData("{\"tituloPodcast\":12}", "\"tituloPodcast\" holds a number")]
     [InlineData("{\"tituloPodcast\":[\"a\"]}", "\"tituloPodcast\" holds an array")]
     [InlineData("{\"1.01.0\\ud8002147483648\":}", "not valid Unicode")]
@@ -113,6 +121,18 @@ public class JsonRecordsTests
         var error = Assert.Throws<JsonRecordException>(() => JsonRecords.Parse<Entry>(json));
 
         Assert.Contains(messagePart, error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(65)]
+    [InlineData(5000)]
+    public void An_unknown_key_is_skipped_however_deeply_it_nests(int depth)
+    {
+        var nested = new string('[', depth) + "{\"a\":1}" + new string(']', depth);
+
+        var entry = JsonRecords.Parse<Entry>("{\"extra\":" + nested + ",\"idPodcast\":7,\"tituloPodcast\":\"t\"}");
+
+        Assert.Equal((7, "t"), (entry.idPodcast, entry.tituloPodcast));
     }
 
     [Theory]

@@ -123,4 +123,23 @@ public class AnimatorTests
         Assert.Contains("no state named 'B'", Assert.Throws<InvalidOperationException>(() => layer.State("B")).Message);
         Assert.Contains("has 3 layer(s)", Assert.Throws<ArgumentOutOfRangeException>(() => _animator.CurrentStateName(3)).Message);
     }
+
+    [Fact]
+    public void Hidden_and_shown_again_an_animator_starts_from_its_first_states_with_no_trigger_pending()
+    {
+        _animator.SetBool("NuevoUsuario", true);
+        _animator.SetInteger("Modo", 1);
+        _ui.Host.Advance(1);
+        Assert.Equal(("Visible", "Minimizado"), (_animator.CurrentStateName(0), _animator.CurrentStateName(2)));
+
+        _animator.SetTrigger("Mover");
+        _animator.Owner.SetActive(false);
+        _animator.Owner.SetActive(true);
+
+        Assert.Equal(("Oculto", "Quieto", "Normal"), (_animator.CurrentStateName(0), _animator.CurrentStateName(1), _animator.CurrentStateName(2)));
+        Assert.False(_animator.IsTriggerSet("Mover"));
+        // Its parameters are kept, so the transitions they call for are taken again.
+        _ui.Host.Step();
+        Assert.Equal(("Visible", "Quieto", "Minimizado"), (_animator.CurrentStateName(0), _animator.CurrentStateName(1), _animator.CurrentStateName(2)));
+    }
 }

@@ -57,6 +57,24 @@ public class DriverTests : IDisposable
     }
 
     [Fact]
+    public void Drag_presses_on_a_slider_moves_across_it_over_frames_and_releases_at_the_end()
+    {
+        var slider = UiFixture.Box(_ui.Root, "Linea", 100, 600, 400, 20).AddComponent<Slider>();
+        var held = new List<float>();
+        slider.OnValueChanged.Add(held.Add);
+
+        var drag = Run("drag Linea 0.1 0.8 0.5");
+        _ui.Host.Step();
+
+        Assert.Null(drag.Failure);
+        Assert.Equal(0.8f, slider.Value, 0.01f);
+        // Pressed at the start, then moved through values in between, not a jump.
+        Assert.Equal(0.1f, held[0], 0.01f);
+        Assert.True(held.Count > 5, $"The drag moved in only {held.Count} steps.");
+        Assert.Null(_ui.Ui.Pressed);
+    }
+
+    [Fact]
     public void A_script_types_clicks_waits_checks_dumps_and_quits_with_code_0()
     {
         var dump = Path.Combine(_dir, "dump.txt");

@@ -158,6 +158,14 @@ public class InputFieldTests
         overlay.SetActive(false);
         _ui.Key(Key.Tab);
         Assert.Same(beneath, _ui.Ui.Focused);
+
+        // A blocking card drawn above but away from the field (a question in a corner) leaves its keys alone.
+        var corner = UiFixture.Box(_ui.Root, "Pregunta", 900, 600, 300, 150);
+        corner.AddComponent<BlockingPanel>();
+        _ui.Key(Key.Enter);
+        Assert.Equal(1, submits);
+        _ui.Key(Key.Tab);
+        Assert.Same(beneath, _ui.Ui.Focused);
     }
 
     [Fact]
@@ -198,5 +206,25 @@ public class InputFieldTests
         Assert.Null(_ui.Ui.Focused);
         Assert.Empty(ended);
         Assert.Equal("hola", field.Text);
+    }
+
+    [Fact]
+    public void A_focused_field_with_a_focus_colour_has_a_ring_that_hover_does_not_give()
+    {
+        var field = AddField("Campo", 100);
+        field.FocusColor = new Velumbra.Engine.UI.Drawing.Color(0, 0.4f, 0.45f);
+        var rect = _ui.Ui.WorldRect(field.Owner);
+        bool Ring() => _ui.Ui.DrawList.OfType<Velumbra.Engine.UI.Drawing.FillRect>()
+            .Any(f => f.Color == field.FocusColor && f.Rect.Width == rect.Width + 4 && f.Rect.Height == rect.Height + 4);
+
+        _ui.Send(new PointerMoved(rect.X + 5, rect.Y + 5));
+        Assert.False(Ring());
+        _ui.Click(field.Owner);
+        Assert.True(Ring());
+        var commands = _ui.Ui.DrawList.ToList();
+        Assert.True(commands.FindIndex(c => c is Velumbra.Engine.UI.Drawing.FillRect f && f.Color == field.FocusColor)
+            < commands.FindIndex(c => c is Velumbra.Engine.UI.Drawing.FillRect f && f.Rect == rect), "The ring must lie under the field.");
+        _ui.Click(900, 700);
+        Assert.False(Ring());
     }
 }

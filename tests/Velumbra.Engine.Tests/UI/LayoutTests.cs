@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velumbra.Engine.UI.Drawing;
 using Velumbra.Engine.UI.Layout;
+using Velumbra.Engine.UI.Widgets;
 
 namespace Velumbra.Engine.Tests.UI;
 
@@ -64,5 +65,24 @@ public class LayoutTests
         Assert.Equal(new RectF(50, 50, 100, 50), ui.Ui.WorldRect(scaled));
         // Inside a doubled object a unit is a whole pixel again.
         Assert.Equal(new RectF(50, 50, 10, 10), ui.Ui.WorldRect(inner));
+    }
+
+    [Fact]
+    public void A_root_with_its_own_canvas_scale_lays_out_drawing_and_hits_in_those_units()
+    {
+        var ui = new UiFixture(800, 600);
+        ui.Root.AddComponent<CanvasScale>().PixelsPerUnit = 1.25f;
+        var label = UiFixture.Box(ui.Root, "label", 40, 40, 200, 40);
+        label.AddComponent<Text>().Content = "Hola";
+        label.GetRequired<Text>().FontSize = 16;
+        var button = UiFixture.Box(ui.Root, "button", 400, 400, 100, 40);
+        var clicks = 0;
+        button.AddComponent<Button>().OnClick.Add(() => clicks++);
+        ui.Host.Step();
+
+        Assert.Equal(new RectF(50, 50, 250, 50), ui.Ui.WorldRect(label));
+        Assert.Equal(20, Assert.Single(ui.Texts).Size);
+        ui.Click(560, 520);
+        Assert.Equal(1, clicks);
     }
 }

@@ -164,6 +164,42 @@ public class LoginChecksTests : IAsyncLifetime
         Assert.Empty(_server.Requests);
     }
 
+    [Theory]
+    [InlineData("login")]
+    [InlineData("registro")]
+    [InlineData("recuperar")]
+    public void A_failure_answer_never_signs_in_even_when_its_message_is_Bienvenido(string form)
+    {
+        _server.AnswerBody = """{"codigoStatusLogin":"false","messageLogin":"Bienvenido"}""";
+        using var screen = Screen(reachable: true);
+        var m = screen.Manager;
+        m.emailLogin_if.Text = "medica@clinica.mx";
+        if (form == "login")
+        {
+            m.passLogin_if.Text = "clave-larga";
+            m.Login();
+        }
+        else if (form == "registro")
+        {
+            FillRegistration(m);
+            m.RealizarRegistro();
+        }
+        else
+        {
+            m.emailRecuperacion_if.Text = "medica@clinica.mx";
+            m.RecuperarPassword();
+        }
+
+        screen.WaitForResult("the failure answer");
+        screen.App.Host.Advance(1);
+
+        Assert.Single(_server.Requests);
+        screen.AssertResult("Bienvenido", failure: true);
+        Assert.True(m.botonAceptarBlur.ActiveSelf);
+        Assert.Equal("Login", screen.Scene);
+        Assert.False(screen.App.Services.Preferences.HasKey("correo"));
+    }
+
     [Fact]
     public void Leaving_the_registration_panel_clears_it_half_a_second_later()
     {
@@ -221,6 +257,7 @@ public class LoginChecksTests : IAsyncLifetime
     [InlineData("1", true)]
     [InlineData("0", false)]
     [InlineData("1\n", false)]
+    [InlineData("\uFEFF1", false)]
     public void The_logo_shows_from_the_start_and_then_follows_the_switch_page(string page, bool shown)
     {
         _server.SwitchBody = page;

@@ -20,14 +20,21 @@ public class CatalogueLinesTests
     [InlineData("mini1.png", true)]
     [InlineData("Podcast 3 (final).mp3", true)]
     [InlineData("ñandú.jpg", true)]
+    [InlineData("Entrevista...final.mp3", true)]
+    [InlineData("foto..1.png", true)]
+    [InlineData("Podcast..mp3", true)]
+    [InlineData(".oculto.png", true)]
     [InlineData("", false)]
+    [InlineData(".", false)]
     [InlineData("..", false)]
     [InlineData("../fuera.png", false)]
     [InlineData("a/b.png", false)]
     [InlineData("a\\b.png", false)]
+    [InlineData("..\\fuera.png", false)]
     [InlineData("/etc/passwd", false)]
-    [InlineData("Podcast..mp3", false)]
-    [InlineData(".", false)]
-    public void A_name_from_the_catalogue_is_kept_only_when_it_cannot_leave_its_folder(string name, bool safe) =>
+    [InlineData("C:fuera.png", false)]
+    [InlineData("c:\\fuera.png", false)]
+    [InlineData("a\0b.png", false)]
+    public void A_name_from_the_catalogue_is_refused_only_when_it_could_leave_its_folder(string name, bool safe) =>
         Assert.Equal(safe, StorageTree.IsSafeName(name));
 }

@@ -6,9 +6,9 @@ namespace Velumbra.Tests.Catalogue;
 
 public class CatalogueLoadTests : CatalogueTestBase
 {
-    private const string Actualizando = "Actualizando contenido";
     private const string SinConexion = "Requiere de conexión a internet para actualizar el contenido. Se sugiere el uso de una red WiFi";
     private const string ErrorActualizando = "Error actualizando, por favor revise su conexión a internet";
+    private const string ErrorGuardando = "Error guardando el contenido, por favor revise el espacio libre y los permisos de la carpeta de datos";
 
     private static string Line(int k) => JsonRecords.Serialize(CatalogueContent.Entry(k));
 
@@ -19,6 +19,8 @@ public class CatalogueLoadTests : CatalogueTestBase
         { "byte-order mark, no final line end", $"\uFEFF{Line(1)}\n{Line(2)}", ["Episodio 1", "Episodio 2"] },
         { "one line", Line(1), ["Episodio 1"] },
         { "an extra key", Line(1).Replace("{", "{\"temporada\":4,\"notas\":{\"a\":1},"), ["Episodio 1"] },
+        { "an extra key nested 100 deep", Line(1).Replace("{", "{\"notas\":" + new string('[', 100) + new string(']', 100) + ","), ["Episodio 1"] },
+        { "ids written as 0.0 and 1.0", $"{Line(1).Replace("\"idPodcast\":0", "\"idPodcast\":0.0")}\n{Line(2).Replace("\"idPodcast\":1", "\"idPodcast\":1.0")}", ["Episodio 1", "Episodio 2"] },
     };
 
     [Theory]
@@ -54,39 +56,59 @@ public class CatalogueLoadTests : CatalogueTestBase
         Assert.Equal("Episodio 1", app.Pantalla.tituloPrincipalText!.Content);
     }
 
-    public static TheoryData<string, string> BrokenCatalogues => new()
+    public static TheoryData<string, string, string> BrokenCatalogues => new()
     {
-        { "an empty line", $"{Line(1)}\n\n{Line(2)}\n" },
-        { "a line that is not an object", $"{Line(1)}\n[1,2,3]\n" },
-        { "a line that is not JSON", $"{Line(1)}\nidPodcast=1\n" },
-        { "an empty file", "" },
+        { "an empty line", $"{Line(1)}\n\n{Line(2)}\n", "la línea 2 está vacía" },
+        { "a line that is not an object", $"{Line(1)}\n[1,2,3]\n", "la línea 2 no es un episodio" },
+        { "a line that is not JSON", $"{Line(1)}\nidPodcast=1\n", "la línea 2 no es un episodio" },
+        { "an empty file", "", "no tiene ninguna línea" },
+        { "an HTML page", "<!DOCTYPE html>\n<html><body>Acceso a la red del hotel</body></html>\n", "la línea 1 no es un episodio" },
+        { "an id beyond 32 bits", $"{Line(1)}\n{Line(2).Replace("\"idPodcast\":1", "\"idPodcast\":2147483648")}\n", "2147483648" },
     };
 
     [Theory]
     [MemberData(nameof(BrokenCatalogues))]
-    public void A_broken_catalogue_stops_the_load_under_the_overlay(string _, string catalogue)
+    public void A_catalogue_that_does_not_read_ends_like_a_failed_download_and_the_stored_copy_stays(string _, string catalogue, string why)
     {
-        CatalogueContent.Publish(Content, catalogue, [CatalogueContent.Entry(1), CatalogueContent.Entry(2)]);
+        CatalogueContent.Publish(Content, 3);
+        var first = NewApp().Open();
+        first.RunUntilBuilt();
+        var root = first.DataRoot;
+        var good = File.ReadAllBytes(root + "ControlContenido.json");
+        var imageRequests = Server.TotalRequests - 1;
+
+        CatalogueContent.Publish(Content, catalogue);
         var online = NewApp().Open();
-        online.RunUntilLogged("JSON descargado");
-        online.RunFor(2);
+        online.App.RunUntil(() => online.Lines.Contains("JSON descargado"), "the catalogue downloaded");
+        Assert.Equal(ErrorActualizando, online.Pantalla.mensajePanelLoadingText!.Content);
+        var shownAt = online.Runtime.Time;
+        online.App.RunUntil(() => !online.Pantalla.panelLoading!.ActiveSelf, "the overlay hidden", 8);
 
+        Assert.InRange(online.Runtime.Time - shownAt, 5 - 2.0 / 60, 5 + 2.0 / 60);
         Assert.False(online.Built);
-        Assert.Contains(online.Errors, e => e.StartsWith("no se pudo leer el catálogo: ", StringComparison.Ordinal));
-        Assert.True(online.Pantalla.panelLoading!.ActiveSelf);
-        Assert.Equal(Actualizando, online.Pantalla.mensajePanelLoadingText!.Content);
-        Assert.Equal(0, Server.Requests("miniaturas/mini1.png"));
-        // The downloaded copy was stored before it was read.
-        Assert.True(File.Exists(online.DataRoot + "ControlContenido.json"));
+        Assert.Empty(online.Pantalla.contListaAudios);
+        var error = Assert.Single(online.Errors, e => e.StartsWith("no se pudo leer el catálogo descargado (se conserva la copia guardada): ", StringComparison.Ordinal));
+        Assert.Contains(why, error, StringComparison.Ordinal);
+        Assert.Equal(good, File.ReadAllBytes(root + "ControlContenido.json"));
+        Assert.Equal(imageRequests + 2, Server.TotalRequests);
 
+        // The next offline start builds from the copy that was kept.
         var offline = NewApp().Open();
         offline.App.Reachability.IsReachable = false;
-        offline.RunUntilLogged("no hay internet");
-        offline.RunFor(2);
+        offline.RunUntilBuilt();
+        Assert.Equal(["Episodio 1", "Episodio 2", "Episodio 3"], offline.Pantalla.contListaAudios.Select(e => e.tituloPodcast));
+        Assert.True(offline.Pantalla.realizarDescargaInterna);
 
-        Assert.False(offline.Built);
-        Assert.Equal(SinConexion, offline.Pantalla.mensajePanelLoadingText!.Content);
-        Assert.True(offline.Pantalla.panelLoading!.ActiveSelf);
+        // A stored copy that does not read stops an offline load under the connection message.
+        File.WriteAllText(root + "ControlContenido.json", catalogue);
+        var broken = NewApp().Open();
+        broken.App.Reachability.IsReachable = false;
+        broken.RunUntilLogged("no hay internet");
+        broken.RunFor(2);
+        Assert.False(broken.Built);
+        Assert.Contains(broken.Errors, e => e.StartsWith("no se pudo leer el catálogo guardado: ", StringComparison.Ordinal) && e.Contains(why, StringComparison.Ordinal));
+        Assert.Equal(SinConexion, broken.Pantalla.mensajePanelLoadingText!.Content);
+        Assert.True(broken.Pantalla.panelLoading!.ActiveSelf);
     }
 
     [Fact]
@@ -211,22 +233,90 @@ public class CatalogueLoadTests : CatalogueTestBase
         Assert.Equal(1, Server.Requests("ControlContenido.json"));
     }
 
-    [Fact]
-    public void Offline_a_missing_cached_image_stops_the_load_under_the_connection_message()
+    [Theory]
+    [InlineData("FotosMiniatura/mini2.png", false)]
+    [InlineData("FotosMiniatura/mini2.png", true)]
+    [InlineData("FotosPortada/portada3.png", false)]
+    public void Offline_a_missing_or_unreadable_cached_image_leaves_its_place_without_a_picture(string image, bool unreadable)
     {
         CatalogueContent.Publish(Content, 3);
         var first = NewApp().Open();
         first.RunUntilBuilt();
-        File.Delete(first.DataRoot + "FotosMiniatura/mini2.png");
+        first.App.RunUntil(() => first.Pantalla.CantDeImagesADescargar == 4, "every image stored");
+        if (unreadable)
+            File.WriteAllText(first.DataRoot + image, "<html>no es una imagen</html>");
+        else
+            File.Delete(first.DataRoot + image);
+        first.StoreEpisode("Podcast1.mp3");
 
         var app = NewApp().Open();
         app.App.Reachability.IsReachable = false;
-        app.RunUntilLogged("no hay internet");
-        app.RunFor(2);
+        app.RunUntilBuilt();
 
-        Assert.False(app.Built);
-        Assert.Contains(app.Errors, e => e.StartsWith("no se pudo leer una imagen guardada: ", StringComparison.Ordinal));
-        Assert.Equal(SinConexion, app.Pantalla.mensajePanelLoadingText!.Content);
+        var name = Path.GetFileName(image);
+        Assert.Contains(app.Errors, e => e.StartsWith(unreadable ? $"la imagen {name} no es una imagen" : $"no se pudo leer la imagen guardada {name}", StringComparison.Ordinal));
+        Assert.True(app.Pantalla.realizarDescargaInterna);
+        Assert.Equal(3, app.Elements.Count);
+        var coverMissing = image.StartsWith("FotosPortada", StringComparison.Ordinal);
+        Assert.Equal([true, coverMissing, true], app.Elements.Select(e => e.FindChild("FotoImage")!.GetRequired<Engine.UI.Widgets.Image>().Sprite != null));
+        Assert.Equal(!coverMissing, app.Pantalla.fotoPrincipalImage!.Sprite != null);
+        // The stored episode is still playable offline.
+        Assert.True(app.Elements[0].FindChild("PlayButton")!.GetRequired<Engine.UI.Widgets.Button>().Interactable);
+        Assert.Equal(["Podcast1.mp3"], app.Reproductor.setIdAudiosScripts.Select(s => s.audioNombre));
+        Assert.False(app.Pantalla.panelLoading!.ActiveSelf);
+    }
+
+    public static TheoryData<string, string, bool> Unwritable => new()
+    {
+        // Tests run as root, where permissions do not stop a write: a name taken by a file or folder does.
+        { "the data root", "la carpeta de datos ", false },
+        { "ControlContenido.json", "el catálogo en ", false },
+        { "FotosMiniatura", "la imagen ", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unwritable))]
+    public void A_failed_write_shows_the_storage_error_and_logs_what_could_not_be_written(string blocked, string what, bool built)
+    {
+        CatalogueContent.Publish(Content, 3);
+        var app = NewApp();
+        var root = app.DataRoot.TrimEnd('/');
+        if (blocked == "the data root")
+            File.WriteAllText(root, "");
+        else
+        {
+            Directory.CreateDirectory(Path.Combine(root, blocked, "ocupado"));
+            if (blocked == "FotosMiniatura")
+            {
+                Directory.Delete(Path.Combine(root, blocked), recursive: true);
+                File.WriteAllText(Path.Combine(root, blocked), "");
+            }
+        }
+
+        app.Open();
+        app.App.RunUntil(() => app.Errors.Any(e => e.StartsWith("no se pudo guardar " + what, StringComparison.Ordinal)), "the write failure logged");
+
+        Assert.Equal(ErrorGuardando, app.Pantalla.mensajePanelLoadingText!.Content);
+        Assert.True(app.Pantalla.panelLoading!.ActiveSelf);
+        if (built)
+        {
+            // The pictures were downloaded: they show now although they could not be kept.
+            app.RunUntilBuilt();
+            Assert.Equal(3, app.Errors.Count(e => e.StartsWith("no se pudo guardar la imagen " + app.DataRoot + "FotosMiniatura/mini", StringComparison.Ordinal)));
+            Assert.All(app.Elements, e => Assert.NotNull(e.FindChild("FotoImage")!.GetRequired<Engine.UI.Widgets.Image>().Sprite));
+            Assert.True(File.Exists(app.DataRoot + "ControlContenido.json"));
+        }
+        else
+        {
+            var shownAt = app.Runtime.Time;
+            app.App.RunUntil(() => !app.Pantalla.panelLoading!.ActiveSelf, "the overlay hidden", 8);
+            Assert.InRange(app.Runtime.Time - shownAt, 5 - 2.0 / 60, 5 + 2.0 / 60);
+            app.RunFor(1);
+            Assert.False(app.Built);
+            Assert.Equal(0, Server.Requests("miniaturas/mini1.png"));
+        }
+
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(root)!, "*.tmp", SearchOption.AllDirectories));
     }
 
     [Fact]
@@ -282,6 +372,35 @@ public class CatalogueLoadTests : CatalogueTestBase
         Assert.False(File.Exists("/tmp/velumbra-fuera.png"));
         // The catalogue, two thumbnails and the cover: nothing was asked for the refused name.
         Assert.Equal(4, Server.TotalRequests);
+    }
+
+    [Fact]
+    public void Names_with_dots_inside_are_ordinary_files_stored_below_the_data_root()
+    {
+        var entries = Enumerable.Range(1, 3).Select(k => CatalogueContent.Entry(k)).ToArray();
+        entries[0].nombreFotoChica = "foto..1.png";
+        entries[2].nombreFotoGrande = "portada...final.png";
+        entries[2].audioNombre = "Entrevista...final.mp3";
+        CatalogueContent.Publish(Content, string.Concat(entries.Select(e => JsonRecords.Serialize(e) + "\n")), entries);
+        var app = NewApp();
+        app.StoreEpisode("Entrevista...final.mp3");
+        app.Open();
+
+        app.RunUntilBuilt();
+        app.App.RunUntil(() => app.Pantalla.CantDeImagesADescargar == 4, "every image decoded");
+
+        Assert.DoesNotContain(app.Errors, e => e.StartsWith("nombre de archivo rechazado", StringComparison.Ordinal));
+        Assert.Equal(512, app.Pantalla.fotosChicas[0]!.Width);
+        Assert.NotNull(app.Elements[0].FindChild("FotoImage")!.GetRequired<Engine.UI.Widgets.Image>().Sprite);
+        Assert.Equal(["Audios/Entrevista...final.mp3", "ControlContenido.json", "FotosMiniatura/foto..1.png", "FotosMiniatura/mini2.png",
+                "FotosMiniatura/mini3.png", "FotosPortada/portada...final.png"],
+            Directory.GetFiles(app.DataRoot, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(app.DataRoot, f).Replace('\\', '/')).Order(StringComparer.Ordinal));
+        var device = Path.GetDirectoryName(app.DataRoot.TrimEnd('/'))!;
+        Assert.DoesNotContain(Directory.GetFiles(device, "*", SearchOption.AllDirectories), f => Path.GetExtension(f) is ".png" or ".mp3" && !f.StartsWith(app.DataRoot, StringComparison.Ordinal));
+        // The episode is recognised as stored and its buttons are offered.
+        Assert.Equal("Guardado", app.Pantalla.edoDescargaPrincipalText!.Content);
+        Assert.True(app.Pantalla.btnDescargaPrincipal!.GetRequired<Engine.UI.Widgets.Button>().Interactable);
+        Assert.True(app.Elements[2].FindChild("DownloadButton")!.GetRequired<Engine.UI.Widgets.Button>().Interactable);
     }
 
     [Theory]

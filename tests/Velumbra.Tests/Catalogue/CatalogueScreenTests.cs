@@ -211,19 +211,55 @@ public class CatalogueScreenTests : CatalogueTestBase
     }
 
     [Fact]
-    public void A_list_element_that_cannot_be_completed_ends_the_list_there()
+    public void A_list_element_that_cannot_be_completed_ends_the_list_there_and_its_play_button_leaves_the_play_order()
     {
-        var app = Built(4);
-        // A thumbnail smaller than its rectangle cannot be cut.
-        app.Pantalla.fotosChicas[2]!.Resize(96, 96);
+        var app = Built(4, stored: [2]);
+        // Only a stored episode's element uses this child, after its play button was filled.
+        app.Pantalla.elementoPodcasListaGO!.FindChild("EdoDescargaText")!.Name = "Otro";
 
         app.Pantalla.ActualizarContenido();
 
-        Assert.Equal(2, app.Elements.Count);
-        Assert.Equal(2, app.Pantalla.espacioListadoPodcastGO!.GetRequired<AjustarTamanoContent>().cantPrefabs);
-        Assert.Equal(2, app.Reproductor.setIdAudiosScripts.Count);
+        Assert.Single(app.Elements);
+        Assert.Equal(1, app.Pantalla.espacioListadoPodcastGO!.GetRequired<AjustarTamanoContent>().cantPrefabs);
+        Assert.Equal([Record(app.Elements[0].FindChild("PlayButton"))], app.Reproductor.setIdAudiosScripts);
         Assert.Contains("no cargo los audios en la lista", app.Lines);
         Assert.False(app.Pantalla.panelLoading!.ActiveSelf);
+    }
+
+    public static TheoryData<string, byte[]> BadThumbnails => new()
+    {
+        { "smaller than the cut", CatalogueContent.Png(256, 256) },
+        { "an HTML page", "<!DOCTYPE html><html><body>Inicie sesión en la red del hotel</body></html>"u8.ToArray() },
+        { "zero bytes", [] },
+        { "random bytes", RandomBytes(2048) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadThumbnails))]
+    public void A_bad_thumbnail_in_the_middle_leaves_its_entry_without_a_picture_and_the_list_goes_on(string kind, byte[] thumbnail)
+    {
+        CatalogueContent.Publish(Content, 5);
+        File.WriteAllBytes(Path.Combine(Content, "miniaturas", "mini3.png"), thumbnail);
+        var app = NewApp().Open();
+
+        app.RunUntilBuilt();
+
+        Assert.Equal(["Episodio 1", "Episodio 2", "Episodio 3", "Episodio 4", "Episodio 5"], app.Elements.Select(e => Text(e, "TituloText")));
+        Assert.Equal([true, true, false, true, true], app.Elements.Select(e => e.FindChild("FotoImage")!.GetRequired<Image>().Sprite != null));
+        Assert.Equal(5, app.Reproductor.setIdAudiosScripts.Count);
+        Assert.Equal(5, app.Pantalla.espacioListadoPodcastGO!.GetRequired<AjustarTamanoContent>().cantPrefabs);
+        // Entry 3 is lower slot 0 of five entries.
+        Assert.Null(app.Pantalla.fotoInferiorImage[0]!.Sprite);
+        Assert.DoesNotContain("no cargo los audios en la lista", app.Lines);
+        Assert.False(app.Pantalla.panelLoading!.ActiveSelf);
+        Assert.Equal(kind != "smaller than the cut", app.Errors.Any(e => e.StartsWith("la imagen mini3.png no es una imagen", StringComparison.Ordinal)));
+    }
+
+    private static byte[] RandomBytes(int count)
+    {
+        var bytes = new byte[count];
+        new Random(7).NextBytes(bytes);
+        return bytes;
     }
 
     [Fact]
@@ -284,6 +320,7 @@ public class CatalogueScreenTests : CatalogueTestBase
     [Theory]
     [InlineData("1", true)]
     [InlineData("0", false)]
+    [InlineData("\uFEFF1", false)]
     public void The_switch_page_shows_or_hides_the_logo(string body, bool shown)
     {
         Server.SwitchBody = body;

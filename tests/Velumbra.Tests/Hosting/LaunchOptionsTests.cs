@@ -70,10 +70,21 @@ public class LaunchOptionsTests
     [InlineData("--probe-timeout", "cero")]
     [InlineData("--probe-timeout", "-1")]
     [InlineData("--volumen", "3")]
+    [InlineData("--window-size", "800")]
+    [InlineData("--window-size", "320x200")]
     public void A_bad_option_is_refused_with_a_message(string option, string value)
     {
         using var folder = new TempFolder();
         var ex = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Read(["--config-dir", folder.Path, option, value], new Dictionary<string, string?>()));
         Assert.Contains(option == "--volumen" ? "--volumen" : value, ex.Message);
+    }
+
+    [Fact]
+    public void The_window_size_is_read_as_width_by_height()
+    {
+        using var folder = new TempFolder();
+        var options = LaunchOptions.Read(["--config-dir", folder.Path, "--window-size", "1920x1080"], new Dictionary<string, string?>());
+        Assert.Equal((1920, 1080), options.WindowSize);
+        Assert.Null(LaunchOptions.Read(["--config-dir", folder.Path], new Dictionary<string, string?>()).WindowSize);
     }
 }

@@ -19,6 +19,9 @@ public class LeftoverFilesTests
         { $"data/Saves/.ControlContenido.json.{Guid32}.tmp", false, false },
         { "config/preferences.json.tmp", false, false },
         { "data/Saves/FotosMiniatura/mini1.png", true, false },
+        // A download's partial file and its validator are what the next press resumes from.
+        { "data/Saves/Audios/.Podcast1.mp3.part", true, false },
+        { "data/Saves/Audios/.Podcast1.mp3.part-validator", true, false },
         { "data/Saves/notas.tmp", true, false },
         { "data/Saves/.ControlContenido.json.tmp", true, false },
         { $"data/Saves/.ControlContenido.json.{Guid32.ToUpperInvariant()}.tmp", true, false },

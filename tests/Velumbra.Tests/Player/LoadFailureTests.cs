@@ -6,6 +6,7 @@ using Velumbra.Tests.Support;
 namespace Velumbra.Tests.Player;
 
 /// <summary>Starts that cannot complete: a stored file missing or damaged, a temporary download from a stalled server.</summary>
+[Collection(PlaybackTestBase.Collection)]
 public sealed class LoadFailureTests : PlaybackTestBase
 {
     [Theory]
@@ -58,6 +59,21 @@ public sealed class LoadFailureTests : PlaybackTestBase
         Assert.True(App.Pantalla.panelLoading!.ActiveSelf);
         Assert.False(File.Exists(Temporal));
         Assert.Equal("Play_Podcast2.mp3", App.Events[^1]);
+    }
+
+    [Fact]
+    public void A_temporary_folder_that_cannot_be_written_shows_the_load_failure_not_the_connection_one()
+    {
+        Open();
+        // A file where the folder should be: the download cannot store anything.
+        File.WriteAllText(App.DataRoot + "tmp", "");
+
+        PressPlay(1);
+        Until(() => !Blocked, "input unblocked after the failed store");
+
+        Assert.Contains(App.Lines, l => l.StartsWith("error al reproducir audio: ", StringComparison.Ordinal));
+        Assert.Equal("No se pudo reproducir el audio, por favor intente de nuevo", App.Pantalla.mensajePanelLoadingText!.Content);
+        Assert.DoesNotContain(App.Lines, l => l.StartsWith("carga después de start", StringComparison.Ordinal));
     }
 
     /// <summary>Answers with the first bytes of an MP3 and then nothing, until the client gives up.</summary>

@@ -4,6 +4,7 @@ using Velumbra.Tests.Support;
 namespace Velumbra.Tests.Player;
 
 /// <summary>A press of "Escuchar" from the press to sound: stored, temporary, offline, and the play counts.</summary>
+[Collection(PlaybackTestBase.Collection)]
 public sealed class PlayPressTests : PlaybackTestBase
 {
     [Theory]

@@ -12,6 +12,12 @@ namespace Velumbra.Tests.Player;
 /// </summary>
 public abstract class PlaybackTestBase : IAsyncLifetime
 {
+    /// <summary>
+    /// The playback tests run one at a time: each holds a test thread while it steps frames and starts a service that
+    /// draws its demo pictures on the thread pool; side by side they crowd the pool that every test's transfers share.
+    /// </summary>
+    public const string Collection = "Playback, one at a time";
+
     private readonly List<CatalogueApp> _apps = [];
 
     protected PlaybackCompanion Service { get; private set; } = null!;

@@ -4,6 +4,7 @@ using Velumbra.Tests.Support;
 namespace Velumbra.Tests.Player;
 
 /// <summary>The previous and next buttons: when each can be pressed, and what a step plays.</summary>
+[Collection(PlaybackTestBase.Collection)]
 public sealed class StepTests : PlaybackTestBase
 {
     public static TheoryData<int[], int, bool, bool> Cases => new()

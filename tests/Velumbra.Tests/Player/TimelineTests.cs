@@ -7,6 +7,7 @@ using Velumbra.Tests.Support;
 namespace Velumbra.Tests.Player;
 
 /// <summary>The elapsed text and the slider following the sound, and drags of the slider through real pointer events.</summary>
+[Collection(PlaybackTestBase.Collection)]
 public sealed class TimelineTests : PlaybackTestBase
 {
     private const int Length = 600_000;
@@ -75,7 +76,8 @@ public sealed class TimelineTests : PlaybackTestBase
         RunFor(3);
         Assert.InRange(Position, target + 3000, target + 3400);
         Assert.Equal(Position / 1000 / 600f, Reproductor.sliderTimer!.Value, 0.002f);
-        Assert.Equal(TimeText.Of(Position / 1000), Reproductor.timerText!.Content);
+        // The text is the last tick's, up to one fixed step before the position read now.
+        Assert.Contains(Reproductor.timerText!.Content, new[] { TimeText.Of(Position / 1000), TimeText.Of((Position - 20) / 1000) });
     }
 
     [Fact]
@@ -116,6 +118,40 @@ public sealed class TimelineTests : PlaybackTestBase
         Tap(0.9f);
         RunFor(0.3);
         Assert.InRange(Position, 240_000, 240_400);
+    }
+
+    [Fact]
+    public void Before_any_press_a_scene_without_the_media_player_runs_the_engine_source_s_timeline_and_a_drag_sets_its_time()
+    {
+        Open();
+        Reproductor.bElAudioEnReproduccionEsLocal = false;
+        var fuente = App.Runtime.FindInstance<AudioStreaming>()!.audioSource!;
+        App.RunFor(0.1);
+        Assert.Equal("00:00", Reproductor.timerText!.Content);
+
+        fuente.Clip = new Engine.Audio.AudioClip("escena", 200);
+        fuente.Play();
+        App.App.Host.Step();
+        var arranque = App.Runtime.FindInstance<AudioStreaming>()!;
+        arranque.bCanUpdateSlider = true;
+        fuente.Time = 50;
+        App.App.Host.Step(Reproductor.Runtime.FixedStep);
+        Assert.Equal("00:50", Reproductor.timerText.Content);
+        Assert.Equal(0.25f, Reproductor.sliderTimer!.Value, 0.001f);
+
+        App.Pantalla.panelDeAudioReproducido!.SetActive(true);
+        Reproductor.sliderTimer.Interactable = true;
+        Press(0.2f);
+        Move(0.6f);
+        RunFor(0.1);
+        Release(0.6f);
+        RunFor(0.1);
+        Assert.Equal(0f, fuente.Volume);
+        Assert.InRange(fuente.Time, 119f, 121.5f);
+        RunFor(0.2);
+        Assert.Equal(1f, fuente.Volume);
+        Assert.True(arranque.bCanUpdateSlider);
+        Assert.InRange(Reproductor.sliderTimer.Value, 0.59f, 0.62f);
     }
 
     private void PlayLong()

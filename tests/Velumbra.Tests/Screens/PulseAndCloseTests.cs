@@ -36,7 +36,8 @@ public class PulseAndCloseTests
         Assert.True(card.ActiveSelf);
 
         _bench.Host.RunUntil(() => !card.ActiveSelf, 2, "the card hidden");
-        Assert.Equal(Referencias.Cerrar, anim.CurrentStateName());
+        _bench.Host.Advance(1);
+        Assert.False(card.ActiveSelf);
     }
 
     [Fact]

@@ -34,6 +34,7 @@ public class SplashTests : IAsyncLifetime
         { "0", 200, "Main", false },
         { "", 200, "Main", false },
         { "1\n", 200, "Main", false },
+        { "\uFEFF1", 200, "Main", false },
         { " 1", 200, "Main", false },
         { "01", 200, "Main", false },
         { "true", 200, "Main", false },

@@ -61,8 +61,13 @@ public sealed class CatalogueApp : IDisposable
     /// <summary>Whether the list was built: the log says so and the placeholder is gone.</summary>
     public bool Built => Lines.Contains("Cargar contenido");
 
+    /// <summary>Whether "Main" greets this device with its first-run welcome; by default it was seen before.</summary>
+    public bool ShowsWelcome { get; set; }
+
     public CatalogueApp Open()
     {
+        if (!ShowsWelcome)
+            App.Services.Preferences.SetInt(Velumbra.Screens.FirstRunWelcome.Preferencia, 1);
         Runtime.Scenes.LoadNow(MainScene.Name);
         return this;
     }

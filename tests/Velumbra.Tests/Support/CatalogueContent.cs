@@ -26,7 +26,7 @@ public static class CatalogueContent
 
     public static string[] Lines(int count) => [.. Enumerable.Range(1, count).Select(k => JsonRecords.Serialize(Entry(k)))];
 
-    /// <summary>Writes the catalogue text and, for every entry it holds, a 512² thumbnail and a 1024×512 cover.</summary>
+    /// <summary>Writes the catalogue text and, for every entry given, a 512² thumbnail and a 1024×512 cover.</summary>
     public static void Publish(string root, string catalogue, IEnumerable<ContenidoListaAudios>? entries = null)
     {
         Directory.CreateDirectory(Path.Combine(root, "miniaturas"));
@@ -34,12 +34,15 @@ public static class CatalogueContent
         File.WriteAllBytes(Path.Combine(root, "ControlContenido.json"), Encoding.UTF8.GetBytes(catalogue));
         foreach (var e in entries ?? [])
         {
-            if (e.nombreFotoChica.IndexOfAny(['/', '\\']) < 0 && !e.nombreFotoChica.Contains(".."))
+            if (Publishable(e.nombreFotoChica))
                 File.WriteAllBytes(Path.Combine(root, "miniaturas", e.nombreFotoChica), Png(512, 512));
-            if (e.nombreFotoGrande.IndexOfAny(['/', '\\']) < 0 && !e.nombreFotoGrande.Contains(".."))
+            if (Publishable(e.nombreFotoGrande))
                 File.WriteAllBytes(Path.Combine(root, "portadas", e.nombreFotoGrande), Png(1024, 512));
         }
     }
+
+    // Names that would land outside the content folder are left for the test to place.
+    private static bool Publishable(string name) => name.Length > 0 && name.IndexOfAny(['/', '\\', ':']) < 0 && name is not ("." or "..");
 
     /// <summary>Publishes <paramref name="count"/> well-formed entries, lines ended by LF.</summary>
     public static void Publish(string root, int count) =>

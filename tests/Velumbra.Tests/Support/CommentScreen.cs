@@ -19,7 +19,7 @@ public sealed class CommentScreen : IDisposable
         {
             var root = Root(scene, "Main", Paleta.FondoPantalla);
             Node(root, "Encabezado", Place.Box(0, 0, 1280, 72));
-            form = CommentForm.Build(root);
+            form = CommentForm.Build(root, () => { });
         }));
         App.Reachability.IsReachable = reachable;
         if (correo != null)

@@ -7,19 +7,21 @@ namespace Velumbra.Window.Tests.Feedback;
 /// <summary>The comment form in the real window: on the embedded service, against a service that never answers, and offline.</summary>
 public sealed class CommentWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
 {
-    private const string Card = "Main/PanelComentario/TarjetaComentario";
+    private const string Card = "PanelComentario/TarjetaComentario";
 
     // The card is 560×620 on the middle of the 1280×800 canvas; the blur panel's message sits on its centre.
-    private const int CardX = 360, CardY = 90, CardW = 560, CardH = 620;
-    private const int MessageX = 392, MessageY = 340, MessageW = 496, MessageH = 120;
+    // Centred in the comments tab's panel, below the 64-unit header of a 1280×800 window.
+    private const int CardX = 360, CardY = 122, CardW = 560, CardH = 620;
+    private const int MessageX = 392, MessageY = 372, MessageW = 496, MessageH = 120;
 
     private readonly string _dir = Directory.CreateTempSubdirectory("velumbra-comment-window-").FullName;
 
     private string Shots => Path.Combine(_dir, "shots");
 
-    // Opens the form and fills it, complete.
+    // Opens the form (its tab's panel fades in) and fills it, complete.
     private static string Fill => $"""
         click Main/Encabezado/ComentariosBtn
+        wait 0.3
         type {Card}/nombreInputField "Ana López"
         type {Card}/emailInputField ana.lopez@clinica.mx
         type {Card}/asuntoInputField "Episodio 12"
@@ -32,6 +34,9 @@ public sealed class CommentWindowTests(VirtualScreen screen) : IClassFixture<Vir
         Directory.CreateDirectory(Shots);
         var online = Run([], $"""
             wait-log Cargar contenido 60
+            wait-visible ComenzarBtn
+            click ComenzarBtn
+            wait 0.5
             click Main/Encabezado/ComentariosBtn
             wait 0.3
             expect-not-interactable {Card}/botonEnviar
@@ -74,6 +79,7 @@ public sealed class CommentWindowTests(VirtualScreen screen) : IClassFixture<Vir
         var port = ((IPEndPoint)silent.LocalEndpoint).Port;
         var stalled = Run(["--comment-service", $"http://127.0.0.1:{port}/", "--request-timeout", "3"], $"""
             wait-log Cargar contenido 60
+            wait 0.5
             {Fill}
             click {Card}/botonEnviar
             wait 0.5
@@ -88,6 +94,7 @@ public sealed class CommentWindowTests(VirtualScreen screen) : IClassFixture<Vir
 
         var offline = Run(["--account-service", "http://127.0.0.1:1/"], $"""
             wait-log Cargar contenido 60
+            wait 0.5
             {Fill}
             click {Card}/botonEnviar
             wait-log "error en cambio: No hay conexión a internet" 30

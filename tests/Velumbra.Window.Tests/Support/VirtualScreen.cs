@@ -29,7 +29,7 @@ public sealed partial class VirtualScreen : IDisposable
 
         var number = FreeDisplayNumber();
         // -noreset: by default the server resets when its last client leaves, dropping connections made meanwhile.
-        _xvfb = Process.Start(new ProcessStartInfo(xvfb, $":{number} -screen 0 1280x1024x24 -nolisten tcp -noreset")
+        _xvfb = Process.Start(new ProcessStartInfo(xvfb, $":{number} -screen 0 1920x1200x24 -nolisten tcp -noreset")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,

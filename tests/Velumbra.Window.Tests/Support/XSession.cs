@@ -45,6 +45,22 @@ public sealed unsafe partial class XSession : IDisposable
         Button(1, false);
     }
 
+    /// <summary>
+    /// Clicks <paramref name="times"/> times at (x, y) with no pause at all: every press and release reaches the
+    /// server at once, within one frame of the window, as a quick tap on a touchpad does.
+    /// </summary>
+    public void QuickClick(IntPtr window, int x, int y, int times)
+    {
+        MoveTo(window, x, y);
+        for (var i = 0; i < times; i++)
+        {
+            _ = XTestFakeButtonEvent(_display, 1, 1, 0);
+            _ = XTestFakeButtonEvent(_display, 1, 0, 0);
+        }
+
+        Pause();
+    }
+
     public void MoveTo(IntPtr window, int x, int y)
     {
         _ = XTranslateCoordinates(_display, window, XDefaultRootWindow(_display), x, y, out var rx, out var ry, out _);
@@ -77,19 +93,30 @@ public sealed unsafe partial class XSession : IDisposable
     public void Type(string text)
     {
         foreach (var c in text)
+            TypeOne(c, pause: true);
+    }
+
+    /// <summary>
+    /// Types <paramref name="text"/> with no pause at all, a tab character pressing Tab: every key press and release
+    /// reaches the server at once, within one frame of the window.
+    /// </summary>
+    public void TypeAtOnce(string text)
+    {
+        foreach (var c in text)
         {
-            if (c > 0xFF)
-                throw new ArgumentException($"'{c}' is beyond Latin-1, whose keysyms are the character codes.", nameof(text));
-            // X gives a key with one letter both cases, so capitals are the lower-case key with Shift held.
-            var shift = char.IsUpper(c);
-            var keycode = KeycodeFor(shift ? char.ToLowerInvariant(c) : c);
-            if (shift)
-                Key(ShiftKeycode, true);
-            Key(keycode, true);
-            Key(keycode, false);
-            if (shift)
-                Key(ShiftKeycode, false);
+            if (c == '\t')
+            {
+                var tab = XKeysymToKeycode(_display, 0xFF09);
+                Key(tab, true, pause: false);
+                Key(tab, false, pause: false);
+            }
+            else
+            {
+                TypeOne(c, pause: false);
+            }
         }
+
+        Pause();
     }
 
     /// <summary>Resizes the window, as a person dragging its border does.</summary>
@@ -135,6 +162,44 @@ public sealed unsafe partial class XSession : IDisposable
         };
         _ = XSendEvent(_display, window, 0, 0, ref e);
         _ = XFlush(_display);
+    }
+
+    /// <summary>
+    /// Covers the window with a black one and takes that away again, as a dialog passing over it does: the window is
+    /// sent an expose, and shows black until it draws again.
+    /// </summary>
+    public void Expose(IntPtr window)
+    {
+        var (width, height) = Size(window);
+        var root = XDefaultRootWindow(_display);
+        _ = XTranslateCoordinates(_display, window, root, 0, 0, out var x, out var y, out _);
+        var cover = XCreateSimpleWindow(_display, root, x, y, (uint)width, (uint)height, 0, 0, 0);
+        _ = XMapRaised(_display, cover);
+        _ = XSync(_display, 0);
+        Pause();
+        _ = XDestroyWindow(_display, cover);
+        _ = XSync(_display, 0);
+    }
+
+    /// <summary>What the X server shows of the window now, as 0xRRGGBB pixels row by row.</summary>
+    public (int Width, int Height, int[] Pixels) Capture(IntPtr window)
+    {
+        var (width, height) = Size(window);
+        var image = XGetImage(_display, window, 0, 0, (uint)width, (uint)height, ulong.MaxValue, ZPixmap);
+        if (image == null)
+            throw new InvalidOperationException("The X server gave no image of the window.");
+        try
+        {
+            var pixels = new int[width * height];
+            for (var j = 0; j < height; j++)
+                for (var i = 0; i < width; i++)
+                    pixels[j * width + i] = (int)(XGetPixel(image, i, j) & 0xFFFFFF);
+            return (width, height, pixels);
+        }
+        finally
+        {
+            _ = XDestroyImage(image);
+        }
     }
 
     public void Dispose()
@@ -228,6 +293,27 @@ public sealed unsafe partial class XSession : IDisposable
         throw new InvalidOperationException("The X keymap has no spare keycode to type a letter it lacks.");
     }
 
+    private (int Width, int Height) Size(IntPtr window)
+    {
+        _ = XGetGeometry(_display, window, out _, out _, out _, out var width, out var height, out _, out _);
+        return ((int)width, (int)height);
+    }
+
+    private void TypeOne(char c, bool pause)
+    {
+        if (c > 0xFF)
+            throw new ArgumentException($"'{c}' is beyond Latin-1, whose keysyms are the character codes.", nameof(c));
+        // X gives a key with one letter both cases, so capitals are the lower-case key with Shift held.
+        var shift = char.IsUpper(c);
+        var keycode = KeycodeFor(shift ? char.ToLowerInvariant(c) : c);
+        if (shift)
+            Key(ShiftKeycode, true, pause);
+        Key(keycode, true, pause);
+        Key(keycode, false, pause);
+        if (shift)
+            Key(ShiftKeycode, false, pause);
+    }
+
     private byte ShiftKeycode => XKeysymToKeycode(_display, ShiftL);
 
     private void Button(uint button, bool press)
@@ -236,10 +322,11 @@ public sealed unsafe partial class XSession : IDisposable
         Pause();
     }
 
-    private void Key(byte keycode, bool press)
+    private void Key(byte keycode, bool press, bool pause = true)
     {
         _ = XTestFakeKeyEvent(_display, keycode, press ? 1 : 0, 0);
-        Pause();
+        if (pause)
+            Pause();
     }
 
     private void Pause()
@@ -249,6 +336,7 @@ public sealed unsafe partial class XSession : IDisposable
     }
 
     private const int ClientMessage = 33;
+    private const int ZPixmap = 2;
     private const long ShiftL = 0xFFE1;
 
     [StructLayout(LayoutKind.Explicit, Size = 192)]
@@ -317,6 +405,27 @@ public sealed unsafe partial class XSession : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XDisplayKeycodes(IntPtr display, out int min, out int max);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XCreateSimpleWindow(IntPtr display, IntPtr parent, int x, int y, uint width, uint height, uint borderWidth, ulong border, ulong background);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XMapRaised(IntPtr display, IntPtr window);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDestroyWindow(IntPtr display, IntPtr window);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XGetGeometry(IntPtr display, IntPtr drawable, out IntPtr root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial void* XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial ulong XGetPixel(void* image, int x, int y);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDestroyImage(void* image);
 
     [LibraryImport("libXtst.so.6")]
     private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);

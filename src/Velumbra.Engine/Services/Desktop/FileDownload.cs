@@ -65,10 +65,10 @@ internal sealed class FileDownload : IFileDownload
         return download;
     }
 
-    public static FileDownload Start(HttpClient client, Uri uri, string path, HttpDownload.Limits limits)
+    public static FileDownload Start(HttpClient client, Uri uri, string path, HttpDownload.Limits limits, HostSlots slots)
     {
         var download = new FileDownload();
-        _ = Task.Run(() => download.RunAsync(client, uri, path, limits));
+        _ = Task.Run(() => download.RunAsync(client, uri, path, limits, slots));
         return download;
     }
 
@@ -137,7 +137,7 @@ internal sealed class FileDownload : IFileDownload
         response.Content.Headers.ContentRange is { From: { } from } && from == kept.Offset
         && (ValidatorOf(response) is not { } validator || validator == kept.Validator);
 
-    private async Task RunAsync(HttpClient client, Uri uri, string path, HttpDownload.Limits limits)
+    private async Task RunAsync(HttpClient client, Uri uri, string path, HttpDownload.Limits limits, HostSlots slots)
     {
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
         var headersArrived = false;
@@ -146,6 +146,8 @@ internal sealed class FileDownload : IFileDownload
             var part = PartialFile.PathOf(path);
             var validatorPath = PartialFile.ValidatorOf(path);
             Storage(() => Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!));
+            // Held for the whole file, and the wait for it runs no time-out: the idle one starts with each request.
+            using var slot = await slots.EnterAsync(uri, _cancel.Token).ConfigureAwait(false);
             var kept = FindKept(part, validatorPath);
             while (true)
             {

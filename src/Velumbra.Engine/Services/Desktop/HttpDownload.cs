@@ -77,10 +77,10 @@ internal sealed class HttpDownload : IDownload
         return download;
     }
 
-    public static HttpDownload Start(HttpClient client, HttpRequestMessage request, bool keepBodyOnError, Limits limits)
+    public static HttpDownload Start(HttpClient client, HttpRequestMessage request, bool keepBodyOnError, Limits limits, HostSlots slots)
     {
         var download = new HttpDownload();
-        _ = Task.Run(() => download.RunAsync(client, request, keepBodyOnError, limits));
+        _ = Task.Run(() => download.RunAsync(client, request, keepBodyOnError, limits, slots));
         return download;
     }
 
@@ -130,7 +130,7 @@ internal sealed class HttpDownload : IDownload
         return "Fallo de la conexión: " + message;
     }
 
-    private async Task RunAsync(HttpClient client, HttpRequestMessage request, bool keepBodyOnError, Limits limits)
+    private async Task RunAsync(HttpClient client, HttpRequestMessage request, bool keepBodyOnError, Limits limits, HostSlots slots)
     {
         var idleTimeout = limits.Idle;
         using var overall = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
@@ -145,6 +145,8 @@ internal sealed class HttpDownload : IDownload
         {
             using (request)
             {
+                // The wait for a slot counts against the whole exchange only: the idle time-out starts with the request.
+                using var slot = await slots.EnterAsync(request.RequestUri!, overall.Token).ConfigureAwait(false);
                 idle.CancelAfter(idleTimeout);
                 using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
                 headersArrived = true;

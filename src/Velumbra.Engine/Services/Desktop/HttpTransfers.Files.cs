@@ -15,6 +15,6 @@ public sealed partial class HttpTransfers
             return FileDownload.Failed(error, storage: false);
         }
 
-        return FileDownload.Start(_client, uri, path, _getLimits);
+        return FileDownload.Start(_client, uri, path, _getLimits, _slots);
     }
 }

@@ -14,9 +14,13 @@ public sealed partial class HttpTransfers : IHttp, IDisposable
     public static readonly TimeSpan DefaultConnectTimeout = TimeSpan.FromSeconds(10);
     public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(30);
 
+    /// <summary>Transfers in flight to one host at a time, as browsers allow; the rest queue without their time-outs running.</summary>
+    public const int ConnectionsPerHost = 6;
+
     private readonly HttpClient _client;
     private readonly HttpDownload.Limits _getLimits;
     private readonly HttpDownload.Limits _sendLimits;
+    private readonly HostSlots _slots = new(ConnectionsPerHost);
 
     /// <param name="connectTimeout">Bound on opening a connection; 10 s by default.</param>
     /// <param name="idleTimeout">Bound on each wait for data, headers included; 30 s by default.</param>
@@ -31,6 +35,7 @@ public sealed partial class HttpTransfers : IHttp, IDisposable
             UseCookies = false,
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            MaxConnectionsPerServer = ConnectionsPerHost,
         };
         _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
@@ -42,7 +47,7 @@ public sealed partial class HttpTransfers : IHttp, IDisposable
             return HttpDownload.Failed(error);
         }
 
-        return HttpDownload.Start(_client, new HttpRequestMessage(HttpMethod.Get, uri), keepBodyOnError: false, _getLimits with { Body = maxBodyBytes });
+        return HttpDownload.Start(_client, new HttpRequestMessage(HttpMethod.Get, uri), keepBodyOnError: false, _getLimits with { Body = maxBodyBytes }, _slots);
     }
 
     public IDownload Send(string method, string url, byte[] body, IReadOnlyDictionary<string, string> headers, long maxBodyBytes)
@@ -71,7 +76,7 @@ public sealed partial class HttpTransfers : IHttp, IDisposable
             }
         }
 
-        return HttpDownload.Start(_client, request, keepBodyOnError: true, _sendLimits with { Body = maxBodyBytes });
+        return HttpDownload.Start(_client, request, keepBodyOnError: true, _sendLimits with { Body = maxBodyBytes }, _slots);
     }
 
     public void Dispose() => _client.Dispose();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velumbra.Engine.Core;
+using Velumbra.Engine.UI.Drawing;
 using Velumbra.Engine.UI.Layout;
 using Velumbra.Engine.UI.Widgets;
 
@@ -14,7 +15,7 @@ public enum TrackProperty
     SizeDelta,
     /// <summary>RectTransform.Scale.</summary>
     Scale,
-    /// <summary>The alpha of the Image and Text colours on the object (X).</summary>
+    /// <summary>The object's GroupAlpha (X) when it has one, else the alpha of the Image and Text colours on it.</summary>
     Alpha,
     /// <summary>Shown (X = 1) or hidden (X = 0): shown as the state starts, hidden once it has finished.</summary>
     Shown,
@@ -31,7 +32,7 @@ public sealed record AnimationTrack(string Path, TrackProperty Property, Vector2
         TrackProperty.AnchoredPosition => o.GetComponent<RectTransform>()?.AnchoredPosition ?? Vector2.Zero,
         TrackProperty.SizeDelta => o.GetComponent<RectTransform>()?.SizeDelta ?? Vector2.Zero,
         TrackProperty.Scale => o.GetComponent<RectTransform>()?.Scale ?? Vector2.One,
-        TrackProperty.Alpha => new Vector2(o.GetComponent<Image>()?.Color.A ?? o.GetComponent<Text>()?.Color.A ?? 1f, 0),
+        TrackProperty.Alpha => new Vector2(o.GetComponent<GroupAlpha>()?.Alpha ?? o.GetComponent<Image>()?.Color.A ?? o.GetComponent<Text>()?.Color.A ?? 1f, 0),
         _ => new Vector2(o.ActiveSelf ? 1 : 0, 0),
     };
 
@@ -49,6 +50,9 @@ public sealed record AnimationTrack(string Path, TrackProperty Property, Vector2
                 break;
             case TrackProperty.Scale:
                 RequireRect(o).Scale = v;
+                break;
+            case TrackProperty.Alpha when o.GetComponent<GroupAlpha>() is { } group:
+                group.Alpha = v.X;
                 break;
             case TrackProperty.Alpha:
                 foreach (var c in o.Components)

@@ -7,6 +7,7 @@ namespace Velumbra.Engine.UI.Animation;
 /// An animation controller: named parameters (trigger, boolean, integer) that drive the transitions between the named
 /// states of its <see cref="Controller"/>. Each frame, per layer, the first transition whose conditions hold is taken
 /// (any-state transitions first); the entered state's tracks then ease from the values they had at that moment.
+/// An animator hidden and shown again starts over from its layers' first states (its parameters are kept).
 /// </summary>
 public sealed class Animator : Component
 {
@@ -42,6 +43,13 @@ public sealed class Animator : Component
 
     /// <summary>True while the current state's tracks are still easing towards their values.</summary>
     public bool IsInTransition(int layer = 0) => !Run(layer).Finished;
+
+    /// <summary>Hidden, the animator forgets where it was: shown again, each layer starts from its first state, with no trigger pending.</summary>
+    protected internal override void OnDisabled()
+    {
+        _runs = null;
+        _triggers.Clear();
+    }
 
     protected internal override void EveryFrame()
     {

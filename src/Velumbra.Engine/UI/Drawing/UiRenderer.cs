@@ -15,22 +15,41 @@ internal sealed class UiRenderer(UiSystem ui)
 
     private readonly List<DrawCommand> _commands = [];
 
+    // The product of the group alphas above the object being drawn.
+    private float _alpha = 1;
+
     public IReadOnlyList<DrawCommand> Commands => _commands;
 
     public void Build()
     {
         _commands.Clear();
+        _alpha = 1;
         var screen = ui.ScreenRect;
         foreach (var scene in ui.Runtime.LiveScenes)
             foreach (var root in scene.Roots)
                 if (root.ActiveSelf && !root.IsDestroyed)
-                    Visit(root, ui.RootPlacement, screen);
+                    Visit(root, ui.RootPlacement(root), screen);
     }
 
     private void Visit(SceneObject o, Placement p, RectF clip)
     {
         if (ui.Culling && UiSystem.IsOutside(p.Rect, clip))
             return;
+        if (o.GetComponent<GroupAlpha>() is { Enabled: true } group)
+        {
+            var outer = _alpha;
+            _alpha *= Math.Clamp(group.Alpha, 0, 1);
+            if (_alpha > 0)
+                VisitShown(o, p, clip);
+            _alpha = outer;
+            return;
+        }
+
+        VisitShown(o, p, clip);
+    }
+
+    private void VisitShown(SceneObject o, Placement p, RectF clip)
+    {
 
         ScrollView? scroll = null;
         InputWidget? widget = null;
@@ -50,6 +69,8 @@ internal sealed class UiRenderer(UiSystem ui)
         }
 
         var tint = widget?.CurrentTint(ui) ?? Color.White;
+        if (widget is InputField { IsFocused: true, FocusColor.A: > 0 } focused)
+            DrawFocusRing(focused, p);
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -122,14 +143,14 @@ internal sealed class UiRenderer(UiSystem ui)
             if (image.FillMethod == FillMethod.Horizontal)
                 rect = rect with { Width = rect.Width * Math.Clamp(image.FillAmount, 0, 1) };
             if (rect.Width > 0 && rect.Height > 0)
-                _commands.Add(new FillRect(rect, color, image.CornerRadius * p.Unit.Y));
+                _commands.Add(new FillRect(rect, Faded(color), image.CornerRadius * p.Unit.Y));
             return;
         }
 
         sprite.Texture.Want(ui.Runtime.FrameCount);
         if (image.PreserveAspect && sprite.Rect.Width > 0 && sprite.Rect.Height > 0)
             rect = Fit(rect, sprite.Rect.Width / sprite.Rect.Height);
-        _commands.Add(new DrawImage(sprite.Texture, sprite.Rect, rect, color, image.FillMethod, Math.Clamp(image.FillAmount, 0, 1)));
+        _commands.Add(new DrawImage(sprite.Texture, sprite.Rect, rect, Faded(color), image.FillMethod, Math.Clamp(image.FillAmount, 0, 1)));
     }
 
     private void DrawText(Text text, Placement p, RectF clip)
@@ -156,7 +177,7 @@ internal sealed class UiRenderer(UiSystem ui)
                 _ => rect.X,
             };
             if (!ui.Culling || !UiSystem.IsOutside(new RectF(x, y, line.Width, lineHeight), clip))
-                _commands.Add(new DrawText(line.Text, x, y, size, text.Color));
+                _commands.Add(new DrawText(line.Text, x, y, size, Faded(text.Color)));
             y += lineHeight;
         }
     }
@@ -168,19 +189,30 @@ internal sealed class UiRenderer(UiSystem ui)
         var shown = empty ? field.Placeholder : field.DisplayText;
         _commands.Add(new PushClip(g.Inner.Intersect(clip)));
         if (field.IsFocused && field.IsAllSelected)
-            _commands.Add(new FillRect(new RectF(g.TextX, g.Y, ui.Measure.Width(shown, g.Size), g.LineHeight), field.SelectionColor));
+            _commands.Add(new FillRect(new RectF(g.TextX, g.Y, ui.Measure.Width(shown, g.Size), g.LineHeight), Faded(field.SelectionColor)));
         if (shown.Length > 0)
-            _commands.Add(new DrawText(shown, empty ? g.Inner.X : g.TextX, g.Y, g.Size, empty ? field.PlaceholderColor : field.TextColor));
+            _commands.Add(new DrawText(shown, empty ? g.Inner.X : g.TextX, g.Y, g.Size, Faded(empty ? field.PlaceholderColor : field.TextColor)));
         if (field.IsFocused && (ui.Runtime.Time - field.CaretSince) % (2 * CaretBlink) < CaretBlink)
-            _commands.Add(new FillRect(new RectF(g.TextX + g.CaretX, g.Y, Math.Max(1, 2 * p.Unit.Y), g.LineHeight), field.TextColor));
+            _commands.Add(new FillRect(new RectF(g.TextX + g.CaretX, g.Y, Math.Max(1, 2 * p.Unit.Y), g.LineHeight), Faded(field.TextColor)));
         _commands.Add(new PopClip());
     }
 
     private void DrawScrollbar(ScrollView scroll, Placement view, RectF content)
     {
         if (ScrollbarGeometry.Of(scroll, view, content) is { } bar)
-            _commands.Add(new FillRect(bar.Thumb, scroll.ScrollbarColor, bar.Thumb.Width / 2));
+            _commands.Add(new FillRect(bar.Thumb, Faded(scroll.ScrollbarColor), bar.Thumb.Width / 2));
     }
+
+    /// <summary>Two pixels around the field, drawn before its own picture covers the inside.</summary>
+    private void DrawFocusRing(InputField field, Placement p)
+    {
+        const float ring = 2;
+        var r = p.Rect;
+        var radius = (field.Owner.GetComponent<Image>()?.CornerRadius ?? 0) * p.Unit.Y;
+        _commands.Add(new FillRect(new RectF(r.X - ring, r.Y - ring, r.Width + 2 * ring, r.Height + 2 * ring), Faded(field.FocusColor), radius + ring));
+    }
+
+    private Color Faded(Color c) => _alpha >= 1 ? c : c with { A = c.A * _alpha };
 
     private static RectF Fit(RectF box, float aspect)
     {

@@ -32,7 +32,7 @@ public sealed class ScriptedDriver
         new("scroll", "scroll PATH NOTCHES", "turns the wheel over the object (negative goes down, towards the end of a list)",
             (d, s, _) => d.Scroll(s)),
         new("type", "type PATH TEXT", "focuses the field and types the text (any Unicode)", (d, s, _) => d.Type(s)),
-        new("key", "key NAME", "a key: `Enter`, `Tab`, `Shift+Tab`, `Control+V`, `Backspace`, `Home`…",
+        new("key", "key NAME", "a key: `Enter`, `Tab`, `Shift+Tab`, `Control+V`, `Control+1`, `Backspace`, `Home`…",
             (d, s, _) => d.Enqueue(ParseKey(Arg(s, 0)))),
         new("wait", "wait SECONDS", "waits on the runtime's clock", (_, s, waited) => (waited >= Number(s, 0), null)),
         new("wait-log", "wait-log TEXT [SECONDS]", "waits for a log line containing the text (after the previous match)",
@@ -382,7 +382,8 @@ public sealed class ScriptedDriver
                 throw new ArgumentException($"'{mod}' is not a modifier; use Shift or Control.");
         }
 
-        return Enum.TryParse<Key>(parts[^1], ignoreCase: true, out var key) && !int.TryParse(parts[^1], out _)
+        var last = parts[^1] is [>= '0' and <= '9'] digit ? "Digit" + digit : parts[^1];
+        return Enum.TryParse<Key>(last, ignoreCase: true, out var key) && !int.TryParse(last, out _)
             ? new KeyPressed(key, shift, control)
             : throw new ArgumentException($"'{parts[^1]}' is not a key; the keys are {string.Join(", ", Enum.GetNames<Key>())}.");
     }

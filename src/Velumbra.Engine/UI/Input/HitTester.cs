@@ -20,7 +20,7 @@ internal static class HitTester
         foreach (var scene in ui.Runtime.LiveScenes)
             foreach (var root in scene.Roots)
                 if (root.ActiveSelf && !root.IsDestroyed)
-                    Visit(ui, root, ui.RootPlacement, screen, x, y, ref hit);
+                    Visit(ui, root, ui.RootPlacement(root), screen, x, y, ref hit);
         for (var o = hit; o != null; o = o.Parent)
             foreach (var c in o.Components)
                 if (c is InputWidget { Enabled: true })

@@ -7,7 +7,8 @@ namespace Velumbra.Engine.UI.Input;
 
 /// <summary>
 /// Turns input events into widget behaviour: presses and releases go to the hit object's components (and a click to
-/// its button or toggle), drags move sliders or scroll views, the wheel scrolls, keys and text go to the focused field.
+/// its button or toggle), drags move sliders or scroll views, the wheel scrolls, keys and text go to the focused field;
+/// keys no field takes go to the key handlers.
 /// </summary>
 internal sealed class PointerRouter(UiSystem ui)
 {
@@ -152,8 +153,20 @@ internal sealed class PointerRouter(UiSystem ui)
             return;
         }
 
-        if (ui.Focused is not { } field)
+        // Control and a digit is a screen's shortcut even while a field is edited: a field has no use for it.
+        if (ui.Focused is not { } field || (k.Control && k.Key is >= Input.Key.Digit0 and <= Input.Key.Digit9))
+        {
+            foreach (var handler in ui.KeyHandlersTopFirst())
+            {
+                var taken = false;
+                ui.Guarded((Component)handler, nameof(IKeyHandler.HandleKey), () => taken = handler.HandleKey(k));
+                if (taken)
+                    return;
+            }
+
             return;
+        }
+
         if (!ui.InputFieldsInOrder().Contains(field))
         {
             // A panel came up over the field being edited (a form sent with Enter): its keys must not act beneath.

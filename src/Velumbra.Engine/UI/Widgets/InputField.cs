@@ -25,6 +25,8 @@ public sealed class InputField : InputWidget
     public Color TextColor = new(0.1f, 0.1f, 0.12f);
     public Color PlaceholderColor = new(0.55f, 0.55f, 0.6f);
     public Color SelectionColor = new(0.15f, 0.39f, 0.92f, 0.25f);
+    /// <summary>A ring drawn around the field while it has the keyboard (clear: none), so focus reads apart from hover.</summary>
+    public Color FocusColor = Color.Clear;
     /// <summary>Space between the field's edge and its text, in reference units.</summary>
     public float Padding = 12;
     [Serialized] private string _text = "";

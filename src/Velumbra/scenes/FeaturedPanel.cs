@@ -1,0 +1,110 @@
+using Velumbra.Engine.Core;
+using Velumbra.Engine.UI.Drawing;
+using Velumbra.Engine.UI.Kit;
+using Velumbra.Engine.UI.Widgets;
+using Velumbra.Platform;
+using Velumbra.Player;
+using Velumbra.Screens;
+using static Velumbra.Engine.UI.Kit.LayoutKit;
+using static Velumbra.Scenes.Paleta;
+
+namespace Velumbra.Scenes;
+
+/// <summary>
+/// The featured-interview panel: the interview the date selects, large, with its play button; below it the series,
+/// the released interviews as small cards (the element objects) and the coming ones as notices (the message objects).
+/// </summary>
+public static class FeaturedPanel
+{
+    private const float Pad = 24;
+    private const float Serie = 128;
+
+    public static ControlAudioPorFecha Build(SceneObject panel, AppPictures? pictures, ScreenReflow reflow)
+    {
+        var card = Panel(panel, "TarjetaDestacada", Place.Box(24, 16, 1232, 700), TarjetaEpisodio);
+        var f = card.AddComponent<ControlAudioPorFecha>();
+        var fotos = Enumerable.Range(0, 4).Select(k => pictures?.Get($"destacado-{k}.jpg")).ToArray();
+        f.spritesImgPrincipal_Sprite = fotos;
+        f.imgPrincipal_Image = Picture(card, "imgPrincipal_Image", Place.Box(Pad, Pad, 480, 270), null, keepAspect: false);
+
+        var textos = Node(card, "Textos", Place.Box(528, Pad, 680, 270));
+        var kicker = Label(textos, "EntrevistaDestacadaText", Place.Box(0, 0, 680, 20), "ENTREVISTA DESTACADA", new TextStyle(Tamano.Detalle, Acento));
+        f.titulo_Text = Label(textos, "titulo_Text", Place.Box(0, 26, 680, 80), "", new TextStyle(Tamano.Seccion, Tinta));
+        f.subtitulo_Text = Label(textos, "subtitulo_Text", Place.Box(0, 110, 680, 26), "", new TextStyle(Tamano.Etiqueta, Marca));
+        f.fechaMostrada_Text = Label(textos, "fechaMostrada_Text", Place.Box(0, 142, 220, 22), "", new TextStyle(Tamano.Dato, Gris));
+        f.duracion_Text = Label(textos, "duracion_Text", Place.Box(230, 142, 200, 22), "", new TextStyle(Tamano.Dato, Gris));
+        var play = Button(textos, "btnPlayAudio_GO", Place.Box(0, 180, 170, 48), new Surface(Marca, Radio.Pildora(48)));
+        Label(play.Owner, "Etiqueta", Place.Fill, "▶ Escuchar", new TextStyle(Tamano.Etiqueta, SobreMarca, TextAlignment.Center));
+        play.OnClick.Add(play.Owner.AddComponent<IdDelBotonPlayGeneral>().Reproducir);
+        f.btnPlayAudio_GO = play.Owner;
+        f.descripcion_Tex = Label(card, "descripcion_Tex", Place.Box(Pad, 310, 1184, 120), "", new TextStyle(Tamano.Cuerpo, Tinta));
+
+        var serie = Node(card, "Serie", Place.Box(Pad, 540, 1184, Serie));
+        Label(serie, "SerieText", Place.Box(0, 0, 400, 24), "La serie", new TextStyle(Tamano.Destacado, Marca));
+        var fila = Node(serie, "Fila", Place.Box(0, 32, 1184, Serie - 32));
+        var flow = fila.AddComponent<RowFlow>();
+        flow.height = Serie - 32;
+        f.goElementosActivos_GO = Enumerable.Range(0, 4).Select(k => Element(fila, k, fotos[k])).ToArray();
+        f.goMensajes_GO = Enumerable.Range(0, 3).Select(j => Message(fila, j)).ToArray();
+
+        reflow.arrangers.Add(r => Arrange(r, card, f, textos, kicker, serie, fila));
+        return f;
+    }
+
+    /// <summary>A released interview: its picture, title and date.</summary>
+    private static SceneObject Element(SceneObject fila, int k, Engine.UI.Textures.Sprite? foto)
+    {
+        var e = EntrevistaDestacada.PorEstado[k];
+        var o = Panel(fila, $"goElementosActivos{k}", Place.Box(0, 0, 280, Serie - 32), new Surface(Campo, Radio.Fila));
+        Picture(o, "Foto", Place.Box(8, 8, 142, 80), foto, keepAspect: false);
+        Label(o, "Titulo", Place.Box(160, 8, 112, 58), e.Titulo, new TextStyle(Tamano.Detalle, Tinta));
+        Label(o, "Fecha", Place.Box(160, 68, 112, 20), e.Fecha, new TextStyle(Tamano.Nota, Gris));
+        return o;
+    }
+
+    /// <summary>The notice of the interview after the <paramref name="j"/>-th: it comes out on its date.</summary>
+    private static SceneObject Message(SceneObject fila, int j)
+    {
+        var o = Panel(fila, $"goMensajes{j}", Place.Box(0, 0, 220, Serie - 32), new Surface(Fondo, Radio.Fila));
+        Label(o, "Proxima", Place.Box(16, 16, 188, 22), "Próxima entrevista", new TextStyle(Tamano.Detalle, Marca));
+        Label(o, "Fecha", Place.Box(16, 44, 188, 22), EntrevistaDestacada.PorEstado[j + 1].Fecha, new TextStyle(Tamano.Dato, Tinta));
+        return o;
+    }
+
+    private static void Arrange(Reflow r, SceneObject card, ControlAudioPorFecha f, SceneObject textos, Text kicker, SceneObject serie, SceneObject fila)
+    {
+        var m = r.Narrow ? 16 : 24;
+        var cw = r.Width - 2 * m;
+        var ch = r.ContentHeight - 2 * (r.Narrow ? 12 : 16);
+        Screens.Arrange.Box(card, m, r.Narrow ? 12 : 16, cw, ch);
+
+        var conSerie = ch >= (r.Narrow ? 440 : 480);
+        serie.SetActive(conSerie);
+        var libre = ch - 2 * Pad - (conSerie ? Serie + Pad : 0);
+        // The picture takes up to half the card, 16:9, leaving the description at least a few lines.
+        var pw = Math.Min(cw * (r.Narrow ? 0.42f : 0.5f) - Pad, (libre - 96) * 16 / 9);
+        var ph = pw * 9 / 16;
+        Screens.Arrange.Box(f.imgPrincipal_Image!.Owner, Pad, Pad, pw, ph);
+
+        var tx = Pad + pw + Pad;
+        var tw = cw - tx - Pad;
+        Screens.Arrange.Box(textos, tx, Pad, tw, ph);
+        var titulo = r.Narrow ? Tamano.Normal : Tamano.Seccion;
+        f.titulo_Text!.FontSize = titulo;
+        Screens.Arrange.Box(kicker.Owner, 0, 0, tw, 20);
+        var alto = r.Narrow ? 56 : 80;
+        Screens.Arrange.Box(f.titulo_Text.Owner, 0, 26, tw, alto);
+        Screens.Arrange.Box(f.subtitulo_Text!.Owner, 0, 30 + alto, tw, 26);
+        Screens.Arrange.Box(f.fechaMostrada_Text!.Owner, 0, 62 + alto, 160, 22);
+        Screens.Arrange.Box(f.duracion_Text!.Owner, 170, 62 + alto, 120, 22);
+        Screens.Arrange.Box(f.btnPlayAudio_GO!, 0, Math.Max(100 + alto, ph - 48), 170, 48);
+
+        var dy = Pad + Math.Max(ph, 148 + alto) + 16;
+        f.descripcion_Tex!.FontSize = r.Narrow ? Tamano.Detalle : Tamano.Cuerpo;
+        Screens.Arrange.Box(f.descripcion_Tex.Owner, Pad, dy, cw - 2 * Pad, Math.Max(0, ch - dy - Pad - (conSerie ? Serie + Pad : 0)));
+
+        Screens.Arrange.Box(serie, Pad, ch - Pad - Serie, cw - 2 * Pad, Serie);
+        Screens.Arrange.Box(fila, 0, 32, cw - 2 * Pad, Serie - 32);
+        fila.GetRequired<RowFlow>().width = cw - 2 * Pad;
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Velumbra.Catalogue;
+using Velumbra.Engine.Core;
+using Velumbra.Engine.UI.Drawing;
+using Velumbra.Engine.UI.Kit;
+using Velumbra.Engine.UI.Widgets;
+using Velumbra.Platform;
+using Velumbra.Screens;
+using static Velumbra.Engine.UI.Kit.LayoutKit;
+using static Velumbra.Scenes.Paleta;
+
+namespace Velumbra.Scenes;
+
+/// <summary>
+/// The episode screen's header: the logo and name, the local-mode line, and the four tabs with their underlines. Wide,
+/// the tabs sit at the right end of one row; narrow, they take a second row across the window.
+/// </summary>
+public static class MainHeader
+{
+    public static readonly string[] Pestanas = ["Episodios", "Destacado", "Comentarios", "Enlaces"];
+
+    // Tab widths on a wide header, by caption length.
+    private static readonly float[] Anchos = [120, 120, 136, 104];
+
+    public sealed record Parts(SceneObject Header, Button[] Tabs, SceneObject[] Underlines);
+
+    public static Parts Build(SceneObject root, CargarContenidoDesdeJson c, AppPictures? pictures, ScreenReflow reflow)
+    {
+        var header = Panel(root, "Encabezado", Place.TopRow(ScreenReflow.HeaderWide), new Surface(Marca));
+        var logo = Picture(header, "logo", Place.Box(24, 8, 48, 48), pictures?.Get("logo.png"), keepAspect: true);
+        c.logo = logo;
+        var titulo = Label(header, "TituloText", Place.Box(84, 14, 140, 36), "Velumbra", new TextStyle(Tamano.Lema, Claro));
+        var aviso = Label(header, "avisoModoLocalText", Place.Box(236, 12, 380, 40), "", new TextStyle(Tamano.Nota, Claro.WithAlpha(0.85f), TextAlignment.Left));
+        var notice = aviso.Owner.AddComponent<LocalModeNotice>();
+        notice.pantalla = c;
+        notice.texto = aviso;
+
+        var tabs = new Button[Pestanas.Length];
+        var underlines = new SceneObject[Pestanas.Length];
+        for (var i = 0; i < Pestanas.Length; i++)
+        {
+            // Clear until hovered or pressed: the tint shows through a faint white.
+            var tab = Button(header, Pestanas[i] + "Btn", Place.Box(0, 0, Anchos[i], ScreenReflow.HeaderWide), new Surface(Color.White.WithAlpha(0.12f)));
+            tab.NormalTint = Color.White.WithAlpha(0);
+            tab.HoverTint = Color.White;
+            tab.PressedTint = new Color(1, 1, 1, 1.6f);
+            Label(tab.Owner, "Etiqueta", Place.Fill, Pestanas[i], new TextStyle(Tamano.Cuerpo, Claro, TextAlignment.Center));
+            var underline = Panel(tab.Owner, "Subrayado", new Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(-32, 3)),
+                new Surface(Acento, 1.5f));
+            underline.SetActive(i == 0);
+            tabs[i] = tab;
+            underlines[i] = underline;
+        }
+
+        reflow.arrangers.Add(r => Arrange(r, logo.Owner, titulo.Owner, aviso, tabs));
+        return new Parts(header, tabs, underlines);
+    }
+
+    private static void Arrange(Reflow r, SceneObject logo, SceneObject titulo, Text aviso, Button[] tabs)
+    {
+        if (r.Narrow)
+        {
+            Screens.Arrange.Box(logo, 16, 8, 40, 40);
+            Screens.Arrange.Box(titulo, 64, 10, 170, 32);
+            titulo.GetRequired<Text>().FontSize = Tamano.Subtitulo;
+            Screens.Arrange.Box(aviso.Owner, 240, 8, Math.Max(0, r.Width - 256), 40);
+            aviso.Alignment = TextAlignment.Right;
+            var w = (r.Width - 16) / tabs.Length;
+            for (var i = 0; i < tabs.Length; i++)
+                Screens.Arrange.Box(tabs[i].Owner, 8 + i * w, 56, w, ScreenReflow.HeaderNarrow - 56);
+            return;
+        }
+
+        Screens.Arrange.Box(logo, 24, 8, 48, 48);
+        Screens.Arrange.Box(titulo, 84, 14, 140, 36);
+        titulo.GetRequired<Text>().FontSize = Tamano.Lema;
+        var x = r.Width - 16 - Anchos.Sum();
+        // Beside the name, up to the tabs, on two lines if it must.
+        Screens.Arrange.Box(aviso.Owner, 236, 12, Math.Max(0, x - 252), 40);
+        aviso.Alignment = TextAlignment.Left;
+        for (var i = 0; i < tabs.Length; i++)
+        {
+            Screens.Arrange.Box(tabs[i].Owner, x, 0, Anchos[i], ScreenReflow.HeaderWide);
+            x += Anchos[i];
+        }
+    }
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Velumbra.Catalogue;
+using Velumbra.Engine.Core;
+using Velumbra.Engine.UI.Animation;
+using Velumbra.Engine.UI.Drawing;
+using Velumbra.Engine.UI.Kit;
+using Velumbra.Engine.UI.Widgets;
+using Velumbra.Screens;
+using static Velumbra.Engine.UI.Kit.LayoutKit;
+using static Velumbra.Scenes.Paleta;
+
+namespace Velumbra.Scenes;
+
+/// <summary>
+/// The first-run welcome: a card over a dim that says what the screen holds; its button fades it out and sinks it,
+/// and the card's own animation ends in "Cerrar", where it hides itself.
+/// </summary>
+public static class WelcomeCard
+{
+    public const float Cierre = 0.3f;
+
+    /// <summary>Builds the card, hidden; returns its button.</summary>
+    public static Button Build(SceneObject root, CargarContenidoDesdeJson c)
+    {
+        var velo = Panel(root, "TarjetaBienvenida", Place.Fill, new Surface(Velo));
+        velo.AddComponent<BlockingPanel>();
+        velo.AddComponent<GroupAlpha>();
+        var card = Panel(velo, "Tarjeta", Place.Centre(new Vector2(0.5f, 0.5f), 520, 288), new Surface(Tarjeta, Radio.Panel));
+        Label(card, "BienvenidaText", Place.Box(36, 32, 448, 40), "Bienvenido a Velumbra", new TextStyle(Tamano.TituloTarjeta, Marca));
+        Label(card, "ExplicacionText", Place.Box(36, 88, 448, 100),
+            "Entrevistas con especialistas en dermatología y práctica clínica. Escuche los episodios en línea o guárdelos " +
+            "para oírlos sin conexión; en Destacado está la entrevista del momento y en Comentarios puede escribir a los editores.",
+            new TextStyle(Tamano.Cuerpo, Tinta));
+        var boton = Button(card, "ComenzarBtn", Place.Box(36, 208, 448, 48), new Surface(Marca, Radio.Pildora(48)));
+        Label(boton.Owner, "Etiqueta", Place.Fill, "Comenzar", new TextStyle(Tamano.Etiqueta, SobreMarca, TextAlignment.Center));
+
+        var controller = new AnimatorController();
+        var layer = controller.AddLayer();
+        layer.AddState("Abierta", 0).Alpha("", 1).AnchoredPosition("Tarjeta", Vector2.Zero);
+        layer.AddState("Cerrando", Cierre, Ease.InQuad).Alpha("", 0).AnchoredPosition("Tarjeta", new Vector2(0, 40));
+        layer.AddState(Referencias.Cerrar, 0);
+        layer.State("Abierta").To("Cerrando").WhenTrigger(FirstRunWelcome.Cerrando);
+        layer.State("Cerrando").To(Referencias.Cerrar).WhenFinished();
+        var anim = velo.AddComponent<Animator>();
+        anim.Controller = controller;
+        velo.AddComponent<Referencias>().anim = anim;
+
+        var welcome = root.AddComponent<FirstRunWelcome>();
+        welcome.pantalla = c;
+        welcome.tarjeta = velo;
+        welcome.anim = anim;
+        boton.OnClick.Add(welcome.Cerrar);
+        velo.SetActive(false);
+        return boton;
+    }
+}

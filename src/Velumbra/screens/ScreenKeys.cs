@@ -1,0 +1,75 @@
+using Velumbra.Engine.Core;
+using Velumbra.Engine.UI;
+using Velumbra.Engine.UI.Input;
+using Velumbra.Engine.UI.Widgets;
+using Velumbra.Platform;
+using Velumbra.Player;
+
+namespace Velumbra.Screens;
+
+/// <summary>
+/// The episode screen's keyboard: Space plays or pauses through the player panel's button, Left and Right seek 10 s
+/// through the timeline slider's own drag path, Control+1…4 press the tabs, and Escape presses the cancel control of
+/// the top-most overlay that has one. Every key acts on a shown control, so a key, like a pointer, never reaches a
+/// control beneath a shown blocking panel.
+/// </summary>
+public sealed class ScreenKeys : Component, IKeyHandler
+{
+    public const int PasoSegundos = 10;
+
+    /// <summary>The tab buttons, by panel.</summary>
+    public Button?[] pestanas = [];
+
+    /// <summary>Cancel controls of the overlays, top-most first.</summary>
+    public Button?[] cancelaciones = [];
+
+    public Reproducir? reproductor;
+
+    public bool HandleKey(KeyPressed key) => key switch
+    {
+        { Control: true, Key: >= Key.Digit1 and <= Key.Digit9 } k => Press(At(pestanas, k.Key - Key.Digit1)),
+        { Control: true } => false,
+        { Key: Key.Escape } => cancelaciones.Any(Press),
+        { Key: Key.Space } => Press(reproductor?.pauseButton) || Press(reproductor?.playButton),
+        { Key: Key.Left } => Seek(-PasoSegundos),
+        { Key: Key.Right } => Seek(PasoSegundos),
+        _ => false,
+    };
+
+    private static Button? At(Button?[] buttons, int i) => i < buttons.Length ? buttons[i] : null;
+
+    private bool Reaches(SceneObject o) => Runtime.Feature<UiSystem>().KeyReaches(o);
+
+    /// <summary>Presses <paramref name="button"/> as a click would, if a click could reach it.</summary>
+    private bool Press(Button? button)
+    {
+        if (button is not { Enabled: true, Interactable: true } || !Reaches(button.Owner))
+            return false;
+        button.OnClick.Invoke();
+        return true;
+    }
+
+    /// <summary>
+    /// A press and release on the slider with its target moved by <paramref name="seconds"/>: its drag handler mutes,
+    /// lets the timeline seek there and unmutes, as after a drag. Like a drag, it does nothing while paused.
+    /// </summary>
+    private bool Seek(int seconds)
+    {
+        if (reproductor is not { sliderTimer: { Interactable: true } slider, sliderExtraScript: { } arrastre, bElAudioEnReproduccionEsLocal: true }
+            || !Reaches(slider.Owner))
+            return false;
+        var player = Runtime.Feature<IMediaPlayer>();
+        var duracion = player.Duration(reproductor.musicID);
+        if (duracion <= 0)
+            return false;
+        var destino = Math.Clamp(player.CurrentPosition(reproductor.musicID) + seconds * 1000, 0, duracion);
+        var centro = new PointerEvent(0, 0);
+        arrastre.OnPointerDown(centro);
+        slider.SetValue((float)destino / duracion);
+        // The tick keeps the target while the pointer is down; a key has no tick in between, so it sets it itself.
+        if (reproductor.bEstoyReproduciendo)
+            reproductor.nuevoValorAudioSlider = destino;
+        arrastre.OnPointerUp(centro);
+        return true;
+    }
+}

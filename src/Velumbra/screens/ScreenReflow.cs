@@ -1,0 +1,86 @@
+using Velumbra.Engine.Core;
+using Velumbra.Engine.UI;
+using Velumbra.Engine.UI.Kit;
+using Velumbra.Engine.UI.Layout;
+
+namespace Velumbra.Screens;
+
+/// <summary>
+/// Lays the episode screen out for the window it is in, instead of scaling one design: text keeps its size in pixels
+/// (a little larger on a large window, never smaller), a narrow window stacks what a wide one puts side by side, and
+/// the panels take the room between the header and the player panel. Runs the arrangers again whenever the window or
+/// the player panel's height changes.
+/// </summary>
+public sealed class ScreenReflow : Component
+{
+    /// <summary>Below this width in units the sections stack.</summary>
+    public const float NarrowBelow = 1000;
+
+    /// <summary>Window pixels per unit grow with the window up to this, past the 1280×800 design.</summary>
+    public const float LargestUnit = 1.25f;
+
+    public const float HeaderWide = 64;
+    public const float HeaderNarrow = 108;
+
+    public CanvasScale? canvas;
+    public RectTransform? header;
+    public RectTransform? container;
+    public SceneObject? playerPanel;
+
+    /// <summary>Each places part of the screen for a window; called in order, the header first.</summary>
+    public readonly List<Action<Reflow>> arrangers = [];
+
+    private Reflow? _last;
+
+    /// <summary>The arrangement in effect, or null before the first frame with a screen.</summary>
+    public Reflow? Current => _last;
+
+    protected override void EveryFrame()
+    {
+        if (!Runtime.HasFeature<UiSystem>())
+            return;
+        var ui = Runtime.Feature<UiSystem>();
+        var unit = Math.Clamp(Math.Min(ui.ScreenWidth / 1280, ui.ScreenHeight / 800), 1, LargestUnit);
+        var width = ui.ScreenWidth / unit;
+        var narrow = width < NarrowBelow;
+        var player = playerPanel is { ActiveInHierarchy: true } p && p.GetComponent<RectTransform>() is { } rt ? rt.SizeDelta.Y : 0;
+        var now = new Reflow(unit, width, ui.ScreenHeight / unit, narrow, narrow ? HeaderNarrow : HeaderWide, player);
+        if (now == _last)
+            return;
+        _last = now;
+        if (canvas != null)
+            canvas.PixelsPerUnit = unit;
+        if (header != null)
+            Place.TopRow(now.HeaderHeight).ApplyTo(header);
+        if (container != null)
+            Arrange.Insets(container, 0, now.HeaderHeight, 0, now.PlayerHeight);
+        foreach (var arrange in arrangers)
+            arrange(now);
+    }
+}
+
+/// <summary>The window as the episode screen sees it, in units.</summary>
+public readonly record struct Reflow(float Unit, float Width, float Height, bool Narrow, float HeaderHeight, float PlayerHeight)
+{
+    /// <summary>The height left to the panels between the header and the player panel.</summary>
+    public float ContentHeight => Height - HeaderHeight - PlayerHeight;
+}
+
+/// <summary>Placements the arrangers set on objects built by a layout.</summary>
+public static class Arrange
+{
+    public static void Box(SceneObject o, float x, float y, float w, float h) => Place.Box(x, y, w, h).ApplyTo(Rect(o));
+
+    /// <summary>Fills the parent less the four margins.</summary>
+    public static void Insets(RectTransform r, float left, float top, float right, float bottom)
+    {
+        r.AnchorMin = System.Numerics.Vector2.Zero;
+        r.AnchorMax = System.Numerics.Vector2.One;
+        r.Pivot = System.Numerics.Vector2.Zero;
+        r.AnchoredPosition = new(left, top);
+        r.SizeDelta = new(-(left + right), -(top + bottom));
+    }
+
+    public static RectTransform Rect(SceneObject o) =>
+        o.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"'{o.Path}' has no layout rectangle to arrange; give it one in the layout.");
+}
