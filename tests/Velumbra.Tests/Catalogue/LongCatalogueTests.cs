@@ -22,7 +22,7 @@ public class LongCatalogueTests : CatalogueTestBase
             app.StoreEpisode($"Podcast{k}.mp3");
         app.Open();
         app.App.RunUntil(() => app.Built, "the episode screen built", 120);
-        app.App.RunUntil(() => app.Elements.Count == entries, "every list element built", 60);
+        app.RunUntilListed(entries);
         app.App.Host.Step();
         return app;
     }
@@ -74,7 +74,7 @@ public class LongCatalogueTests : CatalogueTestBase
 
         app.Pantalla.nombreDeAudioABorrar = "Podcast7001.mp3";
         app.Pantalla.BorrarAudioEnDispositivo();
-        app.App.RunUntil(() => app.Elements.Count == entries && app.Elements.All(e => !e.IsDestroyed), "the rebuilt list", 60);
+        app.RunUntilListed(entries);
         app.App.Host.Step();
 
         Assert.Equal(7000 * 168, Scroller(app).Offset);

@@ -75,6 +75,9 @@ public sealed class CatalogueApp : IDisposable
     // A loaded machine gives each frame's 2 ms pause little real time, and the load runs on real sockets.
     public void RunUntilBuilt() => App.RunUntil(() => Built, "the episode screen built", limitSeconds: 60);
 
+    /// <summary>Runs until the list holds <paramref name="entries"/> elements: a long list is built over several frames.</summary>
+    public void RunUntilListed(int entries) => App.RunUntil(() => Elements.Count == entries && Elements.All(e => !e.IsDestroyed), $"{entries} list elements built", 60);
+
     /// <summary>Runs until the load has settled: the log names the outcome and one more simulated second has passed.</summary>
     public void RunUntilLogged(string line)
     {
