@@ -259,11 +259,15 @@ public sealed partial class CargarContenidoDesdeJson
         else
         {
             // Thumbnails are drawn at 96 units at most: twice that keeps them sharp on a dense screen at a seventh of the memory.
-            var miniatura = ImageHeader.TryReadSize(bytes, out var ancho, out var alto)
-                ? Runtime.Feature<OnDemandTextures>().Create(guardadaEn!, ancho, alto, LadoMaximoMiniatura)
-                : Texturas.CreateEmpty();
-            if (miniatura.Width == 1 && miniatura.Height == 1)
+            Texture miniatura;
+            if (ImageHeader.TryReadSize(bytes, out var ancho, out var alto))
+                miniatura = Runtime.Feature<OnDemandTextures>().Create(guardadaEn, ancho, alto, LadoMaximoMiniatura);
+            else
+            {
                 NoSePuedeMostrar(nombre, bytes);
+                miniatura = Texturas.CreateEmpty();
+            }
+
             Sostener(ref fotosChicas[posicion], miniatura);
         }
 

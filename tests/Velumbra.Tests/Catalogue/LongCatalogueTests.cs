@@ -74,13 +74,17 @@ public class LongCatalogueTests : CatalogueTestBase
 
         app.Pantalla.nombreDeAudioABorrar = "Podcast7001.mp3";
         app.Pantalla.BorrarAudioEnDispositivo();
-        app.RunUntilListed(entries);
         app.App.Host.Step();
 
+        // The rows in view are rebuilt first, in the frame of the deletion.
         Assert.Equal(7000 * 168, Scroller(app).Offset);
         Assert.Equal(before, DrawnTitles(app));
+        Assert.InRange(app.Elements.Count, 1, entries - 1);
+
+        app.RunUntilListed(entries);
+        Assert.Equal(Enumerable.Range(1, entries).Select(k => $"Episodio {k}"), app.Elements.Select(Title));
+        Assert.Equal(app.Elements.Select(e => e.FindChild("PlayButton")!.GetRequired<SetIdAudio>()), app.Reproductor.setIdAudiosScripts);
         Assert.Equal("Descargar", app.Elements[7000].FindChild("EdoDescargaText")!.GetRequired<Text>().Content);
-        Assert.Equal(entries, app.Reproductor.setIdAudiosScripts.Count);
         Assert.Empty(app.Errors);
     }
 }

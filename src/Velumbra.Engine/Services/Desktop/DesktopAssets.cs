@@ -1,9 +1,10 @@
 namespace Velumbra.Engine.Services.Desktop;
 
 /// <summary>
-/// Runs the registered unloaders (the window backend's texture sweep, for one), then a full, blocking garbage
-/// collection whose finalizers of released native resources have run when the call returns. The collection runs at
-/// most once per frame: a thousand pictures arriving in one frame must not each stop it for a full collection.
+/// Runs the registered unloaders (the window backend's texture sweep, for one), then starts a full garbage collection
+/// in the background, at most once per frame: ten thousand pictures arriving one after another must not each stop a
+/// frame for a blocking collection of a heap that holds the whole catalogue (5 s of pauses at 10,000 entries). The
+/// unloaders free native resources themselves; finalizers run on their own thread as the collection finds them.
 /// </summary>
 public sealed class DesktopAssets : IAssets
 {
@@ -44,7 +45,6 @@ public sealed class DesktopAssets : IAssets
         }
 
         Collections++;
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
     }
 }
