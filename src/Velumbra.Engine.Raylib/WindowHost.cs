@@ -31,6 +31,7 @@ namespace Velumbra.Engine.Raylib;
 public sealed class WindowHost : IBlockingWait, IDisposable
 {
     private const int FallbackFrameRate = 60;
+    private const int IdleFrameRate = 20;
     private static readonly TimeSpan BlockedPollPeriod = TimeSpan.FromMilliseconds(15);
     private const double BlockedRepaintSeconds = 0.1;
 
@@ -45,6 +46,7 @@ public sealed class WindowHost : IBlockingWait, IDisposable
     private bool _wasMinimized;
     private bool _closeRequested;
     private long _texturesVersion;
+    private int _framesUnchanged;
 
     private WindowHost(WindowOptions options, RaylibFont font)
     {
@@ -156,10 +158,14 @@ public sealed class WindowHost : IBlockingWait, IDisposable
             runtime.Frame();
 
             if (NeedsDrawing(ui.DrawList))
+            {
                 Present(ui.DrawList);
+                _framesUnchanged = 0;
+            }
             else
             {
                 PollInputEvents();
+                _framesUnchanged++;
             }
 
             var work = Stopwatch.GetElapsedTime(start).TotalSeconds;
@@ -173,9 +179,11 @@ public sealed class WindowHost : IBlockingWait, IDisposable
 
             if (runtime.QuitRequested)
                 return 0;
-            // Sleep out the rest of the frame: pacing, not event waiting, so audio and tasks keep their frames.
-            if (period > work)
-                Thread.Sleep(TimeSpan.FromSeconds(period - work));
+            // Sleep out the rest of the frame: pacing, not event waiting, so audio and tasks keep their frames. A screen
+            // unchanged for a second runs slower until the next change or input, so idling costs next to nothing.
+            var pace = FrameRate > IdleFrameRate && _framesUnchanged >= FrameRate ? 1.0 / IdleFrameRate : period;
+            if (pace > work)
+                Thread.Sleep(TimeSpan.FromSeconds(pace - work));
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Velumbra.Engine.Services;
 using Velumbra.Engine.Tasks;
 using Velumbra.Engine.UI.Textures;
@@ -17,6 +18,9 @@ public sealed partial class CargarContenidoDesdeJson
     internal const string TextoSinConexion = "Requiere de conexión a internet para actualizar el contenido. Se sugiere el uso de una red WiFi";
     internal const string TextoErrorActualizando = "Error actualizando, por favor revise su conexión a internet";
     internal const string TextoErrorGuardando = "Error guardando el contenido, por favor revise el espacio libre y los permisos de la carpeta de datos";
+
+    /// <summary>The main thread's time for starting image loads in one frame.</summary>
+    private const double MsDeArranquePorCuadro = 4;
 
     private ITextureFactory Texturas => Runtime.Feature<ITextureFactory>();
 
@@ -62,16 +66,26 @@ public sealed partial class CargarContenidoDesdeJson
         Services.Log.Line("JSON descargado");
         realizarDescargaInterna = false;
         // Read before it is stored: a portal page or a broken file answered with 200 must not replace a good copy.
-        if (!LeerCatalogo(descarga.Bytes, "el catálogo descargado (se conserva la copia guardada)"))
+        // Ten thousand lines are read and written on workers, which would stop the window for a tenth of a second.
+        var bytes = descarga.Bytes;
+        var lectura = Task.Run(() => Analizar(bytes));
+        yield return Wait.Until(() => lectura.IsCompleted);
+        if (!Aplicar(lectura.GetAwaiter().GetResult(), "el catálogo descargado (se conserva la copia guardada)"))
         {
             ControlPantallaDeCarga(TextoErrorActualizando, false);
             StartTask(QuitandoPantalla(), nameof(QuitandoPantalla));
             yield break;
         }
 
-        var bytes = descarga.Bytes;
-        if (!Guardar(() => AtomicFile.WriteAllBytes(pathGeneral + StorageTree.Catalogo, bytes), "el catálogo en " + pathGeneral + StorageTree.Catalogo))
+        var destino = "el catálogo en " + pathGeneral + StorageTree.Catalogo;
+        var escritura = StorageTree.WriteAtomicallyAsync(pathGeneral + StorageTree.Catalogo, bytes);
+        yield return Wait.Until(() => escritura.IsCompleted);
+        if (escritura.Exception?.GetBaseException() is { } fallo)
+        {
+            AvisarFalloAlGuardar(destino, fallo);
             yield break;
+        }
+
         ReleaseMemory();
         descarga.Dispose();
         CargarImagenes();
@@ -100,7 +114,24 @@ public sealed partial class CargarContenidoDesdeJson
     /// Parses a whole catalogue into <see cref="contenidoJSON"/> and <see cref="contListaAudios"/>, which change only
     /// when every line reads; otherwise logs why, naming <paramref name="origen"/> and the line, and returns false.
     /// </summary>
-    private bool LeerCatalogo(byte[] catalogo, string origen)
+    private bool LeerCatalogo(byte[] catalogo, string origen) => Aplicar(Analizar(catalogo), origen);
+
+    /// <summary>Takes a catalogue that read whole; else logs why, naming <paramref name="origen"/>, and returns false.</summary>
+    private bool Aplicar(Lectura lectura, string origen)
+    {
+        if (lectura.Error is { } error)
+        {
+            Services.Log.Error($"no se pudo leer {origen}: {error}");
+            return false;
+        }
+
+        contenidoJSON = lectura.Lineas;
+        contListaAudios = lectura.Entradas;
+        return true;
+    }
+
+    /// <summary>The lines and entries of a catalogue, or why it does not read; touches nothing, so it runs on any thread.</summary>
+    private static Lectura Analizar(byte[] catalogo)
     {
         var lineas = CatalogueLines.Decode(catalogo);
         var entradas = new ContenidoListaAudios[lineas.Length];
@@ -124,14 +155,13 @@ public sealed partial class CargarContenidoDesdeJson
         }
         catch (InvalidDataException e)
         {
-            Services.Log.Error($"no se pudo leer {origen}: {e.Message}");
-            return false;
+            return new Lectura([], [], e.Message);
         }
 
-        contenidoJSON = lineas;
-        contListaAudios = entradas;
-        return true;
+        return new Lectura(lineas, entradas, null);
     }
+
+    private sealed record Lectura(string[] Lineas, ContenidoListaAudios[] Entradas, string? Error);
 
     private void CargarImagenes()
     {
@@ -142,19 +172,36 @@ public sealed partial class CargarContenidoDesdeJson
         fotosChicas = new Texture?[contenidoJSON.Length];
         var ultima = contListaAudios[^1];
         if (realizarDescargaInterna)
-        {
-            for (var i = 0; i < contListaAudios.Length; i++)
-                CargarImagenesDesdeDispositivo(pathGeneral + StorageTree.FotosMiniatura, contListaAudios[i].nombreFotoChica, false, i);
-            CargarImagenesDesdeDispositivo(pathGeneral + StorageTree.FotosPortada, ultima.nombreFotoGrande, true, 0);
-        }
+            StartTask(EmpezarImagenes(
+                i => CargarImagenesDesdeDispositivo(pathGeneral + StorageTree.FotosMiniatura, contListaAudios[i].nombreFotoChica, false, i),
+                () => CargarImagenesDesdeDispositivo(pathGeneral + StorageTree.FotosPortada, ultima.nombreFotoGrande, true, 0)), "CargarImagenesDesdeDispositivo");
         else
-        {
-            for (var i = 0; i < contListaAudios.Length; i++)
-                StartTask(DescargaContenido(urlFotos, contListaAudios[i].nombreFotoChica, false, i), nameof(DescargaContenido));
-            StartTask(DescargaContenido(urlFotoPrincipal, ultima.nombreFotoGrande, true, 0), nameof(DescargaContenido));
-        }
+            StartTask(EmpezarImagenes(
+                i => StartTask(DescargaContenido(urlFotos, contListaAudios[i].nombreFotoChica, false, i), nameof(DescargaContenido)),
+                () => StartTask(DescargaContenido(urlFotoPrincipal, ultima.nombreFotoGrande, true, 0), nameof(DescargaContenido))), nameof(DescargaContenido));
 
         StartTask(WaitToChargeImages(), nameof(WaitToChargeImages));
+    }
+
+    /// <summary>
+    /// Starts the thumbnails' loads in catalogue order, then the cover's, a few milliseconds' worth in each frame:
+    /// ten thousand started in one frame stop the window for a fifth of a second.
+    /// </summary>
+    private IEnumerable<Wait?> EmpezarImagenes(Action<int> miniatura, Action portada)
+    {
+        var inicio = Stopwatch.GetTimestamp();
+        for (var i = 0; i < contListaAudios.Length; i++)
+        {
+            if (Stopwatch.GetElapsedTime(inicio).TotalMilliseconds >= MsDeArranquePorCuadro)
+            {
+                yield return Wait.NextFrame;
+                inicio = Stopwatch.GetTimestamp();
+            }
+
+            miniatura(i);
+        }
+
+        portada();
     }
 
     /// <summary>
