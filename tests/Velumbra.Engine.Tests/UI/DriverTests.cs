@@ -75,6 +75,17 @@ public class DriverTests : IDisposable
     }
 
     [Fact]
+    public void Locate_logs_the_object_s_rectangle_in_window_pixels_at_the_window_s_scale()
+    {
+        _ui.Ui.SetScreen(640, 400);
+
+        var driver = Run("locate Canvas/Boton");
+
+        Assert.Null(driver.Failure);
+        Assert.Contains("located Canvas/Boton 50 100 100 30", _ui.Host.Log.Lines);
+    }
+
+    [Fact]
     public void A_script_types_clicks_waits_checks_dumps_and_quits_with_code_0()
     {
         var dump = Path.Combine(_dir, "dump.txt");

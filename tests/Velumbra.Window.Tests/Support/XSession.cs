@@ -61,6 +61,19 @@ public sealed unsafe partial class XSession : IDisposable
         Pause();
     }
 
+    /// <summary>Presses at (fromX, y), moves to (toX, y) in <paramref name="steps"/> moves and releases there.</summary>
+    public void Drag(IntPtr window, int fromX, int toX, int y, int steps = 12)
+    {
+        MoveTo(window, fromX, y);
+        Button(1, true);
+        for (var i = 1; i <= steps; i++)
+        {
+            MoveTo(window, fromX + (toX - fromX) * i / steps, y);
+            Thread.Sleep(15);
+        }
+        Button(1, false);
+    }
+
     public void MoveTo(IntPtr window, int x, int y)
     {
         _ = XTranslateCoordinates(_display, window, XDefaultRootWindow(_display), x, y, out var rx, out var ry, out _);

@@ -27,6 +27,8 @@ public sealed class ScriptedDriver
             (d, s, _) => d.Click(s)),
         new("click-at", "click-at X Y", "presses and releases at window pixels",
             (d, s, _) => d.PressAt((float)Number(s, 0), (float)Number(s, 1))),
+        new("locate", "locate PATH", "logs `located PATH X Y W H`: the object's rectangle in window pixels (for a tool that presses through the window system)",
+            (d, s, _) => d.Locate(s)),
         new("drag", "drag PATH FROM TO [SECONDS]", "presses at a fraction (0 to 1) of the object's width, moves to another over the seconds (0.5 unless given), releases (a slider)",
             (d, s, waited) => d.Drag(s, waited)),
         new("scroll", "scroll PATH NOTCHES", "turns the wheel over the object (negative goes down, towards the end of a list)",
@@ -166,6 +168,15 @@ public sealed class ScriptedDriver
         if (Unreachable(o, x, y) is { } why)
             return (true, why);
         return PressAt(x, y);
+    }
+
+    private (bool, string?) Locate(DriverStep s)
+    {
+        var o = Shown(Arg(s, 0));
+        var r = _ui.WorldRect(o);
+        Runtime.Services.Log.Line(string.Create(CultureInfo.InvariantCulture,
+            $"located {Arg(s, 0)} {MathF.Round(r.X)} {MathF.Round(r.Y)} {MathF.Round(r.Width)} {MathF.Round(r.Height)}"));
+        return (true, null);
     }
 
     private (bool, string?) Drag(DriverStep s, double waited)
