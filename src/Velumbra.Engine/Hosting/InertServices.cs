@@ -40,7 +40,7 @@ public sealed class InertServices : ILog, IPreferences, IDataDirectory, IReachab
     public void RequestPermission(string permission) { }
     public IDownload Get(string url, long maxBodyBytes) => throw new InvalidOperationException("This headless run has no network.");
     public IDownload Send(string method, string url, byte[] body, IReadOnlyDictionary<string, string> headers, long maxBodyBytes) => throw new InvalidOperationException("This headless run has no network.");
-    public IFileDownload GetToFile(string url, string path) => throw new InvalidOperationException("This headless run has no network.");
+    public IFileDownload GetToFile(string url, string path, long maxBodyBytes) => throw new InvalidOperationException("This headless run has no network.");
     public void Open(string url) => throw new InvalidOperationException("This headless run has no network.");
     public void UnloadUnusedAssets() { }
     bool IUrlOpener.Open(string url) => false;

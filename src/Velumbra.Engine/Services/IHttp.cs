@@ -21,7 +21,8 @@ public interface IHttp
     /// missing) through a partial file beside it, renamed into place only once whole, so memory stays bounded and
     /// nothing half-written ever carries the final name. The partial file of an earlier attempt is continued with a
     /// range request; the server's answer of the whole body, or a changed validator, starts it over. Stalls end after
-    /// the idle time-out. Errors as for <see cref="Get"/>, plus the storage's own.
+    /// the idle time-out. Errors as for <see cref="Get"/>, plus the storage's own; a body longer than
+    /// <paramref name="maxBodyBytes"/> stops there and its partial file goes, so a body that never ends cannot fill the disk.
     /// </summary>
-    IFileDownload GetToFile(string url, string path);
+    IFileDownload GetToFile(string url, string path, long maxBodyBytes);
 }

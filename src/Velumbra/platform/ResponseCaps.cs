@@ -18,6 +18,6 @@ public static class ResponseCaps
     /// <summary>A thumbnail or a cover picture.</summary>
     public const long Picture = 16 * 1024 * 1024;
 
-    /// <summary>An episode's MP3 held for the temporary play: hours of speech at a high bit rate.</summary>
+    /// <summary>An episode's MP3, downloaded or for the temporary play: hours of speech at a high bit rate.</summary>
     public const long Episode = 1024L * 1024 * 1024;
 }

@@ -1,5 +1,6 @@
 using Velumbra.Catalogue;
 using Velumbra.Engine.Tasks;
+using Velumbra.Platform;
 
 namespace Velumbra.Player;
 
@@ -18,7 +19,7 @@ public sealed partial class Reproducir
     private IEnumerable<Wait?> DescargaAudioTemporal(string urlDescarga, string audioNombre, int idAudioElegido, bool bEstaEnTmp)
     {
         var carpeta = Services.DataDirectory.Path + "/" + StorageTree.Saves + StorageTree.Tmp;
-        using var www = Services.Http.GetToFile(urlDescarga, carpeta + StorageTree.PodcastTmp);
+        using var www = Services.Http.GetToFile(urlDescarga, carpeta + StorageTree.PodcastTmp, ResponseCaps.Episode);
         while (!www.IsDone && www.Error == null)
             yield return Wait.NextFrame;
 

@@ -3,6 +3,7 @@ using Velumbra.Engine.Services;
 using Velumbra.Engine.Tasks;
 using Velumbra.Engine.UI.Widgets;
 using Velumbra.Hosting;
+using Velumbra.Platform;
 using Velumbra.Startup;
 
 namespace Velumbra.Player;
@@ -62,7 +63,7 @@ public sealed partial class SetIdAudio
     private IEnumerable<Wait?> DescargaContenido(string urlDescarga, string nameFile)
     {
         var pantalla = Pantalla();
-        using var www = Services.Http.GetToFile(urlDescarga, pathGeneral + nameFile);
+        using var www = Services.Http.GetToFile(urlDescarga, pathGeneral + nameFile, ResponseCaps.Episode);
         descargaEnCurso = www;
         var anunciada = false;
         while (!www.IsDone && www.Error == null)

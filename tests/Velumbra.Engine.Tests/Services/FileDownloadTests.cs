@@ -6,6 +6,7 @@ namespace Velumbra.Engine.Tests.Services;
 public sealed class FileDownloadTests : IClassFixture<FileDownloadTests.Servers>, IDisposable
 {
     private const int Size = 600 * 1024;
+    private const long Cap = 1L << 30;
 
     private readonly RangeServer _server;
     private readonly LoopbackServer _loopback;
@@ -35,7 +36,7 @@ public sealed class FileDownloadTests : IClassFixture<FileDownloadTests.Servers>
         var body = RangeServer.Body(Size);
         _server.Put(_name, body);
 
-        using var download = Finished(_http.GetToFile(_server.Url(_name), Target));
+        using var download = Finished(_http.GetToFile(_server.Url(_name), Target, Cap));
 
         Assert.Null(download.Error);
         Assert.Equal(body, File.ReadAllBytes(Target));
@@ -50,7 +51,7 @@ public sealed class FileDownloadTests : IClassFixture<FileDownloadTests.Servers>
         var seen = new List<float>();
         var finalSeenEarly = false;
 
-        using var download = _http.GetToFile(_server.Url(_name, "slow=1"), Target);
+        using var download = _http.GetToFile(_server.Url(_name, "slow=1"), Target, Cap);
         Poll.Until(() => download.IsDone, "the slow body", () =>
         {
             var progress = download.Progress;
@@ -71,7 +72,7 @@ public sealed class FileDownloadTests : IClassFixture<FileDownloadTests.Servers>
         var body = RangeServer.Body(Size);
         _server.Put(_name, body);
 
-        using (var cut = Finished(_http.GetToFile(_server.Url(_name, "cut=200000"), Target)))
+        using (var cut = Finished(_http.GetToFile(_server.Url(_name, "cut=200000"), Target, Cap)))
         {
             Assert.NotNull(cut.Error);
             Assert.False(cut.IsStorageError);
@@ -81,7 +82,7 @@ public sealed class FileDownloadTests : IClassFixture<FileDownloadTests.Servers>
         var kept = new FileInfo(Part).Length;
         Assert.InRange(kept, 1, 200000);
 
-        using var resumed = Finished(_http.GetToFile(_server.Url(_name), Target));
+        using var resumed = Finished(_http.GetToFile(_server.Url(_name), Target, Cap));
 
         Assert.Null(resumed.Error);
         Assert.Equal(kept, resumed.ResumedFrom);
@@ -106,7 +107,7 @@ public sealed class FileDownloadTests : IClassFixture<FileDownloadTests.Servers>
     public void A_resume_that_does_not_continue_the_same_bytes_starts_over(string @case, string query, int answer)
     {
         _server.Put(_name, RangeServer.Body(Size));
-        using (Finished(_http.GetToFile(_server.Url(_name, "cut=300000"), Target)))
+        using (Finished(_http.GetToFile(_server.Url(_name, "cut=300000"), Target, Cap)))
         {
         }
 
@@ -115,7 +116,7 @@ public sealed class FileDownloadTests : IClassFixture<FileDownloadTests.Servers>
             : RangeServer.Body(Size);
         _server.Put(_name, now);
 
-        using var again = Finished(_http.GetToFile(_server.Url(_name, query), Target));
+        using var again = Finished(_http.GetToFile(_server.Url(_name, query), Target, Cap));
 
         Assert.Null(again.Error);
         Assert.Equal(0, again.ResumedFrom);
@@ -128,7 +129,7 @@ public sealed class FileDownloadTests : IClassFixture<FileDownloadTests.Servers>
     {
         var body = RangeServer.Body(4 * Size);
         _server.Put(_name, body);
-        var download = _http.GetToFile(_server.Url(_name, "slow=1"), Target);
+        var download = _http.GetToFile(_server.Url(_name, "slow=1"), Target, Cap);
         Poll.Until(() => download.BytesStored > 100_000, "the first bytes");
 
         download.Dispose();
@@ -138,7 +139,7 @@ public sealed class FileDownloadTests : IClassFixture<FileDownloadTests.Servers>
         Assert.Equal(("Transferencia cancelada", true), (download.Error, download.IsDone));
         Assert.False(File.Exists(Target));
         Assert.InRange(new FileInfo(Part).Length, stored, 4 * Size - 1);
-        using var resumed = Finished(_http.GetToFile(_server.Url(_name), Target));
+        using var resumed = Finished(_http.GetToFile(_server.Url(_name), Target, Cap));
         Assert.Null(resumed.Error);
         Assert.True(resumed.ResumedFrom >= stored, $"resumed from {resumed.ResumedFrom}, {stored} were stored");
         Assert.Equal(body, File.ReadAllBytes(Target));
@@ -149,10 +150,19 @@ public sealed class FileDownloadTests : IClassFixture<FileDownloadTests.Servers>
     {
         using var quick = new HttpTransfers(idleTimeout: TimeSpan.FromSeconds(1));
 
-        using var download = Finished(quick.GetToFile(_loopback.Url("/stall"), Target));
+        using var download = Finished(quick.GetToFile(_loopback.Url("/stall"), Target, Cap));
 
         Assert.Equal("Tiempo de espera agotado: el servidor dejó de enviar datos durante 1 s", download.Error);
         Assert.False(File.Exists(Target));
+    }
+
+    [Fact]
+    public void A_body_past_the_cap_stops_there_and_leaves_neither_the_file_nor_its_partial_one()
+    {
+        using var download = Finished(_http.GetToFile(_loopback.Url("/endless?id=" + _name), Target, 256 * 1024));
+
+        Assert.Equal(("Respuesta demasiado grande: la respuesta pasa del límite de 262144 bytes", false), (download.Error, download.IsStorageError));
+        Assert.False(File.Exists(Target) || File.Exists(Part));
     }
 
     [Theory]
@@ -160,7 +170,7 @@ public sealed class FileDownloadTests : IClassFixture<FileDownloadTests.Servers>
     [InlineData("/status/503", "HTTP 503 Service Unavailable")]
     public void A_failing_status_writes_nothing(string path, string error)
     {
-        using var download = Finished(_http.GetToFile(_loopback.Url(path), Target));
+        using var download = Finished(_http.GetToFile(_loopback.Url(path), Target, Cap));
 
         Assert.Equal((error, false), (download.Error, download.IsStorageError));
         Assert.False(File.Exists(Target) || File.Exists(Part));
@@ -171,7 +181,7 @@ public sealed class FileDownloadTests : IClassFixture<FileDownloadTests.Servers>
     {
         var asked = _server.Requests.Count;
 
-        Assert.Throws<ArgumentException>(() => _http.GetToFile(_server.Url(_name), _name));
+        Assert.Throws<ArgumentException>(() => _http.GetToFile(_server.Url(_name), _name, Cap));
 
         Assert.Equal(asked, _server.Requests.Count);
         Assert.False(File.Exists(_name));
@@ -184,7 +194,7 @@ public sealed class FileDownloadTests : IClassFixture<FileDownloadTests.Servers>
         // A file where the folder should be.
         File.WriteAllText(_folder.File("Saves"), "");
 
-        using var download = Finished(_http.GetToFile(_server.Url(_name), Target));
+        using var download = Finished(_http.GetToFile(_server.Url(_name), Target, Cap));
 
         Assert.True(download.IsStorageError);
         Assert.StartsWith("No se pudo guardar en este equipo: ", download.Error);

@@ -24,7 +24,7 @@ public sealed class HostSlotsTests : IClassFixture<HttpTransfersTests.Server>, I
 
         using var queued = _http.Get(_server.Url("/text"), Cap);
         using var folder = new TempFolder();
-        using var queuedFile = _http.GetToFile(_server.Url("/bytes"), folder.File("bytes.mp3"));
+        using var queuedFile = _http.GetToFile(_server.Url("/bytes"), folder.File("bytes.mp3"), Cap);
         using var otherHost = _http.Get(_server.Url("/text").Replace("127.0.0.1", "localhost", StringComparison.Ordinal), Cap);
         Poll.Until(() => otherHost.IsDone, "the transfer to another host");
         Assert.Null(otherHost.Error);

@@ -16,7 +16,9 @@ public sealed class AppHarness : IDisposable
     private readonly BlockingWebClient _blocking;
 
     /// <param name="idleTimeout">The HTTP transfers' bound on a wait for data; 10 s unless a test wants a stall to end sooner.</param>
-    public AppHarness(Uri service, Action<AppSettings, HeadlessHost>? install = null, LaunchOptions? options = null, TimeSpan? idleTimeout = null)
+    /// <param name="fileCap">A lower ceiling on file downloads, for a body that never ends.</param>
+    public AppHarness(Uri service, Action<AppSettings, HeadlessHost>? install = null, LaunchOptions? options = null, TimeSpan? idleTimeout = null,
+        long? fileCap = null)
     {
         Options = options ?? new LaunchOptions { DataDir = Folder.Sub("data"), ConfigDir = Folder.Sub("config") };
         Settings = Addresses.Resolve(Options, service);
@@ -30,7 +32,7 @@ public sealed class AppHarness : IDisposable
             DataDirectory = new XdgDataDirectory(Options.DataDir),
             Reachability = Reachability,
             Permissions = Permissions,
-            Http = _http,
+            Http = fileCap is { } cap ? new CappedFiles(_http, cap) : _http,
             BlockingWebClient = _blocking,
             Assets = new DesktopAssets(() => Host?.Runtime.FrameCount ?? -1),
             UrlOpener = new SystemUrlOpener(log, _ => { }),

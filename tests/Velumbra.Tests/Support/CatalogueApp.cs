@@ -17,11 +17,12 @@ namespace Velumbra.Tests.Support;
 /// </summary>
 public sealed class CatalogueApp : IDisposable
 {
-    public CatalogueApp(Uri server, string? dataDir = null, TimeSpan? idleTimeout = null)
+    /// <param name="options">The launch options, in place of those made from <paramref name="dataDir"/>.</param>
+    public CatalogueApp(Uri server, string? dataDir = null, TimeSpan? idleTimeout = null, LaunchOptions? options = null, long? fileCap = null)
     {
         if (dataDir != null)
             Directory.CreateDirectory(dataDir);
-        var options = dataDir is null ? null : new LaunchOptions { DataDir = dataDir, ConfigDir = Path.Combine(dataDir, "config") };
+        options ??= dataDir is null ? null : new LaunchOptions { DataDir = dataDir, ConfigDir = Path.Combine(dataDir, "config") };
         App = new AppHarness(server, (_, host) =>
         {
             var textures = new HeadlessTextures();
@@ -30,7 +31,7 @@ public sealed class CatalogueApp : IDisposable
             host.Runtime.Scenes.Register(MainScene.Name, MainScene.Build);
             Ui = new UiSystem(host.Runtime, new FixedAdvanceMeasure(), new MemoryClipboard());
             Pictures = new OnDemandTextures(host.Runtime, textures);
-        }, options, idleTimeout);
+        }, options, idleTimeout, fileCap);
     }
 
     public AppHarness App { get; }

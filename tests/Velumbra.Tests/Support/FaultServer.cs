@@ -28,6 +28,7 @@ public sealed class FaultServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly Fault _fault;
     private readonly CancellationTokenSource _stopping = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> _requests = new(StringComparer.Ordinal);
 
     private FaultServer(WebApplication app, Fault fault)
     {
@@ -36,6 +37,12 @@ public sealed class FaultServer : IAsyncDisposable
     }
 
     public Uri Address { get; private set; } = null!;
+
+    /// <summary>How many requests for <paramref name="path"/> it has failed so far.</summary>
+    public int Requests(string path) => _requests.TryGetValue(path, out var n) ? n : 0;
+
+    /// <summary>An address on this server below <paramref name="path"/>: every one of them fails alike.</summary>
+    public string Url(string path) => new Uri(Address, path).ToString();
 
     public static async Task<FaultServer> StartAsync(Fault fault)
     {
@@ -53,6 +60,7 @@ public sealed class FaultServer : IAsyncDisposable
             context.Response.StatusCode = StatusCodes.Status204NoContent;
             return;
         }
+        _requests.AddOrUpdate(context.Request.Path.Value ?? "", 1, static (_, n) => n + 1);
         using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
         var chunk = new byte[16 * 1024];
         Array.Fill(chunk, (byte)'1');

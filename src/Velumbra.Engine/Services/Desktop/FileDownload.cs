@@ -188,10 +188,17 @@ internal sealed class FileDownload : IFileDownload
                     kept = null;
                 }
 
-                await ReceiveAsync(response, kept, part, validatorPath, path, idle, limits.Idle).ConfigureAwait(false);
+                await ReceiveAsync(response, kept, part, validatorPath, path, idle, limits).ConfigureAwait(false);
                 Finish(null, storage: false);
                 return;
             }
+        }
+        catch (TooLargeException e)
+        {
+            // Not the start of any file worth continuing: the bytes kept so far go with it.
+            DeleteQuietly(PartialFile.PathOf(path));
+            DeleteQuietly(PartialFile.ValidatorOf(path));
+            Finish("Respuesta demasiado grande: " + e.Message, storage: false);
         }
         catch (StorageException e)
         {
@@ -222,8 +229,9 @@ internal sealed class FileDownload : IFileDownload
     }
 
     private async Task ReceiveAsync(HttpResponseMessage response, Kept? kept, string part, string validatorPath, string path,
-        CancellationTokenSource idle, TimeSpan idleTimeout)
+        CancellationTokenSource idle, HttpDownload.Limits limits)
     {
+        var idleTimeout = limits.Idle;
         long offset = 0;
         long? total = response.Content.Headers.ContentLength;
         if (kept is { } resumed)
@@ -235,6 +243,11 @@ internal sealed class FileDownload : IFileDownload
         {
             // The old validator goes before the old bytes, so a stop in between never pairs new bytes with it.
             Storage(() => File.Delete(validatorPath));
+        }
+
+        if (total > limits.Body)
+        {
+            throw new TooLargeException($"la respuesta anuncia {total} bytes y el límite para ella es {limits.Body}");
         }
 
         Interlocked.Exchange(ref _resumedFrom, offset);
@@ -258,6 +271,11 @@ internal sealed class FileDownload : IFileDownload
             if (read == 0)
             {
                 break;
+            }
+
+            if (stored + read > limits.Body)
+            {
+                throw new TooLargeException($"la respuesta pasa del límite de {limits.Body} bytes");
             }
 
             Storage(() => file.Write(buffer, 0, read));
@@ -303,7 +321,21 @@ internal sealed class FileDownload : IFileDownload
         }
     }
 
+    private static void DeleteQuietly(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover partial file is swept at the next start.
+        }
+    }
+
     private readonly record struct Kept(long Offset, string Validator);
+
+    private sealed class TooLargeException(string message) : Exception(message);
 
     /// <summary>A failure of this computer's storage, told apart from the transfer's own.</summary>
     private sealed class StorageException(Exception inner) : Exception(inner.Message, inner);

@@ -2,7 +2,7 @@ namespace Velumbra.Engine.Services.Desktop;
 
 public sealed partial class HttpTransfers
 {
-    public IFileDownload GetToFile(string url, string path)
+    public IFileDownload GetToFile(string url, string path, long maxBodyBytes)
     {
         if (!Path.IsPathFullyQualified(path))
         {
@@ -15,6 +15,6 @@ public sealed partial class HttpTransfers
             return FileDownload.Failed(error, storage: false);
         }
 
-        return FileDownload.Start(_client, uri, path, _getLimits, _slots);
+        return FileDownload.Start(_client, uri, path, _getLimits with { Body = maxBodyBytes }, _slots);
     }
 }

@@ -146,5 +146,11 @@ public sealed class DesktopPush : IPush, IDisposable
 /// <summary>The waits between attempts to reach the stream: the first, doubled after each failure up to the ceiling.</summary>
 public sealed record PushStreamBackoff(TimeSpan First, TimeSpan Ceiling)
 {
+    /// <summary>
+    /// The longest wait for the service's next byte, or for its answer, before the connection counts as dead. It
+    /// writes a comment line every 15 s, so a silence much longer than that is not a quiet moment.
+    /// </summary>
+    public TimeSpan Silence { get; init; } = TimeSpan.FromSeconds(45);
+
     public static readonly PushStreamBackoff Default = new(TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(2));
 }

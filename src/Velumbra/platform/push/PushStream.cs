@@ -14,12 +14,11 @@ namespace Velumbra.Platform.Push;
 /// </summary>
 internal sealed class PushStream(Uri service, string applicationId, PushState state, ILog log, Func<string, string, Task> deliver, PushStreamBackoff backoff)
 {
-    // The service writes a comment line every 15 s; a silence much longer than that is a dead connection.
-    private static readonly TimeSpan Silence = TimeSpan.FromSeconds(45);
-
     private readonly HttpClient _http = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
     {
         Timeout = Timeout.InfiniteTimeSpan,
+        // The registration's answer is a short record; an endless one must fail, not fill the memory.
+        MaxResponseContentBufferSize = 64 * 1024,
     };
 
     /// <summary>Runs until <paramref name="stop"/> is cancelled.</summary>
@@ -52,7 +51,7 @@ internal sealed class PushStream(Uri service, string applicationId, PushState st
                         }
                     }
                 }
-                catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or JsonException && !stop.IsCancellationRequested)
+                catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or JsonException or InvalidDataException && !stop.IsCancellationRequested)
                 {
                     // One line per kind of trouble, not one per attempt.
                     var problem = e.GetType().Name + ": " + e.Message;
@@ -83,48 +82,49 @@ internal sealed class PushStream(Uri service, string applicationId, PushState st
     {
         var json = JsonSerializer.Serialize(new { appId = applicationId, installationId = state.InstallationId.ToString("D") });
         using var content = new StringContent(json, Encoding.UTF8, "application/json");
-        using var response = await _http.PostAsync(new Uri(service, ServicePaths.PushRegistration), content, stop);
+        // A service that takes the request and never answers must not hold the stream off for good.
+        using var bound = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        bound.CancelAfter(backoff.Silence);
+        using var response = await _http.PostAsync(new Uri(service, ServicePaths.PushRegistration), content, bound.Token);
         if (response.IsSuccessStatusCode)
             return true;
-        log.Error($"Notificaciones: el servicio rechazó el registro (HTTP {(int)response.StatusCode}): {await response.Content.ReadAsStringAsync(stop)}");
+        log.Error($"Notificaciones: el servicio rechazó el registro (HTTP {(int)response.StatusCode}): {await response.Content.ReadAsStringAsync(bound.Token)}");
         return false;
     }
 
-    private Task<HttpResponseMessage> OpenAsync(CancellationToken stop)
+    private async Task<HttpResponseMessage> OpenAsync(CancellationToken stop)
     {
         var request = new HttpRequestMessage(HttpMethod.Get,
             new Uri(service, $"{ServicePaths.PushStream}?{ServicePaths.PushInstallationParameter}={state.InstallationId:D}"));
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
         if (state.LastEventId > 0)
             request.Headers.Add("Last-Event-ID", state.LastEventId.ToString(CultureInfo.InvariantCulture));
-        return _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop);
+        using var bound = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        bound.CancelAfter(backoff.Silence);
+        return await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, bound.Token);
     }
 
-    // Server-sent events: "field: value" lines, an empty line ends an event; lines starting with ":" are comments.
     private async Task ReadAsync(HttpResponseMessage response, CancellationToken stop)
     {
         using var quiet = CancellationTokenSource.CreateLinkedTokenSource(stop);
         using var reader = new StreamReader(await response.Content.ReadAsStreamAsync(stop), Encoding.UTF8);
-        long? id = null;
-        var data = new StringBuilder();
+        var events = new PushEventReader();
+        var completed = new List<PushEvent>();
+        var buffer = new char[4096];
         while (true)
         {
-            quiet.CancelAfter(Silence);
-            var line = await reader.ReadLineAsync(quiet.Token);
-            if (line is null)
+            quiet.CancelAfter(backoff.Silence);
+            var read = await reader.ReadAsync(buffer, quiet.Token);
+            if (read == 0)
                 return;
-            if (line.Length == 0)
+            events.Feed(buffer.AsSpan(0, read), completed);
+            foreach (var e in completed)
             {
-                if (id is { } eventId && data.Length > 0 && state.Advance(eventId))
-                    await Dispatch(data.ToString());
-                id = null;
-                data.Clear();
+                if (state.Advance(e.Id))
+                    await Dispatch(e.Data);
             }
-            else if (line.StartsWith("id:", StringComparison.Ordinal)
-                && long.TryParse(line.AsSpan(3).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var parsed))
-                id = parsed;
-            else if (line.StartsWith("data:", StringComparison.Ordinal))
-                data.Append(line.AsSpan(5).TrimStart(' '));
+
+            completed.Clear();
         }
     }
 
