@@ -140,7 +140,8 @@ public sealed class PeersBench : IBench
             var output = lines.ToList();
             var launchedNs = (long)(launched * (1_000_000_000.0 / Stopwatch.Frequency));
             var ready = BenchApp.Event(output, "list-ready");
-            var fixedWaits = Value(output, "splash-waited", "fixed_wait_ms") + Value(output, "list-ready", "fixed_wait_ms");
+            // The list's event names every fixed wait of the flow so far, the splash's included.
+            var fixedWaits = Value(output, "list-ready", "fixed_wait_ms");
             return new Launch(seen, (ready - launchedNs) / 1e6, fixedWaits, Value(output, "frame-stats", "max_ms"));
         }
         finally

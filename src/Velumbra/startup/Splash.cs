@@ -21,9 +21,6 @@ public sealed class Splash : Component
     private bool yaRevisePermiso;
     private SceneLoadOperation? async;
 
-    // What of the start-up time is waiting on purpose, for the bench events.
-    private double esperasFijasSegundos;
-
     internal bool IsLoading => async != null;
 
     protected override void Created() => StartTask(DeboPonerLogo(), nameof(DeboPonerLogo));
@@ -51,7 +48,7 @@ public sealed class Splash : Component
     private IEnumerable<Wait?> RevisarInternetAndroid()
     {
         CheckForInternetConnection();
-        esperasFijasSegundos += EsperaSondeoSegundos;
+        Hosting.BenchEvents.FixedWait("splash-probe", EsperaSondeoSegundos);
         yield return Wait.Seconds(EsperaSondeoSegundos);
         if (CheckForInternetConnection())
             StartTask(WhichSceneToLoad(), nameof(WhichSceneToLoad));
@@ -70,9 +67,8 @@ public sealed class Splash : Component
     private IEnumerable<Wait?> Load(string sceneName)
     {
         async = Runtime.Scenes.LoadInBackground(sceneName);
-        esperasFijasSegundos += EsperaMinimaSegundos;
+        Hosting.BenchEvents.FixedWait("splash-hold", EsperaMinimaSegundos);
         yield return Wait.Seconds(EsperaMinimaSegundos);
-        Hosting.BenchEvents.Emit("splash-waited", ("fixed_wait_ms", esperasFijasSegundos * 1000));
         while (true)
         {
             if (async.IsDone)
