@@ -82,15 +82,15 @@ internal static class CatalogueWindowRun
     private static Dictionary<string, string>? WaitFor(Dictionary<string, Dictionary<string, string>> events, string name, TimeSpan limit)
     {
         var start = Stopwatch.GetTimestamp();
-        while (Stopwatch.GetElapsedTime(start) < limit)
+        while (true)
         {
             lock (events)
                 if (events.TryGetValue(name, out var values))
                     return values;
+            if (Stopwatch.GetElapsedTime(start) >= limit)
+                return null;
             Pause(TimeSpan.FromMilliseconds(20));
         }
-
-        return null;
     }
 
     private static long Nanoseconds(long timestamp) => (long)(timestamp * (1_000_000_000.0 / TicksPerSecond));
