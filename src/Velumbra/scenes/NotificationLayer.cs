@@ -1,4 +1,3 @@
-using System.Numerics;
 using Velumbra.Engine.Core;
 using Velumbra.Engine.UI.Kit;
 using Velumbra.Engine.UI.Widgets;
@@ -23,17 +22,13 @@ public static class NotificationLayer
     // A thin dark rim, so the floating cards stand off the white cards beneath them.
     private static readonly Engine.UI.Drawing.Color Sombra = new(0, 0, 0, 0.18f);
 
-    private static Place EsquinaInferiorDerecha(float w, float h) =>
-        new(Vector2.One, Vector2.One, Vector2.One, new Vector2(-Espacio.Margen, -Espacio.Margen), new Vector2(w, h));
-
     public static void Build(SceneObject root)
     {
         root.CreateChild("Notificaciones").AddComponent<Notificaciones>();
         var overlay = new PushOverlay();
 
-        // The question leaves the rest of the screen usable: it waits in the bottom right-hand corner, where a desktop
-        // shows such prompts, clear of the cover picture and the list's titles, until answered.
-        overlay.pregunta = Panel(root, "PreguntaNotificaciones", EsquinaInferiorDerecha(QuestionWidth + 4, QuestionHeight + 4), new Surface(Sombra, Radio.Tarjeta + 2));
+        // The question leaves the rest of the screen usable: it floats over the cover picture until answered.
+        overlay.pregunta = Panel(root, "PreguntaNotificaciones", Place.Box(42, 100, QuestionWidth + 4, QuestionHeight + 4), new Surface(Sombra, Radio.Tarjeta + 2));
         overlay.pregunta.AddComponent<BlockingPanel>();
         var card = Panel(overlay.pregunta, "TarjetaPregunta", Place.Inset(2), new Surface(Tarjeta, Radio.Tarjeta));
         Label(card, "PreguntaText", Place.Box(20, 14, QuestionWidth - 40, 28), "¿Desea recibir notificaciones?", new TextStyle(Tamano.Normal, Marca));

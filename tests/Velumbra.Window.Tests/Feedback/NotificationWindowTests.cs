@@ -16,8 +16,7 @@ public sealed class NotificationWindowTests(VirtualScreen screen) : IClassFixtur
     private const string Secret = "secreto-de-la-ventana-5e1";
 
     // The question floats over the cover at x 42..478, y 100..228; the banner sits at x 834..1258, y 82..190.
-    // The question sits in the bottom right-hand corner of the 1280×800 window, 24 px from both edges.
-    private const int QuestionX = 1280 - 24 - 436, QuestionY = 800 - 24 - 128, QuestionW = 436, QuestionH = 128;
+    private const int QuestionX = 42, QuestionY = 100, QuestionW = 436, QuestionH = 128;
     private const int BannerX = 834, BannerY = 82, BannerW = 424, BannerH = 108;
 
     private readonly string _dir = Directory.CreateTempSubdirectory("velumbra-notification-window-").FullName;
