@@ -22,6 +22,9 @@ internal sealed class BenchApp : IDisposable
         process.BeginErrorReadLine();
     }
 
+    /// <summary>Driver steps that close the first-run welcome, which covers the screen of a fresh data folder.</summary>
+    public const string PastWelcome = "wait-visible ComenzarBtn 30\nclick ComenzarBtn\nwait 1";
+
     public Process Process { get; }
 
     public static BenchApp Start(Uri service, string data, string script, params string[] extra)

@@ -25,7 +25,7 @@ public sealed class CatalogueBench : IBench
 
     public string Name => "catalogue";
 
-    public string Description => "open Main on 10, 100 and 1,000 served entries: time to the screen, worst frame, peak memory ([runs]; BENCH_TRACE=1 also prints frames over 20 ms)";
+    public string Description => "open Main on 10, 100 and 1,000 served entries: time to the screen, worst frame, peak memory ([runs]; BENCH_TRACE=1 also prints frames over 20 ms); 'window [runs] [sizes…]': the app in its window from launch on 10 to 10,000 entries and on its embedded service";
 
     public int Run(string[] args)
     {
@@ -38,7 +38,7 @@ public sealed class CatalogueBench : IBench
                 OpenMain(new Uri(args[1]));
                 return 0;
             case "window":
-                RunWindow([10, 100, 1000], args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3);
+                RunWindow(args.Length > 2 ? [.. args[2..].Select(a => int.Parse(a, CultureInfo.InvariantCulture))] : [10, 100, 1000, 10_000], args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3);
                 return 0;
             default:
                 RunSizes([10, 100, 1000], args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3);
@@ -65,9 +65,8 @@ public sealed class CatalogueBench : IBench
     }
 
     /// <summary>
-    /// The real app in its window on a virtual screen, against the same served catalogues: time from the scene
-    /// opening to the list ready (from the app's bench events) less the fixed waits, and the process's peak memory.
-    /// The window host reports no frame times, so the worst frame comes from the headless runs only.
+    /// The real app in its window on a virtual screen, against the same served catalogues and then on its embedded
+    /// service with 1,000 episodes: each run's line from <see cref="CatalogueWindowRun"/>.
     /// </summary>
     private static void RunWindow(int[] sizes, int runs)
     {
@@ -82,10 +81,13 @@ public sealed class CatalogueBench : IBench
                 using var server = StartSelf("catalogue", "serve", size.ToString(CultureInfo.InvariantCulture));
                 var address = server.StandardOutput.ReadLine() ?? throw new InvalidOperationException("The bench server did not start.");
                 for (var run = 0; run < runs; run++)
-                    Console.WriteLine($"catalogue-window entries={size} run={run + 1} {OpenWindow(address, display)}");
+                    Console.WriteLine($"catalogue-window entries={size} run={run + 1} {CatalogueWindowRun.Open(address, display)}");
                 server.StandardInput.Close();
                 server.WaitForExit(10_000);
             }
+
+            for (var run = 0; run < runs; run++)
+                Console.WriteLine($"catalogue-window embedded entries=1000 run={run + 1} {CatalogueWindowRun.Open(null, display, 1000)}");
         }
         finally
         {
@@ -93,64 +95,11 @@ public sealed class CatalogueBench : IBench
         }
     }
 
-    private static string OpenWindow(string address, string display)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "velumbra-bench-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var drive = Path.Combine(dir, "drive.txt");
-        File.WriteAllText(drive, "wait-log Cargar contenido 120\nwait 1\nquit\n");
-        var info = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "velumbra")) { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "--scene", "Main", "--account-service", address, "--drive", drive, "--data-dir", dir, "--config-dir", Path.Combine(dir, "config") })
-            info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = display;
-        info.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        info.Environment["VELUMBRA_BENCH_EVENTS"] = "1";
-        using var app = Process.Start(info) ?? throw new InvalidOperationException("The app did not start.");
-        var events = new Dictionary<string, long>();
-        var reader = Task.Run(() =>
-        {
-            while (app.StandardOutput.ReadLine() is { } line)
-            {
-                var parts = line.Split(' ');
-                if (parts.Length >= 3 && parts[0] == "bench" && (parts[1] != "event=scene-active" || line.EndsWith("name=Main", StringComparison.Ordinal)))
-                    lock (events)
-                        events.TryAdd(parts[1]["event=".Length..], long.Parse(parts[2]["mono_ns=".Length..], CultureInfo.InvariantCulture));
-            }
-        });
-        long peakKb = 0;
-        while (!app.WaitForExit(50))
-            peakKb = Math.Max(peakKb, PeakKb(app.Id));
-        reader.Wait();
-        Directory.Delete(dir, recursive: true);
-        lock (events)
-        {
-            if (!events.TryGetValue("scene-active", out var opened) || !events.TryGetValue("list-ready", out var ready))
-                return $"exit={app.ExitCode} no list-ready event";
-            return string.Create(CultureInfo.InvariantCulture, $"to_screen_ms={(ready - opened) / 1e6 - 1000:0} (less 1000 ms of fixed waits) peak_rss_mb={peakKb / 1024.0:0}");
-        }
-    }
-
-    private static long PeakKb(int pid)
-    {
-        try
-        {
-            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
-        }
-        catch (IOException)
-        {
-            // The process ended between two reads.
-        }
-
-        return 0;
-    }
-
     /// <summary>Serves a demo catalogue of <paramref name="entries"/> entries until standard input closes.</summary>
     private static async Task Serve(int entries)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "velumbra-bench-" + Guid.NewGuid().ToString("N"));
-        await using (var service = await CompanionService.StartAsync(new CompanionOptions { DataDir = dataDir, DemoEpisodes = entries }))
+        await using (var service = await CompanionService.StartAsync(new CompanionOptions { DataDir = dataDir, DemoEpisodes = entries, RequireLogin = false }))
         {
             Console.WriteLine(service.Address);
             await Console.In.ReadToEndAsync();
@@ -166,10 +115,12 @@ public sealed class CatalogueBench : IBench
         var options = new LaunchOptions { DataDir = dataDir, ConfigDir = Path.Combine(dataDir, "config") };
         var settings = Addresses.Resolve(options, server);
         var log = new WatchedLog();
-        var services = DesktopServices.Create(options, settings, log, Engine.Services.Desktop.PlainBlockingWait.Instance);
-        var runtime = new Runtime(new RealClock(), services);
+        Runtime? runtime = null;
+        var textures = new HeadlessTextures();
+        var services = DesktopServices.Create(options, settings, log, Engine.Services.Desktop.PlainBlockingWait.Instance, () => runtime?.FrameCount ?? -1, () => PictureReferences.UnloadUnused(textures));
+        runtime = new Runtime(new RealClock(), services);
         _ = new UiSystem(runtime, new FixedAdvanceMeasure(), new MemoryClipboard());
-        VelumbraApp.Install(runtime, settings, new HeadlessTextures());
+        VelumbraApp.Install(runtime, settings, textures);
 
         var frames = new List<double>();
         var start = Stopwatch.GetTimestamp();

@@ -14,7 +14,7 @@ namespace Velumbra.Bench;
 public sealed class DownloadBench : IBench
 {
     private const int EpisodeNumber = 12;
-    private const string Principal = "Main/SeccionEpisodioPrincipal";
+    private const string Principal = "SeccionEpisodioPrincipal/BotonesPrincipal";
 
     public string Name => "download";
 
@@ -30,11 +30,19 @@ public sealed class DownloadBench : IBench
             return 2;
         }
 
-        RunAsync(runs, megabytes).GetAwaiter().GetResult();
+        var f = Measure(runs, megabytes);
+        var (a, b) = (Percentiles.Of(f.Ours, 0.5), Percentiles.Of(f.Curl, 0.5));
+        Console.WriteLine(Inv($"download size_mb={megabytes} velumbra_median_mb_s={a:0} curl_to_disk_median_mb_s={b:0} ratio={a / b:0.00} runs={runs} velumbra=[{Join(f.Ours)}] curl=[{Join(f.Curl)}]"));
+        Console.WriteLine(Inv($"download-memory velumbra_rss_before_mb={Percentiles.Of(f.RssBefore, 0.5):0} velumbra_peak_rss_mb={Percentiles.Of(f.RssPeak, 0.5):0} curl_peak_rss_mb={Percentiles.Of(f.CurlPeak, 0.5):0} peak=[{Join(f.RssPeak)}]"));
         return 0;
     }
 
-    private static async Task RunAsync(int runs, int megabytes)
+    /// <summary>MB/s of each run, and memory in MB: the app's before the press and at peak, curl's at peak.</summary>
+    internal sealed record Figures(List<double> Ours, List<double> Curl, List<double> RssBefore, List<double> RssPeak, List<double> CurlPeak);
+
+    internal static Figures Measure(int runs, int megabytes) => MeasureAsync(runs, megabytes).GetAwaiter().GetResult();
+
+    private static async Task<Figures> MeasureAsync(int runs, int megabytes)
     {
         var folder = Directory.CreateTempSubdirectory("velumbra-download-bench-").FullName;
         try
@@ -49,22 +57,19 @@ public sealed class DownloadBench : IBench
             WriteEpisode(served, megabytes * 1024L * 1024);
             var url = new Uri(service.Address, $"/contenido/audios/Podcast{EpisodeNumber}.mp3").ToString();
 
-            var ours = new List<double>();
-            var theirs = new List<double>();
-            var before = new List<double>();
-            var peak = new List<double>();
+            var f = new Figures([], [], [], [], []);
             for (var run = 0; run < runs; run++)
             {
                 var (rate, rssBefore, rssPeak) = Velumbra(service.Address, folder, new FileInfo(served).Length);
-                ours.Add(rate);
-                before.Add(rssBefore);
-                peak.Add(rssPeak);
-                theirs.Add(Curl(url, Path.Combine(folder, "curl.mp3")));
+                f.Ours.Add(rate);
+                f.RssBefore.Add(rssBefore);
+                f.RssPeak.Add(rssPeak);
+                var (curlRate, curlPeak) = Curl(url, Path.Combine(folder, "curl.mp3"));
+                f.Curl.Add(curlRate);
+                f.CurlPeak.Add(curlPeak);
             }
 
-            var (a, b) = (Percentiles.Of(ours, 0.5), Percentiles.Of(theirs, 0.5));
-            Console.WriteLine(Inv($"download size_mb={megabytes} velumbra_median_mb_s={a:0} curl_to_disk_median_mb_s={b:0} ratio={a / b:0.00} runs={runs} velumbra=[{Join(ours)}] curl=[{Join(theirs)}]"));
-            Console.WriteLine(Inv($"download-memory velumbra_rss_before_mb={Percentiles.Of(before, 0.5):0} velumbra_peak_rss_mb={Percentiles.Of(peak, 0.5):0} peak=[{Join(peak)}]"));
+            return f;
         }
         finally
         {
@@ -91,7 +96,7 @@ public sealed class DownloadBench : IBench
         var data = Path.Combine(folder, "app-" + Guid.NewGuid().ToString("N"));
         using var app = BenchApp.Start(service, data, $"""
             wait-log "Cargar contenido" 60
-            wait 1
+            {BenchApp.PastWelcome}
             click {Principal}/btnDescargaPrincipal
             wait-log "Cargar contenido" 300
             wait 0.5
@@ -118,18 +123,26 @@ public sealed class DownloadBench : IBench
         return (size / 1048576.0 / ((done - start) / 1e9), rssBefore, rssPeak);
     }
 
-    /// <summary>curl writing the file to disk; MB/s from its first byte to its end.</summary>
-    private static double Curl(string url, string target)
+    /// <summary>curl writing the file to disk; MB/s from its first byte to its end, and its peak memory in MB.</summary>
+    private static (double Rate, double PeakMb) Curl(string url, string target)
     {
         using var curl = Process.Start(new ProcessStartInfo("curl", ["-s", "-o", target, "-w", "%{time_starttransfer} %{time_total} %{size_download}", url])
         {
             RedirectStandardOutput = true,
         }) ?? throw new InvalidOperationException("curl did not start.");
-        var report = curl.StandardOutput.ReadToEnd().Split(' ');
+        var reading = curl.StandardOutput.ReadToEndAsync();
+        var peak = 0.0;
+        while (!curl.HasExited)
+        {
+            peak = Math.Max(peak, Status(curl.Id, "VmHWM:"));
+            Thread.Sleep(20);
+        }
+
+        var report = reading.GetAwaiter().GetResult().Split(' ');
         curl.WaitForExit();
         var (first, total, bytes) = (double.Parse(report[0], CultureInfo.InvariantCulture), double.Parse(report[1], CultureInfo.InvariantCulture), double.Parse(report[2], CultureInfo.InvariantCulture));
         File.Delete(target);
-        return bytes / 1048576.0 / (total - first);
+        return (bytes / 1048576.0 / (total - first), peak);
     }
 
     /// <summary>A memory figure of /proc/PID/status in MB; 0 once the process is gone (an exited one lists none).</summary>

@@ -15,7 +15,7 @@ namespace Velumbra.Bench;
 public sealed class PlaybackBench : IBench
 {
     private const int EpisodeNumber = 12;
-    private const string Principal = "Main/SeccionEpisodioPrincipal/btnPlayPrincipal";
+    private const string Principal = "SeccionEpisodioPrincipal/BotonesPrincipal/btnPlayPrincipal";
 
     public string Name => "playback";
 
@@ -32,14 +32,28 @@ public sealed class PlaybackBench : IBench
         }
 
         var episode = Tools.Episode(60 * 60);
-        Seeks(episode);
-        RunAsync(episode, runs).GetAwaiter().GetResult();
+        foreach (var seek in MeasureSeeks(episode))
+            Console.WriteLine(Inv($"seek minute={seek.Minute} velumbra_first_ms={seek.First:0.0} velumbra_median_ms={Percentiles.Of(seek.Later, 0.5):0.0} velumbra_max_ms={seek.Later.Max():0.0} mpv_first_ms={seek.MpvFirst:0.0} mpv_median_ms={Percentiles.Of(seek.MpvLater, 0.5):0.0} mpv_max_ms={seek.MpvLater.Max():0.0}"));
+        var sounds = MeasureFirstSounds(episode, runs, usage: true);
+        Report("stored", sounds.Stored, sounds.MpvFile);
+        Console.WriteLine(Inv($"first-sound stored velumbra_press_to_device_ms={Percentiles.Of(sounds.StoredToDevice, 0.5):0} (inside the app, before the server)"));
+        Report("temporary", sounds.Temporary, sounds.MpvUrl);
         return 0;
     }
 
-    /// <summary>From a seek to decoded sound at the new place: the first seek after opening, then seeks back and forth.</summary>
-    private static void Seeks(string episode)
+    /// <summary>Press (mpv: launch) to first sound at the sound server, each player in turn, <paramref name="runs"/> times.</summary>
+    internal sealed record FirstSounds(List<double> Stored, List<double> StoredToDevice, List<double> MpvFile, List<double> Temporary, List<double> MpvUrl);
+
+    /// <summary>One seek target: the first seek after opening, and later seeks back and forth, for each player.</summary>
+    internal sealed record SeekFigures(int Minute, double First, List<double> Later, double MpvFirst, List<double> MpvLater);
+
+    /// <summary>
+    /// From a seek to decoded sound at the new place: ours at the decoder (the track buffered again), mpv by its
+    /// playback-restart event on its IPC socket. The first seek after opening, then seeks back and forth.
+    /// </summary>
+    internal static List<SeekFigures> MeasureSeeks(string episode)
     {
+        var figures = new List<SeekFigures>();
         foreach (var minute in new[] { 1, 30, 59 })
         {
             using var cold = StreamedTrack.Open(episode);
@@ -52,8 +66,19 @@ public sealed class PlaybackBench : IBench
                 warm.Add(SeekMs(track, minute));
             }
 
-            Console.WriteLine(Inv($"seek minute={minute} first_ms={first:0.0} median_ms={Percentiles.Of(warm, 0.5):0.0} max_ms={warm.Max():0.0}"));
+            using var mpv = MpvControl.Start(episode);
+            var mpvFirst = mpv.SeekMs(minute * 60);
+            var mpvWarm = new List<double>();
+            for (var i = 0; i < 7; i++)
+            {
+                mpv.SeekMs(0);
+                mpvWarm.Add(mpv.SeekMs(minute * 60));
+            }
+
+            figures.Add(new SeekFigures(minute, first, warm, mpvFirst, mpvWarm));
         }
+
+        return figures;
     }
 
     private static double SeekMs(StreamedTrack track, int minute)
@@ -65,7 +90,9 @@ public sealed class PlaybackBench : IBench
         return clock.Elapsed.TotalMilliseconds;
     }
 
-    private static async Task RunAsync(string episode, int runs)
+    internal static FirstSounds MeasureFirstSounds(string episode, int runs, bool usage) => MeasureAsync(episode, runs, usage).GetAwaiter().GetResult();
+
+    private static async Task<FirstSounds> MeasureAsync(string episode, int runs, bool usage)
     {
         var folder = Directory.CreateTempSubdirectory("velumbra-playback-bench-").FullName;
         try
@@ -82,25 +109,20 @@ public sealed class PlaybackBench : IBench
 
             // The sound server's first stream takes a while to start; neither player should pay for that.
             Mpv(sink, episode);
-            var stored = new List<double>();
-            var storedApp = new List<double>();
-            var temporary = new List<double>();
-            var mpvFile = new List<double>();
-            var mpvUrl = new List<double>();
+            var sounds = new FirstSounds([], [], [], [], []);
             for (var run = 0; run < runs; run++)
             {
                 var (heard, mixed) = Velumbra(sink, service.Address, folder, episode, stored: true);
-                stored.Add(heard);
-                storedApp.Add(mixed);
-                mpvFile.Add(Mpv(sink, episode));
-                temporary.Add(Velumbra(sink, service.Address, folder, episode, stored: false).Heard);
-                mpvUrl.Add(Mpv(sink, url));
+                sounds.Stored.Add(heard);
+                sounds.StoredToDevice.Add(mixed);
+                sounds.MpvFile.Add(Mpv(sink, episode));
+                sounds.Temporary.Add(Velumbra(sink, service.Address, folder, episode, stored: false).Heard);
+                sounds.MpvUrl.Add(Mpv(sink, url));
             }
 
-            Report("stored", stored, mpvFile);
-            Console.WriteLine(Inv($"first-sound stored velumbra_press_to_device_ms={Percentiles.Of(storedApp, 0.5):0} (inside the app, before the server)"));
-            Report("temporary", temporary, mpvUrl);
-            Usage(service.Address, folder, episode);
+            if (usage)
+                Usage(service.Address, folder, episode);
+            return sounds;
         }
         finally
         {
@@ -126,7 +148,7 @@ public sealed class PlaybackBench : IBench
 
         using var app = BenchApp.Start(service, data, $"""
             wait-log "Cargar contenido" 60
-            wait 1
+            {BenchApp.PastWelcome}
             click {Principal}
             wait-log "carga después de start" 120
             wait 1.5
@@ -167,7 +189,7 @@ public sealed class PlaybackBench : IBench
         File.Copy(episode, Path.Combine(data, "Saves", "Audios", $"Podcast{EpisodeNumber}.mp3"));
         using var app = BenchApp.Start(service, data, $"""
             wait-log "Cargar contenido" 60
-            wait 1
+            {BenchApp.PastWelcome}
             click {Principal}
             wait-log "carga después de start" 120
             wait 16

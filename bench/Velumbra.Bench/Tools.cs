@@ -5,7 +5,11 @@ namespace Velumbra.Bench;
 /// <summary>The Debian tools a bench runs, installed when missing, and the long episode it plays.</summary>
 public static class Tools
 {
-    private static readonly Dictionary<string, string> Packages = new() { ["mpv"] = "mpv", ["lame"] = "lame", ["parec"] = "pulseaudio-utils" };
+    private static readonly Dictionary<string, string> Packages = new()
+    {
+        ["mpv"] = "mpv", ["lame"] = "lame", ["parec"] = "pulseaudio-utils", ["pulseaudio"] = "pulseaudio", ["curl"] = "curl",
+        ["Xvfb"] = "xvfb", ["dbus-daemon"] = "dbus", ["gpodder"] = "gpodder", ["gpo"] = "gpodder", ["import"] = "imagemagick",
+    };
 
     public static void Require(params string[] commands)
     {

@@ -7,7 +7,7 @@ using Velumbra.Service.Bench;
 // Sign-in and play statistics under 50 concurrent clients on loopback, beside the probe page (no work at all) as the
 // ceiling of this machine's HTTP stack measured in the same run. Client and server share the process and its cores.
 // With "catalogue": the served catalogue beside nginx serving the same bytes. With "push": one notification to many
-// open streams.
+// open streams. With "load": many clients of mixed traffic, each from an address of its own.
 var clients = Option("--clients", 50);
 var iterations = Option("--hash-iterations", 600_000);
 var signIns = Option("--sign-ins", 500);
@@ -19,6 +19,11 @@ try
     if (args.Contains("push"))
     {
         await PushFanOut.RunAsync(Option("--streams", 1_000), Option("--notifications", 20), dataDir);
+        return;
+    }
+    if (args.Contains("load"))
+    {
+        await MixedLoad.RunAsync(Option("--clients", 200), Option("--seconds", 60), iterations, dataDir);
         return;
     }
     if (args.Contains("catalogue"))

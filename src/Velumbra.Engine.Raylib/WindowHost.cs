@@ -24,15 +24,14 @@ namespace Velumbra.Engine.Raylib;
 /// The loop never waits for events (raylib's event waiting would stall it, and audio with it, until input arrives).
 /// A frame whose draw list is the same as the one on screen is not drawn again: in software GL a full window of
 /// cards costs milliseconds of fill on every core, which an idle screen should not pay 60 times a second. The window
-/// is still redrawn after a resize, a change of focus or a restore, and at least twice a second, so a desktop that
-/// does not keep window contents heals quickly.
+/// is still redrawn after a resize, a change of focus or a restore, which is when a desktop may have lost its contents.
 /// While the main thread waits on a blocking call (<see cref="Run(Action{CancellationToken})"/>) no frame runs, but events are still pumped,
 /// the last frame is shown again and a close request ends the wait at once.
 /// </remarks>
 public sealed class WindowHost : IBlockingWait, IDisposable
 {
     private const int FallbackFrameRate = 60;
-    private const double RefreshSeconds = 0.5;
+    private const int IdleFrameRate = 20;
     private static readonly TimeSpan BlockedPollPeriod = TimeSpan.FromMilliseconds(15);
     private const double BlockedRepaintSeconds = 0.1;
 
@@ -47,7 +46,7 @@ public sealed class WindowHost : IBlockingWait, IDisposable
     private bool _wasMinimized;
     private bool _closeRequested;
     private long _texturesVersion;
-    private long _lastDrawn;
+    private int _framesUnchanged;
 
     private WindowHost(WindowOptions options, RaylibFont font)
     {
@@ -100,7 +99,8 @@ public sealed class WindowHost : IBlockingWait, IDisposable
         // On macOS raylib asks for the retina framebuffer and scales drawing and input itself. X11 and Windows have
         // no such scaling: there the window is made larger by the desktop's content scale and the UI lays out in
         // real pixels, so text is rasterised at the size it shows and stays sharp.
-        SetConfigFlags(OperatingSystem.IsMacOS() ? ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow : ConfigFlags.ResizableWindow);
+        // Hidden until the font's atlases exist, so that the first frame shown does not rasterise them.
+        SetConfigFlags(ConfigFlags.HiddenWindow | (OperatingSystem.IsMacOS() ? ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow : ConfigFlags.ResizableWindow));
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
             throw new DisplayUnavailableException(Display.MissingMessage);
@@ -115,7 +115,10 @@ public sealed class WindowHost : IBlockingWait, IDisposable
 
         try
         {
-            return new WindowHost(options, RaylibFont.Load(Resolve(options.FontPath), options.FontBaseSize, FontCodepoints.All()));
+            var font = RaylibFont.Load(Resolve(options.FontPath), options.FontBaseSize, FontCodepoints.All());
+            font.MakeAllFaces();
+            ClearWindowState(ConfigFlags.HiddenWindow);
+            return new WindowHost(options, font);
         }
         catch
         {
@@ -138,7 +141,7 @@ public sealed class WindowHost : IBlockingWait, IDisposable
         ui.SetScreen(Width, Height);
         // The loaded scene is shown before its first frame, which may block (the probe) before anything is drawn.
         ui.RebuildDrawList();
-        Present(ui.DrawList, Stopwatch.GetTimestamp());
+        Present(ui.DrawList);
         var period = FrameRate > 0 ? 1.0 / FrameRate : 0;
         while (true)
         {
@@ -154,11 +157,15 @@ public sealed class WindowHost : IBlockingWait, IDisposable
             _input.Pump(ui.Input);
             runtime.Frame();
 
-            if (NeedsDrawing(ui.DrawList, start))
-                Present(ui.DrawList, start);
+            if (NeedsDrawing(ui.DrawList))
+            {
+                Present(ui.DrawList);
+                _framesUnchanged = 0;
+            }
             else
             {
                 PollInputEvents();
+                _framesUnchanged++;
             }
 
             var work = Stopwatch.GetElapsedTime(start).TotalSeconds;
@@ -172,9 +179,11 @@ public sealed class WindowHost : IBlockingWait, IDisposable
 
             if (runtime.QuitRequested)
                 return 0;
-            // Sleep out the rest of the frame: pacing, not event waiting, so audio and tasks keep their frames.
-            if (period > work)
-                Thread.Sleep(TimeSpan.FromSeconds(period - work));
+            // Sleep out the rest of the frame: pacing, not event waiting, so audio and tasks keep their frames. A screen
+            // unchanged for a second runs slower until the next change or input, so idling costs next to nothing.
+            var pace = FrameRate > IdleFrameRate && _framesUnchanged >= FrameRate ? 1.0 / IdleFrameRate : period;
+            if (pace > work)
+                Thread.Sleep(TimeSpan.FromSeconds(pace - work));
         }
     }
 
@@ -236,21 +245,20 @@ public sealed class WindowHost : IBlockingWait, IDisposable
         _player.Play(_lastFrame);
     }
 
-    private void Present(IReadOnlyList<DrawCommand> frame, long now)
+    private void Present(IReadOnlyList<DrawCommand> frame)
     {
         _lastFrame.Clear();
         _lastFrame.AddRange(frame);
         BeginDrawing();
         DrawLastFrame();
         EndDrawing();
-        _lastDrawn = now;
         FramesDrawn++;
     }
 
     // raylib clears its close flag at each poll, so a request seen during a blocking wait is kept here.
     private bool CloseRequested() => _closeRequested |= WindowShouldClose();
 
-    private bool NeedsDrawing(IReadOnlyList<DrawCommand> frame, long now)
+    private bool NeedsDrawing(IReadOnlyList<DrawCommand> frame)
     {
         var focused = IsWindowFocused();
         var minimized = IsWindowMinimized();
@@ -259,7 +267,6 @@ public sealed class WindowHost : IBlockingWait, IDisposable
             || focused != _wasFocused
             || minimized != _wasMinimized
             || Textures.Version != _texturesVersion
-            || Stopwatch.GetElapsedTime(_lastDrawn, now).TotalSeconds >= RefreshSeconds
             || !SameAsShown(frame);
         (_shown, _wasFocused, _wasMinimized, _texturesVersion) = (true, focused, minimized, Textures.Version);
         return changed;

@@ -30,6 +30,7 @@ public static class VelumbraApp
         {
             runtime.AddFeature(textures);
             runtime.AddFeature(new AppPictures(textures, AppPictures.DefaultFolder));
+            _ = new OnDemandTextures(runtime, textures);
         }
 
         DesktopMediaPlayer.Install(runtime, sound);

@@ -55,6 +55,13 @@ public sealed class RaylibFont : IDisposable
         return new RaylibFont(path, codepoints, FontFace.Load(path, baseSize, codepoints));
     }
 
+    /// <summary>Rasterises every size now, so that no frame pays for it on first use.</summary>
+    public void MakeAllFaces()
+    {
+        for (var k = 0; k < FaceSizes.Length && FaceSizes[k] < _metrics.Size; k++)
+            _faces[k] ??= FontFace.Load(_path, FaceSizes[k], _codepoints);
+    }
+
     /// <summary>Width of <paramref name="text"/> at <paramref name="size"/> pixels.</summary>
     public float Width(ReadOnlySpan<char> text, float size)
     {

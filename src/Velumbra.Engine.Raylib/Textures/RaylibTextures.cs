@@ -70,6 +70,18 @@ public sealed class RaylibTextures : ITextureFactory, IDisposable
         UnloadImage(decoded);
     }
 
+    public void FreePixels(Texture texture)
+    {
+        RequireMainThread(nameof(FreePixels));
+        if (!_live.Remove(texture))
+            return;
+        if (texture.Native is NativeTexture native)
+            UnloadTexture(native.Handle);
+        texture.Native = null;
+        texture.MarkPixels(false);
+        Version++;
+    }
+
     public void UnloadUnused(Func<Texture, bool> isReferenced)
     {
         RequireMainThread(nameof(UnloadUnused));
@@ -112,6 +124,7 @@ public sealed class RaylibTextures : ITextureFactory, IDisposable
             UnloadTexture(old.Handle);
         texture.Native = new NativeTexture(gpu);
         texture.Resize(width, height);
+        texture.MarkPixels(true);
         _live.Add(texture);
         Version++;
     }

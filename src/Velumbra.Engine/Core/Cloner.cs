@@ -25,6 +25,9 @@ public static class Cloner
         foreach (var (source, copy) in map)
             if (source is Component sc)
                 CopyFields(sc, (Component)copy, Remap);
+        foreach (var copy in map.Values)
+            if (copy is Component cc)
+                cc.Copied();
 
         parent.Runtime.Lifecycle.SubtreeAttached(clone);
         return clone;

@@ -87,6 +87,16 @@ public abstract class Component
     }
 
     /// <summary>Called when the object's destruction takes effect, at the end of a frame.</summary>
+    /// <summary>After a clone's fields were copied from its template, before it wakes.</summary>
+    protected internal virtual void Copied()
+    {
+    }
+
+    /// <summary>When the object goes for good, whether or not the component ever woke.</summary>
+    protected internal virtual void Gone()
+    {
+    }
+
     protected internal virtual void Destroyed()
     {
     }

@@ -197,6 +197,7 @@ internal sealed class Lifecycle(Runtime runtime)
                     runtime.Guard(c, nameof(Component.Destroyed), c.Destroyed);
                 runtime.Scheduler.Forget(c);
                 c.IsGone = true;
+                runtime.Guard(c, nameof(Component.Gone), c.Gone);
                 _listsDirty = true;
             }
 

@@ -169,6 +169,16 @@ public sealed class SceneObject
         Parent = null;
     }
 
+    /// <summary>Moves the object to position <paramref name="index"/> among its parent's children (clamped to them).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        var siblings = Parent?._children
+            ?? throw new InvalidOperationException($"'{Path}' is a scene root; only a child has a place among siblings.");
+        // Searched from the end: an object just cloned or added is the last child.
+        siblings.RemoveAt(siblings.LastIndexOf(this));
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+    }
+
     internal void AddExistingChild(SceneObject child)
     {
         child.Parent = this;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Velumbra.Engine.Services;
 using Velumbra.Engine.Tasks;
 using Velumbra.Engine.UI.Textures;
@@ -18,16 +19,15 @@ public sealed partial class CargarContenidoDesdeJson
     internal const string TextoErrorActualizando = "Error actualizando, por favor revise su conexión a internet";
     internal const string TextoErrorGuardando = "Error guardando el contenido, por favor revise el espacio libre y los permisos de la carpeta de datos";
 
-    /// <summary>The fixed waits of one load before the screen is built: after the first probe and after the images.</summary>
-    internal const int EsperasFijasMs = 1000;
-
-    private long _lastMemoryRelease = -1;
+    /// <summary>The main thread's time for starting image loads in one frame.</summary>
+    private const double MsDeArranquePorCuadro = 4;
 
     private ITextureFactory Texturas => Runtime.Feature<ITextureFactory>();
 
     private IEnumerable<Wait?> DescargarJSON()
     {
         this.CheckForInternetConnection();
+        BenchEvents.FixedWait("catalogue-probe", 0.5);
         yield return Wait.Seconds(0.5);
 
         pathGeneral = StorageTree.DataRoot(Services.DataDirectory.Path);
@@ -66,16 +66,26 @@ public sealed partial class CargarContenidoDesdeJson
         Services.Log.Line("JSON descargado");
         realizarDescargaInterna = false;
         // Read before it is stored: a portal page or a broken file answered with 200 must not replace a good copy.
-        if (!LeerCatalogo(descarga.Bytes, "el catálogo descargado (se conserva la copia guardada)"))
+        // Ten thousand lines are read and written on workers, which would stop the window for a tenth of a second.
+        var bytes = descarga.Bytes;
+        var lectura = Task.Run(() => Analizar(bytes));
+        yield return Wait.Until(() => lectura.IsCompleted);
+        if (!Aplicar(lectura.GetAwaiter().GetResult(), "el catálogo descargado (se conserva la copia guardada)"))
         {
             ControlPantallaDeCarga(TextoErrorActualizando, false);
             StartTask(QuitandoPantalla(), nameof(QuitandoPantalla));
             yield break;
         }
 
-        var bytes = descarga.Bytes;
-        if (!Guardar(() => AtomicFile.WriteAllBytes(pathGeneral + StorageTree.Catalogo, bytes), "el catálogo en " + pathGeneral + StorageTree.Catalogo))
+        var destino = "el catálogo en " + pathGeneral + StorageTree.Catalogo;
+        var escritura = StorageTree.WriteAtomicallyAsync(pathGeneral + StorageTree.Catalogo, bytes);
+        yield return Wait.Until(() => escritura.IsCompleted);
+        if (escritura.Exception?.GetBaseException() is { } fallo)
+        {
+            AvisarFalloAlGuardar(destino, fallo);
             yield break;
+        }
+
         ReleaseMemory();
         descarga.Dispose();
         CargarImagenes();
@@ -104,7 +114,24 @@ public sealed partial class CargarContenidoDesdeJson
     /// Parses a whole catalogue into <see cref="contenidoJSON"/> and <see cref="contListaAudios"/>, which change only
     /// when every line reads; otherwise logs why, naming <paramref name="origen"/> and the line, and returns false.
     /// </summary>
-    private bool LeerCatalogo(byte[] catalogo, string origen)
+    private bool LeerCatalogo(byte[] catalogo, string origen) => Aplicar(Analizar(catalogo), origen);
+
+    /// <summary>Takes a catalogue that read whole; else logs why, naming <paramref name="origen"/>, and returns false.</summary>
+    private bool Aplicar(Lectura lectura, string origen)
+    {
+        if (lectura.Error is { } error)
+        {
+            Services.Log.Error($"no se pudo leer {origen}: {error}");
+            return false;
+        }
+
+        contenidoJSON = lectura.Lineas;
+        contListaAudios = lectura.Entradas;
+        return true;
+    }
+
+    /// <summary>The lines and entries of a catalogue, or why it does not read; touches nothing, so it runs on any thread.</summary>
+    private static Lectura Analizar(byte[] catalogo)
     {
         var lineas = CatalogueLines.Decode(catalogo);
         var entradas = new ContenidoListaAudios[lineas.Length];
@@ -128,36 +155,53 @@ public sealed partial class CargarContenidoDesdeJson
         }
         catch (InvalidDataException e)
         {
-            Services.Log.Error($"no se pudo leer {origen}: {e.Message}");
-            return false;
+            return new Lectura([], [], e.Message);
         }
 
-        contenidoJSON = lineas;
-        contListaAudios = entradas;
-        return true;
+        return new Lectura(lineas, entradas, null);
     }
+
+    private sealed record Lectura(string[] Lineas, ContenidoListaAudios[] Entradas, string? Error);
 
     private void CargarImagenes()
     {
         BenchEvents.Emit("catalogue-parsed", ("entries", contenidoJSON.Length));
         cantDeImagesADescargar = 0;
         yaCargueImagenes = false;
+        SoltarImagenes();
         fotosChicas = new Texture?[contenidoJSON.Length];
         var ultima = contListaAudios[^1];
         if (realizarDescargaInterna)
-        {
-            for (var i = 0; i < contListaAudios.Length; i++)
-                CargarImagenesDesdeDispositivo(pathGeneral + StorageTree.FotosMiniatura, contListaAudios[i].nombreFotoChica, false, i);
-            CargarImagenesDesdeDispositivo(pathGeneral + StorageTree.FotosPortada, ultima.nombreFotoGrande, true, 0);
-        }
+            StartTask(EmpezarImagenes(
+                i => CargarImagenesDesdeDispositivo(pathGeneral + StorageTree.FotosMiniatura, contListaAudios[i].nombreFotoChica, false, i),
+                () => CargarImagenesDesdeDispositivo(pathGeneral + StorageTree.FotosPortada, ultima.nombreFotoGrande, true, 0)), "CargarImagenesDesdeDispositivo");
         else
-        {
-            for (var i = 0; i < contListaAudios.Length; i++)
-                StartTask(DescargaContenido(urlFotos, contListaAudios[i].nombreFotoChica, false, i), nameof(DescargaContenido));
-            StartTask(DescargaContenido(urlFotoPrincipal, ultima.nombreFotoGrande, true, 0), nameof(DescargaContenido));
-        }
+            StartTask(EmpezarImagenes(
+                i => StartTask(DescargaContenido(urlFotos, contListaAudios[i].nombreFotoChica, false, i), nameof(DescargaContenido)),
+                () => StartTask(DescargaContenido(urlFotoPrincipal, ultima.nombreFotoGrande, true, 0), nameof(DescargaContenido))), nameof(DescargaContenido));
 
         StartTask(WaitToChargeImages(), nameof(WaitToChargeImages));
+    }
+
+    /// <summary>
+    /// Starts the thumbnails' loads in catalogue order, then the cover's, a few milliseconds' worth in each frame:
+    /// ten thousand started in one frame stop the window for a fifth of a second.
+    /// </summary>
+    private IEnumerable<Wait?> EmpezarImagenes(Action<int> miniatura, Action portada)
+    {
+        var inicio = Stopwatch.GetTimestamp();
+        for (var i = 0; i < contListaAudios.Length; i++)
+        {
+            if (Stopwatch.GetElapsedTime(inicio).TotalMilliseconds >= MsDeArranquePorCuadro)
+            {
+                yield return Wait.NextFrame;
+                inicio = Stopwatch.GetTimestamp();
+            }
+
+            miniatura(i);
+        }
+
+        portada();
     }
 
     /// <summary>
@@ -186,7 +230,7 @@ public sealed partial class CargarContenidoDesdeJson
             return;
         }
 
-        StartTask(DecodificarYContar(bytes, nombreImagen, soyPortada, cantDescargas, null), "CargarImagenesDesdeDispositivo");
+        StartTask(DecodificarYContar(bytes, nombreImagen, urlDispositivo + nombreImagen, soyPortada, cantDescargas, null), "CargarImagenesDesdeDispositivo");
     }
 
     private IEnumerable<Wait?> DescargaContenido(string urlDescarga, string nameFile, bool bVoyADescargarPortada, int cantDescargas)
@@ -218,15 +262,18 @@ public sealed partial class CargarContenidoDesdeJson
             var carpeta = pathGeneral + (bVoyADescargarPortada ? StorageTree.FotosPortada : StorageTree.FotosMiniatura);
             var bytes = descarga.Bytes;
             var destino = "la imagen " + carpeta + nameFile;
+            var guardada = false;
             if (Guardar(() => Directory.CreateDirectory(carpeta), destino))
             {
                 var escritura = StorageTree.WriteAtomicallyAsync(carpeta + nameFile, bytes);
                 yield return Wait.Until(() => escritura.IsCompleted);
                 if (escritura.Exception?.GetBaseException() is { } fallo)
                     AvisarFalloAlGuardar(destino, fallo);
+                else
+                    guardada = true;
             }
 
-            foreach (var wait in DecodificarYContar(bytes, nameFile, bVoyADescargarPortada, cantDescargas, descarga))
+            foreach (var wait in DecodificarYContar(bytes, nameFile, guardada ? carpeta + nameFile : null, bVoyADescargarPortada, cantDescargas, descarga))
                 yield return wait;
         }
         finally
@@ -236,26 +283,40 @@ public sealed partial class CargarContenidoDesdeJson
     }
 
     /// <summary>
-    /// Decodes on a worker, then on the main thread: a new texture in its place with the pixels uploaded, unused
-    /// assets freed (with the download let go), and the image counted.
+    /// Puts the image in its place and counts it. A thumbnail only reads its size now: its pixels are made from the
+    /// stored file when its row comes near the view. The cover is decoded on a worker and uploaded on the main thread.
+    /// Unused assets are then freed (with the download let go).
     /// </summary>
-    private IEnumerable<Wait?> DecodificarYContar(byte[] bytes, string nombre, bool soyPortada, int posicion, IDownload? descarga)
+    private IEnumerable<Wait?> DecodificarYContar(byte[] bytes, string nombre, string? guardadaEn, bool soyPortada, int posicion, IDownload? descarga)
     {
-        // Thumbnails are drawn at 96 units at most: twice that keeps them sharp on a dense screen at a seventh of the memory.
-        var decodificando = Texturas.DecodeAsync(bytes, soyPortada ? 0 : LadoMaximoMiniatura);
-        if (!decodificando.IsCompleted)
-            yield return Wait.Until(() => decodificando.IsCompleted);
+        // The cover, and a thumbnail that could not be stored, keep their pixels from these bytes.
+        if (soyPortada || guardadaEn is null)
+        {
+            var decodificando = Texturas.DecodeAsync(bytes, soyPortada ? 0 : LadoMaximoMiniatura);
+            if (!decodificando.IsCompleted)
+                yield return Wait.Until(() => decodificando.IsCompleted);
+            var textura = Texturas.CreateEmpty();
+            // An image the decoder refuses leaves the 1×1 texture, which no picture is cut from.
+            if (decodificando.IsCompletedSuccessfully && decodificando.GetAwaiter().GetResult() is { } imagen)
+                Texturas.Upload(textura, imagen);
+            else
+                NoSePuedeMostrar(nombre, bytes);
+            Sostener(ref soyPortada ? ref fotoPortada : ref fotosChicas[posicion], textura);
+        }
+        else
+        {
+            // Thumbnails are drawn at 96 units at most: twice that keeps them sharp on a dense screen at a seventh of the memory.
+            Texture miniatura;
+            if (ImageHeader.TryReadSize(bytes, out var ancho, out var alto))
+                miniatura = Runtime.Feature<OnDemandTextures>().Create(guardadaEn, ancho, alto, LadoMaximoMiniatura);
+            else
+            {
+                NoSePuedeMostrar(nombre, bytes);
+                miniatura = Texturas.CreateEmpty();
+            }
 
-        var textura = Texturas.CreateEmpty();
-        if (soyPortada)
-            fotoPortada = textura;
-        else
-            fotosChicas[posicion] = textura;
-        // An image the decoder refuses leaves the 1×1 texture, which no picture is cut from.
-        if (decodificando.IsCompletedSuccessfully && decodificando.GetAwaiter().GetResult() is { } imagen)
-            Texturas.Upload(textura, imagen);
-        else
-            Services.Log.Error($"la imagen {nombre} no es una imagen que se pueda mostrar ({bytes.Length} bytes); su episodio queda sin foto");
+            Sostener(ref fotosChicas[posicion], miniatura);
+        }
 
         descarga?.Dispose();
         ReleaseMemory();
@@ -287,6 +348,9 @@ public sealed partial class CargarContenidoDesdeJson
         StartTask(QuitandoPantalla(), nameof(QuitandoPantalla));
     }
 
+    private void NoSePuedeMostrar(string nombre, byte[] bytes) =>
+        Services.Log.Error($"la imagen {nombre} no es una imagen que se pueda mostrar ({bytes.Length} bytes); su episodio queda sin foto");
+
     private void ContarImagen()
     {
         cantDeImagesADescargar++;
@@ -297,21 +361,31 @@ public sealed partial class CargarContenidoDesdeJson
         }
     }
 
+    private static void Sostener(ref Texture? lugar, Texture textura)
+    {
+        textura.Hold();
+        lugar?.Release();
+        lugar = textura;
+    }
+
+    /// <summary>Lets go of the pictures of the previous load, so that the sweep can free them.</summary>
+    private void SoltarImagenes()
+    {
+        foreach (var t in fotosChicas)
+            t?.Release();
+        fotosChicas = [];
+        fotoPortada?.Release();
+        fotoPortada = null;
+    }
+
     private IEnumerable<Wait?> WaitToChargeImages()
     {
         yield return Wait.Until(() => yaCargueImagenes);
+        BenchEvents.FixedWait("catalogue-images", 0.5);
         yield return Wait.Seconds(0.5);
         CargarContenidoEnApp();
-        BenchEvents.Emit("list-ready", ("entries", contenidoJSON.Length), ("fixed_wait_ms", EsperasFijasMs));
+        BenchEvents.EmitWhenShown("list-ready", ("entries", contenidoJSON.Length));
     }
 
-    // Frees unused assets and collects garbage once per frame at most: a thousand images finishing together must
-    // not each stop the frame for a full collection.
-    private void ReleaseMemory()
-    {
-        if (_lastMemoryRelease == Runtime.FrameCount)
-            return;
-        _lastMemoryRelease = Runtime.FrameCount;
-        Services.Assets.UnloadUnusedAssets();
-    }
+    private void ReleaseMemory() => Services.Assets.UnloadUnusedAssets();
 }

@@ -1,8 +1,12 @@
+using System.Diagnostics;
 using Velumbra.Engine.Core;
+using Velumbra.Engine.Tasks;
 using Velumbra.Engine.UI.Drawing;
 using Velumbra.Engine.UI.Layout;
+using Velumbra.Engine.UI.Scrolling;
 using Velumbra.Engine.UI.Textures;
 using Velumbra.Engine.UI.Widgets;
+using Velumbra.Hosting;
 using Velumbra.Player;
 
 namespace Velumbra.Catalogue;
@@ -12,7 +16,18 @@ public sealed partial class CargarContenidoDesdeJson
     internal const string TextoDescargar = "Descargar";
     internal const string TextoGuardado = "Guardado";
 
+    /// <summary>Elements built in the build's own frame whatever the time: more than a screen shows, with the rows around.</summary>
+    private const int FilasDelPrimerCuadro = 48;
+
+    /// <summary>Rows above the view built in that first frame, for a wheel turn upwards.</summary>
+    private const int FilasSobreLaVista = 8;
+
+    /// <summary>The main thread's time for list elements in each later frame.</summary>
+    private const double MsDeListadoPorCuadro = 6;
+
     private static readonly RectF RectMiniatura = new(0, 0, 512, 512);
+
+    private StepwiseTask? _listado;
     private static readonly RectF RectPortada = new(0, 0, 1024, 512);
 
     /// <summary>Rebuilds the episode screen from the catalogue in memory and the episode files found on the device.</summary>
@@ -60,10 +75,7 @@ public sealed partial class CargarContenidoDesdeJson
             espaciosAudiosAnteriores[1]?.SetActive(false);
         }
 
-        var completados = LlenarListado(n);
-        if (completados > 0 && espacioListadoPodcastGO?.GetComponent<AjustarTamanoContent>() is { } sizer)
-            sizer.cantPrefabs = completados;
-
+        EmpezarListado(n);
         panelLoading?.SetActive(false);
         seccionPrincipal?.SetActive(false);
     }
@@ -165,28 +177,79 @@ public sealed partial class CargarContenidoDesdeJson
             progreso.FillAmount = 0;
     }
 
-    /// <summary>Clears the list and clones one element per entry; returns how many were completed.</summary>
-    private int LlenarListado(int n)
+    /// <summary>
+    /// Clears the list and clones one element per entry: the rows in view in the build's own frame, the rest over
+    /// the next frames under a time budget, so that ten thousand entries do not stop the window. The rows where the
+    /// list is scrolled come first, so a rebuild after a deletion shows them at once; elements and play order stay
+    /// in catalogue order meanwhile. A new build ends the one under way.
+    /// </summary>
+    private void EmpezarListado(int n)
     {
+        _listado?.Stop();
+        _listado = null;
         var contenido = espacioListadoPodcastGO
             ?? throw new InvalidOperationException("The episode screen needs espacioListadoPodcastGO, the list's content object.");
         RemoveAtOnce(contenido.Children.ToArray());
+        if (contenido.GetComponent<StackedRows>() is null)
+            contenido.AddComponent<StackedRows>();
 
         var reproductor = FindInstance<Reproducir>()
             ?? throw new InvalidOperationException("The episode screen needs the player controller (Reproducir) in the scene.");
         var alto = contenido.GetComponent<AjustarTamanoContent>() is { tamanoNormal: > 0 } sizer ? sizer.tamanoNormal : 168;
-        var completados = 0;
+        var desplazado = contenido.Parent?.GetComponent<ScrollView>() is { } vista ? vista.Offset : 0;
+        var primera = Math.Clamp((int)(desplazado / alto) - FilasSobreLaVista, 0, Math.Max(0, n - FilasDelPrimerCuadro));
+        var listado = new Listado(contenido, reproductor, n, alto, primera, Math.Min(n, primera + FilasDelPrimerCuadro));
+        if (Avanzar(listado, FilasDelPrimerCuadro))
+            return;
+        // The content takes its height when it is shown, which may be this frame: it is sized for the whole list
+        // now, and for what was completed if a later element fails.
+        if (contenido.GetComponent<AjustarTamanoContent>() is { } ajuste)
+            ajuste.cantPrefabs = n;
+        _listado = StartTask(SeguirListado(listado), nameof(SeguirListado));
+    }
+
+    private IEnumerable<Wait?> SeguirListado(Listado listado)
+    {
+        do
+            yield return Wait.NextFrame;
+        while (!Avanzar(listado, 1));
+        _listado = null;
+    }
+
+    /// <summary>Builds at least <paramref name="minimo"/> more elements, then more while the frame's budget lasts; true once the list is finished.</summary>
+    private bool Avanzar(Listado listado, int minimo)
+    {
+        var inicio = Stopwatch.GetTimestamp();
+        var contenido = listado.Contenido;
+        var posicion = -1;
         try
         {
-            reproductor.setIdAudiosScripts.Clear();
-            var plantilla = elementoPodcasListaGO
-                ?? throw new InvalidOperationException("The episode screen needs elementoPodcasListaGO, the list element template.");
-            for (var i = 0; i < n; i++)
+            if (listado.Completados == 0)
             {
+                listado.Reproductor.setIdAudiosScripts.Clear();
+                _ = elementoPodcasListaGO
+                    ?? throw new InvalidOperationException("The episode screen needs elementoPodcasListaGO, the list element template.");
+            }
+
+            for (var hechos = 0; listado.Completados < listado.Total; hechos++)
+            {
+                if (hechos >= minimo && Stopwatch.GetElapsedTime(inicio).TotalMilliseconds >= MsDeListadoPorCuadro)
+                    return false;
+                var (i, antes) = listado.Siguiente();
+                // Rows above the first built go before it: every row lies after those of lower entries.
+                posicion = antes ? i : contenido.Children.Count;
+                var play = LlenarElemento(elementoPodcasListaGO!, contenido, i, listado.Alto, posicion);
                 // A play button joins the play order only once its element is complete: an element that fails is removed.
-                if (LlenarElemento(plantilla, contenido, i, alto) is { } play)
-                    reproductor.setIdAudiosScripts.Add(play);
-                completados++;
+                if (play != null)
+                {
+                    if (antes)
+                        listado.Reproductor.setIdAudiosScripts.Insert(listado.EnOrdenAntes++, play);
+                    else
+                        listado.Reproductor.setIdAudiosScripts.Add(play);
+                }
+
+                listado.Completados++;
+                posicion = -1;
             }
         }
         catch (Exception e)
@@ -194,10 +257,48 @@ public sealed partial class CargarContenidoDesdeJson
             Console.Out.WriteLine(e.Message);
             Services.Log.Line("no cargo los audios en la lista");
             // The element that failed half-filled goes; those completed before it stay.
-            RemoveAtOnce(contenido.Children.Skip(completados).ToArray());
+            if (posicion >= 0 && contenido.Children.Count > listado.Completados)
+                RemoveAtOnce([contenido.Children[posicion]]);
         }
 
-        return completados;
+        if (listado.Completados > 0 && contenido.GetComponent<AjustarTamanoContent>() is { } sizer)
+            sizer.cantPrefabs = listado.Completados;
+        BenchEvents.Emit("list-complete", ("elements", listado.Completados));
+        return true;
+    }
+
+    /// <summary>
+    /// A list build under way: where it puts the elements and how far it got. Entries [<paramref name="primera"/>,
+    /// <paramref name="finVista"/>) come first, then those above them, then those below.
+    /// </summary>
+    private sealed class Listado(SceneObject contenido, Reproducir reproductor, int total, int alto, int primera, int finVista)
+    {
+        private readonly int _primera = primera;
+        private int _arriba;
+        private int _siguiente = primera;
+
+        public SceneObject Contenido { get; } = contenido;
+
+        public Reproducir Reproductor { get; } = reproductor;
+
+        public int Total { get; } = total;
+
+        public int Alto { get; } = alto;
+
+        public int Completados { get; set; }
+
+        /// <summary>Play buttons of rows above the first built that are already in the play order.</summary>
+        public int EnOrdenAntes { get; set; }
+
+        /// <summary>The next entry to build, and whether it lies above the rows built first.</summary>
+        public (int Entrada, bool Antes) Siguiente()
+        {
+            if (_siguiente < finVista)
+                return (_siguiente++, false);
+            if (_arriba < _primera)
+                return (_arriba++, true);
+            return (_siguiente++, false);
+        }
     }
 
     /// <summary>Takes objects out of their parent now (hidden) and destroys them at the end of the frame.</summary>
@@ -212,11 +313,16 @@ public sealed partial class CargarContenidoDesdeJson
         holder.Destroy();
     }
 
-    /// <summary>Fills list element <paramref name="i"/>; returns its play button's record when it belongs in the play order.</summary>
-    private SetIdAudio? LlenarElemento(SceneObject plantilla, SceneObject contenido, int i, int alto)
+    /// <summary>
+    /// Fills list element <paramref name="i"/>, placed as child <paramref name="posicion"/>; returns its play button's
+    /// record when it belongs in the play order.
+    /// </summary>
+    private SetIdAudio? LlenarElemento(SceneObject plantilla, SceneObject contenido, int i, int alto, int posicion)
     {
         var e = contListaAudios[i];
         var elemento = plantilla.CloneUnder(contenido);
+        if (posicion < contenido.Children.Count - 1)
+            elemento.SetSiblingIndex(posicion);
         if (elemento.GetComponent<RectTransform>() is { } rect)
             rect.AnchoredPosition = rect.AnchoredPosition with { Y = i * alto };
         elemento.SetActive(true);

@@ -92,4 +92,6 @@ public sealed partial class CargarContenidoDesdeJson : Component
     }
 
     protected override void FirstRun() => StartTask(DescargarJSON(), nameof(DescargarJSON));
+
+    protected override void Gone() => SoltarImagenes();
 }

@@ -82,11 +82,7 @@ public static class AppLauncher
     public static (Runtime Runtime, UiSystem Ui) Compose(LaunchOptions options, AppSettings settings, LogRecorder log, IClock clock, ITextureFactory textures, Engine.UI.Drawing.ITextMeasure measure, IClipboard clipboard, IBlockingWait blockingWait, IAudioOutput? sound = null)
     {
         Runtime? runtime = null;
-        var services = DesktopServices.Create(options, settings, log, blockingWait, () =>
-        {
-            if (runtime != null)
-                PictureReferences.UnloadUnused(runtime, textures);
-        });
+        var services = DesktopServices.Create(options, settings, log, blockingWait, () => runtime?.FrameCount ?? -1, () => PictureReferences.UnloadUnused(textures));
         runtime = new Runtime(clock, services);
         runtime.SceneActivated += scene => BenchEvents.Emit("scene-active", ("name", scene.Name));
         var ui = new UiSystem(runtime, measure, clipboard);

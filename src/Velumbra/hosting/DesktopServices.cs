@@ -7,7 +7,7 @@ namespace Velumbra.Hosting;
 /// <summary>The engine services of the desktop app, for the window and for the headless app alike.</summary>
 public static class DesktopServices
 {
-    public static EngineServices Create(LaunchOptions options, AppSettings settings, ILog log, IBlockingWait blockingWait, params Action[] assetUnloaders)
+    public static EngineServices Create(LaunchOptions options, AppSettings settings, ILog log, IBlockingWait blockingWait, Func<long> frame, params Action[] assetUnloaders)
     {
         var date = new SystemLocalDate();
         // A service on this machine is always reachable, so the embedded default works with no network at all.
@@ -23,7 +23,7 @@ public static class DesktopServices
             // would change which message a person sees.
             Http = new HttpTransfers(),
             BlockingWebClient = new BlockingWebClient(settings.ProbeTimeout, blockingWait),
-            Assets = new DesktopAssets(assetUnloaders),
+            Assets = new DesktopAssets(frame, assetUnloaders),
             UrlOpener = new SystemUrlOpener(log),
             Analytics = new JsonLinesAnalytics(options.DataDir, date, log),
             LocalDate = date,

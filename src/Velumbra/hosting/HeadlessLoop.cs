@@ -17,6 +17,7 @@ public static class HeadlessLoop
         {
             var start = Stopwatch.GetTimestamp();
             runtime.Frame();
+            BenchEvents.Shown();
             if (stop.IsCancellationRequested)
                 runtime.Quit();
             var left = FrameBudget - Stopwatch.GetElapsedTime(start);

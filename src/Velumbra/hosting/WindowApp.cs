@@ -12,6 +12,9 @@ public static class WindowApp
 {
     public const int NoDisplayExitCode = 1;
 
+    /// <summary>Frames longer than two at 60 Hz are reported one by one to the bench.</summary>
+    private const double SlowFrameSeconds = 0.033;
+
     public static int Run(LaunchOptions options, AppSettings settings, LogRecorder log)
     {
         WindowHost window;
@@ -36,8 +39,31 @@ public static class WindowApp
             var driver = AppLauncher.Driver(options, ui, window.ScreenCapture, log);
             runtime.Scenes.LoadNow(options.Scene);
             var frames = new FrameStats();
+            var loading = new FrameStats();
+            var drawn = window.FramesDrawn;
+            var gcPause = TimeSpan.Zero;
+            // The episode screen's load runs from its scene's start to the frame that shows its list.
+            runtime.SceneActivated += scene =>
+            {
+                if (scene.Name != MainScene.Name)
+                    return;
+                loading = new FrameStats();
+                gcPause = GC.GetTotalPauseDuration();
+            };
             if (BenchEvents.Enabled)
-                window.FrameFinished += frames.Add;
+                window.FrameFinished += seconds =>
+                {
+                    frames.Add(seconds);
+                    loading.Add(seconds);
+                    if (seconds > SlowFrameSeconds)
+                        BenchEvents.Emit("slow-frame", ("ms", Math.Round(seconds * 1000, 1)), ("frame", runtime.FrameCount));
+                    if (window.FramesDrawn == drawn)
+                        return;
+                    drawn = window.FramesDrawn;
+                    if (BenchEvents.Shown().Contains("list-ready"))
+                        BenchEvents.Emit("loading-frames", ("max_ms", Math.Round(loading.MaxMs, 2)), ("p99_ms", loading.P99Ms),
+                            ("gc_pause_ms", Math.Round((GC.GetTotalPauseDuration() - gcPause).TotalMilliseconds)));
+                };
             var exitCode = window.Run(runtime, ui, driver);
             BenchEvents.Emit("frame-stats", ("max_ms", Math.Round(frames.MaxMs, 2)), ("p99_ms", frames.P99Ms));
             return exitCode;

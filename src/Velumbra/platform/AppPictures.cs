@@ -24,7 +24,11 @@ public sealed class AppPictures(ITextureFactory textures, string imagesFolder)
         {
             var texture = textures.CreateEmpty();
             if (textures.LoadImage(texture, File.ReadAllBytes(path)))
+            {
+                // Held for the runtime's life: the cache hands the same picture out again at any later build.
+                texture.Hold();
                 sprite = Sprite.Whole(texture);
+            }
         }
 
         _loaded[fileName] = sprite;

@@ -13,6 +13,9 @@ public sealed class Splash : Component
 {
     public const string PermisoAlmacenamiento = "android.permission.WRITE_EXTERNAL_STORAGE";
 
+    private const double EsperaSondeoSegundos = 0.1;
+    private const double EsperaMinimaSegundos = 2;
+
     public Image? logo;
 
     private bool yaRevisePermiso;
@@ -45,7 +48,8 @@ public sealed class Splash : Component
     private IEnumerable<Wait?> RevisarInternetAndroid()
     {
         CheckForInternetConnection();
-        yield return Wait.Seconds(0.1);
+        Hosting.BenchEvents.FixedWait("splash-probe", EsperaSondeoSegundos);
+        yield return Wait.Seconds(EsperaSondeoSegundos);
         if (CheckForInternetConnection())
             StartTask(WhichSceneToLoad(), nameof(WhichSceneToLoad));
         else
@@ -63,7 +67,8 @@ public sealed class Splash : Component
     private IEnumerable<Wait?> Load(string sceneName)
     {
         async = Runtime.Scenes.LoadInBackground(sceneName);
-        yield return Wait.Seconds(2);
+        Hosting.BenchEvents.FixedWait("splash-hold", EsperaMinimaSegundos);
+        yield return Wait.Seconds(EsperaMinimaSegundos);
         while (true)
         {
             if (async.IsDone)

@@ -85,7 +85,7 @@ public class TextureTests
         hidden.SetActive(false);
         var placeholder = Placeholder.WhiteTexture(textures);
 
-        PictureReferences.UnloadUnused(ui.Host.Runtime, textures);
+        PictureReferences.UnloadUnused(textures);
 
         Assert.True(dropped.IsUnloaded);
         Assert.False(shown.IsUnloaded);

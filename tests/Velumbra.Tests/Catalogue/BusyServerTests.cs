@@ -27,7 +27,7 @@ public sealed class BusyServerTests : IDisposable
 
         Assert.DoesNotContain(app.Lines, l => l.StartsWith("error descargando 1 contenido: ", StringComparison.Ordinal));
         Assert.True(app.Built);
-        Assert.Equal(1000, app.Elements.Count);
+        app.RunUntilListed(1000);
         Assert.All(app.Pantalla.fotosChicas, t => Assert.Equal(512, t!.Width));
         // The probe's own client may add a connection per probe (three of them).
         Assert.InRange(slow.MaxOpen, 1, HttpTransfers.ConnectionsPerHost + 3);

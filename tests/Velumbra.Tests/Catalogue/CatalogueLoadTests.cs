@@ -79,7 +79,9 @@ public class CatalogueLoadTests : CatalogueTestBase
 
         CatalogueContent.Publish(Content, catalogue);
         var online = NewApp().Open();
-        online.App.RunUntil(() => online.Lines.Contains("JSON descargado"), "the catalogue downloaded");
+        // The downloaded catalogue is read on a worker; the error shows in the frame that sees it fail.
+        online.App.RunUntil(() => online.Errors.Any(e => e.StartsWith("no se pudo leer el catálogo descargado", StringComparison.Ordinal)), "the catalogue read and refused");
+        Assert.Contains("JSON descargado", online.Lines);
         Assert.Equal(ErrorActualizando, online.Pantalla.mensajePanelLoadingText!.Content);
         var shownAt = online.Runtime.Time;
         online.App.RunUntil(() => !online.Pantalla.panelLoading!.ActiveSelf, "the overlay hidden", 8);

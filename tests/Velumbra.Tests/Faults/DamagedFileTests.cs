@@ -86,6 +86,20 @@ public sealed class DamagedFileTests : IAsyncLifetime
         Assert.Equal(NotificationPermission.Denied, third.Permission);
     }
 
+    [Fact]
+    public void A_push_state_that_cannot_be_written_costs_the_notifications_their_memory_not_the_start()
+    {
+        // A folder where the file should be: neither read nor replaced.
+        Directory.CreateDirectory(Path.Combine(Options.ConfigDir, PushState.FileName));
+
+        var log = new MemoryLog();
+        using var push = new DesktopPush(_service.Address, Options.ConfigDir, log, "unix:path=/nonexistent");
+        push.Answer(NotificationPermission.Granted);
+
+        Assert.Equal(NotificationPermission.Granted, push.Permission);
+        Assert.Contains(log.Errors, e => e.Contains(PushState.FileName, StringComparison.Ordinal));
+    }
+
     [Theory]
     [MemberData(nameof(Damages))]
     public void A_damaged_catalogue_offline_is_named_in_the_log_and_leaves_the_offline_message(Damage damage)

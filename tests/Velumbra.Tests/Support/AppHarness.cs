@@ -34,7 +34,7 @@ public sealed class AppHarness : IDisposable
             Permissions = Permissions,
             Http = fileCap is { } cap ? new CappedFiles(_http, cap) : _http,
             BlockingWebClient = _blocking,
-            Assets = new DesktopAssets(),
+            Assets = new DesktopAssets(() => Host?.Runtime.FrameCount ?? -1),
             UrlOpener = new SystemUrlOpener(log, _ => { }),
             Analytics = new JsonLinesAnalytics(Options.DataDir, Date, log),
             LocalDate = Date,

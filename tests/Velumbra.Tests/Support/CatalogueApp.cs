@@ -30,10 +30,14 @@ public sealed class CatalogueApp : IDisposable
             host.Runtime.AddFeature(new AppPictures(textures, AppPictures.DefaultFolder));
             host.Runtime.Scenes.Register(MainScene.Name, MainScene.Build);
             Ui = new UiSystem(host.Runtime, new FixedAdvanceMeasure(), new MemoryClipboard());
+            Pictures = new OnDemandTextures(host.Runtime, textures);
         }, options, idleTimeout, fileCap);
     }
 
     public AppHarness App { get; }
+
+    /// <summary>The thumbnails' pixels, made as their rows come near the view.</summary>
+    public OnDemandTextures Pictures { get; private set; } = null!;
 
     /// <summary>The widget tree's layout and draw list, on a 1280×800 screen with a fixed text advance.</summary>
     public UiSystem Ui { get; private set; } = null!;
@@ -71,6 +75,9 @@ public sealed class CatalogueApp : IDisposable
 
     // A loaded machine gives each frame's 2 ms pause little real time, and the load runs on real sockets.
     public void RunUntilBuilt() => App.RunUntil(() => Built, "the episode screen built", limitSeconds: 60);
+
+    /// <summary>Runs until the list holds <paramref name="entries"/> elements: a long list is built over several frames.</summary>
+    public void RunUntilListed(int entries) => App.RunUntil(() => Elements.Count == entries && Elements.All(e => !e.IsDestroyed), $"{entries} list elements built", 60);
 
     /// <summary>Runs until the load has settled: the log names the outcome and one more simulated second has passed.</summary>
     public void RunUntilLogged(string line)

@@ -53,12 +53,15 @@ internal sealed class UiRenderer(UiSystem ui)
 
         ScrollView? scroll = null;
         InputWidget? widget = null;
+        StackedRows? rows = null;
         var components = o.Components;
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
             if (c is ScrollView { Enabled: true } s)
                 scroll = s;
+            else if (c is StackedRows { Enabled: true } r)
+                rows = r;
             else if (c is Slider slider)
                 slider.SyncParts();
             if (widget is null && c is InputWidget { Enabled: true } w)
@@ -93,7 +96,10 @@ internal sealed class UiRenderer(UiSystem ui)
 
         Placement? content = null;
         var children = o.Children;
-        for (var i = 0; i < children.Count; i++)
+        var (first, last) = (0, children.Count);
+        if (rows != null && ui.Culling)
+            (first, last) = VisibleRows(rows, o, p, childClip);
+        for (var i = first; i < last; i++)
         {
             var child = children[i];
             if (!child.ActiveSelf || child.IsDestroyed)
@@ -112,6 +118,20 @@ internal sealed class UiRenderer(UiSystem ui)
         }
     }
 
+    // The rows meeting the clip; the pictures of as many again above and below are asked for ahead.
+    private (int First, int Last) VisibleRows(StackedRows rows, SceneObject o, Placement p, RectF clip)
+    {
+        var (first, last) = StackedRows.InBand(ui, o, p, clip.Y, clip.Bottom);
+        var ahead = (int)Math.Ceiling(Math.Max(1, last - first) * rows.AheadShare);
+        var frame = ui.Runtime.FrameCount;
+        var children = o.Children;
+        for (var i = Math.Max(0, first - ahead); i < first; i++)
+            StackedRows.WantPictures(children[i], frame);
+        for (var i = last; i < Math.Min(children.Count, last + ahead); i++)
+            StackedRows.WantPictures(children[i], frame);
+        return (first, last);
+    }
+
     private void DrawImage(Image image, Placement p, Color tint)
     {
         var color = image.Color * tint;
@@ -127,6 +147,7 @@ internal sealed class UiRenderer(UiSystem ui)
             return;
         }
 
+        sprite.Texture.Want(ui.Runtime.FrameCount);
         if (image.PreserveAspect && sprite.Rect.Width > 0 && sprite.Rect.Height > 0)
             rect = Fit(rect, sprite.Rect.Width / sprite.Rect.Height);
         _commands.Add(new DrawImage(sprite.Texture, sprite.Rect, rect, Faded(color), image.FillMethod, Math.Clamp(image.FillAmount, 0, 1)));

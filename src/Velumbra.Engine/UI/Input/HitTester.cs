@@ -40,6 +40,7 @@ internal static class HitTester
         if (ui.Culling && UiSystem.IsOutside(p.Rect, clip))
             return;
         ScrollView? scroll = null;
+        var stacked = false;
         var takes = false;
         var components = o.Components;
         for (var i = 0; i < components.Count; i++)
@@ -48,13 +49,18 @@ internal static class HitTester
             takes |= TakesPointer(c);
             if (c is ScrollView { Enabled: true } s)
                 scroll = s;
+            stacked |= c is StackedRows { Enabled: true };
         }
 
         if (takes && p.Rect.Contains(x, y) && clip.Contains(x, y))
             hit = o;
         var childClip = scroll != null ? clip.Intersect(p.Rect) : clip;
         var children = o.Children;
-        for (var i = 0; i < children.Count; i++)
+        var (first, last) = (0, children.Count);
+        // Only the row under the point can take it; the clip still decides whether the point is inside.
+        if (stacked && ui.Culling)
+            (first, last) = StackedRows.InBand(ui, o, p, y, y);
+        for (var i = first; i < last; i++)
         {
             var child = children[i];
             if (child.ActiveSelf && !child.IsDestroyed)

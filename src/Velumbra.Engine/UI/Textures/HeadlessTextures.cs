@@ -13,6 +13,7 @@ public sealed class HeadlessTextures : ITextureFactory
     public Texture CreateEmpty()
     {
         var t = Texture.Create(this, 1, 1);
+        t.MarkPixels(true);
         _textures.Add(t);
         return t;
     }
@@ -22,13 +23,24 @@ public sealed class HeadlessTextures : ITextureFactory
         if (!ImageHeader.TryReadSize(encoded, out var w, out var h))
             return false;
         texture.Resize(w, h);
+        Keep(texture);
         return true;
     }
 
     public Task<DecodedImage?> DecodeAsync(byte[] encoded, int maxSide = 0) =>
         Task.FromResult(ImageHeader.TryReadSize(encoded, out var w, out var h) ? new DecodedImage(w, h, null) : null);
 
-    public void Upload(Texture texture, DecodedImage image) => texture.Resize(image.Width, image.Height);
+    public void Upload(Texture texture, DecodedImage image)
+    {
+        texture.Resize(image.Width, image.Height);
+        Keep(texture);
+    }
+
+    public void FreePixels(Texture texture)
+    {
+        texture.MarkPixels(false);
+        _textures.Remove(texture);
+    }
 
     public void UnloadUnused(Func<Texture, bool> isReferenced)
     {
@@ -38,5 +50,12 @@ public sealed class HeadlessTextures : ITextureFactory
                 t.MarkUnloaded();
                 _textures.Remove(t);
             }
+    }
+
+    private void Keep(Texture texture)
+    {
+        if (!texture.HasPixels)
+            _textures.Add(texture);
+        texture.MarkPixels(true);
     }
 }

@@ -23,6 +23,9 @@ public interface ITextureFactory
     /// <summary>Uploads a decoded image into <paramref name="texture"/> (main thread only).</summary>
     void Upload(Texture texture, DecodedImage image);
 
+    /// <summary>Frees a texture's pixels but keeps the texture, which a later upload fills again.</summary>
+    void FreePixels(Texture texture);
+
     /// <summary>Frees every texture that no live picture refers to.</summary>
     void UnloadUnused(Func<Texture, bool> isReferenced);
 }

@@ -28,7 +28,7 @@ public sealed class DesktopPush : IPush, IDisposable
     public DesktopPush(Uri service, string stateFolder, ILog log, string? busAddress = null, string iconPath = "", PushStreamBackoff? backoff = null)
     {
         _service = service;
-        _state = PushState.Load(stateFolder);
+        _state = PushState.Load(stateFolder, log);
         _log = log;
         _desktop = new DBusNotifications(busAddress, "Velumbra", iconPath);
         _backoff = backoff ?? PushStreamBackoff.Default;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Velumbra.Engine.Services;
 
 namespace Velumbra.Platform.Push;
 
@@ -11,13 +12,15 @@ internal sealed class PushState
     public const string FileName = "push.json";
 
     private readonly string _path;
+    private readonly ILog _log;
     private readonly Lock _gate = new();
     private Stored _stored;
 
-    private PushState(string path, Stored stored)
+    private PushState(string path, Stored stored, ILog log)
     {
         _path = path;
         _stored = stored;
+        _log = log;
     }
 
     public Guid InstallationId
@@ -47,8 +50,11 @@ internal sealed class PushState
         }
     }
 
-    /// <summary>Reads the file in <paramref name="folder"/>; a missing or damaged one starts afresh with a new installation id.</summary>
-    public static PushState Load(string folder)
+    /// <summary>
+    /// Reads the file in <paramref name="folder"/>; a missing, damaged or unreadable one starts afresh with a new
+    /// installation id.
+    /// </summary>
+    public static PushState Load(string folder, ILog log)
     {
         var path = Path.Combine(folder, FileName);
         Stored? stored = null;
@@ -57,11 +63,12 @@ internal sealed class PushState
             if (File.Exists(path))
                 stored = JsonSerializer.Deserialize<Stored>(File.ReadAllBytes(path));
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
+            log.Error($"Notificaciones: no se pudo leer {path} ({e.Message}); se empieza de nuevo");
         }
 
-        var state = new PushState(path, stored is { InstallationId: var id } && id != Guid.Empty ? stored : new Stored(Guid.NewGuid(), 0, null));
+        var state = new PushState(path, stored is { InstallationId: var id } && id != Guid.Empty ? stored : new Stored(Guid.NewGuid(), 0, null), log);
         if (stored is null)
             state.Save();
         return state;
@@ -89,13 +96,21 @@ internal sealed class PushState
         }
     }
 
-    // Written to a temporary name and renamed, so a crash never leaves half a file.
+    // Written to a temporary name and renamed, so a crash never leaves half a file. A folder that cannot be written
+    // keeps the state for this run only: the notifications go on, and the next start may show one again.
     private void Save()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-        var temporary = _path + ".tmp";
-        File.WriteAllBytes(temporary, JsonSerializer.SerializeToUtf8Bytes(_stored));
-        File.Move(temporary, _path, overwrite: true);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            var temporary = _path + ".tmp";
+            File.WriteAllBytes(temporary, JsonSerializer.SerializeToUtf8Bytes(_stored));
+            File.Move(temporary, _path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Notificaciones: no se pudo guardar {_path} ({e.Message}); lo recibido se recordará solo hasta que se cierre la aplicación");
+        }
     }
 
     private sealed record Stored(Guid InstallationId, long LastEventId, NotificationPermission? Permission);
