@@ -179,12 +179,13 @@ public sealed class JourneyWindowTests(VirtualScreen screen, ITestOutputHelper o
         }
 
         Assert.True(shot != null, $"No screenshot caught the download part-way (fills around each: {string.Join(", ", fills)}).");
-        output.WriteLine($"Download shot between fills {before:0.00} and {after:0.00}");
-        // Inside the filled part the bar has another colour than past its end.
+        // Along the bar's middle row, the drawn length is the fill: what differs from the unfilled end of the bar.
         var y = bar.Y + bar.H / 2;
-        var filled = shot[bar.X + (int)(bar.W * before / 2), y];
-        var empty = shot[bar.X + (int)(bar.W * (after + 1) / 2), y];
-        Assert.True(filled.R != empty.R || filled.G != empty.G || filled.B != empty.B, "The bar looks the same filled and empty.");
+        var unfilled = shot[bar.X + bar.W - 2, y];
+        var drawn = Enumerable.Range(bar.X, bar.W).Count(i => shot[i, y] is var c && (c.R != unfilled.R || c.G != unfilled.G || c.B != unfilled.B));
+        Assert.True(drawn >= before * bar.W - 3 && drawn <= after * bar.W + 3,
+            $"The bar is drawn {drawn} of {bar.W} px long with the fill between {before:0.00} and {after:0.00}.");
+        output.WriteLine($"Download caught part-way: the bar drawn {drawn} of {bar.W} px between fills {before:0.00} and {after:0.00}");
 
         app.WaitForTree("stored", t => t.Any(l => l.Contains("edoDescargaPrincipalText shown text \"Guardado\"", StringComparison.Ordinal)), Limit);
         app.Steps("""
