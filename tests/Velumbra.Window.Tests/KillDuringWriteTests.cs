@@ -25,7 +25,10 @@ public sealed class KillDuringWriteTests(ITestOutputHelper output) : IAsyncLifet
     private readonly Dictionary<string, byte[]> _served = new(StringComparer.Ordinal);
     private RunningCompanion _service = null!;
 
-    private static int Runs => int.TryParse(Environment.GetEnvironmentVariable("VELUMBRA_KILL_RUNS"), CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 3;
+    // The app reads VELUMBRA_ variables as its settings: the children go without this one.
+    private const string RunsVariable = "VELUMBRA_KILL_RUNS";
+
+    private static int Runs => int.TryParse(Environment.GetEnvironmentVariable(RunsVariable), CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 3;
 
     private string Data => Path.Combine(_dir, "data");
 
@@ -197,6 +200,6 @@ public sealed class KillDuringWriteTests(ITestOutputHelper output) : IAsyncLifet
         var drive = Path.Combine(_dir, $"drive-{Guid.NewGuid():N}.txt");
         File.WriteAllText(drive, script);
         return AppProcess.Start(["--headless", "--scene", "Main", "--drive", drive, "--account-service", _service.Address.ToString(),
-            "--data-dir", Data, "--config-dir", Config], new Dictionary<string, string?>());
+            "--data-dir", Data, "--config-dir", Config], new Dictionary<string, string?> { [RunsVariable] = null });
     }
 }
