@@ -51,8 +51,11 @@ internal sealed class PushStream(Uri service, string applicationId, PushState st
                         }
                     }
                 }
-                catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or JsonException or InvalidDataException && !stop.IsCancellationRequested)
+                catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or JsonException or InvalidDataException)
                 {
+                    // Stopping cuts the request under way, whatever it was doing: that is no trouble to tell.
+                    if (stop.IsCancellationRequested)
+                        break;
                     // One line per kind of trouble, not one per attempt.
                     var problem = e.GetType().Name + ": " + e.Message;
                     if (problem != lastProblem)
