@@ -4,7 +4,9 @@ namespace Velumbra.Shared;
 public static class AtomicFile
 {
     /// <param name="options">How the temporary file is created; by default with the process's usual mode.</param>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, FileStreamOptions? options = null)
+    /// <param name="durable">Waits for the disk before the rename, so a power cut leaves the old file or the new one;
+    /// without it a cut may leave an empty file, which suits only copies that can be fetched again.</param>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, FileStreamOptions? options = null, bool durable = true)
     {
         var temporary = TemporaryNameFor(path);
         try
@@ -12,7 +14,7 @@ public static class AtomicFile
             using (var stream = new FileStream(temporary, options ?? new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None }))
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk: durable);
             }
             File.Move(temporary, path, overwrite: true);
         }

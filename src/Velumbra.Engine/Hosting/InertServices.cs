@@ -43,6 +43,8 @@ public sealed class InertServices : ILog, IPreferences, IDataDirectory, IReachab
     public IFileDownload GetToFile(string url, string path, long maxBodyBytes) => throw new InvalidOperationException("This headless run has no network.");
     public void Open(string url) => throw new InvalidOperationException("This headless run has no network.");
     public void UnloadUnusedAssets() { }
+
+    public void CompactHeap() { }
     bool IUrlOpener.Open(string url) => false;
     public void CustomEvent(string name) { }
 }

@@ -4,4 +4,11 @@ namespace Velumbra.Engine.Services;
 public interface IAssets
 {
     void UnloadUnusedAssets();
+
+    /// <summary>
+    /// Packs the managed heap and hands its free memory back to the system: for the end of a large load, whose
+    /// garbage the background collections leave as holes between the objects that stay. It stops the frame for a
+    /// time that grows with what stays alive.
+    /// </summary>
+    void CompactHeap();
 }

@@ -265,7 +265,7 @@ public sealed partial class CargarContenidoDesdeJson
             var guardada = false;
             if (Guardar(() => Directory.CreateDirectory(carpeta), destino))
             {
-                var escritura = StorageTree.WriteAtomicallyAsync(carpeta + nameFile, bytes);
+                var escritura = StorageTree.WritePictureAsync(carpeta + nameFile, bytes);
                 yield return Wait.Until(() => escritura.IsCompleted);
                 if (escritura.Exception?.GetBaseException() is { } fallo)
                     AvisarFalloAlGuardar(destino, fallo);

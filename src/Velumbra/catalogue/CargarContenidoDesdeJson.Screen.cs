@@ -263,6 +263,8 @@ public sealed partial class CargarContenidoDesdeJson
 
         if (listado.Completados > 0 && contenido.GetComponent<AjustarTamanoContent>() is { } sizer)
             sizer.cantPrefabs = listado.Completados;
+        // The load's garbage lay between the rows that stay: 25 MB committed for 10 live at 1,000 entries.
+        Services.Assets.CompactHeap();
         BenchEvents.Emit("list-complete", ("elements", listado.Completados));
         return true;
     }

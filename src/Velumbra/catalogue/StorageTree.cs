@@ -42,4 +42,11 @@ public static class StorageTree
     /// frame would stop the frame for most of a second.
     /// </summary>
     public static Task WriteAtomicallyAsync(string path, byte[] bytes) => Task.Run(() => AtomicFile.WriteAllBytes(path, bytes));
+
+    /// <summary>
+    /// A picture is written without waiting for the disk: every online load downloads it again, and one lost to a
+    /// power cut only leaves its episode without a photo offline, which the load allows. A thousand waits for the
+    /// disk took 0.4 s of a 1,000-entry load.
+    /// </summary>
+    public static Task WritePictureAsync(string path, byte[] bytes) => Task.Run(() => AtomicFile.WriteAllBytes(path, bytes, durable: false));
 }
