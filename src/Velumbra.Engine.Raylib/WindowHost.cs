@@ -181,7 +181,10 @@ public sealed class WindowHost : IBlockingWait, IDisposable
                 return 0;
             // Sleep out the rest of the frame: pacing, not event waiting, so audio and tasks keep their frames. A screen
             // unchanged for a second runs slower until the next change or input, so idling costs next to nothing.
-            var pace = FrameRate > IdleFrameRate && _framesUnchanged >= FrameRate ? 1.0 / IdleFrameRate : period;
+            // A timed wait that ends sooner brings the next frame forward, so a slowed screen does not end it late.
+            var pace = FrameRate > IdleFrameRate && _framesUnchanged >= FrameRate
+                ? Math.Clamp(runtime.SecondsToNextTimedWait() ?? double.MaxValue, period, 1.0 / IdleFrameRate)
+                : period;
             if (pace > work)
                 Thread.Sleep(TimeSpan.FromSeconds(pace - work));
         }

@@ -68,6 +68,13 @@ public sealed class Runtime
 
     public int RunningTaskCount => Scheduler.RunningTasks;
 
+    /// <summary>
+    /// Seconds of runtime time from this frame until the next task waiting a number of seconds (or delayed call) is
+    /// due, 0 when one is already due; null when none waits on time. A host that slows its frames when nothing changes
+    /// wakes for it, so a timed wait does not end late.
+    /// </summary>
+    public double? SecondsToNextTimedWait() => Scheduler.NextTimedTicks() is { } at ? Math.Max(0, Ticks.ToSeconds(at - NowTicks)) : null;
+
     /// <summary>The live scenes: the loaded ones and the one holding objects kept across loads.</summary>
     public IEnumerable<Scene> LiveScenes => Scenes.Loaded.Append(KeptScene);
 

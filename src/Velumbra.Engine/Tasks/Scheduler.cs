@@ -12,6 +12,19 @@ internal sealed class Scheduler(Runtime runtime)
 
     public int RunningTasks => _tasks.Count(t => t.IsRunning);
 
+    /// <summary>The earliest time a task waiting some seconds or a delayed call is due; null when none is.</summary>
+    public long? NextTimedTicks()
+    {
+        long? next = null;
+        foreach (var t in _tasks)
+            if (t.TimedReadyAt is { } at && (next is null || at < next))
+                next = at;
+        foreach (var d in _delayed)
+            if (next is null || d.ReadyAt < next)
+                next = d.ReadyAt;
+        return next;
+    }
+
     public StepwiseTask Start(Component owner, IEnumerator<Wait?> steps, string name)
     {
         if (owner.Owner.IsDestroyed)

@@ -37,6 +37,9 @@ public sealed class StepwiseTask
             _steps.Dispose();
     }
 
+    /// <summary>When a running task waiting a number of seconds resumes; null for any other wait.</summary>
+    internal long? TimedReadyAt => IsRunning && _wait.IsTimed ? _readyAt : null;
+
     internal bool IsReady(long frame, long nowTicks) => frame > _yieldFrame && _wait.IsOver(nowTicks, _readyAt);
 
     /// <summary>Runs one step; returns false once the routine has ended. Exceptions stop the task and propagate.</summary>

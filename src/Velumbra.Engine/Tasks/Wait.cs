@@ -31,8 +31,13 @@ public abstract class Wait
 
     internal abstract bool IsOver(long nowTicks, long readyAt);
 
+    /// <summary>True when the wait ends at a known time rather than when a condition holds.</summary>
+    internal virtual bool IsTimed => false;
+
     private sealed class SecondsWait(long duration) : Wait
     {
+        internal override bool IsTimed => true;
+
         internal override long ReadyAt(long yieldTicks) => yieldTicks + duration;
 
         internal override bool IsOver(long nowTicks, long readyAt) => nowTicks >= readyAt;

@@ -192,4 +192,32 @@ public class TaskTests
         Assert.Contains("the door opens", ex.Message);
         Assert.Contains("2 s", ex.Message);
     }
+
+    [Fact]
+    public void The_next_timed_wait_is_the_earliest_task_waiting_seconds_or_delayed_call()
+    {
+        var (probe, _, host) = Setup();
+        var runtime = host.Runtime;
+        Assert.Null(runtime.SecondsToNextTimedWait());
+
+        probe.StartTask(probe.Steps(Wait.Seconds(1), Wait.Until(() => false)));
+        probe.StartTask(probe.Steps(Wait.Until(() => false)));
+        probe.Invoke(nameof(Probe.Ping), 0.3);
+        // Frames of 0.1 s: the instant after each frame, and what is due soonest then.
+        (int Frames, double? Expected)[] instants =
+        [
+            (0, 0.3),  // the delayed call comes before the task's second
+            (3, 0.7),  // the call ran on the third frame; the task's second is left
+            (6, 0.1),
+            (1, null), // resumed when due; it now waits on a condition, which has no time
+        ];
+        foreach (var (frames, expected) in instants)
+        {
+            for (var i = 0; i < frames; i++)
+                host.Step();
+            var next = runtime.SecondsToNextTimedWait();
+            Assert.True(expected is null ? next is null : next is { } n && Math.Abs(n - expected.Value) < 1e-6,
+                $"at t={runtime.Time:0.0} expected {expected?.ToString() ?? "none"}, got {next?.ToString() ?? "none"}");
+        }
+    }
 }
