@@ -25,7 +25,7 @@ public sealed class CatalogueBench : IBench
 
     public string Name => "catalogue";
 
-    public string Description => "open Main on 10, 100 and 1,000 served entries: time to the screen, worst frame, peak memory ([runs]; BENCH_TRACE=1 also prints frames over 20 ms); 'window [runs] [sizes…]': the app in its window from launch on 10 to 10,000 entries and on its embedded service";
+    public string Description => "open Main on 10, 100 and 1,000 served entries: time to the screen, worst frame, peak memory ([runs]; BENCH_TRACE=1 also prints frames over 20 ms); 'window [runs] [sizes…]': the app in its window from launch on 10 to 10,000 entries and on its embedded service, as built and as published";
 
     public int Run(string[] args)
     {
@@ -66,11 +66,13 @@ public sealed class CatalogueBench : IBench
 
     /// <summary>
     /// The real app in its window on a virtual screen, against the same served catalogues and then on its embedded
-    /// service with 1,000 episodes: each run's line from <see cref="CatalogueWindowRun"/>.
+    /// service with 1,000 episodes: each run's line from <see cref="CatalogueWindowRun"/>, for the app as built here
+    /// (compiled just in time) and as published.
     /// </summary>
     private static void RunWindow(int[] sizes, int runs)
     {
         const string display = ":87";
+        var builds = new[] { ("built", Path.Combine(AppContext.BaseDirectory, "velumbra")), ("published", PublishedApp.Publish()) };
         using var xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 1280x800x24 -nolisten tcp") { UseShellExecute = false })
             ?? throw new InvalidOperationException("Xvfb did not start; install it or run the headless figures.");
         Thread.Sleep(1000);
@@ -80,14 +82,17 @@ public sealed class CatalogueBench : IBench
             {
                 using var server = StartSelf("catalogue", "serve", size.ToString(CultureInfo.InvariantCulture));
                 var address = server.StandardOutput.ReadLine() ?? throw new InvalidOperationException("The bench server did not start.");
+                // Interleaved, so a change in the machine's load falls on both builds alike.
                 for (var run = 0; run < runs; run++)
-                    Console.WriteLine($"catalogue-window entries={size} run={run + 1} {CatalogueWindowRun.Open(address, display)}");
+                    foreach (var (build, app) in builds)
+                        Console.WriteLine($"catalogue-window {build} entries={size} run={run + 1} {CatalogueWindowRun.Open(app, address, display)}");
                 server.StandardInput.Close();
                 server.WaitForExit(10_000);
             }
 
             for (var run = 0; run < runs; run++)
-                Console.WriteLine($"catalogue-window embedded entries=1000 run={run + 1} {CatalogueWindowRun.Open(null, display, 1000)}");
+                foreach (var (build, app) in builds)
+                    Console.WriteLine($"catalogue-window {build} embedded entries=1000 run={run + 1} {CatalogueWindowRun.Open(app, null, display, 1000)}");
         }
         finally
         {

@@ -13,11 +13,12 @@ internal static class CatalogueWindowRun
 {
     private static readonly double TicksPerSecond = Stopwatch.Frequency;
 
-    public static string Open(string? address, string display, int embeddedEpisodes = 0)
+    /// <param name="executable">The app's executable.</param>
+    public static string Open(string executable, string? address, string display, int embeddedEpisodes = 0)
     {
         var dir = Path.Combine(Path.GetTempPath(), "velumbra-bench-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var info = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "velumbra")) { RedirectStandardOutput = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(executable) { RedirectStandardOutput = true, UseShellExecute = false };
         var args = new List<string> { "--data-dir", dir, "--config-dir", Path.Combine(dir, "config") };
         if (address != null)
             args.AddRange(["--account-service", address]);
