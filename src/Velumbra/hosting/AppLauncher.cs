@@ -54,6 +54,7 @@ public static class AppLauncher
             return BadSettingsExitCode;
         }
 
+        Engine.Raylib.NativeHeap.ReturnLargeBlocks();
         using var fileLog = new FileLog(options.DataDir);
         var log = new LogRecorder(fileLog);
         BenchEvents.Emit("process-start");
