@@ -29,8 +29,7 @@ public static class VelumbraApp
         if (textures != null)
         {
             runtime.AddFeature(textures);
-            runtime.AddFeature(new AppPictures(textures, AppPictures.DefaultFolder));
-            _ = new OnDemandTextures(runtime, textures);
+            runtime.AddFeature(new AppPictures(textures, AppPictures.DefaultFolder, new OnDemandTextures(runtime, textures)));
         }
 
         DesktopMediaPlayer.Install(runtime, sound);

@@ -1,10 +1,12 @@
 using Velumbra.Engine.Core;
 using Velumbra.Engine.UI.Textures;
+using Velumbra.Shared;
 
 namespace Velumbra.Platform;
 
 /// <summary>Pictures shipped in the app's assets/images folder, decoded once per runtime and shared.</summary>
-public sealed class AppPictures(ITextureFactory textures, string imagesFolder)
+/// <param name="onDemand">Where large pictures get their pixels only while they are shown; without it they are decoded at once.</param>
+public sealed class AppPictures(ITextureFactory textures, string imagesFolder, OnDemandTextures? onDemand = null)
 {
     private readonly Dictionary<string, Sprite?> _loaded = new(StringComparer.Ordinal);
 
@@ -29,6 +31,29 @@ public sealed class AppPictures(ITextureFactory textures, string imagesFolder)
                 texture.Hold();
                 sprite = Sprite.Whole(texture);
             }
+        }
+
+        _loaded[fileName] = sprite;
+        return sprite;
+    }
+
+    /// <summary>
+    /// Like <see cref="Get"/>, for a large picture on a panel that is often hidden: its pixels are decoded when it is
+    /// drawn and freed a while after it is no longer (the featured panel's four photos are 8 MB in software GL).
+    /// </summary>
+    public Sprite? GetWhenShown(string fileName)
+    {
+        if (onDemand is null)
+            return Get(fileName);
+        if (_loaded.TryGetValue(fileName, out var known))
+            return known;
+        Sprite? sprite = null;
+        var path = Path.Combine(imagesFolder, fileName);
+        if (File.Exists(path) && ImageHeader.TryReadSize(File.ReadAllBytes(path), out var width, out var height))
+        {
+            var texture = onDemand.Create(path, width, height);
+            texture.Hold();
+            sprite = Sprite.Whole(texture);
         }
 
         _loaded[fileName] = sprite;

@@ -23,7 +23,7 @@ public static class FeaturedPanel
     {
         var card = Panel(panel, "TarjetaDestacada", Place.Box(24, 16, 1232, 700), TarjetaEpisodio);
         var f = card.AddComponent<ControlAudioPorFecha>();
-        var fotos = Enumerable.Range(0, 4).Select(k => pictures?.Get($"destacado-{k}.jpg")).ToArray();
+        var fotos = Enumerable.Range(0, 4).Select(k => pictures?.GetWhenShown($"destacado-{k}.jpg")).ToArray();
         f.spritesImgPrincipal_Sprite = fotos;
         f.imgPrincipal_Image = Picture(card, "imgPrincipal_Image", Place.Box(Pad, Pad, 480, 270), null, keepAspect: false);
 

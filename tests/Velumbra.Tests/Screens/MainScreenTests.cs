@@ -53,6 +53,25 @@ public class MainScreenTests : CatalogueTestBase
     private static int Underlined(CatalogueApp app) =>
         Array.FindIndex(Tabs, t => O(app, $"Main/Encabezado/{t}/Subrayado").ActiveSelf);
 
+    [Fact]
+    public void The_featured_photos_have_pixels_only_while_their_tab_is_shown()
+    {
+        using var app = Built();
+        var tarjeta = O(app, $"Main/panelInteraccion/{Scenes.MainPanels.Nombres[1]}/TarjetaDestacada").GetRequired<ControlAudioPorFecha>();
+        var fotos = tarjeta.spritesImgPrincipal_Sprite.Select(f => f!.Texture).ToArray();
+        Assert.Equal(4, fotos.Length);
+        Assert.All(fotos, f => Assert.Equal((960, 540), (f.Width, f.Height)));
+        Assert.DoesNotContain(fotos, f => f.HasPixels);
+
+        Click(app, O(app, "Main/Encabezado/DestacadoBtn"));
+        // The main photo and the series row's.
+        app.App.RunUntil(() => fotos.Count(f => f.HasPixels) >= 2, "the featured photos shown");
+
+        Click(app, O(app, "Main/Encabezado/EpisodiosBtn"));
+        app.RunFor(app.Pictures.FarSeconds + 1);
+        Assert.DoesNotContain(fotos, f => f.HasPixels);
+    }
+
     [Theory]
     [InlineData(800, 600)]
     [InlineData(1280, 800)]

@@ -27,10 +27,10 @@ public sealed class CatalogueApp : IDisposable
         {
             var textures = new HeadlessTextures();
             host.Runtime.AddFeature<ITextureFactory>(textures);
-            host.Runtime.AddFeature(new AppPictures(textures, AppPictures.DefaultFolder));
             host.Runtime.Scenes.Register(MainScene.Name, MainScene.Build);
             Ui = new UiSystem(host.Runtime, new FixedAdvanceMeasure(), new MemoryClipboard());
             Pictures = new OnDemandTextures(host.Runtime, textures);
+            host.Runtime.AddFeature(new AppPictures(textures, AppPictures.DefaultFolder, Pictures));
         }, options, idleTimeout, fileCap);
     }
 
