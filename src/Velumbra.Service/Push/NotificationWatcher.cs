@@ -11,9 +11,13 @@ internal sealed class NotificationWatcher(NotificationStore store, NotificationS
 {
     public static readonly TimeSpan Interval = TimeSpan.FromSeconds(1);
 
+    /// <summary>Notifications are kept for days: dropping the expired ones once a minute keeps the idle service off the disk.</summary>
+    private const int TicksPerSweep = 60;
+
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         var known = store.LatestId();
+        var ticks = 0;
         using var timer = new PeriodicTimer(Interval);
         try
         {
@@ -28,7 +32,8 @@ internal sealed class NotificationWatcher(NotificationStore store, NotificationS
                         signal.Pulse();
                     }
 
-                    await store.DropExpiredAsync();
+                    if (ticks++ % TicksPerSweep == 0)
+                        await store.DropExpiredAsync();
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
