@@ -114,7 +114,11 @@ public sealed class StreamedTrack : IDisposable
             if (_disposed)
                 return;
             if (_ended)
+            {
                 SeekLocked(0);
+                Monitor.PulseAll(_gate);
+            }
+
             _playing = true;
         }
     }
@@ -334,7 +338,8 @@ public sealed class StreamedTrack : IDisposable
                     var idle = seek < 0 && (_decoderAtEnd || _ring.Length - _ringCount < chunk.Length);
                     if (idle)
                     {
-                        Monitor.Wait(_gate, 100);
+                        // Every change that gives it work pulses: mixing, skipping, seeking, playing again, disposing.
+                        Monitor.Wait(_gate);
                         continue;
                     }
                 }
