@@ -16,42 +16,31 @@ public sealed class AppPictures(ITextureFactory textures, string imagesFolder, O
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "assets", "images");
 
     /// <summary>The whole picture of assets/images/<paramref name="fileName"/>, or null when it cannot be read.</summary>
-    public Sprite? Get(string fileName)
+    public Sprite? Get(string fileName) => Cached(fileName, bytes =>
     {
-        if (_loaded.TryGetValue(fileName, out var known))
-            return known;
-        Sprite? sprite = null;
-        var path = Path.Combine(imagesFolder, fileName);
-        if (File.Exists(path))
-        {
-            var texture = textures.CreateEmpty();
-            if (textures.LoadImage(texture, File.ReadAllBytes(path)))
-            {
-                // Held for the runtime's life: the cache hands the same picture out again at any later build.
-                texture.Hold();
-                sprite = Sprite.Whole(texture);
-            }
-        }
-
-        _loaded[fileName] = sprite;
-        return sprite;
-    }
+        var texture = textures.CreateEmpty();
+        return textures.LoadImage(texture, bytes) ? texture : null;
+    });
 
     /// <summary>
     /// Like <see cref="Get"/>, for a large picture on a panel that is often hidden: its pixels are decoded when it is
     /// drawn and freed a while after it is no longer (the featured panel's four photos are 8 MB in software GL).
     /// </summary>
-    public Sprite? GetWhenShown(string fileName)
+    public Sprite? GetWhenShown(string fileName) => onDemand is null
+        ? Get(fileName)
+        : Cached(fileName, bytes => ImageHeader.TryReadSize(bytes, out var width, out var height)
+            ? onDemand.Create(Path.Combine(imagesFolder, fileName), width, height)
+            : null);
+
+    private Sprite? Cached(string fileName, Func<byte[], Texture?> make)
     {
-        if (onDemand is null)
-            return Get(fileName);
         if (_loaded.TryGetValue(fileName, out var known))
             return known;
-        Sprite? sprite = null;
         var path = Path.Combine(imagesFolder, fileName);
-        if (File.Exists(path) && ImageHeader.TryReadSize(File.ReadAllBytes(path), out var width, out var height))
+        Sprite? sprite = null;
+        if (File.Exists(path) && make(File.ReadAllBytes(path)) is { } texture)
         {
-            var texture = onDemand.Create(path, width, height);
+            // Held for the runtime's life: the cache hands the same picture out again at any later build.
             texture.Hold();
             sprite = Sprite.Whole(texture);
         }
