@@ -157,7 +157,8 @@ public sealed class JourneyWindowTests(VirtualScreen screen, ITestOutputHelper o
         app.Click($"{Principal}/btnDescargaPrincipal");
 
         // Sent at once, the dumps and screenshots run in the frames that follow, while the episode streams in. A
-        // screenshot between two dumps that both show the bar part-filled was taken with the bar part-filled.
+        // screenshot between two dumps that both show the bar part-filled was taken with the bar part-filled; on a
+        // fast machine the episode may be stored by the second dump, and then the bar on the screenshot tells.
         const int Tries = 12;
         for (var i = 0; i < Tries; i++)
         {
@@ -169,25 +170,30 @@ public sealed class JourneyWindowTests(VirtualScreen screen, ITestOutputHelper o
         app.Steps("");
         Screenshot? shot = null;
         var fills = new List<string>();
-        var (before, after) = (0f, 0f);
+        var (before, top, drawn) = (0f, 0f, 0);
         for (var i = 0; i < Tries && shot == null; i++)
         {
-            (before, after) = (Fill(File.ReadAllLines(app.Aside($"antes-{i}.txt"))), Fill(File.ReadAllLines(app.Aside($"despues-{i}.txt"))));
-            fills.Add($"{before:0.00}-{after:0.00}");
-            if (before > 0 && after >= before && after < 0.9f)
+            var next = File.ReadAllLines(app.Aside($"despues-{i}.txt"));
+            before = Fill(File.ReadAllLines(app.Aside($"antes-{i}.txt")));
+            // Stored by the dump after it: the bar went on to the end before it was put away.
+            var done = Stored(next);
+            top = done ? 1 : Fill(next);
+            fills.Add($"{before:0.00}-{(done ? "stored" : top.ToString("0.00", CultureInfo.InvariantCulture))}");
+            if (before <= 0 || before >= 0.9f || (!done && (top < before || top >= 0.9f)))
+                continue;
+            drawn = DrawnLength(Screenshot.Load(app.Aside($"descargando-{i}.png")), bar);
+            // When the end came before the next dump, only a bar short of its end is surely part-way (a full one
+            // leaves no unfilled end to measure against).
+            if (!done || (drawn >= before * bar.W - 3 && drawn < bar.W - 3))
                 shot = app.Keep(app.Aside($"descargando-{i}.png"), "descargando");
         }
 
         Assert.True(shot != null, $"No screenshot caught the download part-way (fills around each: {string.Join(", ", fills)}).");
-        // Along the bar's middle row, the drawn length is the fill: what differs from the unfilled end of the bar.
-        var y = bar.Y + bar.H / 2;
-        var unfilled = shot[bar.X + bar.W - 2, y];
-        var drawn = Enumerable.Range(bar.X, bar.W).Count(i => shot[i, y] is var c && (c.R != unfilled.R || c.G != unfilled.G || c.B != unfilled.B));
-        Assert.True(drawn >= before * bar.W - 3 && drawn <= after * bar.W + 3,
-            $"The bar is drawn {drawn} of {bar.W} px long with the fill between {before:0.00} and {after:0.00}.");
-        output.WriteLine($"Download caught part-way: the bar drawn {drawn} of {bar.W} px between fills {before:0.00} and {after:0.00}");
+        Assert.True(drawn >= before * bar.W - 3 && drawn <= top * bar.W + 3,
+            $"The bar is drawn {drawn} of {bar.W} px long with the fill between {before:0.00} and {top:0.00}.");
+        output.WriteLine($"Download caught part-way: the bar drawn {drawn} of {bar.W} px between fills {before:0.00} and {top:0.00}");
 
-        app.WaitForTree("stored", t => t.Any(l => l.Contains("edoDescargaPrincipalText shown text \"Guardado\"", StringComparison.Ordinal)), Limit);
+        app.WaitForTree("stored", Stored, Limit);
         app.Steps("""
             wait 0.5
             expect-hidden Main/noInteraccionPanel
@@ -402,6 +408,16 @@ public sealed class JourneyWindowTests(VirtualScreen screen, ITestOutputHelper o
     }
 
     private static float Fill(string[] tree) => Number(tree, "loadingDescargaPrincipalImage ", " fill=");
+
+    private static bool Stored(string[] tree) => tree.Any(l => l.Contains("edoDescargaPrincipalText shown text \"Guardado\"", StringComparison.Ordinal));
+
+    /// <summary>Along the bar's middle row, the drawn length is the fill: what differs from the unfilled end of the bar.</summary>
+    private static int DrawnLength(Screenshot shot, (int X, int Y, int W, int H) bar)
+    {
+        var y = bar.Y + bar.H / 2;
+        var unfilled = shot[bar.X + bar.W - 2, y];
+        return Enumerable.Range(bar.X, bar.W).Count(i => shot[i, y] is var c && (c.R != unfilled.R || c.G != unfilled.G || c.B != unfilled.B));
+    }
 
     private static float SliderValue(string[] tree) => Number(tree, "sliderTimer ", " value=");
 
