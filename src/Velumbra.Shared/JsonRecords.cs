@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
@@ -192,11 +193,14 @@ public static class JsonRecords
         _ => token.ToString(),
     };
 
+    // Declaration order: by metadata token where the runtime has tokens; code compiled ahead of time has none and
+    // lists a class's fields in declaration order already (OrderBy keeps that order among equals).
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Records are the app's own classes, whose assemblies the published app keeps whole (TrimmerRootAssembly).")]
     private static FieldInfo[] FieldsOf(Type type) => FieldsByType.GetOrAdd(type, static t =>
     {
         var fields = t.GetFields(BindingFlags.Public | BindingFlags.Instance)
             .OrderBy(f => Depth(f.DeclaringType!))
-            .ThenBy(f => f.MetadataToken)
+            .ThenBy(f => f.HasMetadataToken() ? f.MetadataToken : 0)
             .ToArray();
         foreach (var field in fields)
         {

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Velumbra.Engine.Core;
@@ -91,21 +92,21 @@ public static class Cloner
                 return RemapDelegate(d, remap);
             case Array a:
             {
-                var copy = Array.CreateInstance(a.GetType().GetElementType()!, a.Length);
+                var copy = Array.CreateInstanceFromArrayType(a.GetType(), a.Length);
                 for (var i = 0; i < a.Length; i++)
                     copy.SetValue(CopyValue(a.GetValue(i), remap), i);
                 return copy;
             }
             case IDictionary dict when value.GetType().IsGenericType:
             {
-                var copy = (IDictionary)Activator.CreateInstance(value.GetType())!;
+                var copy = (IDictionary)NewLike(value);
                 foreach (DictionaryEntry e in dict)
                     copy[e.Key] = CopyValue(e.Value, remap);
                 return copy;
             }
             case IList list when value.GetType().IsGenericType:
             {
-                var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                var copy = (IList)NewLike(value);
                 foreach (var item in list)
                     copy.Add(CopyValue(item, remap));
                 return copy;
@@ -115,13 +116,26 @@ public static class Cloner
         }
     }
 
-    private static FieldInfo[] FieldsOf(Type type) => FieldsByType.GetOrAdd(type, static t =>
+    // A generic list or dictionary held by a component: the program made one of this very type, so its
+    // parameterless constructor is compiled, also ahead of time.
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Only for collection types the program constructed; the published app's journey clones them.")]
+    private static object NewLike(object collection) => Activator.CreateInstance(collection.GetType())!;
+
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type)
     {
+        if (FieldsByType.TryGetValue(type, out var known))
+            return known;
         var fields = new List<FieldInfo>();
-        for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
+        for (var k = type; k != typeof(Component); k = BaseComponent(k))
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 if (f.IsPublic || f.IsDefined(typeof(SerializedAttribute)))
                     fields.Add(f);
-        return [.. fields];
-    });
+        return FieldsByType[type] = [.. fields];
+    }
+
+    // Every class between a component type and Component is a component type too, so Component's annotation keeps
+    // its members; the analysis cannot follow that through BaseType.
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = "A base class of a component type below Component is itself a component type.")]
+    [return: DynamicallyAccessedMembers(Component.ReflectedMembers)]
+    private static Type BaseComponent(Type type) => type.BaseType!;
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Velumbra.Engine.Scenes;
 using Velumbra.Engine.Services;
@@ -11,8 +12,19 @@ namespace Velumbra.Engine.Core;
 /// (once, before its first frame), then <see cref="EveryFrame"/> and <see cref="FixedTick"/>; <see cref="OnDisabled"/>,
 /// <see cref="Destroyed"/> and <see cref="AppQuit"/> as those happen.
 /// </summary>
+/// <remarks>
+/// The engine reaches a component's fields, constructors and operations by reflection (cloning, wiring checks,
+/// <see cref="Invoke"/>, which callbacks it overrides), so every component type keeps them when the app is compiled
+/// ahead of time.
+/// </remarks>
+[DynamicallyAccessedMembers(ReflectedMembers)]
 public abstract class Component
 {
+    internal const DynamicallyAccessedMemberTypes ReflectedMembers =
+        DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields
+        | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private bool _enabled = true;
     private SceneObject? _owner;
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Velumbra.Engine.Scenes;
 
@@ -7,7 +8,7 @@ namespace Velumbra.Engine.Core;
 /// <summary>Runs component callbacks as objects become live, active, inactive and destroyed.</summary>
 internal sealed class Lifecycle(Runtime runtime)
 {
-    private static readonly ConcurrentDictionary<(Type, string), bool> Overrides = new();
+    private static readonly ConcurrentDictionary<(Type, string), bool> OverridesByType = new();
 
     private readonly List<Component> _updaters = [];
     private readonly List<Component> _fixedTickers = [];
@@ -152,9 +153,9 @@ internal sealed class Lifecycle(Runtime runtime)
     private void Wake(Component c)
     {
         c.WasCreated = true;
-        if (Overrides.GetOrAdd((c.GetType(), nameof(Component.EveryFrame)), IsOverridden))
+        if (Overrides(c, nameof(Component.EveryFrame)))
             _updaters.Add(c);
-        if (Overrides.GetOrAdd((c.GetType(), nameof(Component.FixedTick)), IsOverridden))
+        if (Overrides(c, nameof(Component.FixedTick)))
             _fixedTickers.Add(c);
         runtime.Guard(c, nameof(Component.Created), c.Created);
         if (c.Enabled && c.Owner.ActiveInHierarchy && !c.Owner.IsDestroyed && !c.IsLiveEnabled)
@@ -204,9 +205,14 @@ internal sealed class Lifecycle(Runtime runtime)
         root.DetachForDestroy();
     }
 
-    private static bool IsOverridden((Type Type, string Method) key)
+    private static bool Overrides(Component c, string method) =>
+        OverridesByType.TryGetValue((c.GetType(), method), out var overrides)
+            ? overrides
+            : OverridesByType[(c.GetType(), method)] = IsOverridden(c.GetType(), method);
+
+    private static bool IsOverridden([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type, string method)
     {
-        var m = key.Type.GetMethod(key.Method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, key.Method == nameof(Component.FixedTick) ? [typeof(double)] : Type.EmptyTypes);
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, method == nameof(Component.FixedTick) ? [typeof(double)] : Type.EmptyTypes);
         return m != null && m.DeclaringType != typeof(Component);
     }
 }

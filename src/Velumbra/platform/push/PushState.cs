@@ -61,7 +61,7 @@ internal sealed class PushState
         try
         {
             if (File.Exists(path))
-                stored = JsonSerializer.Deserialize<Stored>(File.ReadAllBytes(path));
+                stored = JsonSerializer.Deserialize(File.ReadAllBytes(path), PushJson.Default.Stored);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -104,7 +104,7 @@ internal sealed class PushState
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
             var temporary = _path + ".tmp";
-            File.WriteAllBytes(temporary, JsonSerializer.SerializeToUtf8Bytes(_stored));
+            File.WriteAllBytes(temporary, JsonSerializer.SerializeToUtf8Bytes(_stored, PushJson.Default.Stored));
             File.Move(temporary, _path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -113,5 +113,5 @@ internal sealed class PushState
         }
     }
 
-    private sealed record Stored(Guid InstallationId, long LastEventId, NotificationPermission? Permission);
+    internal sealed record Stored(Guid InstallationId, long LastEventId, NotificationPermission? Permission);
 }

@@ -83,7 +83,7 @@ internal sealed class PushStream(Uri service, string applicationId, PushState st
 
     private async Task<bool> RegisterAsync(CancellationToken stop)
     {
-        var json = JsonSerializer.Serialize(new { appId = applicationId, installationId = state.InstallationId.ToString("D") });
+        var json = JsonSerializer.Serialize(new PushRegistration(applicationId, state.InstallationId.ToString("D")), PushJson.Default.PushRegistration);
         using var content = new StringContent(json, Encoding.UTF8, "application/json");
         // A service that takes the request and never answers must not hold the stream off for good.
         using var bound = CancellationTokenSource.CreateLinkedTokenSource(stop);
