@@ -23,6 +23,7 @@ install_missing() {
 xvfb_pid=""
 pulse_pid=""
 pulse_dir=""
+native_dir=""
 stop_screen() {
     for pid in "$xvfb_pid" "$pulse_pid"; do
         if [ -n "$pid" ]; then
@@ -31,6 +32,7 @@ stop_screen() {
         fi
     done
     [ -n "$pulse_dir" ] && rm -rf "$pulse_dir"
+    [ -n "$native_dir" ] && rm -rf "$native_dir"
     return 0
 }
 trap stop_screen EXIT
@@ -83,6 +85,16 @@ install_missing
 start_screen
 start_sound
 export LIBGL_ALWAYS_SOFTWARE=1
+
+# The app as users get it, compiled ahead of time, for the tests that run it too. A failed publish is reported here,
+# and those tests then fail naming it.
+native_dir=$(mktemp -d)
+if ./tools/publish.sh "$native_dir" >/dev/null; then
+    export VELUMBRA_NATIVE_APP="$native_dir/velumbra"
+else
+    echo "tools/publish.sh failed: the tests of the published app will fail." >&2
+    export VELUMBRA_NATIVE_APP="$native_dir/missing"
+fi
 
 log=$(mktemp)
 status=0

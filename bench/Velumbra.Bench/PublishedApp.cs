@@ -3,27 +3,29 @@ using System.Diagnostics;
 namespace Velumbra.Bench;
 
 /// <summary>
-/// The app as it is handed to users: published for this machine with its code compiled ahead of time (ReadyToRun),
-/// so its first frames run machine code instead of waiting for the just-in-time compiler.
+/// The app as it is handed to users: published by tools/publish.sh, compiled ahead of time to one native executable,
+/// so that neither a just-in-time compiler nor the framework's libraries and their code are in its memory.
 /// </summary>
 internal static class PublishedApp
 {
     /// <summary>Publishes the app into a temporary folder and returns the path of its executable there.</summary>
     public static string Publish()
     {
-        var project = Path.Combine(RepositoryRoot(), "src", "Velumbra", "Velumbra.csproj");
+        var script = Path.Combine(RepositoryRoot(), "tools", "publish.sh");
         var output = Path.Combine(Path.GetTempPath(), "velumbra-bench-published");
-        var info = new ProcessStartInfo("dotnet", ["publish", project, "-c", "Release", "-r", "linux-x64", "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", output, "-v", "quiet", "-nologo"])
+        var info = new ProcessStartInfo("bash", [script, output])
         {
             RedirectStandardOutput = true,
+            RedirectStandardError = true,
             UseShellExecute = false,
         };
-        using var publish = Process.Start(info) ?? throw new InvalidOperationException("dotnet publish did not start.");
-        var said = publish.StandardOutput.ReadToEnd();
+        using var publish = Process.Start(info) ?? throw new InvalidOperationException($"{script} did not start.");
+        var said = publish.StandardError.ReadToEndAsync();
+        var executable = publish.StandardOutput.ReadToEnd().Trim();
         publish.WaitForExit();
         if (publish.ExitCode != 0)
-            throw new InvalidOperationException("dotnet publish failed:\n" + said);
-        return Path.Combine(output, "velumbra");
+            throw new InvalidOperationException($"{script} failed:\n{said.Result}");
+        return executable;
     }
 
     private static string RepositoryRoot()

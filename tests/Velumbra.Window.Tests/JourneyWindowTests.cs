@@ -10,10 +10,10 @@ namespace Velumbra.Window.Tests;
 
 /// <summary>
 /// A new user's first day, in the real window on the embedded service with the switch page on, every press, key and
-/// drag through the X server: from the splash to a second start with the service gone. The screenshots stay in
-/// <c>journey/</c> beside the tests (and in VELUMBRA_KEEP_SHOTS when set).
+/// drag through the X server: from the splash to a second start with the service gone; as built and as published. The
+/// screenshots stay in <c>journey/</c> and <c>journey-native/</c> beside the tests (and in VELUMBRA_KEEP_SHOTS when set).
 /// </summary>
-public sealed class JourneyWindowTests(VirtualScreen screen, ITestOutputHelper output) : IClassFixture<VirtualScreen>, IDisposable
+public sealed class JourneyWindowTests(VirtualScreen screen, NativeApp native, ITestOutputHelper output) : IClassFixture<VirtualScreen>, IClassFixture<NativeApp>, IDisposable
 {
     private const string Nombre = "Ana López", Correo = "ana.lopez@clinica.mx", Cedula = "12345678", Clave = "Pw-9f4e!k2";
     private const string Asunto = "Episodio largo", Comentario = "¿Habrá más entrevistas así?";
@@ -32,16 +32,24 @@ public sealed class JourneyWindowTests(VirtualScreen screen, ITestOutputHelper o
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
     private readonly string _dir = Directory.CreateTempSubdirectory("velumbra-journey-").FullName;
-    private readonly string _shots = Shots();
+    private string _shots = "";
 
     private string Data => Path.Combine(_dir, "data");
 
     private string Servicio => Path.Combine(Data, "servicio");
 
     [WindowFact]
-    public async Task A_new_user_registers_downloads_plays_seeks_steps_comments_is_notified_deletes_and_listens_offline()
+    public Task A_new_user_registers_downloads_plays_seeks_steps_comments_is_notified_deletes_and_listens_offline() =>
+        DayAsync(AppProcess.BuiltExecutable(), "journey");
+
+    /// <summary>The same day on the app compiled ahead of time, where trimmed code or reflection without metadata would fail.</summary>
+    [WindowFact]
+    public Task The_published_app_goes_through_the_same_day() => DayAsync(native.Executable, "journey-native");
+
+    private async Task DayAsync(string executable, string shots)
     {
         Assert.True(screen.Name != null, $"No screen for the window test: {screen.Problem}.");
+        _shots = Shots(shots);
         await PublishLargeEpisodeAsync();
         using var x = new XSession(screen.Name);
         x.PrepareKeys(Nombre + Correo + Cedula + Clave + Asunto + Comentario);
@@ -53,7 +61,7 @@ public sealed class JourneyWindowTests(VirtualScreen screen, ITestOutputHelper o
         string[] folders = ["--data-dir", Data, "--config-dir", Path.Combine(_dir, "config")];
 
         int last;
-        using (var app = new LiveRun(x, screen.Name, _shots, _dir, 0, ["--require-login", "1", .. folders], environment))
+        using (var app = new LiveRun(x, screen.Name, _shots, _dir, 0, ["--require-login", "1", .. folders], environment, executable))
         {
             FirstStart(app);
             Register(app);
@@ -71,7 +79,7 @@ public sealed class JourneyWindowTests(VirtualScreen screen, ITestOutputHelper o
             last = app.ShotNumber;
         }
 
-        using (var app = new LiveRun(x, screen.Name, _shots, _dir, last, ["--account-service", $"http://127.0.0.1:{UnusedPort()}/", .. folders], environment))
+        using (var app = new LiveRun(x, screen.Name, _shots, _dir, last, ["--account-service", $"http://127.0.0.1:{UnusedPort()}/", .. folders], environment, executable))
         {
             OfflineStart(app);
             var closed = app.Close(Limit);
@@ -443,9 +451,9 @@ public sealed class JourneyWindowTests(VirtualScreen screen, ITestOutputHelper o
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
-    private static string Shots()
+    private static string Shots(string name)
     {
-        var shots = Path.Combine(AppContext.BaseDirectory, "journey");
+        var shots = Path.Combine(AppContext.BaseDirectory, name);
         if (Directory.Exists(shots))
             Directory.Delete(shots, recursive: true);
         return Directory.CreateDirectory(shots).FullName;

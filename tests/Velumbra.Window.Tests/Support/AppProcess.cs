@@ -27,9 +27,10 @@ public sealed class AppProcess : IDisposable
     public bool HasExited => _process.HasExited;
 
     /// <param name="withInput">Keeps the app's standard input open for <see cref="WriteLine"/>.</param>
-    public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string?> environment, bool withInput = false)
+    /// <param name="executable">The app to run; the one built beside the tests when null.</param>
+    public static AppProcess Start(IEnumerable<string> args, IDictionary<string, string?> environment, bool withInput = false, string? executable = null)
     {
-        var start = new ProcessStartInfo(Executable())
+        var start = new ProcessStartInfo(executable ?? BuiltExecutable())
         {
             RedirectStandardInput = withInput,
             RedirectStandardOutput = true,
@@ -110,7 +111,7 @@ public sealed class AppProcess : IDisposable
     }
 
     // The test project references the app, so its build output holds the app's launcher beside the tests.
-    private static string Executable()
+    public static string BuiltExecutable()
     {
         var path = Path.Combine(AppContext.BaseDirectory, "velumbra");
         if (!File.Exists(path))

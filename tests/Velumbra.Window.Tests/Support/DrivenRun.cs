@@ -20,13 +20,14 @@ public static class DrivenRun
         return AppProcess.Run(args, env, Limit);
     }
 
+    /// <summary>Copies the screenshots into a folder of VELUMBRA_KEEP_SHOTS named like theirs, so runs that name shots alike stay apart.</summary>
     public static void KeepShots(string shots)
     {
         var keep = Environment.GetEnvironmentVariable("VELUMBRA_KEEP_SHOTS");
         if (string.IsNullOrEmpty(keep) || !Directory.Exists(shots))
             return;
-        Directory.CreateDirectory(keep);
+        var into = Directory.CreateDirectory(Path.Combine(keep, Path.GetFileName(Path.TrimEndingDirectorySeparator(shots)))).FullName;
         foreach (var shot in Directory.GetFiles(shots))
-            File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
+            File.Copy(shot, Path.Combine(into, Path.GetFileName(shot)), overwrite: true);
     }
 }

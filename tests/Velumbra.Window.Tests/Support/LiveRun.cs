@@ -21,14 +21,14 @@ public sealed partial class LiveRun : IDisposable
     // The root of the active scene, always shown: locating it tells that every step sent before has run.
     private string _marker = "Splash";
 
-    public LiveRun(XSession x, string display, string shots, string dumps, int firstShot, IEnumerable<string> args, IDictionary<string, string?> environment)
+    public LiveRun(XSession x, string display, string shots, string dumps, int firstShot, IEnumerable<string> args, IDictionary<string, string?> environment, string? executable = null)
     {
         _x = x;
         _shots = shots;
         _dumps = dumps;
         _shotNumber = firstShot;
         var env = new Dictionary<string, string?>(environment) { ["DISPLAY"] = display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
-        _app = AppProcess.Start(["--drive", "-", .. args], env, withInput: true);
+        _app = AppProcess.Start(["--drive", "-", .. args], env, withInput: true, executable);
         Window = x.WaitForWindow("Velumbra", WindowLimit);
     }
 
