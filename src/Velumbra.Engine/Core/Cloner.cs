@@ -73,10 +73,11 @@ public static class Cloner
     private static void CopyFields(Component source, Component target, Func<object?, object?> remap)
     {
         foreach (var f in FieldsOf(source.GetType()))
-            f.SetValue(target, CopyValue(f.GetValue(source), remap));
+            f.SetValue(target, CopyValue(f.GetValue(source), f.GetValue(target), remap));
     }
 
-    private static object? CopyValue(object? value, Func<object?, object?> remap)
+    // own: what the clone's field already holds (from its initializer); a collection is copied into it.
+    private static object? CopyValue(object? value, object? own, Func<object?, object?> remap)
     {
         switch (value)
         {
@@ -94,21 +95,21 @@ public static class Cloner
             {
                 var copy = Array.CreateInstanceFromArrayType(a.GetType(), a.Length);
                 for (var i = 0; i < a.Length; i++)
-                    copy.SetValue(CopyValue(a.GetValue(i), remap), i);
+                    copy.SetValue(CopyValue(a.GetValue(i), null, remap), i);
                 return copy;
             }
             case IDictionary dict when value.GetType().IsGenericType:
             {
-                var copy = (IDictionary)NewLike(value);
+                var copy = (IDictionary)CollectionFor(value, own);
                 foreach (DictionaryEntry e in dict)
-                    copy[e.Key] = CopyValue(e.Value, remap);
+                    copy[e.Key] = CopyValue(e.Value, null, remap);
                 return copy;
             }
             case IList list when value.GetType().IsGenericType:
             {
-                var copy = (IList)NewLike(value);
+                var copy = (IList)CollectionFor(value, own);
                 foreach (var item in list)
-                    copy.Add(CopyValue(item, remap));
+                    copy.Add(CopyValue(item, null, remap));
                 return copy;
             }
             default:
@@ -116,10 +117,33 @@ public static class Cloner
         }
     }
 
-    // A generic list or dictionary held by a component: the program made one of this very type, so its
-    // parameterless constructor is compiled, also ahead of time.
-    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Only for collection types the program constructed; the published app's journey clones them.")]
-    private static object NewLike(object collection) => Activator.CreateInstance(collection.GetType())!;
+    // The clone's own empty collection of the template's type: the one its field initializer made, else a new one.
+    // Code compiled ahead of time cannot construct a collection type found only at run time, so there a field
+    // without an initializer fails, saying so, instead of sharing the template's collection.
+    private static ICollection CollectionFor(object template, object? own)
+    {
+        if (own is ICollection mine && !ReferenceEquals(mine, template) && mine.GetType() == template.GetType())
+        {
+            if (mine is IList list)
+                list.Clear();
+            else if (mine is IDictionary dictionary)
+                dictionary.Clear();
+            return mine;
+        }
+
+        try
+        {
+            return NewLike(template);
+        }
+        catch (MissingMethodException e)
+        {
+            throw new InvalidOperationException(
+                $"A {template.GetType().Name} held by a component cannot be made for its clone here; give the field an initializer (= []) so that each clone has its own.", e);
+        }
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Reached only when the clone's field holds no collection; CollectionFor reports the failure compiled code gives.")]
+    private static ICollection NewLike(object collection) => (ICollection)Activator.CreateInstance(collection.GetType())!;
 
     private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type)
     {

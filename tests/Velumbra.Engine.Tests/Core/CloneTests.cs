@@ -83,8 +83,37 @@ public class CloneTests
         Assert.Equal(["created", "enabled", "first", "frame"], journal.Where(j => !j.StartsWith("fixed")));
     }
 
+    [Fact]
+    public void Collections_are_copied_into_the_clones_own_and_one_it_cannot_make_is_named()
+    {
+        var host = EngineFixture.Host();
+        var scene = host.LiveScene();
+        var template = scene.CreateObject("t");
+        var inner = template.CreateChild("inner");
+        var holder = template.AddComponent<CollectionHolder>();
+        holder.ByName["inner"] = inner;
+        var clone = template.CloneUnder(scene.CreateObject("list"));
+
+        var copy = clone.GetRequired<CollectionHolder>();
+        Assert.NotSame(holder.ByName, copy.ByName);
+        Assert.Same(clone.FindChild("inner"), copy.ByName["inner"]);
+        Assert.Same(inner, holder.ByName["inner"]);
+
+        holder.Fixed = new(["a"]);
+        var error = Assert.Throws<InvalidOperationException>(() => template.CloneUnder(scene.CreateObject("other")));
+        Assert.Contains("give the field an initializer", error.Message);
+    }
+
     private sealed class EventHolder : Component
     {
         public readonly EventList Clicked = new();
+    }
+
+    private sealed class CollectionHolder : Component
+    {
+        public Dictionary<string, SceneObject> ByName = [];
+
+        // No parameterless constructor: what code compiled ahead of time cannot make for any collection.
+        public System.Collections.ObjectModel.ReadOnlyCollection<string>? Fixed;
     }
 }
