@@ -22,12 +22,13 @@ public sealed class PeersBench : IBench
 
     public string Name => "peers";
 
-    public string Description => "launch to the episode list beside gPodder, first sound and seeks beside mpv, a 200 MB download beside curl ([runs] [launch] [sound] [download])";
+    public string Description => "launch to the episode list beside gPodder, first sound and seeks beside mpv, a 200 MB download beside curl ([runs] [launch] [sound] [download] [sizes…]; sizes of the launch, default 10 100 1000)";
 
     public int Run(string[] args)
     {
         var runs = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var r) ? r : 5;
         var parts = args.Where(a => !int.TryParse(a, CultureInfo.InvariantCulture, out _)).ToHashSet();
+        var sizes = args.Skip(1).Where(a => int.TryParse(a, CultureInfo.InvariantCulture, out _)).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray();
         bool Part(string name) => parts.Count == 0 || parts.Contains(name);
         Tools.Require("Xvfb", "dbus-daemon", "pulseaudio", "parec", "gpodder", "gpo", "mpv", "lame", "curl", "import");
 
@@ -36,7 +37,7 @@ public sealed class PeersBench : IBench
         Console.WriteLine($"peers: {runs} runs each, interleaved, on {desktop.Display}; {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         var table = new PeerTable();
         if (Part("launch"))
-            foreach (var size in new[] { 10, 100, 1000 })
+            foreach (var size in sizes.Length > 0 ? sizes : [10, 100, 1000])
                 Launches(table, desktop, size, runs).GetAwaiter().GetResult();
         if (Part("sound"))
             Sound(table, runs);
