@@ -22,6 +22,13 @@ public sealed partial class CargarContenidoDesdeJson
     /// <summary>The main thread's time for starting image loads in one frame.</summary>
     private const double MsDeArranquePorCuadro = 4;
 
+    /// <summary>
+    /// Image loads started and not yet counted, at most. Ten thousand waiting at once for the host's few connections
+    /// made every young-generation collection carry their state: 60–80 ms frames at 10,000 entries. A thousand keep
+    /// the connections as busy (the list is up as soon).
+    /// </summary>
+    private const int ImagenesEnCurso = 1024;
+
     private ITextureFactory Texturas => Runtime.Feature<ITextureFactory>();
 
     private IEnumerable<Wait?> DescargarJSON()
@@ -184,18 +191,21 @@ public sealed partial class CargarContenidoDesdeJson
     }
 
     /// <summary>
-    /// Starts the thumbnails' loads in catalogue order, then the cover's, a few milliseconds' worth in each frame:
-    /// ten thousand started in one frame stop the window for a fifth of a second.
+    /// Starts the thumbnails' loads in catalogue order, then the cover's, a few milliseconds' worth in each frame and
+    /// no more than <see cref="ImagenesEnCurso"/> uncounted: ten thousand started in one frame stop the window for a
+    /// fifth of a second.
     /// </summary>
     private IEnumerable<Wait?> EmpezarImagenes(Action<int> miniatura, Action portada)
     {
         var inicio = Stopwatch.GetTimestamp();
         for (var i = 0; i < contListaAudios.Length; i++)
         {
-            if (Stopwatch.GetElapsedTime(inicio).TotalMilliseconds >= MsDeArranquePorCuadro)
+            if (Stopwatch.GetElapsedTime(inicio).TotalMilliseconds >= MsDeArranquePorCuadro || i - cantDeImagesADescargar >= ImagenesEnCurso)
             {
                 yield return Wait.NextFrame;
                 inicio = Stopwatch.GetTimestamp();
+                while (i - cantDeImagesADescargar >= ImagenesEnCurso)
+                    yield return Wait.NextFrame;
             }
 
             miniatura(i);
