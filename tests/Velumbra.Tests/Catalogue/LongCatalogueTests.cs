@@ -33,16 +33,17 @@ public class LongCatalogueTests : CatalogueTestBase
         app.Ui.DrawList.OfType<DrawText>().Select(t => t.Text).Where(t => t.StartsWith("Episodio ", StringComparison.Ordinal));
 
     [Fact]
-    public void While_the_connections_are_held_no_more_than_a_thousand_image_loads_wait_and_all_end_once_released()
+    public void While_the_thumbnails_are_held_no_more_than_a_thousand_image_loads_wait_and_all_end_once_released()
     {
         const int entries = 1500;
         CatalogueContent.Publish(Content, entries);
-        string[] held = [.. Enumerable.Range(1, 6).Select(k => $"miniaturas/mini{k}.png")];
+        // Every thumbnail held: which ones take the six connections first is the client's choice.
+        string[] held = [.. Enumerable.Range(1, entries).Select(k => $"miniaturas/mini{k}.png")];
         foreach (var path in held)
             Server.Hold(path);
         var app = NewApp().Open();
 
-        app.App.RunUntil(() => held.All(p => Server.Requests(p) > 0), "the held thumbnails asked for", 60);
+        app.App.RunUntil(() => held.Count(p => Server.Requests(p) > 0) >= 6, "six thumbnails asked for", 60);
         app.RunFor(3);
         Assert.InRange(app.Runtime.RunningTaskCount, 1000, 1100);
         Assert.Equal(0, app.Pantalla.CantDeImagesADescargar);
