@@ -187,12 +187,13 @@ public sealed class JourneyWindowTests(VirtualScreen screen, NativeApp native, I
             var done = Stored(next);
             top = done ? 1 : Fill(next);
             fills.Add($"{before:0.00}-{(done ? "stored" : top.ToString("0.00", CultureInfo.InvariantCulture))}");
-            if (before <= 0 || before >= 0.9f || (!done && (top < before || top >= 0.9f)))
+            if (before <= 0 || before >= 0.9f || (!done && top < before))
                 continue;
             drawn = DrawnLength(Screenshot.Load(app.Aside($"descargando-{i}.png")), bar);
-            // When the end came before the next dump, only a bar short of its end is surely part-way (a full one
-            // leaves no unfilled end to measure against).
-            if (!done || (drawn >= before * bar.W - 3 && drawn < bar.W - 3))
+            // When the end came, or came near, before the next dump, only a bar short of its end is surely part-way
+            // (a full one leaves no unfilled end to measure against).
+            var nearTheEnd = done || top >= 0.9f;
+            if (!nearTheEnd || (drawn >= before * bar.W - 3 && drawn < bar.W - 3))
                 shot = app.Keep(app.Aside($"descargando-{i}.png"), "descargando");
         }
 
