@@ -9,6 +9,7 @@ public static class AtomicFile
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, FileStreamOptions? options = null, bool durable = true)
     {
         var temporary = TemporaryNameFor(path);
+        var moved = false;
         try
         {
             using (var stream = new FileStream(temporary, options ?? new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None }))
@@ -17,10 +18,13 @@ public static class AtomicFile
                 stream.Flush(flushToDisk: durable);
             }
             File.Move(temporary, path, overwrite: true);
+            moved = true;
         }
         finally
         {
-            File.Delete(temporary);
+            // Only a failed write leaves the temporary file; an unlink of a name that is gone still takes the folder's lock.
+            if (!moved)
+                File.Delete(temporary);
         }
     }
 

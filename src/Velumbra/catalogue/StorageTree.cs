@@ -48,5 +48,22 @@ public static class StorageTree
     /// power cut only leaves its episode without a photo offline, which the load allows. A thousand waits for the
     /// disk took 0.4 s of a 1,000-entry load.
     /// </summary>
-    public static Task WritePictureAsync(string path, byte[] bytes) => Task.Run(() => AtomicFile.WriteAllBytes(path, bytes, durable: false));
+    /// <remarks>
+    /// One picture at a time: a thousand written side by side queue on their folder's lock in the kernel, spinning on
+    /// the workers that the downloads need (a 1,000-entry load took four times as long as its transfers alone).
+    /// </remarks>
+    public static async Task WritePictureAsync(string path, byte[] bytes)
+    {
+        await PictureWriter.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            await Task.Run(() => AtomicFile.WriteAllBytes(path, bytes, durable: false)).ConfigureAwait(false);
+        }
+        finally
+        {
+            PictureWriter.Release();
+        }
+    }
+
+    private static readonly SemaphoreSlim PictureWriter = new(1, 1);
 }
