@@ -46,11 +46,42 @@ internal sealed unsafe class FontFace : IDisposable
 
     public Texture2D Texture => _font.Texture;
 
-    public static FontFace Load(string path, int size, int[] codepoints)
+    /// <summary>
+    /// The glyphs of <paramref name="ttf"/> at <paramref name="size"/> px rasterised and packed into one atlas: CPU
+    /// work only, safe on any thread, as raylib's LoadFontEx does before it uploads. Null when the font does not read.
+    /// </summary>
+    public static Raster? Rasterise(byte[] ttf, int size, int[] codepoints)
     {
-        var font = LoadFontEx(path, size, codepoints, codepoints.Length);
-        if (!IsFontValid(font) || font.GlyphCount != codepoints.Length || font.Texture.Id == 0)
-            throw new InvalidOperationException($"The font {path} could not be rasterised at {size} px; check that it is a TrueType file.");
+        GlyphInfo* glyphs;
+        fixed (byte* data = ttf)
+        fixed (int* wanted = codepoints)
+            glyphs = LoadFontData(data, ttf.Length, size, wanted, codepoints.Length, FontType.Default);
+        if (glyphs == null)
+            return null;
+        Rectangle* recs;
+        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Raster.Padding, 0);
+        // The atlas holds the pixels now; the glyphs' own copies would only sit in memory.
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+
+        return new Raster(size, codepoints.Length, glyphs, recs, atlas);
+    }
+
+    /// <summary>Uploads <paramref name="raster"/>'s atlas; on the thread that owns the GL context.</summary>
+    public static FontFace Upload(Raster raster, string path)
+    {
+        var font = raster.Take();
+        font.Texture = LoadTextureFromImage(raster.Atlas);
+        raster.Dispose();
+        if (!IsFontValid(font) || font.Texture.Id == 0)
+        {
+            UnloadFont(font);
+            throw new InvalidOperationException($"The font {path} could not be rasterised at {raster.Size} px; check that it is a TrueType file.");
+        }
+
         SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return new FontFace(font);
     }
@@ -70,5 +101,52 @@ internal sealed unsafe class FontFace : IDisposable
             return;
         _disposed = true;
         UnloadFont(_font);
+    }
+
+    /// <summary>One size's glyphs and atlas in CPU memory, until uploaded (or let go).</summary>
+    internal sealed class Raster : IDisposable
+    {
+        /// <summary>raylib's own padding around each glyph of a TTF atlas.</summary>
+        internal const int Padding = 4;
+
+        private GlyphInfo* _glyphs;
+        private Rectangle* _recs;
+
+        public Raster(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Image atlas)
+        {
+            Size = size;
+            Count = count;
+            _glyphs = glyphs;
+            _recs = recs;
+            Atlas = atlas;
+        }
+
+        public int Size { get; }
+
+        public int Count { get; }
+
+        public Image Atlas { get; private set; }
+
+        /// <summary>The font without its texture; the glyphs and boxes are the font's from now on.</summary>
+        public Font Take()
+        {
+            var font = new Font { BaseSize = Size, GlyphCount = Count, GlyphPadding = Padding, Glyphs = _glyphs, Recs = _recs };
+            _glyphs = null;
+            _recs = null;
+            return font;
+        }
+
+        public void Dispose()
+        {
+            if (_glyphs != null)
+                UnloadFontData(_glyphs, Count);
+            if (_recs != null)
+                MemFree(_recs);
+            if (Atlas.Data != null)
+                UnloadImage(Atlas);
+            _glyphs = null;
+            _recs = null;
+            Atlas = default;
+        }
     }
 }

@@ -3,8 +3,8 @@ namespace Velumbra.Engine.Raylib.Text;
 
 /// <summary>
 /// A TTF drawn at any size. Advances come from the largest rasterisation, so widths scale exactly with the size;
-/// glyph pictures come from the smallest atlas at least as large as the size asked (rasterised on first use), so
-/// text is sampled at most about 1.5 times down and stays sharp: one 64 px atlas sampled at 12 px loses its accents.
+/// glyph pictures come from the smallest atlas at least as large as the size asked, so text is sampled at most about
+/// 1.5 times down and stays sharp: one 64 px atlas sampled at 12 px loses its accents.
 /// </summary>
 public sealed class RaylibFont : IDisposable
 {
@@ -13,23 +13,22 @@ public sealed class RaylibFont : IDisposable
 
     private const int DirectLookup = 0x2200;
 
-    private static readonly int[] FaceSizes = [12, 16, 20, 24, 32, 48];
+    /// <summary>The atlases made beside the largest one, each used for the sizes up to it.</summary>
+    internal static readonly int[] FaceSizes = [12, 16, 20, 24, 32, 48];
 
-    private readonly string _path;
-    private readonly int[] _codepoints;
     private readonly FontFace _metrics;
-    private readonly FontFace?[] _faces = new FontFace?[FaceSizes.Length];
+    private readonly FontFace[] _faces;
     private readonly int[] _direct = new int[DirectLookup];
     private readonly Dictionary<int, int> _beyond = [];
     private readonly int _fallback;
     private readonly int _space;
     private bool _disposed;
 
-    private RaylibFont(string path, int[] codepoints, FontFace metrics)
+    /// <param name="faces">The atlases of <see cref="FaceSizes"/> below the largest one, in that order.</param>
+    internal RaylibFont(FontFace metrics, FontFace[] faces)
     {
-        _path = path;
-        _codepoints = codepoints;
         _metrics = metrics;
+        _faces = faces;
         Array.Fill(_direct, -1);
         for (var i = 0; i < metrics.Codepoints.Length; i++)
         {
@@ -46,21 +45,6 @@ public sealed class RaylibFont : IDisposable
 
     /// <summary>The largest rasterisation, whose advances every size is measured with.</summary>
     public int BaseSize => _metrics.Size;
-
-    /// <summary>Loads <paramref name="path"/> with <paramref name="codepoints"/>; the window must be open.</summary>
-    public static RaylibFont Load(string path, int baseSize, int[] codepoints)
-    {
-        if (!File.Exists(path))
-            throw new FileNotFoundException($"The font {path} is missing; it ships in the app's assets/fonts folder, so reinstall or rebuild the app.", path);
-        return new RaylibFont(path, codepoints, FontFace.Load(path, baseSize, codepoints));
-    }
-
-    /// <summary>Rasterises every size now, so that no frame pays for it on first use.</summary>
-    public void MakeAllFaces()
-    {
-        for (var k = 0; k < FaceSizes.Length && FaceSizes[k] < _metrics.Size; k++)
-            _faces[k] ??= FontFace.Load(_path, FaceSizes[k], _codepoints);
-    }
 
     /// <summary>Width of <paramref name="text"/> at <paramref name="size"/> pixels.</summary>
     public float Width(ReadOnlySpan<char> text, float size)
@@ -99,19 +83,15 @@ public sealed class RaylibFont : IDisposable
             return;
         _disposed = true;
         foreach (var f in _faces)
-            f?.Dispose();
+            f.Dispose();
         _metrics.Dispose();
     }
 
     private FontFace FaceFor(float size)
     {
-        for (var k = 0; k < FaceSizes.Length; k++)
-        {
-            if (FaceSizes[k] >= _metrics.Size)
-                break;
+        for (var k = 0; k < _faces.Length; k++)
             if (size <= FaceSizes[k] + 0.01f)
-                return _faces[k] ??= FontFace.Load(_path, FaceSizes[k], _codepoints);
-        }
+                return _faces[k];
 
         return _metrics;
     }

@@ -1,0 +1,70 @@
+namespace Velumbra.Engine.Raylib.Text;
+
+/// <summary>
+/// A font's atlases being rasterised on workers, one task per size, so that the window and its GL context are made
+/// meanwhile: only the uploads wait for the window (they took 40 ms of a 190 ms start on one thread).
+/// </summary>
+public sealed class FontRasters : IDisposable
+{
+    private readonly string _path;
+    private readonly Task<FontFace.Raster?> _largest;
+    private readonly Task<FontFace.Raster?>[] _smaller;
+    private bool _taken;
+
+    private FontRasters(string path, byte[] ttf, int baseSize, int[] codepoints)
+    {
+        _path = path;
+        _largest = Task.Run(() => FontFace.Rasterise(ttf, baseSize, codepoints));
+        _smaller = [.. RaylibFont.FaceSizes.Where(size => size < baseSize).Select(size => Task.Run(() => FontFace.Rasterise(ttf, size, codepoints)))];
+    }
+
+    /// <summary>Starts rasterising <paramref name="path"/> at <paramref name="baseSize"/> and the smaller sizes; no window needed.</summary>
+    public static FontRasters Start(string path, int baseSize, int[] codepoints)
+    {
+        if (!File.Exists(path))
+            throw new FileNotFoundException($"The font {path} is missing; it ships in the app's assets/fonts folder, so reinstall or rebuild the app.", path);
+        return new FontRasters(path, File.ReadAllBytes(path), baseSize, codepoints);
+    }
+
+    /// <summary>Waits for every size and uploads them; on the thread that owns the GL context, once.</summary>
+    public RaylibFont Upload()
+    {
+        ObjectDisposedException.ThrowIf(_taken, this);
+        _taken = true;
+        var uploaded = new List<FontFace>();
+        try
+        {
+            foreach (var task in _smaller.Prepend(_largest))
+                uploaded.Add(FontFace.Upload(task.GetAwaiter().GetResult() ?? throw Unreadable(), _path));
+            return new RaylibFont(uploaded[0], [.. uploaded.Skip(1)]);
+        }
+        catch
+        {
+            foreach (var face in uploaded)
+                face.Dispose();
+            DisposeRasters();
+            throw;
+        }
+    }
+
+    /// <summary>Lets go of sizes not uploaded (the window did not open, or an upload failed).</summary>
+    public void Dispose()
+    {
+        if (_taken)
+            return;
+        _taken = true;
+        DisposeRasters();
+    }
+
+    private void DisposeRasters()
+    {
+        foreach (var task in _smaller.Prepend(_largest))
+        {
+            ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
+            if (task.IsCompletedSuccessfully)
+                task.Result?.Dispose();
+        }
+    }
+
+    private InvalidOperationException Unreadable() => new($"The font {_path} could not be rasterised; check that it is a TrueType file.");
+}
