@@ -6,6 +6,7 @@ using Velumbra.Engine.Raylib.Drawing;
 using Velumbra.Engine.Raylib.Input;
 using Velumbra.Engine.Raylib.Text;
 using Velumbra.Engine.Raylib.Textures;
+using Velumbra.Engine.Scenes;
 using Velumbra.Engine.UI;
 using Velumbra.Engine.UI.Drawing;
 using Velumbra.Engine.UI.Driver;
@@ -96,6 +97,7 @@ public sealed class WindowHost : IBlockingWait, IDisposable
             throw new DisplayUnavailableException(problem);
 
         SetTraceLogLevel(TraceLogLevel.Error);
+        using var rasters = FontRasters.Start(Resolve(options.FontPath), options.FontBaseSize, FontCodepoints.All());
         // On macOS raylib asks for the retina framebuffer and scales drawing and input itself. X11 and Windows have
         // no such scaling: there the window is made larger by the desktop's content scale and the UI lays out in
         // real pixels, so text is rasterised at the size it shows and stays sharp.
@@ -115,8 +117,7 @@ public sealed class WindowHost : IBlockingWait, IDisposable
 
         try
         {
-            var font = RaylibFont.Load(Resolve(options.FontPath), options.FontBaseSize, FontCodepoints.All());
-            font.MakeAllFaces();
+            var font = rasters.Upload();
             ClearWindowState(ConfigFlags.HiddenWindow);
             return new WindowHost(options, font);
         }
@@ -143,6 +144,21 @@ public sealed class WindowHost : IBlockingWait, IDisposable
         ui.RebuildDrawList();
         Present(ui.DrawList);
         var period = FrameRate > 0 ? 1.0 / FrameRate : 0;
+        // A new scene is a new screen: its first frames come at once, not at the pace of a screen that idled.
+        void NewScreen(Scene _) => _framesUnchanged = 0;
+        runtime.SceneActivated += NewScreen;
+        try
+        {
+            return RunFrames(runtime, ui, exitCode, period);
+        }
+        finally
+        {
+            runtime.SceneActivated -= NewScreen;
+        }
+    }
+
+    private int RunFrames(Runtime runtime, UiSystem ui, Func<int?>? exitCode, double period)
+    {
         while (true)
         {
             var start = Stopwatch.GetTimestamp();
@@ -181,12 +197,13 @@ public sealed class WindowHost : IBlockingWait, IDisposable
                 return 0;
             // Sleep out the rest of the frame: pacing, not event waiting, so audio and tasks keep their frames. A screen
             // unchanged for a second runs slower until the next change or input, so idling costs next to nothing.
-            // A timed wait that ends sooner brings the next frame forward, so a slowed screen does not end it late.
-            var pace = FrameRate > IdleFrameRate && _framesUnchanged >= FrameRate
-                ? Math.Clamp(runtime.SecondsToNextTimedWait() ?? double.MaxValue, period, 1.0 / IdleFrameRate)
-                : period;
-            if (pace > work)
-                Thread.Sleep(TimeSpan.FromSeconds(pace - work));
+            // A timed wait that ends sooner brings the next frame forward, so that it ends on time, not up to a frame
+            // late (a slowed frame is 50 ms); the sleep is then rounded up, so the frame does not come just before it.
+            var longest = FrameRate > IdleFrameRate && _framesUnchanged >= FrameRate ? 1.0 / IdleFrameRate : period;
+            var untilWait = runtime.SecondsToNextTimedWait() ?? double.MaxValue;
+            var rest = Math.Min(longest, untilWait) - work;
+            if (rest > 0)
+                Thread.Sleep(TimeSpan.FromMilliseconds(untilWait < longest ? Math.Ceiling(rest * 1000) : rest * 1000));
         }
     }
 
