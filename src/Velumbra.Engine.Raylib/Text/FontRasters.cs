@@ -23,8 +23,16 @@ public sealed class FontRasters : IDisposable
     {
         if (!File.Exists(path))
             throw new FileNotFoundException($"The font {path} is missing; it ships in the app's assets/fonts folder, so reinstall or rebuild the app.", path);
-        return new FontRasters(path, File.ReadAllBytes(path), baseSize, codepoints);
+        var ttf = File.ReadAllBytes(path);
+        // The rasteriser trusts its input and would crash on another kind of file.
+        if (!IsTrueType(ttf))
+            throw new InvalidOperationException($"The font {path} is not a TrueType or OpenType file; it ships in the app's assets/fonts folder, so reinstall or rebuild the app.");
+        return new FontRasters(path, ttf, baseSize, codepoints);
     }
+
+    /// <summary>True when <paramref name="file"/> starts as a TrueType font, an OpenType one or a collection of either.</summary>
+    internal static bool IsTrueType(ReadOnlySpan<byte> file) =>
+        file.Length >= 12 && (file.StartsWith((byte[])[0, 1, 0, 0]) || file.StartsWith("true"u8) || file.StartsWith("OTTO"u8) || file.StartsWith("ttcf"u8));
 
     /// <summary>Waits for every size and uploads them; on the thread that owns the GL context, once.</summary>
     public RaylibFont Upload()

@@ -1,3 +1,4 @@
+using Velumbra.Engine.Raylib.Text;
 using Velumbra.Window.Tests.Support;
 
 namespace Velumbra.Window.Tests.Backend;
@@ -38,5 +39,18 @@ public sealed class TextMeasureTests(SharedWindow shared)
             Assert.Equal(measure.Width("?", 24), measure.Width("漢", 24), 3);
             Assert.Equal(24, measure.LineHeight(20), 3);
         });
+    }
+
+    // No window needed: the file is refused before anything is rasterised, where the rasteriser would crash on it.
+    [Fact]
+    public void A_font_that_is_missing_or_not_a_TrueType_file_is_refused_by_name()
+    {
+        var missing = Path.Combine(Path.GetTempPath(), $"velumbra-no-font-{Guid.NewGuid():N}.ttf");
+        var absent = Assert.Throws<FileNotFoundException>(() => FontRasters.Start(missing, 64, FontCodepoints.All()));
+        Assert.Contains(missing, absent.Message);
+
+        var picture = Path.Combine(AppContext.BaseDirectory, "Fixtures", "gradient.png");
+        var refused = Assert.Throws<InvalidOperationException>(() => FontRasters.Start(picture, 64, FontCodepoints.All()));
+        Assert.Contains(picture, refused.Message);
     }
 }
