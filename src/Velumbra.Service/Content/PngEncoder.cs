@@ -25,8 +25,10 @@ internal static class PngEncoder
                 target[x + 1] = (byte)(row[x] - (y == 0 ? 0 : rgb[(y - 1) * stride + x]));
         }
 
+        // The fastest level: drawn pictures squeeze well at any level, and the smallest took most of a first start with
+        // 1,000 demo episodes (5 s against 3), for files half the size.
         using var compressed = new MemoryStream();
-        using (var zlib = new ZLibStream(compressed, CompressionLevel.SmallestSize, leaveOpen: true))
+        using (var zlib = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))
             zlib.Write(filtered);
 
         using var png = new MemoryStream();
