@@ -6,6 +6,8 @@ namespace Velumbra.Engine.Raylib.Text;
 /// </summary>
 public sealed class FontRasters : IDisposable
 {
+    private const string Shipped = "it ships in the app's assets/fonts folder, so reinstall or rebuild the app.";
+
     private readonly string _path;
     private readonly Task<FontFace.Raster?> _largest;
     private readonly Task<FontFace.Raster?>[] _smaller;
@@ -22,11 +24,11 @@ public sealed class FontRasters : IDisposable
     public static FontRasters Start(string path, int baseSize, int[] codepoints)
     {
         if (!File.Exists(path))
-            throw new FileNotFoundException($"The font {path} is missing; it ships in the app's assets/fonts folder, so reinstall or rebuild the app.", path);
+            throw new FileNotFoundException($"The font {path} is missing; {Shipped}", path);
         var ttf = File.ReadAllBytes(path);
         // The rasteriser trusts its input and would crash on another kind of file.
         if (!IsTrueType(ttf))
-            throw new InvalidOperationException($"The font {path} is not a TrueType or OpenType file; it ships in the app's assets/fonts folder, so reinstall or rebuild the app.");
+            throw new InvalidOperationException($"The font {path} is not a TrueType or OpenType file; {Shipped}");
         return new FontRasters(path, ttf, baseSize, codepoints);
     }
 

@@ -50,7 +50,7 @@ public static class StorageTree
     /// </summary>
     /// <remarks>
     /// One picture at a time: a thousand written side by side queue on their folder's lock in the kernel, spinning on
-    /// the workers that the downloads need (a 1,000-entry load took four times as long as its transfers alone).
+    /// the workers that the downloads need (1,000 thumbnails arrived in 190–240 ms so, in 150–180 ms one at a time).
     /// </remarks>
     public static async Task WritePictureAsync(string path, byte[] bytes)
     {
