@@ -100,6 +100,7 @@ public sealed class FileDownloadTests : IClassFixture<FileDownloadTests.Servers>
         { "the file changed on the server", "", 200 },
         { "a server that ignores If-Range sends other bytes", "ignore=if-range", 206 },
         { "the kept bytes are more than the file now has", "ignore=if-range", 416 },
+        { "the file changed and its 206 names no validator", "ignore=if-range&strip=validators", 206 },
     };
 
     [Theory]
@@ -121,6 +122,26 @@ public sealed class FileDownloadTests : IClassFixture<FileDownloadTests.Servers>
         Assert.Null(again.Error);
         Assert.Equal(0, again.ResumedFrom);
         Assert.Equal(answer, Assert.Single(_server.RangesAskedFor(_name)).Status);
+        Assert.Equal(now, File.ReadAllBytes(Target));
+    }
+
+    [Fact]
+    public void A_206_under_the_same_entity_tag_with_another_total_length_starts_over()
+    {
+        // A server that reuses one tag for every version of the file.
+        _server.Put(_name, RangeServer.Body(Size), tag: "\"v\"");
+        using (Finished(_http.GetToFile(_server.Url(_name, "cut=300000"), Target, Cap)))
+        {
+        }
+
+        var now = RangeServer.Body(Size + 50_000, seed: 1);
+        _server.Put(_name, now, tag: "\"v\"");
+
+        using var again = Finished(_http.GetToFile(_server.Url(_name), Target, Cap));
+
+        Assert.Null(again.Error);
+        Assert.Equal(0, again.ResumedFrom);
+        Assert.Equal(206, Assert.Single(_server.RangesAskedFor(_name)).Status);
         Assert.Equal(now, File.ReadAllBytes(Target));
     }
 

@@ -12,7 +12,8 @@ namespace Velumbra.Engine.Tests.Services;
 /// <summary>
 /// Files on 127.0.0.1 with entity tags and byte ranges (ASP.NET's own range handling), and faults chosen per request
 /// by the query: <c>slow=1</c> sends 16 KB every 10 ms, <c>cut=N</c> drops the connection after N body bytes,
-/// <c>ignore=range</c> or <c>ignore=if-range</c> drops that request header before it is answered.
+/// <c>ignore=range</c> or <c>ignore=if-range</c> drops that request header before it is answered, <c>strip=validators</c>
+/// answers without an entity tag or last-modified date.
 /// </summary>
 public sealed class RangeServer : IAsyncDisposable
 {
@@ -41,8 +42,9 @@ public sealed class RangeServer : IAsyncDisposable
     /// <summary>The requests for <paramref name="name"/> that asked for a range.</summary>
     public Seen[] RangesAskedFor(string name) => [.. Requests.Where(r => r.Path == "/files/" + name && r.Range.Length > 0)];
 
-    /// <summary>Serves <paramref name="body"/> as <paramref name="name"/>, with an entity tag of its content.</summary>
-    public void Put(string name, byte[] body) => _files[name] = (body, $"\"{Convert.ToHexString(SHA256.HashData(body), 0, 8)}\"");
+    /// <summary>Serves <paramref name="body"/> as <paramref name="name"/>, with an entity tag of its content unless one is given.</summary>
+    public void Put(string name, byte[] body, string? tag = null) =>
+        _files[name] = (body, tag ?? $"\"{Convert.ToHexString(SHA256.HashData(body), 0, 8)}\"");
 
     public string Url(string name, string query = "") => $"{BaseAddress}/files/{name}{(query.Length > 0 ? "?" + query : "")}";
 
@@ -73,8 +75,15 @@ public sealed class RangeServer : IAsyncDisposable
         var cut = long.TryParse(request.Query["cut"], out var n) ? n : long.MaxValue;
         context.Response.Body = new FaultyBody(context, request.Query["slow"] == "1", cut);
         // Recorded before the client can see the answer, so a test that has its download done finds it.
+        var strip = request.Query["strip"] == "validators";
         context.Response.OnStarting(() =>
         {
+            if (strip)
+            {
+                context.Response.Headers.Remove(HeaderNames.ETag);
+                context.Response.Headers.Remove(HeaderNames.LastModified);
+            }
+
             Requests.Enqueue(seen with { Status = context.Response.StatusCode });
             return Task.CompletedTask;
         });

@@ -117,8 +117,10 @@ internal sealed class FileDownload : IFileDownload
         try
         {
             var offset = File.Exists(part) ? new FileInfo(part).Length : 0;
-            var validator = offset > 0 && File.Exists(validatorPath) ? File.ReadAllText(validatorPath).Trim() : "";
-            return validator.Length > 0 ? new Kept(offset, validator) : null;
+            var lines = offset > 0 && File.Exists(validatorPath) ? File.ReadAllLines(validatorPath) : [];
+            var validator = lines.Length > 0 ? lines[0].Trim() : "";
+            long? total = lines.Length > 1 && long.TryParse(lines[1], out var length) ? length : null;
+            return validator.Length > 0 ? new Kept(offset, validator, total) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -133,9 +135,14 @@ internal sealed class FileDownload : IFileDownload
         : response.Content.Headers.LastModified is { } date ? date.ToString("R")
         : null;
 
+    /// <summary>
+    /// Whether a 206 continues the kept bytes: it must start where they end, name the validator they were stored
+    /// under (a 206 that names none may be any version of the file) and give the same total length.
+    /// </summary>
     private static bool Continues(HttpResponseMessage response, Kept kept) =>
-        response.Content.Headers.ContentRange is { From: { } from } && from == kept.Offset
-        && (ValidatorOf(response) is not { } validator || validator == kept.Validator);
+        response.Content.Headers.ContentRange is { From: { } from } range && from == kept.Offset
+        && ValidatorOf(response) == kept.Validator
+        && (kept.Total is not { } total || range.Length is not { } length || length == total);
 
     private async Task RunAsync(HttpClient client, Uri uri, string path, HttpDownload.Limits limits, HostSlots slots)
     {
@@ -237,7 +244,7 @@ internal sealed class FileDownload : IFileDownload
         if (kept is { } resumed)
         {
             offset = resumed.Offset;
-            total = response.Content.Headers.ContentRange?.Length ?? offset + total;
+            total = response.Content.Headers.ContentRange?.Length ?? resumed.Total ?? offset + total;
         }
         else
         {
@@ -256,7 +263,8 @@ internal sealed class FileDownload : IFileDownload
         using var file = Storage(() => new FileStream(part, offset == 0 ? FileMode.Create : FileMode.Open, FileAccess.Write, FileShare.None, bufferSize: 0));
         if (kept is null && ValidatorOf(response) is { } validator)
         {
-            Storage(() => File.WriteAllText(validatorPath, validator));
+            // The total goes with it, so a resume is checked against the length this version had.
+            Storage(() => File.WriteAllText(validatorPath, total is { } length ? $"{validator}\n{length}" : validator));
         }
 
         Storage(() => file.Seek(offset, SeekOrigin.Begin));
@@ -276,6 +284,11 @@ internal sealed class FileDownload : IFileDownload
             if (stored + read > limits.Body)
             {
                 throw new TooLargeException($"la respuesta pasa del límite de {limits.Body} bytes");
+            }
+
+            if (stored + read > total)
+            {
+                throw new TooLargeException($"llegaron más bytes de los {total} que anunció el servidor");
             }
 
             Storage(() => file.Write(buffer, 0, read));
@@ -333,7 +346,7 @@ internal sealed class FileDownload : IFileDownload
         }
     }
 
-    private readonly record struct Kept(long Offset, string Validator);
+    private readonly record struct Kept(long Offset, string Validator, long? Total);
 
     private sealed class TooLargeException(string message) : Exception(message);
 

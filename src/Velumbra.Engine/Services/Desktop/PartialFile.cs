@@ -8,7 +8,10 @@ public static class PartialFile
 {
     public static string PathOf(string path) => Beside(path, ".part");
 
-    /// <summary>The server's validator (entity tag or last-modified date) of the bytes in <see cref="PathOf"/>.</summary>
+    /// <summary>
+    /// The server's validator (entity tag or last-modified date) of the bytes in <see cref="PathOf"/>, and on a second
+    /// line the file's total length when the server gave it.
+    /// </summary>
     public static string ValidatorOf(string path) => Beside(path, ".part-validator");
 
     private static string Beside(string path, string ending) =>
