@@ -2,6 +2,7 @@ using System.Numerics;
 using Velumbra.Engine.Core;
 using Velumbra.Engine.UI.Drawing;
 using Velumbra.Engine.UI.Input;
+using Velumbra.Engine.UI.Kit;
 using Velumbra.Engine.UI.Layout;
 using Velumbra.Engine.UI.Scrolling;
 using Velumbra.Engine.UI.Widgets;
@@ -136,23 +137,44 @@ public sealed class UiSystem
         return new Placement(ScreenRect, new Vector2(unit, unit));
     }
 
-    /// <summary>Where <paramref name="o"/> lies, computed from its ancestors.</summary>
-    internal Placement Place(SceneObject o) =>
-        o.Parent is { } parent ? PlaceChild(o, Place(parent), parent.GetComponent<ScrollView>() is { Enabled: true } view ? view : null) : RootPlacement(o);
+    /// <summary>Where <paramref name="o"/> lies, computed from its ancestors (each container among them arranged first).</summary>
+    internal Placement Place(SceneObject o)
+    {
+        if (o.Parent is not { } parent)
+            return RootPlacement(o);
+        var p = Place(parent);
+        Arrange(parent, p);
+        return PlaceChild(o, p, parent.GetComponent<ScrollView>() is { Enabled: true } view ? view : null);
+    }
 
     internal Placement PlaceChild(SceneObject child, Placement parent, ScrollView? parentScroll)
     {
-        var rt = child.GetComponent<RectTransform>();
-        var rect = LayoutMath.Place(rt, parent.Rect, parent.Unit);
+        var placed = PlaceUnscrolled(child, parent);
         if (parentScroll != null && parentScroll.Content == child)
-            rect = rect with { Y = rect.Y - parentScroll.ClampedPixelOffset(parent.Rect.Height, rect.Height, parent.Unit.Y) };
-        return new Placement(rect, LayoutMath.ChildUnit(rt, parent.Unit));
+            placed = placed with { Rect = placed.Rect with { Y = placed.Rect.Y - parentScroll.ClampedPixelOffset(parent.Rect.Height, placed.Rect.Height, parent.Unit.Y) } };
+        return placed;
     }
 
     internal Placement PlaceUnscrolled(SceneObject child, Placement parent)
     {
         var rt = child.GetComponent<RectTransform>();
-        return new Placement(LayoutMath.Place(rt, parent.Rect, parent.Unit), LayoutMath.ChildUnit(rt, parent.Unit));
+        var rect = LayoutMath.Place(rt, parent.Rect, parent.Unit);
+        if (rt != null && child.GetComponent<LayoutContainer>() is { Enabled: true, FitHeight: true } fit)
+        {
+            // Its width comes from its place; its height is what its content needs at that width.
+            var unit = LayoutMath.ChildUnit(rt, parent.Unit);
+            rt.SizeDelta.Y = fit.Measure(this, rect.Width / unit.X, unit.Y).Y - (rt.AnchorMax.Y - rt.AnchorMin.Y) * parent.Rect.Height / parent.Unit.Y;
+            rect = LayoutMath.Place(rt, parent.Rect, parent.Unit);
+        }
+
+        return new Placement(rect, LayoutMath.ChildUnit(rt, parent.Unit));
+    }
+
+    /// <summary>Lays out the children of <paramref name="o"/> when it is a container, placed at <paramref name="p"/>.</summary>
+    internal void Arrange(SceneObject o, Placement p)
+    {
+        if (o.GetComponent<LayoutContainer>() is { Enabled: true } container && p.Unit.X > 0 && p.Unit.Y > 0)
+            container.Arrange(this, new Vector2(p.Rect.Width / p.Unit.X, p.Rect.Height / p.Unit.Y), p.Unit.Y);
     }
 
     /// <summary>

@@ -76,7 +76,7 @@ public static class FeaturedPanel
         var m = r.Narrow ? 16 : 24;
         var cw = r.Width - 2 * m;
         var ch = r.ContentHeight - 2 * (r.Narrow ? 12 : 16);
-        Screens.Arrange.Box(card, m, r.Narrow ? 12 : 16, cw, ch);
+        Place.Box(m, r.Narrow ? 12 : 16, cw, ch).Apply(card);
 
         var conSerie = ch >= (r.Narrow ? 440 : 480);
         serie.SetActive(conSerie);
@@ -84,27 +84,27 @@ public static class FeaturedPanel
         // The picture takes up to half the card, 16:9, leaving the description at least a few lines.
         var pw = Math.Min(cw * (r.Narrow ? 0.42f : 0.5f) - Pad, (libre - 96) * 16 / 9);
         var ph = pw * 9 / 16;
-        Screens.Arrange.Box(f.imgPrincipal_Image!.Owner, Pad, Pad, pw, ph);
+        Place.Box(Pad, Pad, pw, ph).Apply(f.imgPrincipal_Image!.Owner);
 
         var tx = Pad + pw + Pad;
         var tw = cw - tx - Pad;
-        Screens.Arrange.Box(textos, tx, Pad, tw, ph);
+        Place.Box(tx, Pad, tw, ph).Apply(textos);
         var titulo = r.Narrow ? Tamano.Normal : Tamano.Seccion;
         f.titulo_Text!.FontSize = titulo;
-        Screens.Arrange.Box(kicker.Owner, 0, 0, tw, 20);
+        Place.Box(0, 0, tw, 20).Apply(kicker.Owner);
         var alto = r.Narrow ? 56 : 80;
-        Screens.Arrange.Box(f.titulo_Text.Owner, 0, 26, tw, alto);
-        Screens.Arrange.Box(f.subtitulo_Text!.Owner, 0, 30 + alto, tw, 26);
-        Screens.Arrange.Box(f.fechaMostrada_Text!.Owner, 0, 62 + alto, 160, 22);
-        Screens.Arrange.Box(f.duracion_Text!.Owner, 170, 62 + alto, 120, 22);
-        Screens.Arrange.Box(f.btnPlayAudio_GO!, 0, Math.Max(100 + alto, ph - 48), 170, 48);
+        Place.Box(0, 26, tw, alto).Apply(f.titulo_Text.Owner);
+        Place.Box(0, 30 + alto, tw, 26).Apply(f.subtitulo_Text!.Owner);
+        Place.Box(0, 62 + alto, 160, 22).Apply(f.fechaMostrada_Text!.Owner);
+        Place.Box(170, 62 + alto, 120, 22).Apply(f.duracion_Text!.Owner);
+        Place.Box(0, Math.Max(100 + alto, ph - 48), 170, 48).Apply(f.btnPlayAudio_GO!);
 
         var dy = Pad + Math.Max(ph, 148 + alto) + 16;
         f.descripcion_Tex!.FontSize = r.Narrow ? Tamano.Detalle : Tamano.Cuerpo;
-        Screens.Arrange.Box(f.descripcion_Tex.Owner, Pad, dy, cw - 2 * Pad, Math.Max(0, ch - dy - Pad - (conSerie ? Serie + Pad : 0)));
+        Place.Box(Pad, dy, cw - 2 * Pad, Math.Max(0, ch - dy - Pad - (conSerie ? Serie + Pad : 0))).Apply(f.descripcion_Tex.Owner);
 
-        Screens.Arrange.Box(serie, Pad, ch - Pad - Serie, cw - 2 * Pad, Serie);
-        Screens.Arrange.Box(fila, 0, 32, cw - 2 * Pad, Serie - 32);
+        Place.Box(Pad, ch - Pad - Serie, cw - 2 * Pad, Serie).Apply(serie);
+        Place.Box(0, 32, cw - 2 * Pad, Serie - 32).Apply(fila);
         fila.GetRequired<RowFlow>().width = cw - 2 * Pad;
     }
 }

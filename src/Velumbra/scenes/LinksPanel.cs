@@ -1,6 +1,7 @@
 using Velumbra.Engine.Core;
 using Velumbra.Engine.UI.Drawing;
 using Velumbra.Engine.UI.Kit;
+using Velumbra.Engine.UI.Layout;
 using Velumbra.Engine.UI.Widgets;
 using Velumbra.Platform;
 using Velumbra.Screens;
@@ -26,9 +27,9 @@ public static class LinksPanel
         reflow.arrangers.Add(r =>
         {
             var w = Math.Min(Ancho, r.Width - 32);
-            Screens.Arrange.Box(card, (r.Width - w) / 2, r.Narrow ? 16 : 40, w, 96 + 2 * Fila);
+            Place.Box((r.Width - w) / 2, r.Narrow ? 16 : 40, w, 96 + 2 * Fila).Apply(card);
             foreach (var row in card.Children.Where(o => o.Name.StartsWith("Enlace", StringComparison.Ordinal) && o.Name != "EnlacesText"))
-                Screens.Arrange.Rect(row).SizeDelta = new(w - 64, Fila - 12);
+                row.GetRequired<RectTransform>().SizeDelta = new(w - 64, Fila - 12);
         });
     }
 

@@ -60,27 +60,27 @@ public static class MainHeader
     {
         if (r.Narrow)
         {
-            Screens.Arrange.Box(logo, 16, 8, 40, 40);
-            Screens.Arrange.Box(titulo, 64, 10, 170, 32);
+            Place.Box(16, 8, 40, 40).Apply(logo);
+            Place.Box(64, 10, 170, 32).Apply(titulo);
             titulo.GetRequired<Text>().FontSize = Tamano.Subtitulo;
-            Screens.Arrange.Box(aviso.Owner, 240, 8, Math.Max(0, r.Width - 256), 40);
+            Place.Box(240, 8, Math.Max(0, r.Width - 256), 40).Apply(aviso.Owner);
             aviso.Alignment = TextAlignment.Right;
             var w = (r.Width - 16) / tabs.Length;
             for (var i = 0; i < tabs.Length; i++)
-                Screens.Arrange.Box(tabs[i].Owner, 8 + i * w, 56, w, ScreenReflow.HeaderNarrow - 56);
+                Place.Box(8 + i * w, 56, w, ScreenReflow.HeaderNarrow - 56).Apply(tabs[i].Owner);
             return;
         }
 
-        Screens.Arrange.Box(logo, 24, 8, 48, 48);
-        Screens.Arrange.Box(titulo, 84, 14, 140, 36);
+        Place.Box(24, 8, 48, 48).Apply(logo);
+        Place.Box(84, 14, 140, 36).Apply(titulo);
         titulo.GetRequired<Text>().FontSize = Tamano.Lema;
         var x = r.Width - 16 - Anchos.Sum();
         // Beside the name, up to the tabs, on two lines if it must.
-        Screens.Arrange.Box(aviso.Owner, 236, 12, Math.Max(0, x - 252), 40);
+        Place.Box(236, 12, Math.Max(0, x - 252), 40).Apply(aviso.Owner);
         aviso.Alignment = TextAlignment.Left;
         for (var i = 0; i < tabs.Length; i++)
         {
-            Screens.Arrange.Box(tabs[i].Owner, x, 0, Anchos[i], ScreenReflow.HeaderWide);
+            Place.Box(x, 0, Anchos[i], ScreenReflow.HeaderWide).Apply(tabs[i].Owner);
             x += Anchos[i];
         }
     }

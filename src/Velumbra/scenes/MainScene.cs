@@ -184,12 +184,12 @@ public static class MainScene
         if (r.Narrow)
         {
             const float m = 16, cardH = 232;
-            Arrange.Box(principal, m, 12, r.Width - 2 * m, cardH);
+            Place.Box(m, 12, r.Width - 2 * m, cardH).Apply(principal);
             ArrangePrincipal(c, r.Width - 2 * m, cardH, compact: true);
             anteriores.SetActive(false);
-            Arrange.Box(listTitle, m, 12 + cardH + 12, r.Width - 2 * m, 28);
-            Arrange.Box(list, m, 12 + cardH + 44, r.Width - 2 * m, Math.Max(0, h - cardH - 68));
-            Arrange.Box(placeholder, m, 12, r.Width - 2 * m, Math.Max(0, h - 24));
+            Place.Box(m, 12 + cardH + 12, r.Width - 2 * m, 28).Apply(listTitle);
+            Place.Box(m, 12 + cardH + 44, r.Width - 2 * m, Math.Max(0, h - cardH - 68)).Apply(list);
+            Place.Box(m, 12, r.Width - 2 * m, Math.Max(0, h - 24)).Apply(placeholder);
             return;
         }
 
@@ -199,18 +199,18 @@ public static class MainScene
         var avail = h - 2 * top;
         var withSlots = avail - slotH - gap >= 320;
         var principalH = withSlots ? avail - slotH - gap : avail;
-        Arrange.Box(principal, margin, top, leftW, principalH);
+        Place.Box(margin, top, leftW, principalH).Apply(principal);
         ArrangePrincipal(c, leftW, principalH, compact: false);
         anteriores.SetActive(withSlots);
-        Arrange.Box(anteriores, margin, top + principalH + gap, leftW, slotH);
+        Place.Box(margin, top + principalH + gap, leftW, slotH).Apply(anteriores);
         var slotW = (leftW - gap) / 2;
         for (var k = 0; k < 2; k++)
             if (c.espaciosAudiosAnteriores[k] is { } slot)
-                Arrange.Box(slot, k == 1 ? 0 : slotW + gap, 0, slotW, slotH);
+                Place.Box(k == 1 ? 0 : slotW + gap, 0, slotW, slotH).Apply(slot);
         var listX = margin + leftW + gap;
-        Arrange.Box(listTitle, listX, top, listW, 30);
-        Arrange.Box(list, listX, top + 34, listW, Math.Max(0, avail - 34));
-        Arrange.Box(placeholder, margin, top, r.Width - 2 * margin, Math.Max(0, avail));
+        Place.Box(listX, top, listW, 30).Apply(listTitle);
+        Place.Box(listX, top + 34, listW, Math.Max(0, avail - 34)).Apply(list);
+        Place.Box(margin, top, r.Width - 2 * margin, Math.Max(0, avail)).Apply(placeholder);
     }
 
     /// <summary>The principal section's picture, texts and buttons for a card of <paramref name="w"/> by <paramref name="h"/>.</summary>
@@ -223,22 +223,22 @@ public static class MainScene
         var ph = pw / 2;
         var tx = pad + pw + pad;
         var tw = w - tx - pad;
-        Arrange.Box(c.fotoPrincipalImage!.Owner, pad, pad, pw, ph);
+        Place.Box(pad, pad, pw, ph).Apply(c.fotoPrincipalImage!.Owner);
         c.tituloPrincipalText!.FontSize = compact ? Tamano.Normal : Tamano.Subtitulo;
         var titleH = compact ? 52 : 84;
-        Arrange.Box(c.tituloPrincipalText.Owner, tx, pad, tw, titleH);
+        Place.Box(tx, pad, tw, titleH).Apply(c.tituloPrincipalText.Owner);
         c.entrevistadoPrincipalText!.FontSize = compact ? Tamano.Dato : Tamano.Destacado;
-        Arrange.Box(c.entrevistadoPrincipalText.Owner, tx, pad + titleH + 4, tw, compact ? 22 : 50);
+        Place.Box(tx, pad + titleH + 4, tw, compact ? 22 : 50).Apply(c.entrevistadoPrincipalText.Owner);
         var metaY = pad + titleH + (compact ? 30 : 60);
-        Arrange.Box(c.fechaPrincipalText!.Owner, tx, metaY, compact ? tw / 2 : tw, 22);
-        Arrange.Box(c.duracionPrincipalText!.Owner, compact ? tx + tw / 2 : tx, compact ? metaY : metaY + 26, compact ? tw / 2 : tw, 22);
+        Place.Box(tx, metaY, compact ? tw / 2 : tw, 22).Apply(c.fechaPrincipalText!.Owner);
+        Place.Box(compact ? tx + tw / 2 : tx, compact ? metaY : metaY + 26, compact ? tw / 2 : tw, 22).Apply(c.duracionPrincipalText!.Owner);
         c.descripcionPrincipalText!.FontSize = compact ? Tamano.Detalle : Tamano.Cuerpo;
         if (compact)
-            Arrange.Box(c.descripcionPrincipalText.Owner, tx, metaY + 26, tw, Math.Max(0, buttonsY - metaY - 32));
+            Place.Box(tx, metaY + 26, tw, Math.Max(0, buttonsY - metaY - 32)).Apply(c.descripcionPrincipalText.Owner);
         else
-            Arrange.Box(c.descripcionPrincipalText.Owner, pad, pad + Math.Max(ph, metaY + 22) + 12, w - 2 * pad,
-                Math.Max(0, buttonsY - (pad + Math.Max(ph, metaY + 22) + 12) - 8));
-        Arrange.Box(c.btnPlayPrincipal!.Parent!, pad, buttonsY, Math.Min(500, w - 2 * pad), buttonsH);
+            Place.Box(pad, pad + Math.Max(ph, metaY + 22) + 12, w - 2 * pad,
+                Math.Max(0, buttonsY - (pad + Math.Max(ph, metaY + 22) + 12) - 8)).Apply(c.descripcionPrincipalText.Owner);
+        Place.Box(pad, buttonsY, Math.Min(500, w - 2 * pad), buttonsH).Apply(c.btnPlayPrincipal!.Parent!);
     }
 
     private static void BuildComments(SceneObject panel, InteraccionPaneles tabs, ScreenReflow reflow)
@@ -247,7 +247,7 @@ public static class MainScene
         var content = Node(panel, "ContenidoComentario", Place.TopRow(CommentForm.CardHeight + 32));
         panel.AddComponent<ScrollView>().Content = content;
         CommentForm.Build(content, () => tabs.InicioPanel(0));
-        reflow.arrangers.Add(r => Place.TopRow(Math.Max(r.ContentHeight, CommentForm.CardHeight + 32)).ApplyTo(content.GetRequired<RectTransform>()));
+        reflow.arrangers.Add(r => Place.TopRow(Math.Max(r.ContentHeight, CommentForm.CardHeight + 32)).Apply(content));
     }
 
     private static SceneObject BuildPlayerPanel(SceneObject root, CargarContenidoDesdeJson c, Reproducir reproductor, ScreenReflow reflow)
@@ -267,19 +267,19 @@ public static class MainScene
     {
         const float group = 392, button = 72;
         var x = r.Width - button - group;
-        Arrange.Box(reproductor.playButton!.Owner.Parent!, x, 6, 320, 40);
+        Place.Box(x, 6, 320, 40).Apply(reproductor.playButton!.Owner.Parent!);
         var slider = reproductor.sliderTimer!.Owner;
-        Arrange.Box(slider, x + 4, 52, 316, 26);
+        Place.Box(x + 4, 52, 316, 26).Apply(slider);
         // The track and the played part span the slider; the handle keeps its size.
         foreach (var part in slider.Children.Where(o => o != reproductor.sliderTimer.Handle?.Owner))
-            Arrange.Rect(part).SizeDelta = Arrange.Rect(part).SizeDelta with { X = 316 };
-        Arrange.Box(reproductor.timerText!.Owner, x - 68, 55, 64, 20);
-        Arrange.Box(reproductor.tiempoTotalText!.Owner, x + 328, 55, 64, 20);
+            part.GetRequired<RectTransform>().SizeDelta = part.GetRequired<RectTransform>().SizeDelta with { X = 316 };
+        Place.Box(x - 68, 55, 64, 20).Apply(reproductor.timerText!.Owner);
+        Place.Box(x + 328, 55, 64, 20).Apply(reproductor.tiempoTotalText!.Owner);
         var titles = c.tituloUnoAudioText!.Owner.Parent!;
         var w = Math.Max(80, x - 68 - 8 - 92);
-        Arrange.Box(titles, 92, 14, w, 62);
+        Place.Box(92, 14, w, 62).Apply(titles);
         foreach (var t in titles.Children)
-            Arrange.Rect(t).SizeDelta = Arrange.Rect(t).SizeDelta with { X = w };
+            t.GetRequired<RectTransform>().SizeDelta = t.GetRequired<RectTransform>().SizeDelta with { X = w };
     }
 
     /// <summary>The loading overlay; returns its cancel button.</summary>

@@ -31,10 +31,9 @@ public static class PlayerPanelMotion
     /// </summary>
     public static AnimacionReproductorImage Attach(SceneObject panel, SceneObject title, SceneObject second, SceneObject description)
     {
-        var rect = panel.GetComponent<RectTransform>() ?? Put(panel, Place.Fill).GetRequired<RectTransform>();
-        new Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, Maximizado)).ApplyTo(rect);
+        new Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, Maximizado)).Apply(panel);
         new Place(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(92, Minimizado), new Vector2(-92 - 72, Maximizado - Minimizado - 12))
-            .ApplyTo(description.GetRequired<RectTransform>());
+            .Apply(description);
         if (description.GetComponent<Text>() is { } body)
             body.FontSize = Math.Max(body.FontSize, Tamano.Detalle);
 

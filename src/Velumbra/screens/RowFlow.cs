@@ -1,4 +1,6 @@
 using Velumbra.Engine.Core;
+using Velumbra.Engine.UI.Kit;
+using Velumbra.Engine.UI.Layout;
 using Velumbra.Engine.UI.Widgets;
 
 namespace Velumbra.Screens;
@@ -34,10 +36,10 @@ public sealed class RowFlow : Component
         var each = Math.Min(widest, (width - gap * (shown.Count - 1)) / shown.Count);
         for (var i = 0; i < shown.Count; i++)
         {
-            Arrange.Box(shown[i], i * (each + gap), 0, each, height);
+            Place.Box(i * (each + gap), 0, each, height).Apply(shown[i]);
             foreach (var part in shown[i].Children)
             {
-                var rect = Arrange.Rect(part);
+                var rect = part.GetRequired<RectTransform>();
                 var x = rect.AnchoredPosition.X;
                 if (part.GetComponent<Image>() is { Sprite: not null } || part.GetComponent<Text>() is null)
                     continue;

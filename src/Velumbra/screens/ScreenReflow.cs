@@ -51,9 +51,9 @@ public sealed class ScreenReflow : Component
         if (canvas != null)
             canvas.PixelsPerUnit = unit;
         if (header != null)
-            Place.TopRow(now.HeaderHeight).ApplyTo(header);
+            Place.TopRow(now.HeaderHeight).Apply(header.Owner);
         if (container != null)
-            Arrange.Insets(container, 0, now.HeaderHeight, 0, now.PlayerHeight);
+            Place.Insets(0, now.HeaderHeight, 0, now.PlayerHeight).Apply(container.Owner);
         foreach (var arrange in arrangers)
             arrange(now);
     }
@@ -64,23 +64,4 @@ public readonly record struct Reflow(float Unit, float Width, float Height, bool
 {
     /// <summary>The height left to the panels between the header and the player panel.</summary>
     public float ContentHeight => Height - HeaderHeight - PlayerHeight;
-}
-
-/// <summary>Placements the arrangers set on objects built by a layout.</summary>
-public static class Arrange
-{
-    public static void Box(SceneObject o, float x, float y, float w, float h) => Place.Box(x, y, w, h).ApplyTo(Rect(o));
-
-    /// <summary>Fills the parent less the four margins.</summary>
-    public static void Insets(RectTransform r, float left, float top, float right, float bottom)
-    {
-        r.AnchorMin = System.Numerics.Vector2.Zero;
-        r.AnchorMax = System.Numerics.Vector2.One;
-        r.Pivot = System.Numerics.Vector2.Zero;
-        r.AnchoredPosition = new(left, top);
-        r.SizeDelta = new(-(left + right), -(top + bottom));
-    }
-
-    public static RectTransform Rect(SceneObject o) =>
-        o.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"'{o.Path}' has no layout rectangle to arrange; give it one in the layout.");
 }

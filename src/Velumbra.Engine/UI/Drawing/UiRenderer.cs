@@ -95,6 +95,7 @@ internal sealed class UiRenderer(UiSystem ui)
         }
 
         Placement? content = null;
+        ui.Arrange(o, p);
         var children = o.Children;
         var (first, last) = (0, children.Count);
         if (rows != null && ui.Culling)

@@ -55,6 +55,7 @@ internal static class HitTester
         if (takes && p.Rect.Contains(x, y) && clip.Contains(x, y))
             hit = o;
         var childClip = scroll != null ? clip.Intersect(p.Rect) : clip;
+        ui.Arrange(o, p);
         var children = o.Children;
         var (first, last) = (0, children.Count);
         // Only the row under the point can take it; the clip still decides whether the point is inside.

@@ -10,7 +10,7 @@ namespace Velumbra.Engine.UI.Kit;
 /// The parts every layout is made of, each a child of <c>parent</c> named <c>name</c> and put at a <see cref="Place"/>;
 /// bring them in with <c>using static</c>, so that a layout reads as the tree it builds.
 /// </summary>
-public static class LayoutKit
+public static partial class LayoutKit
 {
     /// <summary>A root of the scene filling the screen, painted <paramref name="background"/>.</summary>
     public static SceneObject Root(Scene scene, string name, Surface background)
@@ -72,12 +72,8 @@ public static class LayoutKit
         return button;
     }
 
-    /// <summary>Puts an object that has no rectangle yet at <paramref name="place"/>.</summary>
-    public static SceneObject Put(SceneObject o, Place place)
-    {
-        place.ApplyTo(o.AddComponent<RectTransform>());
-        return o;
-    }
+    /// <summary>Puts an object at <paramref name="place"/>; in a container, a box is laid out by the container.</summary>
+    public static SceneObject Put(SceneObject o, Place place) => place.Apply(o);
 
     /// <summary>Fills an object's rectangle with <paramref name="surface"/>.</summary>
     public static Image Paint(SceneObject o, Surface surface)
