@@ -16,7 +16,12 @@ public sealed class StartErrorTests : IDisposable
     [InlineData("{ \"ProbeTimout\": \"5\" }", null, "", 0, "Aviso: la clave «ProbeTimout» de {config}/velumbra.json no es ningún ajuste; ¿quiso decir «ProbeTimeout»?")]
     [InlineData(null, "VELUMBRA_DEMO_EPISODES", "", 0, "Aviso: la variable VELUMBRA_DEMO_EPISODES no es ningún ajuste; ¿quiso decir VELUMBRA_DEMOEPISODES?")]
     [InlineData(null, null, "--help", 0, "--probe-timeout S           segundos de espera de la prueba de conexión (3)")]
+    [InlineData(null, null, "-h", 0, "-h, --help                  muestra esta ayuda")]
     [InlineData(null, null, "--sin-ventana", 2, "Opción desconocida: --sin-ventana.")]
+    [InlineData(null, null, "-x", 2, "Opción desconocida: -x.")]
+    // A bare word, even one the configuration stack would read as a setting.
+    [InlineData(null, null, "episodio.mp3", 2, "Argumento no reconocido: «episodio.mp3».")]
+    [InlineData(null, null, "Scene=Principal", 2, "Argumento no reconocido: «Scene=Principal».")]
     public void A_wrong_start_says_what_is_wrong_in_spanish_without_a_stack_trace(string? file, string? variable, string args, int exitCode, string message)
     {
         var config = Path.Combine(_dir, "config");

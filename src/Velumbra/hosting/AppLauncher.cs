@@ -21,15 +21,15 @@ public static class AppLauncher
 
     public static async Task<int> RunAsync(string[] args)
     {
-        if (args.Contains(LaunchHelp.Switch))
-        {
-            await Console.Out.WriteAsync(LaunchHelp.Text());
-            return 0;
-        }
-
         LaunchOptions options;
         try
         {
+            if (LaunchOptions.AsksForHelp(args))
+            {
+                await Console.Out.WriteAsync(LaunchHelp.Text());
+                return 0;
+            }
+
             options = LaunchOptions.Read(args);
         }
         catch (LaunchOptionsException ex)

@@ -7,6 +7,7 @@ namespace Velumbra.Hosting;
 public static class LaunchHelp
 {
     public const string Switch = "--help";
+    public const string ShortSwitch = "-h";
 
     private static readonly Dictionary<string, (string Value, string Meaning)> Meanings = new()
     {
@@ -47,7 +48,7 @@ public static class LaunchHelp
 
         return lines
             .AppendLine("  --headless".PadRight(30) + "sin ventana, a tiempo real (equipos sin pantalla)")
-            .AppendLine("  " + Switch.PadRight(28) + "muestra esta ayuda")
+            .AppendLine($"  {ShortSwitch}, {Switch}".PadRight(30) + "muestra esta ayuda")
             .ToString();
     }
 }

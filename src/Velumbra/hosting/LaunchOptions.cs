@@ -65,15 +65,46 @@ public sealed record LaunchOptions
 
     private static IReadOnlyCollection<string> Keys => [.. Switches.Values, nameof(Headless)];
 
+    private const string HeadlessFlag = "--headless";
+
+    /// <summary>Whether the command line asks for the help text; throws as <see cref="Read"/> does for a word it does not know.</summary>
+    public static bool AsksForHelp(string[] args) => Split(args).Flags.Contains(LaunchHelp.Switch);
+
+    /// <summary>
+    /// The flags given (-h counted as --help) and the option-value pairs left for the configuration stack, which
+    /// would otherwise take an unknown option's value, or a bare "Key=value", as a setting of its own.
+    /// </summary>
+    private static (HashSet<string> Flags, string[] Pairs) Split(string[] args)
+    {
+        var flags = new HashSet<string>(StringComparer.Ordinal);
+        var pairs = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            if (a is HeadlessFlag or LaunchHelp.Switch)
+                flags.Add(a);
+            else if (a == LaunchHelp.ShortSwitch)
+                flags.Add(LaunchHelp.Switch);
+            else if (!a.StartsWith('-'))
+                throw new LaunchOptionsException($"Argumento no reconocido: «{a}». Velumbra solo toma opciones con su valor (--opción VALOR). Vea --help.");
+            else if (!Switches.ContainsKey(a.Split('=')[0]))
+                throw new LaunchOptionsException($"Opción desconocida: {a}. Opciones: {string.Join(", ", Switches.Keys.Append(HeadlessFlag).Append(LaunchHelp.Switch))}. Vea --help.");
+            else if (a.Contains('='))
+                pairs.Add(a);
+            else if (i + 1 < args.Length)
+                pairs.AddRange([a, args[++i]]);
+            else
+                throw new LaunchOptionsException($"Falta el valor de {a}. Vea --help.");
+        }
+
+        return (flags, [.. pairs]);
+    }
+
     /// <summary>Reads every source; throws <see cref="LaunchOptionsException"/> with a message for a person.</summary>
     public static LaunchOptions Read(string[] args, IDictionary<string, string?>? environment = null)
     {
-        // --headless is a flag without a value; the configuration stack wants key=value pairs.
-        var headless = args.Contains("--headless");
-        var rest = args.Where(a => a != "--headless").ToArray();
-        foreach (var a in rest)
-            if (a.StartsWith("--", StringComparison.Ordinal) && !Switches.ContainsKey(a.Split('=')[0]))
-                throw new LaunchOptionsException($"Opción desconocida: {a}. Opciones: {string.Join(", ", Switches.Keys.Append("--headless"))}. Vea --help.");
+        var (flags, rest) = Split(args);
+        var headless = flags.Contains(HeadlessFlag);
 
         SettingsCheck.File(BesideTheApp);
         var early = Build(rest, environment, configDir: null);

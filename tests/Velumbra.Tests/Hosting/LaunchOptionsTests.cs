@@ -67,16 +67,25 @@ public class LaunchOptionsTests
     }
 
     [Theory]
-    [InlineData("--probe-timeout", "cero")]
-    [InlineData("--probe-timeout", "-1")]
-    [InlineData("--volumen", "3")]
-    [InlineData("--window-size", "800")]
-    [InlineData("--window-size", "320x200")]
-    public void A_bad_option_is_refused_with_a_message(string option, string value)
+    [InlineData("--probe-timeout", "cero", "cero")]
+    [InlineData("--probe-timeout", "-1", "-1")]
+    [InlineData("--volumen", "3", "Opción desconocida: --volumen")]
+    [InlineData("-v", "3", "Opción desconocida: -v")]
+    [InlineData("--window-size", "800", "800")]
+    [InlineData("--window-size", "320x200", "320x200")]
+    [InlineData("--headless", "Scene=Main", "Argumento no reconocido: «Scene=Main»")]
+    public void A_bad_option_is_refused_with_a_message(string option, string value, string named)
     {
         using var folder = new TempFolder();
         var ex = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Read(["--config-dir", folder.Path, option, value], new Dictionary<string, string?>()));
-        Assert.Contains(option == "--volumen" ? "--volumen" : value, ex.Message);
+        Assert.Contains(named, ex.Message);
+    }
+
+    [Fact]
+    public void An_option_at_the_end_without_its_value_is_refused()
+    {
+        var ex = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Read(["--headless", "--scene"], new Dictionary<string, string?>()));
+        Assert.Equal("Falta el valor de --scene. Vea --help.", ex.Message);
     }
 
     [Fact]
