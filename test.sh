@@ -4,7 +4,8 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=(xvfb xauth libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxtst6 libgl1 libgl1-mesa-dri pulseaudio lame dbus faketime)
+packages=(xvfb xauth libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxtst6 libgl1 libgl1-mesa-dri pulseaudio lame dbus dbus-bin faketime
+    playerctl desktop-file-utils appstream netpbm)
 
 install_missing() {
     local missing=()

@@ -45,7 +45,8 @@ public sealed class NativeApp : IDisposable
         return Path.Combine(_folder, "velumbra");
     }
 
-    private static string RepositoryRoot()
+    /// <summary>The repository's root folder, above the tests' build output.</summary>
+    public static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Velumbra.slnx")))

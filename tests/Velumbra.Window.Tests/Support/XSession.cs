@@ -160,6 +160,18 @@ public sealed unsafe partial class XSession : IDisposable
         _ = XSync(_display, 0);
     }
 
+    /// <summary>The window's class (the second word of WM_CLASS), which a desktop entry's StartupWMClass names.</summary>
+    public string? ClassOf(IntPtr window)
+    {
+        var hint = new XClassHint();
+        if (XGetClassHint(_display, window, ref hint) == 0)
+            return null;
+        var name = Marshal.PtrToStringUTF8(hint.ResClass);
+        _ = XFree(hint.ResName);
+        _ = XFree(hint.ResClass);
+        return name;
+    }
+
     /// <summary>Asks the window to close (WM_DELETE_WINDOW), as a window manager's close button does.</summary>
     public void Close(IntPtr window)
     {
@@ -379,6 +391,16 @@ public sealed unsafe partial class XSession : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFetchName(IntPtr display, IntPtr window, out IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XGetClassHint(IntPtr display, IntPtr window, ref XClassHint hint);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XClassHint
+    {
+        public IntPtr ResName;
+        public IntPtr ResClass;
+    }
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFree(IntPtr data);
