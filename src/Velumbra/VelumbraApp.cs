@@ -3,6 +3,7 @@ using Velumbra.Engine.Raylib.Audio;
 using Velumbra.Engine.UI.Textures;
 using Velumbra.Gallery;
 using Velumbra.Platform;
+using Velumbra.Player;
 using Velumbra.Scenes;
 using Velumbra.Startup;
 
@@ -33,6 +34,10 @@ public static class VelumbraApp
         }
 
         DesktopMediaPlayer.Install(runtime, sound);
+        // Pauses are measured on the runtime's clock from the wall time first asked for, so a test's clock moves them.
+        DateTime? start = null;
+        runtime.AddFeature(ListeningState.Load(settings.ConfigFolder, runtime.Services.Log,
+            () => (start ??= runtime.Services.LocalDate.Now - TimeSpan.FromSeconds(runtime.Time)) + TimeSpan.FromSeconds(runtime.Time)));
 
         foreach (var (name, build) in Scenes)
             runtime.Scenes.Register(name, build);

@@ -9,7 +9,11 @@ public sealed partial class CargarContenidoDesdeJson
         if (!StorageTree.IsSafeName(nombreDeAudioABorrar))
             Services.Log.Error(StorageTree.Refusal(nombreDeAudioABorrar));
         else if (File.Exists(archivo))
+        {
             File.Delete(archivo);
+            if (Runtime.HasFeature<Player.ListeningState>())
+                Runtime.Feature<Player.ListeningState>().Forget(nombreDeAudioABorrar);
+        }
         ControlPantallaDeCarga(TextoActualizando, false);
         Services.Analytics.CustomEvent("Borrado_" + nombreDeAudioABorrar);
         CargarContenidoEnApp();

@@ -16,6 +16,10 @@ public sealed partial class CargarContenidoDesdeJson
     internal const string TextoDescargar = "Descargar";
     internal const string TextoGuardado = "Guardado";
 
+    /// <summary>The list element's children that show its listening mark and that it plays.</summary>
+    public const string MarkName = "MarcaEscuchaText";
+    public const string PlayingMarkName = "MarcaReproduciendo";
+
     /// <summary>Elements built in the build's own frame whatever the time: more than a screen shows, with the rows around.</summary>
     private const int FilasDelPrimerCuadro = 48;
 
@@ -57,6 +61,9 @@ public sealed partial class CargarContenidoDesdeJson
         RevisarContenidoCarpetaAudios();
         Services.Log.Line("Cargar contenido");
         var n = contenidoJSON.Length;
+        listeningRows?.Clear();
+        if (Runtime.HasFeature<ListeningState>() && contListaAudios.Length > 0)
+            Runtime.Feature<ListeningState>().Saw(contListaAudios.Max(e => e.idPodcast));
 
         LlenarSeccionPrincipal(contListaAudios[n - 1]);
         if (n >= 3)
@@ -107,6 +114,7 @@ public sealed partial class CargarContenidoDesdeJson
         if (fotoPrincipalImage != null)
             fotoPrincipalImage.Sprite = PictureOrNone(fotoPortada, RectPortada);
         LlenarBotones(btnPlayPrincipal, btnDescargaPrincipal, l);
+        listeningRows?.Add(l.audioNombre, l.idPodcast, principalMarkText, tituloPrincipalText, principalPlayingMark);
         EstadoGuardado(btnDescargaPrincipal, btnPlayPrincipal, edoDescargaPrincipalText, loadingDescargaPrincipalImage, l.audioNombre);
         OfrecerDescarga(btnDescargaPrincipal, l.audioNombre);
     }
@@ -121,6 +129,7 @@ public sealed partial class CargarContenidoDesdeJson
         if (fotoInferiorImage[k] is { } foto)
             foto.Sprite = PictureOrNone(fotosChicas[j], RectMiniatura);
         LlenarBotones(btnPlayInferior[k], btnDescargaInferior[k], e);
+        listeningRows?.Add(e.audioNombre, e.idPodcast, slotMarkText[k], null, null);
         EstadoGuardado(btnDescargaInferior[k], btnPlayInferior[k], edoDescargaInferiorText[k], loadingInferiorImage[k], e.audioNombre);
         OfrecerDescarga(btnDescargaInferior[k], e.audioNombre);
     }
@@ -334,6 +343,8 @@ public sealed partial class CargarContenidoDesdeJson
         Child<Text>(elemento, "DuracionText").Content = e.duracion;
         Child<Text>(elemento, "FechaText").Content = e.fecha;
         Child<Image>(elemento, "FotoImage").Sprite = PictureOrNone(fotosChicas[i], RectMiniatura);
+        listeningRows?.Add(e.audioNombre, e.idPodcast, elemento.FindChild(MarkName)?.GetComponent<Text>(), Child<Text>(elemento, "TituloText"),
+            elemento.FindChild(PlayingMarkName));
 
         var playObject = ChildObject(elemento, "PlayButton");
         var downloadObject = ChildObject(elemento, "DownloadButton");

@@ -74,6 +74,12 @@ public sealed partial class CargarContenidoDesdeJson : Component
     public Text? tituloDosAudioText;
     public Text? descripcionAudioActivoText;
 
+    // Listening marks: the rows' registry, and the principal section's and lower slots' own parts.
+    public ListeningRows? listeningRows;
+    public Text? principalMarkText;
+    public SceneObject? principalPlayingMark;
+    public Text?[] slotMarkText = new Text?[2];
+
     public List<string> nombreAudiosEnLista = [];
     private int cantDeAudiosDescargados;
     public string nombreDeAudioABorrar = "";

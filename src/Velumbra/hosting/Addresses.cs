@@ -21,6 +21,8 @@ public static class Addresses
             PrivacyNoticeUrl = options.PrivacyNoticeUrl ?? new Uri(origin, ServicePaths.PrivacyNotice).ToString(),
             EditorsUrl = options.EditorsUrl ?? new Uri(origin, ServicePaths.Editors).ToString(),
             PushAppId = options.PushAppId,
+            ConfigFolder = options.ConfigDir,
+            ResumePlayback = options.ResumePlayback,
             ProbeTimeout = TimeSpan.FromSeconds(options.ProbeTimeout),
             RequestTimeout = TimeSpan.FromSeconds(options.RequestTimeout),
         };

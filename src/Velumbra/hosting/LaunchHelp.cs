@@ -29,6 +29,7 @@ public static class LaunchHelp
         [nameof(LaunchOptions.RequireLogin)] = ("1|0", "servicio integrado: si pide iniciar sesión"),
         [nameof(LaunchOptions.DemoEpisodes)] = ("N", "servicio integrado: cuántos episodios de muestra escribe"),
         [nameof(LaunchOptions.WindowSize)] = ("ANCHOxALTO", "tamaño de la ventana al abrirse (1280x800; al menos 640x400)"),
+        [nameof(LaunchOptions.ResumePlayback)] = ("1|0", "retomar cada episodio donde se dejó (1, por omisión) o empezar siempre desde el principio (0)"),
     };
 
     public static string Text()

@@ -33,6 +33,7 @@ public sealed record LaunchOptions
         ["--require-login"] = nameof(RequireLogin),
         ["--demo-episodes"] = nameof(DemoEpisodes),
         ["--window-size"] = nameof(WindowSize),
+        ["--resume"] = nameof(ResumePlayback),
     };
 
     public string? AccountService { get; init; }
@@ -56,6 +57,8 @@ public sealed record LaunchOptions
     public int DemoEpisodes { get; init; } = 12;
     /// <summary>The window's size at start, before the desktop's scale; null keeps the window's default.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
+    /// <summary>Whether a play press resumes an episode where it was left.</summary>
+    public bool ResumePlayback { get; init; } = true;
 
     /// <summary>What the settings had that the app does not know (misspelt keys and variables), for a person to read.</summary>
     public IReadOnlyList<string> Warnings { get; init; } = [];
@@ -138,6 +141,7 @@ public sealed record LaunchOptions
                 DemoEpisodes = int.TryParse(config[nameof(DemoEpisodes)], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : d.DemoEpisodes,
                 Warnings = SettingsCheck.UnknownKeys(config, Keys),
                 WindowSize = Size(config[nameof(WindowSize)]),
+                ResumePlayback = Flag(config[nameof(ResumePlayback)], d.ResumePlayback),
             };
         }
         catch (FormatException ex)

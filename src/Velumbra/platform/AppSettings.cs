@@ -29,6 +29,12 @@ public sealed record AppSettings
 
     public string PushAppId { get; init; } = "";
 
+    /// <summary>The configuration folder: preferences, and what a listener leaves behind.</summary>
+    public string ConfigFolder { get; init; } = "";
+
+    /// <summary>A play press resumes an episode where it was left; off, every play starts from the beginning.</summary>
+    public bool ResumePlayback { get; init; } = true;
+
     public static readonly TimeSpan DefaultProbeTimeout = Engine.Services.Desktop.BlockingWebClient.DefaultTimeout;
     public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(20);
 

@@ -50,6 +50,7 @@ public sealed class ControlSliderExtra : Component
         {
             Controlador.bCanUpdateSlider = true;
             Controlador.VolumenAndroid(1);
+            Controlador.GuardarPosicion();
         }
         else
         {

@@ -8,6 +8,7 @@ public sealed partial class Reproducir
     /// </summary>
     protected override void FixedTick(double step)
     {
+        SeguirEscucha();
         if (!bElAudioEnReproduccionEsLocal)
             return;
         var s = Player.CurrentPosition(musicID) / 1000;

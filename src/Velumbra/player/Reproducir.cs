@@ -51,6 +51,7 @@ public sealed partial class Reproducir : Component
         var ruta = StorageTree.Saves + (bEnCarpetaTmp ? StorageTree.Tmp + StorageTree.PodcastTmp : StorageTree.Audios + "Podcast" + idAudio + ".mp3");
         Services.Log.Line(ruta);
         audioReproduciendose = idAudio;
+        CambiarEstado(PlaybackState.Stopped, NombreDe(idAudio - 1));
         if (Player.IsPlaying(musicID))
         {
             Player.Pause(musicID);
@@ -94,6 +95,8 @@ public sealed partial class Reproducir : Component
             Services.Log.Line("pause");
             Player.Pause(musicID);
             bEstoyReproduciendo = false;
+            CambiarEstado(PlaybackState.Paused);
+            GuardarPosicion();
         }
         else
         {
@@ -101,6 +104,8 @@ public sealed partial class Reproducir : Component
             Player.Play(musicID);
             bCanUpdateSlider = true;
             bEstoyReproduciendo = true;
+            if (Player.IsPlaying(musicID))
+                CambiarEstado(PlaybackState.Playing);
         }
     }
 
@@ -112,9 +117,12 @@ public sealed partial class Reproducir : Component
         SetSliderInteractable(false);
         if (!bElAudioEnReproduccionEsLocal)
             return;
+        // Kept before the seek to 0: a stop is also how a play press leaves the episode before.
+        GuardarPosicion();
         Player.Pause(musicID);
         Player.Seek(musicID, 0);
         bEstoyReproduciendo = false;
+        CambiarEstado(PlaybackState.Stopped);
     }
 
     public void PrevAudio() => Paso(-1);
@@ -139,7 +147,11 @@ public sealed partial class Reproducir : Component
     protected override void FirstRun() =>
         musicID = Player.Load(TonoInicial, false, true, FirstLoad, true, (_, motivo) => Services.Log.Error($"no se pudo cargar el tono inicial {TonoInicial}: {motivo}"));
 
-    protected override void AppQuit() => Player.Release(musicID);
+    protected override void AppQuit()
+    {
+        GuardarPosicion();
+        Player.Release(musicID);
+    }
 
     private void FirstLoad(int i) => Services.Log.Line("Primer load ok musicID= " + i);
 
@@ -154,7 +166,17 @@ public sealed partial class Reproducir : Component
         SetSliderInteractable(true);
         PonerTiempoTotal(Player.Duration(musicID));
         FuncionesReporducir(audioReproduciendose);
+        if (Reanudacion() is > 0 and var desde)
+        {
+            // The time text and the slider show the resumed position before the first tick does.
+            Player.Seek(musicID, desde);
+            SetTimer(TimeText.Of(desde / 1000));
+            SetSlider(Player.Duration(musicID) / 1000 is > 0 and var total ? (float)(desde / 1000) / total : 0);
+        }
+
         Player.Play(musicID);
+        CambiarEstado(PlaybackState.Playing);
+        _ultimoGuardado = Runtime.Time;
         noInteraccionPanel?.SetActive(false);
     }
 
@@ -165,6 +187,7 @@ public sealed partial class Reproducir : Component
             return;
         Services.Log.Error($"no se pudo reproducir {rutaCargada}: {motivo}");
         bEstoyReproduciendo = false;
+        CambiarEstado(PlaybackState.Stopped);
         bCanUpdateSlider = false;
         SetSliderInteractable(false);
         SetInteractable(pauseButton, false);

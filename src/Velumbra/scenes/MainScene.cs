@@ -47,6 +47,10 @@ public static class MainScene
         var progreso = scene.Runtime.HasFeature<ITextureFactory>() ? Placeholder.WhiteSprite(scene.Runtime.Feature<ITextureFactory>()) : null;
 
         var reproductor = root.CreateChild("Reproducir").AddComponent<Reproducir>();
+        var marcas = root.AddComponent<ListeningRows>();
+        marcas.reproductor = reproductor;
+        marcas.tituloActivo = Acento;
+        c.listeningRows = marcas;
         // The start-up may open this scene directly, and the player counts plays through the web client.
         scene.CreateObject("EscribeBD").AddComponent<EscribeBD>();
 
@@ -99,6 +103,7 @@ public static class MainScene
     {
         var card = Panel(panel, "SeccionEpisodioPrincipal", Place.Box(24, 16, 744, 400), TarjetaEpisodio);
         c.fotoPrincipalImage = Picture(card, "fotoPrincipalImage", Place.Box(16, 16, 440, 220), null, keepAspect: false);
+        c.principalPlayingMark = PlayingMark(c.fotoPrincipalImage.Owner, 8, 8);
         c.tituloPrincipalText = Label(card, "tituloPrincipalText", Place.Box(472, 16, 256, 84), "", Texto(Tamano.Subtitulo));
         c.entrevistadoPrincipalText = Label(card, "entrevistadoPrincipalText", Place.Box(472, 104, 256, 50), "", EnMarca(Tamano.Destacado));
         c.fechaPrincipalText = Label(card, "fechaPrincipalText", Place.Box(472, 164, 256, 24), "", Dato(Tamano.Dato));
@@ -107,7 +112,7 @@ public static class MainScene
         var botones = Node(card, "BotonesPrincipal", Place.Box(16, 340, 500, 44));
         var buttons = EpisodeButtons(botones, c, "btnPlayPrincipal", "btnDescargaPrincipal", "edoDescargaPrincipalText",
             "loadingDescargaPrincipalImage", 0, 0, 150, 44, progreso);
-        (c.btnPlayPrincipal, c.btnDescargaPrincipal, c.edoDescargaPrincipalText, c.loadingDescargaPrincipalImage) = buttons;
+        (c.btnPlayPrincipal, c.btnDescargaPrincipal, c.edoDescargaPrincipalText, c.loadingDescargaPrincipalImage, c.principalMarkText) = buttons;
         return card;
     }
 
@@ -126,8 +131,9 @@ public static class MainScene
             c.descripcionCortaText[k] = Label(slot, $"descripcionCortaText{k}", Across(120, 60, 12, 52), "", Dato(Tamano.Detalle));
             c.fechaInferiorText[k] = Label(slot, $"fechaInferiorText{k}", Place.Box(12, 118, 160, 20), "", Dato(Tamano.Nota));
             c.duracionInferiorText[k] = Label(slot, $"duracionInferiorText{k}", Place.Box(180, 118, 160, 20), "", Dato(Tamano.Nota));
-            var (play, descarga, estado, carga) = EpisodeButtons(slot, c, $"btnPlayInferior{k}", $"btnDescargaInferior{k}",
+            var (play, descarga, estado, carga, marca) = EpisodeButtons(slot, c, $"btnPlayInferior{k}", $"btnDescargaInferior{k}",
                 $"edoDescargaInferiorText{k}", $"loadingInferiorImage{k}", 12, 146, 110, 38, progreso);
+            c.slotMarkText[k] = marca;
             c.btnPlayInferior[k] = play;
             c.btnDescargaInferior[k] = descarga;
             c.edoDescargaInferiorText[k] = estado;
@@ -152,11 +158,12 @@ public static class MainScene
         var element = Node(root, "elementoPodcasListaGO", Place.TopRow(168));
         Panel(element, "Separador", Across(12, 166, 12, 1), new Surface(Separador));
         Picture(element, "FotoImage", Place.Box(12, 16, 96, 96), null, keepAspect: false);
+        PlayingMark(element, 18, 90);
         Label(element, "TituloText", Across(120, 12, 16, 44), "", Texto(Tamano.Destacado));
         Label(element, "DescripcionText", Across(120, 58, 16, 40), "", Dato(Tamano.Detalle));
         Label(element, "FechaText", Place.Box(120, 100, 160, 20), "", Dato(Tamano.Nota));
         Label(element, "DuracionText", Place.Box(290, 100, 160, 20), "", Dato(Tamano.Nota));
-        var (_, _, estado, _) = EpisodeButtons(element, c, "PlayButton", "DownloadButton", "EdoDescargaText", "LoadingImage",
+        var (_, _, estado, _, _) = EpisodeButtons(element, c, "PlayButton", "DownloadButton", "EdoDescargaText", "LoadingImage",
             120, 124, 110, 34, progreso);
         estado.Content = "Descargar";
         element.SetActive(false);
@@ -314,8 +321,24 @@ public static class MainScene
     private static Place Across(float x, float y, float right, float h) =>
         new(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(1, 0), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(x, y), new System.Numerics.Vector2(-(x + right), h));
 
-    /// <summary>A play button, a download button with its pictures and progress, and the state text beside them.</summary>
-    private static (SceneObject Play, SceneObject Download, Text State, Image Progress) EpisodeButtons(
+    /// <summary>
+    /// The small mark over an episode's picture while it plays: three bars in the accent colour on a dark pill. Hidden
+    /// until its episode plays.
+    /// </summary>
+    private static SceneObject PlayingMark(SceneObject parent, float x, float y)
+    {
+        var mark = Panel(parent, CargarContenidoDesdeJson.PlayingMarkName, Place.Box(x, y, 26, 18), new Surface(MarcaOscura, Radio.Pildora(18)));
+        foreach (var (bx, h) in new[] { (7f, 8f), (11.5f, 12f), (16f, 6f) })
+            Panel(mark, "Barra", Place.Box(bx, 15 - h, 3, h), new Surface(Acento));
+        mark.SetActive(false);
+        return mark;
+    }
+
+    /// <summary>
+    /// A play button, a download button with its pictures and progress, the state text beside them and the listening
+    /// mark under that text.
+    /// </summary>
+    private static (SceneObject Play, SceneObject Download, Text State, Image Progress, Text Mark) EpisodeButtons(
         SceneObject parent, CargarContenidoDesdeJson c, string playName, string downloadName, string stateName,
         string progressName, float x, float y, float playWidth, float height, Sprite? progreso)
     {
@@ -332,6 +355,7 @@ public static class MainScene
         var textX = x + playWidth + height + Espacio.Margen;
         var state = Label(parent, stateName, Place.Box(textX, y, 150, height * 0.6f), "", Dato(Tamano.Detalle).Aligned(TextAlignment.Left));
         var bar = Panel(parent, progressName, Place.Box(textX, y + height * 0.7f, 150, 5), new Surface(Marca)).GetRequired<Image>();
+        var mark = Label(parent, CargarContenidoDesdeJson.MarkName, Across(textX, y + height * 0.6f, 12, height * 0.45f), "", Dato(Tamano.Minimo));
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0;
         bar.RaycastTarget = false;
@@ -343,7 +367,7 @@ public static class MainScene
         record.textoDescagaText = state;
         record.audioDescargadoSprite = c.audioDescargadoSprite[1];
         record.spriteNormalSprite = progreso;
-        return (play, download, state, bar);
+        return (play, download, state, bar, mark);
     }
 
     /// <summary>A round-ended button with a white centred caption.</summary>

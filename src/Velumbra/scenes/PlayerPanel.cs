@@ -35,7 +35,7 @@ public static class PlayerPanel
         var controles = Node(panel, "Controles", Place.Box(480, 6, 320, Boton));
         reproductor.prevButton = Icono(controles, "prevButton", 28, "◀", barraAntes: true);
         reproductor.playButton = Icono(controles, "playButton", 84, "▶");
-        reproductor.pauseButton = Pausa(controles, "pauseButton", 140);
+        reproductor.pauseButton = Pausa(controles, "pauseButton", 140, reproductor);
         reproductor.stopButton = Icono(controles, "stopButton", 196, "■");
         reproductor.nextButton = Icono(controles, "nextButton", 252, "▶", barraDespues: true);
         reproductor.playButton.OnClick.Add(reproductor.PlayPauseAudio);
@@ -102,12 +102,23 @@ public static class PlayerPanel
         return button;
     }
 
-    private static Button Pausa(SceneObject parent, string name, float x)
+    /// <summary>The pause button: two bars while the episode plays, the play triangle otherwise.</summary>
+    private static Button Pausa(SceneObject parent, string name, float x, Reproducir reproductor)
     {
         var button = Redondo(parent, name, x);
         var icono = Atenuar(button);
-        icono.imagenes.Add(Panel(button.Owner, "Barra1", Place.Box(14, 12, 4, 16), new Surface(SobreMarca)).GetRequired<Image>());
-        icono.imagenes.Add(Panel(button.Owner, "Barra2", Place.Box(22, 12, 4, 16), new Surface(SobreMarca)).GetRequired<Image>());
+        var glifo = button.Owner.AddComponent<PlayPauseGlyph>();
+        glifo.reproductor = reproductor;
+        foreach (var (barra, bx) in new[] { ("Barra1", 14f), ("Barra2", 22f) })
+        {
+            var o = Panel(button.Owner, barra, Place.Box(bx, 12, 4, 16), new Surface(SobreMarca));
+            icono.imagenes.Add(o.GetRequired<Image>());
+            glifo.pausa.Add(o);
+        }
+
+        var play = Label(button.Owner, "IconoPlay", Place.Box(0, 0, Boton, Boton), "▶", new TextStyle(Tamano.Detalle, SobreMarca, TextAlignment.Center));
+        icono.textos.Add(play);
+        glifo.play = play.Owner;
         return button;
     }
 

@@ -44,10 +44,16 @@ public abstract class PlaybackTestBase : IAsyncLifetime
         Folder.Dispose();
     }
 
-    /// <summary>Opens "Main" with the given episode numbers stored (copies of the served files) and waits for the build.</summary>
-    protected CatalogueApp Open(int[]? stored = null, TimeSpan? idleTimeout = null)
+    /// <summary>
+    /// Opens "Main" with the given episode numbers stored (copies of the served files) and waits for the build. Every
+    /// app of a test shares one device folder, so a second one is the same device started again.
+    /// </summary>
+    protected CatalogueApp Open(int[]? stored = null, TimeSpan? idleTimeout = null, bool resume = true, Uri? service = null)
     {
-        var app = new CatalogueApp(Service.Address, Path.Combine(Folder.Path, "device"), idleTimeout);
+        var device = Path.Combine(Folder.Path, "device");
+        Directory.CreateDirectory(device);
+        var options = new Velumbra.Hosting.LaunchOptions { DataDir = device, ConfigDir = Path.Combine(device, "config"), ResumePlayback = resume };
+        var app = new CatalogueApp(service ?? Service.Address, device, idleTimeout, options);
         _apps.Add(app);
         App = app;
         foreach (var n in stored ?? [])

@@ -23,7 +23,7 @@ public sealed class PlaybackCompanion : IAsyncDisposable
 
     public string AudioFolder => Path.Combine(_dataDir, "contenido", "audios");
 
-    public static async Task<PlaybackCompanion> StartAsync()
+    public static async Task<PlaybackCompanion> StartAsync(int episodes = Episodes)
     {
         var companion = new PlaybackCompanion();
         companion._running = await CompanionService.StartAsync(new CompanionOptions
@@ -31,7 +31,7 @@ public sealed class PlaybackCompanion : IAsyncDisposable
             DataDir = companion._folder.Sub("servicio"),
             HashIterations = 1000,
             RateLimitPerMinute = 10_000,
-            DemoEpisodes = Episodes,
+            DemoEpisodes = episodes,
             RequireLogin = false,
         }).WaitAsync(TimeSpan.FromSeconds(30));
         companion.Address = companion._running.Address;
