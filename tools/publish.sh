@@ -30,6 +30,4 @@ esac
 
 # What dotnet says goes to standard error: standard output names the executable only.
 dotnet publish "$root/src/Velumbra/Velumbra.csproj" -c Release -r "$rid" -p:PublishAot=true -o "$out" -nologo -v quiet 1>&2
-# The service is compiled into the app; the launcher of its own that comes along would not run there.
-rm -f "$out/Velumbra.Service" "$out/Velumbra.Service.runtimeconfig.json"
 echo "$out/velumbra"

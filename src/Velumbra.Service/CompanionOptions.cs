@@ -54,6 +54,18 @@ public sealed class CompanionOptions
     /// <summary>Extra logging set-up. Without it the service writes warnings and errors only to the console.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
+    /// <summary>
+    /// Where the data is kept: "sqlite" (the file in the data folder, the default) or, for the standalone service, a
+    /// database server's connection string, which several nodes can share.
+    /// </summary>
+    public string Database { get; set; } = Storage.Sqlite.SqliteEngine.Name;
+
+    /// <summary>Origin of the catalogue's audio and picture addresses (a cache or object store); when null, the service's own.</summary>
+    public string? MediaBaseAddress { get; set; }
+
+    /// <summary>Engines beside SQLite that <see cref="Database"/> can name; the standalone service adds them.</summary>
+    internal IReadOnlyList<Storage.IStorageEngine> Engines { get; set; } = [];
+
     /// <summary>Source of the current time for tokens, lock-outs and stored dates.</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 }

@@ -9,7 +9,6 @@ using Velumbra.Service.Content;
 using Velumbra.Service.Endpoints;
 using Velumbra.Service.Hosting;
 using Velumbra.Service.Mail;
-using Velumbra.Service.Statistics;
 using Velumbra.Service.Storage;
 
 namespace Velumbra.Service;
@@ -44,12 +43,12 @@ public static class CompanionService
         builder.Services.AddRoutingCore();
         builder.Services.AddHostFiltering(filtering => AllowedHosts.Configure(filtering, options));
         RateLimits.Add(builder.Services, options);
-        AddParts(builder.Services, options, paths);
+        var storage = AddParts(builder.Services, options, paths);
 
         var app = builder.Build();
         try
         {
-            StartStep.Run(app.Services.GetRequiredService<Database>().Migrate, e => StartStep.Database(paths.Database, e));
+            await StartStep.RunAsync(() => storage.MigrateAsync(ct), e => e is SchemaTooNewException ? e.Message : storage.DescribeStartFailure(e));
             var content = app.Services.GetRequiredService<ContentFolder>();
             var written = StartStep.Run(() => DemoCatalogue.WriteIfEmpty(content, options.DemoEpisodes, DemoCatalogue.ShippedAudioFolder),
                 e => StartStep.Folder(content.Root, e));
@@ -112,6 +111,9 @@ public static class CompanionService
         if (options.PublicBaseAddress is { Length: > 0 } origin
             && (!Uri.TryCreate(origin, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")))
             throw new ArgumentException($"PublicBaseAddress \"{origin}\" must be an absolute http or https address.", nameof(options));
+        if (options.MediaBaseAddress is { Length: > 0 } media
+            && (!Uri.TryCreate(media, UriKind.Absolute, out var mediaUri) || mediaUri.Scheme is not ("http" or "https")))
+            throw new ArgumentException($"MediaBaseAddress \"{media}\" must be an absolute http or https address.", nameof(options));
         if (string.IsNullOrWhiteSpace(options.PublicBaseAddress) && AllowedHosts.ListensOnWildcard(options))
             throw new ArgumentException(
                 $"Urls \"{options.Urls}\" listens on every interface: set PublicBaseAddress to the address people reach the service at, so mailed links can name it.",
@@ -128,22 +130,26 @@ public static class CompanionService
         options.ConfigureLogging?.Invoke(logging);
     }
 
-    private static void AddParts(IServiceCollection services, CompanionOptions options, DataPaths paths)
+    private static ServiceStorage AddParts(IServiceCollection services, CompanionOptions options, DataPaths paths)
     {
         services.AddSingleton(options);
         services.AddSingleton(options.Time);
         services.AddSingleton(paths);
-        services.AddSingleton(new Database(paths.Database));
+        var outbox = new Outbox(paths.Outbox, options.EditorsMail, options.Time);
+        services.AddSingleton(outbox);
+        var storage = StorageEngines.Open(options, new StorageContext(paths, outbox, options));
+        services.AddSingleton(storage);
+        services.AddSingleton(storage.Accounts);
+        services.AddSingleton(storage.Plays);
+        services.AddSingleton(storage.Comments);
+        services.AddSingleton(storage.Notifications);
         var content = new ContentFolder(paths.Content);
         services.AddSingleton(content);
         services.AddSingleton(new ServedCatalogue(content));
-        services.AddSingleton(new Outbox(paths.Outbox, options.EditorsMail, options.Time));
         services.AddSingleton(new PasswordHashing(options.HashIterations));
         services.AddSingleton<Origin>();
-        services.AddSingleton<AccountStore>();
         services.AddSingleton<AccountService>();
-        services.AddSingleton<PlayStore>();
-        services.AddSingleton<CommentStore>();
         Push.PushSide.Add(services, options);
+        return storage;
     }
 }

@@ -40,13 +40,13 @@ public class BadInputTests
     }
 
     [Theory]
-    [InlineData(Paths.SignIn, false)]
-    [InlineData(Paths.Plays, false)]
-    [InlineData(Paths.Comment, false)]
-    [InlineData(Paths.Comment, true)]
-    public async Task Body_over_16_KiB_gets_413(string path, bool chunked)
+    [OverEngines(Paths.SignIn, false)]
+    [OverEngines(Paths.Plays, false)]
+    [OverEngines(Paths.Comment, false)]
+    [OverEngines(Paths.Comment, true)]
+    public async Task Body_over_16_KiB_gets_413(string engine, string path, bool chunked)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(engine);
         var body = "{\"email\":\"a@b.co\",\"password\":\"" + new string('x', 16 * 1024) + "\"}";
         using var content = new StringContent(body, Encoding.UTF8, "application/json");
         if (chunked)
@@ -63,10 +63,10 @@ public class BadInputTests
         Assert.Contains("16 KiB", answer.Message);
     }
 
-    [Fact]
-    public async Task Body_of_exactly_16_KiB_is_read()
+    [Theory, OverEngines]
+    public async Task Body_of_exactly_16_KiB_is_read(string engine)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(engine);
         var prefix = "{\"email\":\"a@b.co\",\"password\":\"";
         var body = prefix + new string('x', 16 * 1024 - prefix.Length - 2) + "\"}";
         Assert.Equal(16 * 1024, Encoding.UTF8.GetByteCount(body));

@@ -54,26 +54,26 @@ public class BadTextTests
         Assert.Equal(path == Paths.Comment ? ["codigoStatus", "message"] : ["codigoStatusLogin", "messageLogin"], answer.Keys);
         Assert.Equal("false", answer.Code);
         Assert.StartsWith("Solicitud no válida", answer.Message);
-        Assert.Equal("0", await AccountTests.ScalarAsync(service,
+        Assert.Equal("0", await service.ScalarAsync(
             "SELECT (SELECT count(*) FROM accounts) + (SELECT count(*) FROM plays) + (SELECT count(*) FROM comments) + (SELECT count(*) FROM sign_in_failures);"));
         Assert.Empty(service.OutboxFiles());
         Assert.DoesNotContain("Exception", await File.ReadAllTextAsync(Path.Combine(service.DataDir, "service.log")));
     }
 
     [Theory]
-    [InlineData("jos\u00e9@example.com", "jose\u0301@example.com")]
-    [InlineData("jose\u0301@example.com", "JOS\u00c9@example.com")]
-    [InlineData("ana@example.com", " Ana@Example.com ")]
-    public async Task Ways_of_writing_one_address_make_one_account(string first, string again)
+    [OverEngines("jos\u00e9@example.com", "jose\u0301@example.com")]
+    [OverEngines("jose\u0301@example.com", "JOS\u00c9@example.com")]
+    [OverEngines("ana@example.com", " Ana@Example.com ")]
+    public async Task Ways_of_writing_one_address_make_one_account(string engine, string first, string again)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(engine);
 
         var created = await service.RegisterAsync(first, "clave-segura-1");
         var repeated = await service.RegisterAsync(again, "otra-clave-22");
 
         Assert.Equal(HttpStatusCode.OK, created.Status);
         Assert.Equal((HttpStatusCode.Conflict, "false"), (repeated.Status, repeated.Code));
-        Assert.Equal("1", await AccountTests.ScalarAsync(service, "SELECT count(*) FROM accounts;"));
+        Assert.Equal("1", await service.ScalarAsync("SELECT count(*) FROM accounts;"));
         Assert.Equal("true", (await service.SignInAsync(again, "clave-segura-1")).Code);
     }
 }

@@ -37,7 +37,7 @@ public sealed class CommandLineTests : IDisposable
         using var output = new StringWriter();
         using var errors = new StringWriter();
 
-        var code = await CommandLine.RunAsync([option, value, "--data-dir", _folder], output, errors);
+        var code = await CommandLine.RunAsync([option, value, "--data-dir", _folder], output, errors, []);
 
         Assert.Equal(2, code);
         Assert.Contains(message, errors.ToString());

@@ -6,11 +6,11 @@ namespace Velumbra.Service.Tests;
 
 public partial class ConcurrencyTests
 {
-    [Fact]
-    public async Task Forty_simultaneous_wrong_guesses_let_at_most_five_reach_the_hash()
+    [Theory, OverEngines]
+    public async Task Forty_simultaneous_wrong_guesses_let_at_most_five_reach_the_hash(string engine)
     {
         // A slow hash widens the window between the lock check and the failure count.
-        await using var service = await TestService.StartAsync(o => o.HashIterations = 200_000);
+        await using var service = await TestService.StartAsync(engine, o => o.HashIterations = 200_000);
         await service.RegisterAsync("ana@example.com", "clave-segura-1");
 
         var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => service.SignInAsync("ana@example.com", $"mala-{i}-clave")));
@@ -21,10 +21,10 @@ public partial class ConcurrencyTests
         Assert.Equal(HttpStatusCode.TooManyRequests, (await service.SignInAsync("ana@example.com", "clave-segura-1")).Status);
     }
 
-    [Fact]
-    public async Task Twenty_simultaneous_uses_of_one_token_set_one_password()
+    [Theory, OverEngines]
+    public async Task Twenty_simultaneous_uses_of_one_token_set_one_password(string engine)
     {
-        await using var service = await TestService.StartAsync(o => o.HashIterations = 50_000);
+        await using var service = await TestService.StartAsync(engine, o => o.HashIterations = 50_000);
         await service.RegisterAsync("ana@example.com", "clave-vieja-1");
         await service.PostAsync(Paths.Recover, TestService.Json(new { email = "ana@example.com", user = "" }));
         var token = TokenPattern().Match(Eml.Read(Assert.Single(service.OutboxFiles())).Body).Groups[1].Value;

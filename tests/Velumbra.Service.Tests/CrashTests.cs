@@ -7,11 +7,12 @@ namespace Velumbra.Service.Tests;
 
 public partial class CrashTests(ITestOutputHelper output)
 {
-    [Fact]
-    public async Task Acknowledged_writes_survive_the_process_being_killed()
+    [Theory, OverEngines]
+    public async Task Acknowledged_writes_survive_the_process_being_killed(string engine)
     {
         var folder = TestService.NewDataDir();
-        using var process = StartProcess(folder);
+        var database = Engines.NewDatabase(engine);
+        using var process = StartProcess(folder, database);
         try
         {
             using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(30));
@@ -29,8 +30,8 @@ public partial class CrashTests(ITestOutputHelper output)
             process.Kill();
             await process.WaitForExitAsync(bounded.Token);
 
-            await using var restarted = await TestService.StartAsync(dataDir: folder);
-            Assert.Equal("20", await AccountTests.ScalarAsync(restarted, "SELECT COUNT(*) FROM plays;"));
+            await using var restarted = await TestService.StartAsync(engine, o => o.Database = database, dataDir: folder);
+            Assert.Equal("20", await restarted.ScalarAsync("SELECT COUNT(*) FROM plays;"));
             Assert.Equal("true", (await restarted.SignInAsync("ana@example.com", "clave-segura-1")).Code);
         }
         finally
@@ -41,11 +42,12 @@ public partial class CrashTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
-    public async Task Killed_again_and_again_during_a_burst_of_writes_the_service_loses_no_acknowledged_one()
+    [Theory, OverEngines]
+    public async Task Killed_again_and_again_during_a_burst_of_writes_the_service_loses_no_acknowledged_one(string engine)
     {
         const int kills = 20;
         var folder = TestService.NewDataDir();
+        var database = Engines.NewDatabase(engine);
         var random = new Random(20261224);
         var acknowledgedPlays = new System.Collections.Concurrent.ConcurrentBag<int>();
         var acknowledgedAccounts = new System.Collections.Concurrent.ConcurrentBag<string>();
@@ -54,7 +56,7 @@ public partial class CrashTests(ITestOutputHelper output)
         {
             for (var kill = 0; kill < kills; kill++)
             {
-                using var process = StartProcess(folder);
+                using var process = StartProcess(folder, database);
                 try
                 {
                     using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(60));
@@ -97,11 +99,11 @@ public partial class CrashTests(ITestOutputHelper output)
                         process.Kill();
                 }
 
-                var database = Path.Combine(folder, "velumbra.db");
-                Assert.Equal("ok", await ScalarAsync(database, "PRAGMA integrity_check;"));
-                var plays = (await ColumnAsync(database, "SELECT numero_audio FROM plays;")).ToHashSet();
+                if (engine == Engines.Sqlite)
+                    Assert.Equal("ok", (await ColumnAsync(database, folder, "PRAGMA integrity_check;")).Single());
+                var plays = (await ColumnAsync(database, folder, "SELECT numero_audio FROM plays;")).ToHashSet();
                 Assert.Equal([], acknowledgedPlays.Where(n => !plays.Contains(n.ToString(System.Globalization.CultureInfo.InvariantCulture))).Order());
-                var accounts = (await ColumnAsync(database, "SELECT email FROM accounts;")).ToHashSet();
+                var accounts = (await ColumnAsync(database, folder, "SELECT email FROM accounts;")).ToHashSet();
                 Assert.Equal([], acknowledgedAccounts.Where(email => !accounts.Contains(email)).Order());
             }
             output.WriteLine($"{kills} kills; acknowledged and found after each restart: {acknowledgedPlays.Count} play counts, {acknowledgedAccounts.Count} registrations");
@@ -120,12 +122,12 @@ public partial class CrashTests(ITestOutputHelper output)
         return (await response.Content.ReadAsStringAsync(ct)).Contains("\"true\"", StringComparison.Ordinal);
     }
 
-    private static async Task<string> ScalarAsync(string database, string sql) => (await ColumnAsync(database, sql)).Single();
-
-    private static async Task<List<string>> ColumnAsync(string database, string sql)
+    private static async Task<IReadOnlyList<string>> ColumnAsync(string database, string folder, string sql)
     {
+        if (database != Engines.Sqlite)
+            return await StoredData.ColumnAsync(database, folder, sql);
         // Read-write, so that opening replays what the write-ahead log holds, as the restarted service would.
-        await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={database};Pooling=False");
+        await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, "velumbra.db")};Pooling=False");
         await connection.OpenAsync();
         await using var command = connection.CreateCommand();
         command.CommandText = sql;
@@ -136,11 +138,11 @@ public partial class CrashTests(ITestOutputHelper output)
         return values;
     }
 
-    private static Process StartProcess(string folder) => Process.Start(new ProcessStartInfo("dotnet")
+    private static Process StartProcess(string folder, string database) => Process.Start(new ProcessStartInfo("dotnet")
     {
         ArgumentList =
         {
-            Path.Combine(AppContext.BaseDirectory, "Velumbra.Service.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", folder,
+            TestService.HostDll, "--urls", "http://127.0.0.1:0", "--data-dir", folder, "--database", database,
             "--hash-iterations", "1000", "--demo-episodes", "0",
         },
         RedirectStandardOutput = true,

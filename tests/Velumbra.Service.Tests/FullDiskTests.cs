@@ -34,8 +34,8 @@ public class FullDiskTests
         var later = await service.RegisterAsync("ana@example.com", "clave-segura-1");
 
         Assert.Equal((HttpStatusCode.OK, "true"), (later.Status, later.Code));
-        Assert.Equal("1", await AccountTests.ScalarAsync(service, "SELECT count(*) FROM accounts;"));
-        Assert.Equal("0", await AccountTests.ScalarAsync(service, "SELECT count(*) FROM comments;"));
+        Assert.Equal("1", await service.ScalarAsync("SELECT count(*) FROM accounts;"));
+        Assert.Equal("0", await service.ScalarAsync("SELECT count(*) FROM comments;"));
     }
 
     private static async Task CheckpointAsync(TestService service)

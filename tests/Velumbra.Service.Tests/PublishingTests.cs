@@ -133,7 +133,7 @@ public sealed class PublishingTests : IDisposable
     {
         using var output = new StringWriter();
         using var errors = new StringWriter();
-        var code = await CommandLine.RunAsync(args, output, errors);
+        var code = await CommandLine.RunAsync(args, output, errors, []);
         return (code, output.ToString(), errors.ToString());
     }
 }

@@ -9,10 +9,10 @@ namespace Velumbra.Service.Tests;
 
 public class RateLimitTests
 {
-    [Fact]
-    public async Task Thousand_sign_ins_from_one_address_are_mostly_refused_while_another_address_signs_in()
+    [Theory, OverEngines]
+    public async Task Thousand_sign_ins_from_one_address_are_mostly_refused_while_another_address_signs_in(string engine)
     {
-        await using var service = await TestService.StartAsync(o => o.RateLimitPerMinute = 10);
+        await using var service = await TestService.StartAsync(engine, o => o.RateLimitPerMinute = 10);
         using var other = ClientFrom(IPAddress.Parse("127.0.0.2"), service.Companion.Address);
         Assert.Equal("true", (await service.RegisterAsync("victima@example.com", "clave-segura-1")).Code);
         using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(60));
@@ -34,11 +34,11 @@ public class RateLimitTests
     }
 
     [Theory]
-    [InlineData(Paths.Register)]
-    [InlineData(Paths.Recover)]
-    public async Task Registration_and_recovery_share_the_limit(string path)
+    [OverEngines(Paths.Register)]
+    [OverEngines(Paths.Recover)]
+    public async Task Registration_and_recovery_share_the_limit(string engine, string path)
     {
-        await using var service = await TestService.StartAsync(o => o.RateLimitPerMinute = 3);
+        await using var service = await TestService.StartAsync(engine, o => o.RateLimitPerMinute = 3);
         var answers = new List<Answer>();
         for (var i = 0; i < 4; i++)
             answers.Add(await service.PostAsync(path, TestService.Json(new { nombre = "Ana", cedula = "1", email = $"a{i}@example.com", password = "clave-segura-1", user = "" })));
@@ -48,12 +48,12 @@ public class RateLimitTests
     }
 
     [Theory]
-    [InlineData(Paths.Plays, 60)]
-    [InlineData(Paths.Comment, 5)]
-    public async Task Plays_and_comments_past_the_default_limit_get_429_and_are_not_stored(string path, int limit)
+    [OverEngines(Paths.Plays, 60)]
+    [OverEngines(Paths.Comment, 5)]
+    public async Task Plays_and_comments_past_the_default_limit_get_429_and_are_not_stored(string engine, string path, int limit)
     {
         var defaults = new CompanionOptions();
-        await using var service = await TestService.StartAsync(o => (o.PlaysPerMinute, o.CommentsPerMinute) = (defaults.PlaysPerMinute, defaults.CommentsPerMinute));
+        await using var service = await TestService.StartAsync(engine, o => (o.PlaysPerMinute, o.CommentsPerMinute) = (defaults.PlaysPerMinute, defaults.CommentsPerMinute));
         using var other = ClientFrom(IPAddress.Parse("127.0.0.2"), service.Companion.Address);
         var body = path == Paths.Plays
             ? "{\"fecha\":\"5/3/2024\",\"numeroAudio\":1}"
@@ -68,7 +68,7 @@ public class RateLimitTests
         Assert.All(answers.Skip(limit), a => Assert.Equal((HttpStatusCode.TooManyRequests, "false", RateLimits.Message), (a.Status, a.Code, a.Message)));
         Assert.Equal(HttpStatusCode.OK, fromOther.Status);
         var table = path == Paths.Plays ? "plays" : "comments";
-        Assert.Equal((limit + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), await AccountTests.ScalarAsync(service, $"SELECT count(*) FROM {table};"));
+        Assert.Equal((limit + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), await service.ScalarAsync($"SELECT count(*) FROM {table};"));
     }
 
     // The service listens on 127.0.0.1 only; binding the client's end to 127.0.0.2 makes it a second address on loopback.

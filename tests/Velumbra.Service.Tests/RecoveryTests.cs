@@ -6,10 +6,10 @@ namespace Velumbra.Service.Tests;
 
 public partial class RecoveryTests
 {
-    [Fact]
-    public async Task Mailed_link_sets_a_new_password_that_signs_in_once()
+    [Theory, OverEngines]
+    public async Task Mailed_link_sets_a_new_password_that_signs_in_once(string engine)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(engine);
         await service.RegisterAsync("ana@example.com", "clave-vieja-1", name: "Ana Núñez");
 
         var answer = await service.PostAsync(Paths.Recover, TestService.Json(new { email = "ANA@example.com", user = "" }));
@@ -34,10 +34,10 @@ public partial class RecoveryTests
         Assert.Equal("false", (await service.SignInAsync("ana@example.com", "tercera-clave-3")).Code);
     }
 
-    [Fact]
-    public async Task Unknown_email_gets_the_same_answer_and_no_mail()
+    [Theory, OverEngines]
+    public async Task Unknown_email_gets_the_same_answer_and_no_mail(string engine)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(engine);
         await service.RegisterAsync("ana@example.com", "clave-vieja-1");
 
         var known = await service.PostAsync(Paths.Recover, TestService.Json(new { email = "ana@example.com", user = "" }));
@@ -47,10 +47,10 @@ public partial class RecoveryTests
         Assert.Single(service.OutboxFiles());
     }
 
-    [Fact]
-    public async Task Link_expires_after_an_hour()
+    [Theory, OverEngines]
+    public async Task Link_expires_after_an_hour(string engine)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(engine);
         var link = await RegisterAndRecoverAsync(service);
 
         service.Time.Advance(TimeSpan.FromMinutes(61));
@@ -61,10 +61,10 @@ public partial class RecoveryTests
         Assert.Equal("true", (await service.SignInAsync("ana@example.com", "clave-vieja-1")).Code);
     }
 
-    [Fact]
-    public async Task Mismatched_confirmation_keeps_the_link_usable()
+    [Theory, OverEngines]
+    public async Task Mismatched_confirmation_keeps_the_link_usable(string engine)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(engine);
         var link = await RegisterAndRecoverAsync(service);
 
         using var mismatch = await PostResetAsync(service, link, "clave-nueva-22", "clave-nueva-23");
@@ -75,10 +75,10 @@ public partial class RecoveryTests
         Assert.Equal(HttpStatusCode.OK, retry.StatusCode);
     }
 
-    [Fact]
-    public async Task Link_uses_the_public_base_address_when_set()
+    [Theory, OverEngines]
+    public async Task Link_uses_the_public_base_address_when_set(string engine)
     {
-        await using var service = await TestService.StartAsync(o => o.PublicBaseAddress = "https://podcast.example.org/");
+        await using var service = await TestService.StartAsync(engine, o => o.PublicBaseAddress = "https://podcast.example.org/");
 
         var link = await RegisterAndRecoverAsync(service);
 

@@ -5,23 +5,23 @@ namespace Velumbra.Service.Tests;
 
 public class StatisticsAndCommentTests
 {
-    [Fact]
-    public async Task Play_is_stored_with_its_date_text_number_and_arrival_time()
+    [Theory, OverEngines]
+    public async Task Play_is_stored_with_its_date_text_number_and_arrival_time(string engine)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(engine);
 
         var answer = await service.PostAsync(Paths.Plays, "{\"fecha\":\"5/3/2024\",\"numeroAudio\":12}");
 
         Assert.Equal((HttpStatusCode.OK, "true"), (answer.Status, answer.Code));
         Assert.Equal(["codigoStatusLogin", "messageLogin"], answer.Keys);
         Assert.Equal("5/3/2024|12|2026-03-05T10:00:00.0000000+00:00",
-            await AccountTests.ScalarAsync(service, "SELECT fecha || '|' || numero_audio || '|' || received_at FROM plays;"));
+            await service.ScalarAsync("SELECT fecha || '|' || numero_audio || '|' || received_at FROM plays;"));
     }
 
-    [Fact]
-    public async Task Comment_is_stored_and_mailed_to_the_editors()
+    [Theory, OverEngines]
+    public async Task Comment_is_stored_and_mailed_to_the_editors(string engine)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(engine);
         var comment = "Me gustó mucho el episodio sobre fotoprotección.\n¿Habrá uno sobre niños?";
 
         var answer = await service.PostAsync(Paths.Comment,
@@ -30,7 +30,7 @@ public class StatisticsAndCommentTests
         Assert.Equal((HttpStatusCode.OK, "true"), (answer.Status, answer.Code));
         Assert.Equal(["codigoStatus", "message"], answer.Keys);
         Assert.Contains("Gracias", answer.Message);
-        Assert.Equal(comment, await AccountTests.ScalarAsync(service, "SELECT comment FROM comments;"));
+        Assert.Equal(comment, await service.ScalarAsync("SELECT comment FROM comments;"));
         var mail = Eml.Read(Assert.Single(service.OutboxFiles()));
         Assert.Equal("editores@example.org", mail.Headers["To"]);
         Assert.Equal("lector@example.com", mail.Headers["Reply-To"]);
@@ -39,10 +39,10 @@ public class StatisticsAndCommentTests
         Assert.Contains(comment.Replace("\n", "\r\n"), mail.Body);
     }
 
-    [Fact]
-    public async Task Line_breaks_in_a_comment_cannot_add_mail_headers()
+    [Theory, OverEngines]
+    public async Task Line_breaks_in_a_comment_cannot_add_mail_headers(string engine)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(engine);
 
         await service.PostAsync(Paths.Comment, TestService.Json(new
         {
@@ -55,13 +55,13 @@ public class StatisticsAndCommentTests
     }
 
     [Theory]
-    [InlineData("text/plain")]
-    [InlineData("application/x-www-form-urlencoded")]
-    [InlineData("multipart/form-data; boundary=x")]
-    [InlineData(null)]
-    public async Task A_comment_that_is_not_sent_as_json_is_refused(string? contentType)
+    [OverEngines("text/plain")]
+    [OverEngines("application/x-www-form-urlencoded")]
+    [OverEngines("multipart/form-data; boundary=x")]
+    [OverEngines(null)]
+    public async Task A_comment_that_is_not_sent_as_json_is_refused(string engine, string? contentType)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(engine);
         using var content = new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(
             TestService.Json(new { email = "lector@example.com", user = "Ana", comment = "Hola", asunto = "x" })));
         if (contentType is not null)
@@ -70,14 +70,14 @@ public class StatisticsAndCommentTests
         var answer = await Answer.ReadAsync(await service.Http.PostAsync(Paths.Comment, content));
 
         Assert.Equal((HttpStatusCode.UnsupportedMediaType, "false"), (answer.Status, answer.Code));
-        Assert.Equal("0", await AccountTests.ScalarAsync(service, "SELECT count(*) FROM comments;"));
+        Assert.Equal("0", await service.ScalarAsync("SELECT count(*) FROM comments;"));
         Assert.Empty(service.OutboxFiles());
     }
 
-    [Fact]
-    public async Task A_comment_whose_mail_cannot_be_written_is_not_stored_and_a_retry_stores_it_once()
+    [Theory, OverEngines]
+    public async Task A_comment_whose_mail_cannot_be_written_is_not_stored_and_a_retry_stores_it_once(string engine)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(engine);
         var body = TestService.Json(new { email = "lector@example.com", user = "Ana", comment = "Hola", asunto = "x" });
         // A file where the outbox folder should be makes every mail fail, whoever runs the test.
         Directory.Delete(service.Outbox);
@@ -91,7 +91,7 @@ public class StatisticsAndCommentTests
         Assert.Equal("false", failed.Code);
         Assert.True((int)failed.Status >= 500, $"status {failed.Status}");
         Assert.Equal((HttpStatusCode.OK, "true"), (retried.Status, retried.Code));
-        Assert.Equal("1", await AccountTests.ScalarAsync(service, "SELECT count(*) FROM comments;"));
+        Assert.Equal("1", await service.ScalarAsync("SELECT count(*) FROM comments;"));
         Assert.Single(service.OutboxFiles());
     }
 }

@@ -397,7 +397,7 @@ public sealed class JourneyWindowTests(VirtualScreen screen, NativeApp native, I
         File.Delete(large);
     }
 
-    private static void Service(params string[] args) => Run(Path.Combine(AppContext.BaseDirectory, "Velumbra.Service"), args);
+    private static void Service(params string[] args) => Run(Path.Combine(AppContext.BaseDirectory, "Velumbra.Service.Host"), args);
 
     private static void Run(string program, params string[] args)
     {

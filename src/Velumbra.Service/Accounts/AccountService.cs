@@ -5,13 +5,14 @@ using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.Logging;
 using Velumbra.Service.Mail;
 using Velumbra.Service.Records;
+using Velumbra.Service.Storage;
 using Velumbra.Shared;
 
 namespace Velumbra.Service.Accounts;
 
 /// <summary>Registration, sign-in, recovery and reset. Never logs a password or an identification number.</summary>
 internal sealed class AccountService(
-    AccountStore store, PasswordHashing hashing, Outbox outbox, TimeProvider time, ILogger<AccountService> log)
+    IAccountStore store, PasswordHashing hashing, Outbox outbox, TimeProvider time, ILogger<AccountService> log)
 {
     public async Task<AccountOutcome> RegisterAsync(DatosParaEnviar datos)
     {
@@ -37,7 +38,7 @@ internal sealed class AccountService(
             return AccountOutcome.Refused(StatusCodes.Status429TooManyRequests, AccountTexts.CuentaBloqueada);
         }
 
-        var account = store.Find(datos.email);
+        var account = await store.FindAsync(datos.email);
         var result = PasswordVerificationResult.Failed;
         if (account is null)
             await hashing.VerifyAgainstDummyAsync(datos.password);
@@ -59,7 +60,7 @@ internal sealed class AccountService(
     /// <summary>Always the same answer, so nobody learns which addresses have an account.</summary>
     public async Task<AccountOutcome> RequestRecoveryAsync(DatosOlvidePassLogin datos, string publicBase)
     {
-        var account = datos.email.Trim().Length == 0 ? null : store.Find(datos.email);
+        var account = datos.email.Trim().Length == 0 ? null : await store.FindAsync(datos.email);
         if (account is not null)
         {
             var token = Base64Url(RandomNumberGenerator.GetBytes(32));
@@ -85,12 +86,12 @@ internal sealed class AccountService(
     }
 
     /// <summary>The account behind a live token, for showing the reset form.</summary>
-    public Account? AccountForToken(string token) => token.Length == 0 ? null : store.FindByResetToken(HashToken(token));
+    public Task<Account?> AccountForTokenAsync(string token) => token.Length == 0 ? Task.FromResult<Account?>(null) : store.FindByResetTokenAsync(HashToken(token));
 
     /// <summary>Sets a new password with a token from a recovery mail. Returns null on success, else the reason.</summary>
     public async Task<string?> ResetPasswordAsync(string token, string password, string confirmation)
     {
-        var account = AccountForToken(token);
+        var account = await AccountForTokenAsync(token);
         if (account is null)
             return ResetTexts.EnlaceNoValido;
         if (password != confirmation)

@@ -1,9 +1,9 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Velumbra.Service.Comments;
 using Velumbra.Service.Hosting;
 using Velumbra.Service.Records;
+using Velumbra.Service.Storage;
 using Velumbra.Shared;
 
 namespace Velumbra.Service.Endpoints;
@@ -13,7 +13,7 @@ internal static class CommentEndpoints
 {
     public static void Map(IEndpointRouteBuilder app) => app.MapPost(ServicePaths.Comment, SendAsync).RequireRateLimiting(RateLimits.Comments);
 
-    private static async Task<IResult> SendAsync(HttpRequest request, CommentStore comments, CancellationToken ct)
+    private static async Task<IResult> SendAsync(HttpRequest request, ICommentStore comments, CancellationToken ct)
     {
         // A web page can post a form or plain text to any address without asking; JSON it cannot, so a page
         // cannot make its visitors' browsers send comments.

@@ -21,7 +21,7 @@ internal static class ContentEndpoints
 
     private static IResult Catalogue(ServedCatalogue catalogue, Origin origin)
     {
-        var served = catalogue.For(origin.Value);
+        var served = catalogue.For(origin.Media);
         if (served is null)
             return Results.Text("No hay ningún catálogo publicado todavía.", "text/plain", System.Text.Encoding.UTF8, StatusCodes.Status404NotFound);
         return Results.Bytes(served.Bytes, "application/x-ndjson; charset=utf-8",

@@ -15,6 +15,9 @@ internal sealed class Origin(CompanionOptions options, IServer server)
         ? _listening ??= Listening()
         : options.PublicBaseAddress.TrimEnd('/');
 
+    /// <summary>The origin the served catalogue's media addresses start with: MediaBaseAddress, else <see cref="Value"/>.</summary>
+    public string Media => string.IsNullOrWhiteSpace(options.MediaBaseAddress) ? Value : options.MediaBaseAddress.TrimEnd('/');
+
     // A mail leaves the machine, so an address others can reach beats loopback when the service has both.
     private string Listening()
     {

@@ -13,10 +13,10 @@ internal static class ResetEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapGet(ServicePaths.PasswordReset, (HttpResponse response, string? token, AccountService accounts) =>
+        app.MapGet(ServicePaths.PasswordReset, async (HttpResponse response, string? token, AccountService accounts) =>
         {
             Protect(response);
-            return accounts.AccountForToken(token ?? "") is null
+            return await accounts.AccountForTokenAsync(token ?? "") is null
                 ? Html(ResetPage.Message(Title, ResetTexts.EnlaceNoValido), StatusCodes.Status404NotFound)
                 : Html(ResetPage.Form(token!, null), StatusCodes.Status200OK);
         });

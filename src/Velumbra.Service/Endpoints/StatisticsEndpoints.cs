@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Velumbra.Service.Hosting;
 using Velumbra.Service.Records;
-using Velumbra.Service.Statistics;
+using Velumbra.Service.Storage;
 using Velumbra.Shared;
 
 namespace Velumbra.Service.Endpoints;
@@ -14,7 +14,7 @@ internal static class StatisticsEndpoints
     public static void Map(IEndpointRouteBuilder app) =>
         app.MapPost(ServicePaths.PlayCount, RecordAsync).RequireRateLimiting(RateLimits.Plays);
 
-    private static async Task<IResult> RecordAsync(HttpRequest request, PlayStore plays, CancellationToken ct)
+    private static async Task<IResult> RecordAsync(HttpRequest request, IPlayStore plays, CancellationToken ct)
     {
         var (datos, failure) = await RequestBody.ReadAsync<DatosReproducciones>(request, ct);
         if (datos is null)

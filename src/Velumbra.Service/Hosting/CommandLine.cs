@@ -5,6 +5,7 @@ using Microsoft.Extensions.Logging;
 using Velumbra.Service.Content;
 using Velumbra.Service.Publishing;
 using Velumbra.Service.Storage;
+using Velumbra.Service.Storage.Sqlite;
 
 namespace Velumbra.Service.Hosting;
 
@@ -17,11 +18,12 @@ internal static class CommandLine
                            [--editors-mail CORREO] [--public-base-address URL] [--rate-limit-per-minute N]
                            [--plays-per-minute N] [--comments-per-minute N] [--hash-iterations N]
                            [--push-app-id UUID] [--notification-keep-hours N]
+                           [--database sqlite|"Host=...;Database=...;Username=..."] [--media-base-address URL]
                            [--config ARCHIVO.json]
           Velumbra.Service add-episode --data-dir DIR --mp3 ARCHIVO --thumbnail ARCHIVO [--cover ARCHIVO]
                            --title TEXTO --guest TEXTO --description TEXTO --summary TEXTO [--date TEXTO]
           Velumbra.Service validate --data-dir DIR
-          Velumbra.Service publish-notification --data-dir DIR --title TEXTO [--body TEXTO]
+          Velumbra.Service publish-notification --data-dir DIR [--database ...] --title TEXTO [--body TEXTO]
 
         Los ajustes también se leen de un archivo JSON (--config, o velumbra-service.json en la carpeta actual) y de
         variables de entorno VELUMBRA_SERVICE_<AJUSTE> (por ejemplo VELUMBRA_SERVICE_DATADIR); la línea de órdenes manda.
@@ -42,10 +44,13 @@ internal static class CommandLine
         ["--hash-iterations"] = "HashIterations",
         ["--push-app-id"] = "PushAppId",
         ["--notification-keep-hours"] = "NotificationKeepHours",
+        ["--database"] = "Database",
+        ["--media-base-address"] = "MediaBaseAddress",
         ["--config"] = "Config",
     };
 
-    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors)
+    /// <param name="engines">the database engines beside SQLite that this build carries, for the Database setting</param>
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, IReadOnlyList<IStorageEngine> engines)
     {
         try
         {
@@ -53,9 +58,9 @@ internal static class CommandLine
             {
                 "add-episode" => AddEpisode(Switches(args[1..], "data-dir", "mp3", "thumbnail", "cover", "title", "guest", "description", "summary", "date"), output, errors),
                 "validate" => Validate(Switches(args[1..], "data-dir"), output, errors),
-                "publish-notification" => await PublishNotificationAsync(Switches(args[1..], "data-dir", "title", "body"), output, errors),
+                "publish-notification" => await PublishNotificationAsync(Switches(args[1..], "data-dir", "database", "title", "body"), engines, output, errors),
                 "help" or "--help" or "-h" => Print(output, Usage, 0),
-                _ => await ServeAsync(args, output),
+                _ => await ServeAsync(args, engines, output),
             };
         }
         catch (UsageException e)
@@ -72,9 +77,10 @@ internal static class CommandLine
         }
     }
 
-    private static async Task<int> ServeAsync(string[] args, TextWriter output)
+    private static async Task<int> ServeAsync(string[] args, IReadOnlyList<IStorageEngine> engines, TextWriter output)
     {
         var options = ServeOptions(args);
+        options.Engines = engines;
         options.ConfigureLogging = logging =>
         {
             logging.AddFilter("Velumbra", LogLevel.Information);
@@ -125,6 +131,10 @@ internal static class CommandLine
             options.EditorsMail = editors;
         if (settings["PublicBaseAddress"] is { Length: > 0 } publicBase)
             options.PublicBaseAddress = publicBase;
+        if (settings["MediaBaseAddress"] is { Length: > 0 } mediaBase)
+            options.MediaBaseAddress = mediaBase;
+        if (settings["Database"] is { Length: > 0 } database)
+            options.Database = database;
         options.DemoEpisodes = Integer(settings, "DemoEpisodes", options.DemoEpisodes);
         options.RateLimitPerMinute = Integer(settings, "RateLimitPerMinute", options.RateLimitPerMinute);
         options.PlaysPerMinute = Integer(settings, "PlaysPerMinute", options.PlaysPerMinute);
@@ -169,8 +179,8 @@ internal static class CommandLine
         return 0;
     }
 
-    // Writes to the database the running service reads; it notices within a second and delivers.
-    private static async Task<int> PublishNotificationAsync(IConfiguration settings, TextWriter output, TextWriter errors)
+    // Writes to the database the running service reads; it notices (within a second on SQLite) and delivers.
+    private static async Task<int> PublishNotificationAsync(IConfiguration settings, IReadOnlyList<IStorageEngine> engines, TextWriter output, TextWriter errors)
     {
         var title = Required(settings, "title");
         var body = settings["body"] ?? "";
@@ -178,10 +188,10 @@ internal static class CommandLine
             return Print(errors, problem, 1);
         var paths = new DataPaths(Required(settings, "data-dir"));
         paths.Create();
-        var database = new Database(paths.Database);
-        database.Migrate();
-        var store = new Push.NotificationStore(database, TimeProvider.System, new CompanionOptions { DataDir = paths.Root });
-        var id = await store.AddAsync(title.Trim(), body.Trim());
+        var options = new CompanionOptions { DataDir = paths.Root, Database = settings["database"] ?? SqliteEngine.Name, Engines = engines };
+        await using var storage = StorageEngines.Open(options, new StorageContext(paths, new Mail.Outbox(paths.Outbox, options.EditorsMail, options.Time), options));
+        await storage.MigrateAsync(CancellationToken.None);
+        var id = await storage.Notifications.AddAsync(title.Trim(), body.Trim());
         output.WriteLine($"Notificación {id} publicada: «{title.Trim()}»");
         return 0;
     }

@@ -6,9 +6,14 @@ using Velumbra.Service.Storage;
 namespace Velumbra.Service.Hosting;
 
 /// <summary>Turns an unexpected exception into a plain "false" answer; the details go to the log only.</summary>
-internal sealed class ErrorAnswers(RequestDelegate next, ILogger<ErrorAnswers> log)
+internal sealed class ErrorAnswers(RequestDelegate next, ServiceStorage storage, ILogger<ErrorAnswers> log)
 {
     private const string Message = "Error interno del servicio. Inténtelo de nuevo más tarde";
+
+    public const string UnavailableMessage = "El servicio no puede llegar a su base de datos ahora. Inténtelo de nuevo en unos segundos";
+
+    /// <summary>Seconds a client is asked to wait while the database is out of reach.</summary>
+    public const int UnavailableRetrySeconds = 5;
 
     public const string DiskFullMessage = "El servicio no puede guardar datos ahora porque su disco está lleno. Inténtelo de nuevo más tarde";
 
@@ -33,6 +38,15 @@ internal sealed class ErrorAnswers(RequestDelegate next, ILogger<ErrorAnswers> l
             context.Response.Clear();
             await Answers.WriteAsync(context.Response, StatusCodes.Status507InsufficientStorage,
                 Answers.ForPath(context.Request.Path, false, DiskFullMessage), context.RequestAborted);
+        }
+        catch (Exception e) when (storage.IsUnavailable(e) && !context.Response.HasStarted)
+        {
+            // A restarting database server or a lost connection: nothing is wrong with the request, so ask for a retry.
+            log.LogWarning("Request {Method} {Path} refused: the database is out of reach ({Reason})", context.Request.Method, context.Request.Path, e.Message);
+            context.Response.Clear();
+            context.Response.Headers.RetryAfter = UnavailableRetrySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await Answers.WriteAsync(context.Response, StatusCodes.Status503ServiceUnavailable,
+                Answers.ForPath(context.Request.Path, false, UnavailableMessage), context.RequestAborted);
         }
         catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
         {

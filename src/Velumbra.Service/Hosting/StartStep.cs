@@ -1,5 +1,3 @@
-using Microsoft.Data.Sqlite;
-
 namespace Velumbra.Service.Hosting;
 
 /// <summary>
@@ -41,16 +39,6 @@ internal static class StartStep
     public static string? Folder(string folder, Exception e) => e is IOException or UnauthorizedAccessException
         ? $"no se puede escribir en la carpeta de datos {folder} ({e.Message}). Elija otra con --data-dir o dé permiso de escritura al usuario del servicio."
         : null;
-
-    public static string? Database(string path, Exception e) => e switch
-    {
-        SqliteException { SqliteErrorCode: 11 or 26 } => $"la base de datos {path} está dañada o no es una base de datos SQLite. "
-            + "Restáurela de una copia de seguridad, o apártela para empezar con una vacía.",
-        SqliteException { SqliteErrorCode: 8 or 14 } or IOException or UnauthorizedAccessException =>
-            $"no se puede abrir ni escribir la base de datos {path} ({e.Message}). Dé permiso de escritura sobre ella y su carpeta al usuario del servicio.",
-        SqliteException sqlite => $"la base de datos {path} no se pudo abrir ({sqlite.Message}).",
-        _ => null,
-    };
 
     public static string? Address(string urls, Exception e) => e is IOException
         ? $"no se pudo escuchar en {urls} ({e.Message}). Elija otra dirección o puerto con --urls."

@@ -1,48 +1,59 @@
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Velumbra.Service.Storage;
 
 namespace Velumbra.Service.Push;
 
 /// <summary>
-/// Notices notifications written by another process (the publish command writes to the database directly) and wakes
-/// the streams; drops expired notifications as it goes.
+/// Wakes the streams when a notification was written by any process (another node, the publish command), as the
+/// engine notices it; drops expired notifications once a minute.
 /// </summary>
-internal sealed class NotificationWatcher(NotificationStore store, NotificationSignal signal, ILogger<NotificationWatcher> log) : BackgroundService
+internal sealed class NotificationWatcher(INotificationStore store, NotificationSignal signal, ILogger<NotificationWatcher> log) : BackgroundService
 {
-    public static readonly TimeSpan Interval = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(1);
 
     /// <summary>Notifications are kept for days: dropping the expired ones once a minute keeps the idle service off the disk.</summary>
-    private const int TicksPerSweep = 60;
+    private static readonly TimeSpan SweepInterval = TimeSpan.FromMinutes(1);
 
-    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    protected override Task ExecuteAsync(CancellationToken stoppingToken) =>
+        Task.WhenAll(KeepAsync("watch for new notifications", () => store.WatchAsync(signal.Pulse, stoppingToken), stoppingToken),
+            KeepAsync("drop expired notifications", () => SweepAsync(stoppingToken), stoppingToken));
+
+    private async Task SweepAsync(CancellationToken ct)
     {
-        var known = store.LatestId();
-        var ticks = 0;
-        using var timer = new PeriodicTimer(Interval);
-        try
-        {
-            while (await timer.WaitForNextTickAsync(stoppingToken))
-            {
-                try
-                {
-                    var latest = store.LatestId();
-                    if (latest != known)
-                    {
-                        known = latest;
-                        signal.Pulse();
-                    }
+        using var timer = new PeriodicTimer(SweepInterval);
+        do
+            await store.DropExpiredAsync();
+        while (await timer.WaitForNextTickAsync(ct));
+    }
 
-                    if (ticks++ % TicksPerSweep == 0)
-                        await store.DropExpiredAsync();
-                }
-                catch (Exception e) when (e is not OperationCanceledException)
-                {
-                    log.LogError(e, "Could not read the stored notifications; trying again in {Interval}", Interval);
-                }
-            }
-        }
-        catch (OperationCanceledException)
+    // A database that went away comes back: the loop starts again, and the streams are woken so none misses what
+    // arrived meanwhile.
+    private async Task KeepAsync(string what, Func<Task> loop, CancellationToken ct)
+    {
+        while (!ct.IsCancellationRequested)
         {
+            try
+            {
+                await loop();
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                log.LogError(e, "Could not {What}; trying again in {Interval}", what, RetryAfter);
+            }
+            try
+            {
+                await Task.Delay(RetryAfter, ct);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            signal.Pulse();
         }
     }
 }

@@ -7,6 +7,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Velumbra.Service.Endpoints;
 using Velumbra.Service.Records;
+using Velumbra.Service.Storage;
 using Velumbra.Shared;
 
 namespace Velumbra.Service.Push;
@@ -20,6 +21,9 @@ internal static class PushEndpoints
     /// <summary>A comment line on an idle stream, so proxies keep it open and a gone client is noticed.</summary>
     public static readonly TimeSpan Heartbeat = TimeSpan.FromSeconds(15);
 
+    public const int TitleLimit = 200;
+    public const int BodyLimit = 2000;
+
     public static void Map(IEndpointRouteBuilder app)
     {
         app.MapPost(ServicePaths.PushRegistration, RegisterAsync);
@@ -27,7 +31,7 @@ internal static class PushEndpoints
         app.MapPost(ServicePaths.PushPublication, PublishAsync);
     }
 
-    private static async Task<IResult> RegisterAsync(HttpRequest request, NotificationStore store, CompanionOptions options, CancellationToken ct)
+    private static async Task<IResult> RegisterAsync(HttpRequest request, INotificationStore store, CompanionOptions options, CancellationToken ct)
     {
         var (datos, failure) = await RequestBody.ReadAsync<PushRegistration>(request, ct);
         if (datos is null)
@@ -40,11 +44,11 @@ internal static class PushEndpoints
         return Answer(StatusCodes.Status200OK, true, "Instalación registrada");
     }
 
-    private static async Task StreamAsync(HttpContext context, NotificationStore store, NotificationSignal signal, IHostApplicationLifetime lifetime)
+    private static async Task StreamAsync(HttpContext context, INotificationStore store, NotificationSignal signal, IHostApplicationLifetime lifetime)
     {
         var request = context.Request;
         var response = context.Response;
-        if (!Guid.TryParse(request.Query[ServicePaths.PushInstallationParameter], out var installation) || !store.IsRegistered(installation))
+        if (!Guid.TryParse(request.Query[ServicePaths.PushInstallationParameter], out var installation) || !await store.IsRegisteredAsync(installation))
         {
             await Answers.WriteAsync(response, StatusCodes.Status404NotFound,
                 FlatJson.WriteUtf8(new PushAnswer { status = "false", message = "Instalación desconocida: regístrela primero" }), context.RequestAborted);
@@ -64,7 +68,7 @@ internal static class PushEndpoints
             while (!ct.IsCancellationRequested)
             {
                 var wake = signal.Next;
-                foreach (var n in store.After(lastId))
+                foreach (var n in await store.AfterAsync(lastId))
                 {
                     var data = FlatJson.Write(new PushEventData { title = n.Title, body = n.Body });
                     await Write(response, $"id: {n.Id.ToString(CultureInfo.InvariantCulture)}\nevent: notificacion\ndata: {data}\n\n", ct);
@@ -86,7 +90,7 @@ internal static class PushEndpoints
         }
     }
 
-    private static async Task<IResult> PublishAsync(HttpRequest request, NotificationStore store, NotificationSignal signal, PublishSecret secret,
+    private static async Task<IResult> PublishAsync(HttpRequest request, INotificationStore store, NotificationSignal signal, PublishSecret secret,
         ILogger<PublishSecret> log, CancellationToken ct)
     {
         if (!secret.IsConfigured)
@@ -113,10 +117,10 @@ internal static class PushEndpoints
     {
         if (title.Trim().Length == 0)
             return "Falta el título de la notificación";
-        if (title.Length > NotificationStore.TitleLimit)
-            return $"El título pasa de {NotificationStore.TitleLimit} caracteres";
-        if (body.Length > NotificationStore.BodyLimit)
-            return $"El texto pasa de {NotificationStore.BodyLimit} caracteres";
+        if (title.Length > TitleLimit)
+            return $"El título pasa de {TitleLimit} caracteres";
+        if (body.Length > BodyLimit)
+            return $"El texto pasa de {BodyLimit} caracteres";
         return null;
     }
 

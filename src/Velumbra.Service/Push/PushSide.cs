@@ -8,7 +8,6 @@ internal static class PushSide
 {
     public static void Add(IServiceCollection services, CompanionOptions options)
     {
-        services.AddSingleton<NotificationStore>();
         services.AddSingleton<NotificationSignal>();
         services.AddSingleton(new PublishSecret(options.PushPublishSecret));
         services.AddHostedService<NotificationWatcher>();

@@ -14,17 +14,11 @@ internal sealed class DataPaths
     public string Log => Path.Combine(Root, "service.log");
     public string Content => Path.Combine(Root, "contenido");
 
-    /// <summary>
-    /// Creates the folders, with the data folder and the outbox private, and makes the database and its journal
-    /// files private, also when an earlier run left them readable by others.
-    /// </summary>
+    /// <summary>Creates the folders, with the data folder and the outbox private.</summary>
     public void Create()
     {
         PrivateModes.Folder(Root);
         PrivateModes.Folder(Outbox);
         Directory.CreateDirectory(Content);
-        PrivateModes.EnsureFile(Database);
-        foreach (var journal in new[] { Database + "-wal", Database + "-shm" }.Where(File.Exists))
-            PrivateModes.File(journal);
     }
 }

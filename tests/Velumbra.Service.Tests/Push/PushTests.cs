@@ -6,22 +6,27 @@ using Velumbra.Service.Tests.Support;
 namespace Velumbra.Service.Tests.Push;
 
 /// <summary>The push side on a real service: registration, the event stream, the keep time and the publishers.</summary>
-public sealed class PushTests : IAsyncLifetime
+public sealed class PushTests : IAsyncDisposable
 {
     private const string Secret = "s3creto-de-prueba-9a7f";
     private TestService _service = null!;
 
-    public async Task InitializeAsync() => _service = await TestService.StartAsync(o =>
+    private async Task StartAsync(string engine) => _service = await TestService.StartAsync(engine, o =>
     {
         o.PushPublishSecret = Secret;
         o.NotificationKeepTime = TimeSpan.FromHours(72);
     });
 
-    public async Task DisposeAsync() => await _service.DisposeAsync();
-
-    [Fact]
-    public async Task A_notification_reaches_two_connected_installations_once_each()
+    public async ValueTask DisposeAsync()
     {
+        if (_service != null)
+            await _service.DisposeAsync();
+    }
+
+    [Theory, OverEngines]
+    public async Task A_notification_reaches_two_connected_installations_once_each(string engine)
+    {
+        await StartAsync(engine);
         var (a, b) = (await RegisterAsync(), await RegisterAsync());
         await using var streamA = await EventStream.OpenAsync(_service.Http, a);
         await using var streamB = await EventStream.OpenAsync(_service.Http, b);
@@ -39,10 +44,11 @@ public sealed class PushTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(71, true)]
-    [InlineData(73, false)]
-    public async Task An_installation_that_connects_later_gets_what_is_within_the_keep_time(int hoursLater, bool delivered)
+    [OverEngines(71, true)]
+    [OverEngines(73, false)]
+    public async Task An_installation_that_connects_later_gets_what_is_within_the_keep_time(string engine, int hoursLater, bool delivered)
     {
+        await StartAsync(engine);
         await PublishAsync("Aviso", "Mantenimiento el sábado");
         _service.Time.Advance(TimeSpan.FromHours(hoursLater));
         var late = await RegisterAsync();
@@ -54,9 +60,10 @@ public sealed class PushTests : IAsyncLifetime
         Assert.Equal(delivered ? ["Aviso", "Marca"] : ["Marca"], titles);
     }
 
-    [Fact]
-    public async Task A_reconnect_with_the_last_event_id_repeats_nothing()
+    [Theory, OverEngines]
+    public async Task A_reconnect_with_the_last_event_id_repeats_nothing(string engine)
     {
+        await StartAsync(engine);
         var installation = await RegisterAsync();
         long first;
         await using (var stream = await EventStream.OpenAsync(_service.Http, installation))
@@ -73,13 +80,14 @@ public sealed class PushTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(null)]
-    [InlineData("Bearer otro-secreto")]
-    [InlineData("Bearer " + Secret + "x")]
-    [InlineData("Basic " + Secret)]
-    [InlineData(Secret)]
-    public async Task The_publish_endpoint_refuses_a_wrong_or_missing_secret(string? authorization)
+    [OverEngines(null)]
+    [OverEngines("Bearer otro-secreto")]
+    [OverEngines("Bearer " + Secret + "x")]
+    [OverEngines("Basic " + Secret)]
+    [OverEngines(Secret)]
+    public async Task The_publish_endpoint_refuses_a_wrong_or_missing_secret(string engine, string? authorization)
     {
+        await StartAsync(engine);
         var answer = await PublishRawAsync(authorization, """{"title":"Falso","body":"no debe llegar"}""");
 
         Assert.Equal(HttpStatusCode.Unauthorized, answer.Status);
@@ -90,10 +98,10 @@ public sealed class PushTests : IAsyncLifetime
         Assert.Equal(["Marca"], (await stream.WaitForAsync(1)).Select(e => e.Title));
     }
 
-    [Fact]
-    public async Task Without_a_configured_secret_the_endpoint_publishes_nothing()
+    [Theory, OverEngines]
+    public async Task Without_a_configured_secret_the_endpoint_publishes_nothing(string engine)
     {
-        await using var bare = await TestService.StartAsync();
+        await using var bare = await TestService.StartAsync(engine);
         using var request = new HttpRequestMessage(HttpMethod.Post, "/push/notificaciones")
         {
             Content = new StringContent("""{"title":"x","body":""}""", System.Text.Encoding.UTF8, "application/json"),
@@ -104,15 +112,17 @@ public sealed class PushTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
     }
 
-    [Fact]
-    public async Task The_publish_command_reaches_a_connected_installation_of_the_running_service()
+    [Theory, OverEngines]
+    public async Task The_publish_command_reaches_a_connected_installation_of_the_running_service(string engine)
     {
+        await StartAsync(engine);
         var installation = await RegisterAsync();
         await using var stream = await EventStream.OpenAsync(_service.Http, installation);
         using var output = new StringWriter();
         using var errors = new StringWriter();
 
-        var code = await CommandLine.RunAsync(["publish-notification", "--data-dir", _service.DataDir, "--title", "Desde la consola", "--body", "Hola"], output, errors);
+        var code = await CommandLine.RunAsync(["publish-notification", "--data-dir", _service.DataDir, "--database", _service.Database, "--title", "Desde la consola", "--body", "Hola"],
+            output, errors, [new Velumbra.Service.Postgres.PostgresEngine()]);
 
         Assert.True(code == 0, errors.ToString());
         Assert.StartsWith("Notificación ", output.ToString());
@@ -120,9 +130,10 @@ public sealed class PushTests : IAsyncLifetime
         Assert.Equal(("Desde la consola", "Hola"), (e.Title, e.Body));
     }
 
-    [Fact]
-    public async Task Registration_needs_this_service_s_application_and_the_stream_a_registered_installation()
+    [Theory, OverEngines]
+    public async Task Registration_needs_this_service_s_application_and_the_stream_a_registered_installation(string engine)
     {
+        await StartAsync(engine);
         var other = await _service.PostAsync("/push/instalaciones", TestService.Json(new { appId = Guid.NewGuid().ToString(), installationId = Guid.NewGuid().ToString() }));
         Assert.Equal(HttpStatusCode.NotFound, other.Status);
 

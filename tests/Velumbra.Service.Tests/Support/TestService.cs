@@ -10,10 +10,11 @@ internal sealed class TestService : IAsyncDisposable
 {
     private readonly bool _ownsFolder;
 
-    private TestService(RunningCompanion companion, ManualTime time, bool ownsFolder)
+    private TestService(RunningCompanion companion, ManualTime time, bool ownsFolder, string database)
     {
         Companion = companion;
         Time = time;
+        Database = database;
         _ownsFolder = ownsFolder;
         Http = new HttpClient { BaseAddress = companion.Address, Timeout = TimeSpan.FromSeconds(30) };
     }
@@ -21,13 +22,22 @@ internal sealed class TestService : IAsyncDisposable
     public RunningCompanion Companion { get; }
     public HttpClient Http { get; }
     public ManualTime Time { get; }
+
+    /// <summary>The Database setting it runs on: "sqlite", or a PostgreSQL connection string.</summary>
+    public string Database { get; }
     public string DataDir => Companion.DataDir;
     public string Outbox => Path.Combine(DataDir, "outbox");
 
+    /// <summary>The standalone service, for tests that run it as a process of its own.</summary>
+    public static string HostDll => Path.Combine(AppContext.BaseDirectory, "Velumbra.Service.Host.dll");
+
     public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "velumbra-service-tests", Guid.NewGuid().ToString("N"));
 
-    /// <summary>Fast hashing, a small demo and a loose rate limit unless the test says otherwise.</summary>
-    public static async Task<TestService> StartAsync(Action<CompanionOptions>? configure = null, string? dataDir = null)
+    /// <summary>
+    /// Fast hashing, a small demo and a loose rate limit unless the test says otherwise, on the given engine (a new
+    /// database for PostgreSQL unless <paramref name="configure"/> names one).
+    /// </summary>
+    public static async Task<TestService> StartAsync(string engine, Action<CompanionOptions>? configure = null, string? dataDir = null)
     {
         var time = new ManualTime();
         var options = new CompanionOptions
@@ -42,9 +52,17 @@ internal sealed class TestService : IAsyncDisposable
             Time = time,
         };
         configure?.Invoke(options);
+        Engines.Use(engine, options);
         using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        return new TestService(await CompanionService.StartAsync(options, bounded.Token), time, ownsFolder: dataDir is null);
+        return new TestService(await CompanionService.StartAsync(options, bounded.Token), time, ownsFolder: dataDir is null, options.Database);
     }
+
+    /// <summary>For tests that store nothing worth a second engine.</summary>
+    public static Task<TestService> StartAsync(Action<CompanionOptions>? configure = null, string? dataDir = null) =>
+        StartAsync(Engines.Sqlite, configure, dataDir);
+
+    /// <summary>The first column of the first row of a query on the service's database, as invariant text.</summary>
+    public Task<string> ScalarAsync(string sql) => StoredData.ScalarAsync(Database, DataDir, sql);
 
     public async Task<Answer> PostAsync(string path, string body, HttpClient? client = null)
     {

@@ -1,13 +1,11 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
-using Velumbra.Service.Storage;
+using Velumbra.Service.Accounts;
 
-namespace Velumbra.Service.Accounts;
+namespace Velumbra.Service.Storage.Sqlite;
 
-/// <summary>Accounts, their reset tokens and the failed sign-in counters, in the database.</summary>
-internal sealed class AccountStore(Database database, TimeProvider time)
+internal sealed class SqliteAccounts(SqliteDatabase database, TimeProvider time) : IAccountStore
 {
-    /// <summary>Inserts the account; false when the e-mail is already taken.</summary>
     public async Task<bool> TryCreateAsync(string email, string name, string identification, string passwordHash)
     {
         try
@@ -24,13 +22,13 @@ internal sealed class AccountStore(Database database, TimeProvider time)
         }
     }
 
-    public Account? Find(string email)
+    public Task<Account?> FindAsync(string email)
     {
         using var connection = database.Open();
-        using var command = Database.Command(connection,
+        using var command = SqliteDatabase.Command(connection,
             "SELECT id, email, name, password_hash FROM accounts WHERE email_key = $key;", ("$key", EmailKey.For(email)));
         using var reader = command.ExecuteReader();
-        return reader.Read() ? new Account(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3)) : null;
+        return Task.FromResult(reader.Read() ? new Account(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3)) : null);
     }
 
     public Task SetPasswordHashAsync(long accountId, string passwordHash) =>
@@ -40,28 +38,23 @@ internal sealed class AccountStore(Database database, TimeProvider time)
         database.ExecuteAsync("INSERT INTO reset_tokens (token_hash, account_id, expires_at_ms) VALUES ($hash, $id, $expires);",
             ("$hash", tokenHash), ("$id", accountId), ("$expires", expires.ToUnixTimeMilliseconds()));
 
-    /// <summary>The account a live, unused token belongs to, or null.</summary>
-    public Account? FindByResetToken(string tokenHash)
+    public Task<Account?> FindByResetTokenAsync(string tokenHash)
     {
         using var connection = database.Open();
-        using var command = Database.Command(connection,
+        using var command = SqliteDatabase.Command(connection,
             """
             SELECT a.id, a.email, a.name, a.password_hash FROM reset_tokens t JOIN accounts a ON a.id = t.account_id
             WHERE t.token_hash = $hash AND t.used_at IS NULL AND t.expires_at_ms > $now;
             """,
             ("$hash", tokenHash), ("$now", time.GetUtcNow().ToUnixTimeMilliseconds()));
         using var reader = command.ExecuteReader();
-        return reader.Read() ? new Account(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3)) : null;
+        return Task.FromResult(reader.Read() ? new Account(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3)) : null);
     }
 
-    /// <summary>
-    /// Spends the token and, only if it was still live, sets the new hash and spends the account's other tokens, in
-    /// one transaction: of several simultaneous uses of one token exactly one gets true.
-    /// </summary>
     public Task<bool> ResetPasswordAsync(string tokenHash, Account account, string passwordHash) => database.WriteAsync(connection =>
     {
         using var transaction = connection.BeginTransaction();
-        using (var spend = Database.Command(connection,
+        using (var spend = SqliteDatabase.Command(connection,
                    "UPDATE reset_tokens SET used_at = $now WHERE token_hash = $hash AND account_id = $id AND used_at IS NULL AND expires_at_ms > $nowMs;",
                    ("$now", Now()), ("$hash", tokenHash), ("$id", account.Id), ("$nowMs", time.GetUtcNow().ToUnixTimeMilliseconds())))
         {
@@ -76,7 +69,7 @@ internal sealed class AccountStore(Database database, TimeProvider time)
             ("DELETE FROM sign_in_failures WHERE email_key = $key;", [("$key", EmailKey.For(account.Email))]),
         })
         {
-            using var command = Database.Command(connection, sql, parameters);
+            using var command = SqliteDatabase.Command(connection, sql, parameters);
             command.Transaction = transaction;
             command.ExecuteNonQuery();
         }
@@ -84,23 +77,18 @@ internal sealed class AccountStore(Database database, TimeProvider time)
         return true;
     });
 
-    /// <summary>
-    /// Counts a sign-in attempt against the address before its password is checked, in one write: false when the
-    /// address is locked. Counting first is what keeps simultaneous guesses from all reaching the hash; a success
-    /// clears the count. An expired lock starts the count again.
-    /// </summary>
     public Task<bool> TryBeginSignInAsync(string email) => database.WriteAsync(connection =>
     {
         var key = EmailKey.For(email);
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
         using var transaction = connection.BeginTransaction();
-        using (var read = Database.Command(connection, "SELECT locked_until_ms FROM sign_in_failures WHERE email_key = $key;", ("$key", key)))
+        using (var read = SqliteDatabase.Command(connection, "SELECT locked_until_ms FROM sign_in_failures WHERE email_key = $key;", ("$key", key)))
         {
             read.Transaction = transaction;
             if (read.ExecuteScalar() is long lockedUntil && lockedUntil > now)
                 return false;
         }
-        using (var count = Database.Command(connection,
+        using (var count = SqliteDatabase.Command(connection,
                    """
                    INSERT INTO sign_in_failures (email_key, failures, locked_until_ms) VALUES ($key, 1, NULL)
                    ON CONFLICT (email_key) DO UPDATE SET

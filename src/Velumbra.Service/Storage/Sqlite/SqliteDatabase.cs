@@ -1,12 +1,12 @@
 using Microsoft.Data.Sqlite;
 
-namespace Velumbra.Service.Storage;
+namespace Velumbra.Service.Storage.Sqlite;
 
 /// <summary>
 /// The service's SQLite file. Every connection runs in WAL mode with synchronous=FULL, so a write that was
 /// acknowledged to a client is on disk before the answer leaves.
 /// </summary>
-internal sealed class Database
+internal sealed class SqliteDatabase
 {
     private readonly string _connectionString;
 
@@ -14,7 +14,7 @@ internal sealed class Database
     // handler, whose growing sleeps gave statistics a p99 of over 100 ms under 50 clients.
     private readonly SemaphoreSlim _writeGate = new(1, 1);
 
-    public Database(string path)
+    public SqliteDatabase(string path)
     {
         _connectionString = new SqliteConnectionStringBuilder
         {
@@ -66,26 +66,33 @@ internal sealed class Database
         return command;
     }
 
-    /// <summary>Brings the schema up to date; each step runs once, in order, recorded in user_version.</summary>
-    public void Migrate()
+    /// <summary>
+    /// Brings the schema up to date in one transaction, recorded in user_version; a file written by a newer build is
+    /// refused, so this one never writes into tables it does not know.
+    /// </summary>
+    public void Migrate(string location)
     {
         using var connection = Open();
         using var read = Command(connection, "PRAGMA user_version;");
         var version = Convert.ToInt32(read.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
-        for (var step = version; step < Schema.Steps.Count; step++)
+        if (version > Steps.Count)
+            throw new SchemaTooNewException(SchemaFiles.Newer(location, version, Steps.Count));
+        if (version == Steps.Count)
+            return;
+        using var transaction = connection.BeginTransaction();
+        for (var step = version; step < Steps.Count; step++)
         {
-            using var transaction = connection.BeginTransaction();
-            using (var apply = Command(connection, Schema.Steps[step]))
-            {
-                apply.Transaction = transaction;
-                apply.ExecuteNonQuery();
-            }
-            using (var mark = Command(connection, $"PRAGMA user_version = {step + 1};"))
-            {
-                mark.Transaction = transaction;
-                mark.ExecuteNonQuery();
-            }
-            transaction.Commit();
+            using var apply = Command(connection, Steps[step]);
+            apply.Transaction = transaction;
+            apply.ExecuteNonQuery();
         }
+        using (var mark = Command(connection, $"PRAGMA user_version = {Steps.Count};"))
+        {
+            mark.Transaction = transaction;
+            mark.ExecuteNonQuery();
+        }
+        transaction.Commit();
     }
+
+    private static readonly IReadOnlyList<string> Steps = SchemaFiles.Load(typeof(SqliteDatabase).Assembly, SqliteEngine.Name);
 }

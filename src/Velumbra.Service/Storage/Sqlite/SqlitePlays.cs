@@ -1,11 +1,9 @@
 using System.Globalization;
 using Velumbra.Service.Records;
-using Velumbra.Service.Storage;
 
-namespace Velumbra.Service.Statistics;
+namespace Velumbra.Service.Storage.Sqlite;
 
-/// <summary>Every play as sent (the device's date text and the episode number) with the time it arrived.</summary>
-internal sealed class PlayStore(Database database, TimeProvider time)
+internal sealed class SqlitePlays(SqliteDatabase database, TimeProvider time) : IPlayStore
 {
     public Task AddAsync(DatosReproducciones datos) =>
         database.ExecuteAsync("INSERT INTO plays (fecha, numero_audio, received_at) VALUES ($fecha, $numero, $now);",

@@ -1,20 +1,16 @@
 using System.Globalization;
 using Velumbra.Service.Mail;
 using Velumbra.Service.Records;
-using Velumbra.Service.Storage;
+using Velumbra.Service.Comments;
 
-namespace Velumbra.Service.Comments;
+namespace Velumbra.Service.Storage.Sqlite;
 
-internal sealed class CommentStore(Database database, Outbox outbox, CompanionOptions options, TimeProvider time)
+internal sealed class SqliteComments(SqliteDatabase database, Outbox outbox, CompanionOptions options, TimeProvider time) : ICommentStore
 {
-    /// <summary>
-    /// Stores the comment and drops its mail in the outbox, both or neither: a mail that cannot be written rolls the
-    /// row back, and a commit that fails takes the mail back, so a retry never leaves a duplicate.
-    /// </summary>
     public Task AddAndMailAsync(DatosOlvidePass datos) => database.WriteAsync(connection =>
     {
         using var transaction = connection.BeginTransaction();
-        using (var insert = Database.Command(connection,
+        using (var insert = SqliteDatabase.Command(connection,
                    "INSERT INTO comments (email, user_name, comment, subject, received_at) VALUES ($email, $user, $comment, $subject, $now);",
                    ("$email", datos.email), ("$user", datos.user), ("$comment", datos.comment), ("$subject", datos.asunto),
                    ("$now", time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture))))

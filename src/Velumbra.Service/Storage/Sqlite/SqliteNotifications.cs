@@ -1,13 +1,9 @@
-using Velumbra.Service.Storage;
+using Velumbra.Service.Push;
 
-namespace Velumbra.Service.Push;
+namespace Velumbra.Service.Storage.Sqlite;
 
-/// <summary>Registered installations and published notifications; a notification is kept for the keep time, then dropped.</summary>
-internal sealed class NotificationStore(Database database, TimeProvider time, CompanionOptions options)
+internal sealed class SqliteNotifications(SqliteDatabase database, TimeProvider time, CompanionOptions options) : INotificationStore
 {
-    public const int TitleLimit = 200;
-    public const int BodyLimit = 2000;
-
     private long KeepCutoffMs => time.GetUtcNow().ToUnixTimeMilliseconds() - (long)options.NotificationKeepTime.TotalMilliseconds;
 
     public Task RegisterAsync(Guid installation) =>
@@ -15,41 +11,58 @@ internal sealed class NotificationStore(Database database, TimeProvider time, Co
             "INSERT INTO push_installations (installation_id, registered_at_ms) VALUES ($id, $now) ON CONFLICT(installation_id) DO NOTHING;",
             ("$id", installation.ToString("D")), ("$now", time.GetUtcNow().ToUnixTimeMilliseconds()));
 
-    public bool IsRegistered(Guid installation)
+    public Task<bool> IsRegisteredAsync(Guid installation)
     {
         using var connection = database.Open();
-        using var command = Database.Command(connection, "SELECT 1 FROM push_installations WHERE installation_id = $id;",
+        using var command = SqliteDatabase.Command(connection, "SELECT 1 FROM push_installations WHERE installation_id = $id;",
             ("$id", installation.ToString("D")));
-        return command.ExecuteScalar() is not null;
+        return Task.FromResult(command.ExecuteScalar() is not null);
     }
 
     public Task<long> AddAsync(string title, string body) =>
         database.WriteAsync(connection =>
         {
-            using var command = Database.Command(connection,
+            using var command = SqliteDatabase.Command(connection,
                 "INSERT INTO push_notifications (title, body, published_at_ms) VALUES ($title, $body, $now) RETURNING id;",
                 ("$title", title), ("$body", body), ("$now", time.GetUtcNow().ToUnixTimeMilliseconds()));
             return (long)command.ExecuteScalar()!;
         });
 
-    /// <summary>The notifications after <paramref name="lastId"/> still within the keep time, oldest first.</summary>
-    public IReadOnlyList<StoredNotification> After(long lastId)
+    public Task<IReadOnlyList<StoredNotification>> AfterAsync(long lastId)
     {
         using var connection = database.Open();
-        using var command = Database.Command(connection,
+        using var command = SqliteDatabase.Command(connection,
             "SELECT id, title, body FROM push_notifications WHERE id > $last AND published_at_ms >= $cutoff ORDER BY id LIMIT 100;",
             ("$last", lastId), ("$cutoff", KeepCutoffMs));
         using var reader = command.ExecuteReader();
         var found = new List<StoredNotification>();
         while (reader.Read())
             found.Add(new StoredNotification(reader.GetInt64(0), reader.GetString(1), reader.GetString(2)));
-        return found;
+        return Task.FromResult<IReadOnlyList<StoredNotification>>(found);
     }
 
-    public long LatestId()
+    /// <summary>The publish command writes to the file from another process: a look each second notices it.</summary>
+    public async Task WatchAsync(Action changed, CancellationToken ct)
+    {
+        var known = LatestId();
+        using var timer = new PeriodicTimer(WatchInterval);
+        while (await timer.WaitForNextTickAsync(ct))
+        {
+            var latest = LatestId();
+            if (latest != known)
+            {
+                known = latest;
+                changed();
+            }
+        }
+    }
+
+    public static readonly TimeSpan WatchInterval = TimeSpan.FromSeconds(1);
+
+    private long LatestId()
     {
         using var connection = database.Open();
-        using var command = Database.Command(connection, "SELECT COALESCE(MAX(id), 0) FROM push_notifications;");
+        using var command = SqliteDatabase.Command(connection, "SELECT COALESCE(MAX(id), 0) FROM push_notifications;");
         return (long)command.ExecuteScalar()!;
     }
 

@@ -1,0 +1,6 @@
+using Velumbra.Service.Hosting;
+using Velumbra.Service.Postgres;
+
+return args.FirstOrDefault() == MigrateDatabase.Command
+    ? await MigrateDatabase.RunAsync(args[1..], Console.Out, Console.Error)
+    : await CommandLine.RunAsync(args, Console.Out, Console.Error, [new PostgresEngine()]);

@@ -1,3 +1,0 @@
-using Velumbra.Service.Hosting;
-
-return await CommandLine.RunAsync(args, Console.Out, Console.Error);
