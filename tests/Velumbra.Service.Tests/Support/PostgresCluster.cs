@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Npgsql;
 
 namespace Velumbra.Service.Tests.Support;
@@ -49,7 +47,7 @@ public sealed class PostgresCluster : IDisposable
         Directory.CreateDirectory(folder);
         if (Environment.UserName == "root")
             Run("chown", ["postgres:postgres", folder], asServer: false);
-        var port = FreePort();
+        var port = FreePort.Next();
         var options = $"-p {port} -k {folder} -c listen_addresses=127.0.0.1 -c max_connections={maxConnections}"
             + (fast ? " -c fsync=off -c synchronous_commit=off -c full_page_writes=off" : "");
         var cluster = new PostgresCluster(bin, folder, port, options);
@@ -133,12 +131,5 @@ public sealed class PostgresCluster : IDisposable
         process.WaitForExit();
         if (process.ExitCode != 0)
             throw new InvalidOperationException($"{Path.GetFileName(program)} {string.Join(' ', args)} failed ({process.ExitCode}): {errors.Result}{output.Result}");
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

@@ -71,8 +71,8 @@ internal sealed class TestService : IAsyncDisposable
         return await Answer.ReadAsync(response);
     }
 
-    public Task<Answer> RegisterAsync(string email, string password, string name = "Ana Pérez", string cedula = "12345678") =>
-        PostAsync(Paths.Register, Json(new { nombre = name, cedula, email, password }));
+    public Task<Answer> RegisterAsync(string email, string password, string name = "Ana Pérez", string cedula = "12345678", HttpClient? client = null) =>
+        PostAsync(Paths.Register, Json(new { nombre = name, cedula, email, password }), client);
 
     public Task<Answer> SignInAsync(string email, string password, HttpClient? client = null) =>
         PostAsync(Paths.SignIn, Json(new { email, password }), client);
