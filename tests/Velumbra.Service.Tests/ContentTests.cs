@@ -44,17 +44,19 @@ public class ContentTests
         }
     }
 
-    [Fact]
-    public async Task Served_lines_differ_from_stored_ones_only_in_the_audio_address()
+    [Theory]
+    [InlineData(null, "https://podcast.example.org")]
+    [InlineData("https://medios.example.net/", "https://medios.example.net")]
+    public async Task Served_lines_differ_from_stored_ones_only_in_the_audio_address(string? mediaBase, string origin)
     {
-        await using var service = await TestService.StartAsync(o => o.PublicBaseAddress = "https://podcast.example.org");
+        await using var service = await TestService.StartAsync(o => (o.PublicBaseAddress, o.MediaBaseAddress) = ("https://podcast.example.org", mediaBase));
 
         var served = await service.Http.GetStringAsync(Paths.Catalogue);
         var stored = await File.ReadAllTextAsync(Path.Combine(service.DataDir, "contenido", "ControlContenido.json"));
 
         Assert.Contains("\"audioURL\":\"/contenido/audios/Podcast1.mp3\"", stored);
-        Assert.Contains("\"audioURL\":\"https://podcast.example.org/contenido/audios/Podcast1.mp3\"", served);
-        Assert.Equal(stored, served.Replace("https://podcast.example.org/contenido/", "/contenido/"));
+        Assert.Contains($"\"audioURL\":\"{origin}/contenido/audios/Podcast1.mp3\"", served);
+        Assert.Equal(stored, served.Replace($"{origin}/contenido/", "/contenido/"));
     }
 
     [Fact]
