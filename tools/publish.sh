@@ -25,7 +25,7 @@ fi
 case "$(uname -m)" in
     x86_64) rid=linux-x64 ;;
     aarch64) rid=linux-arm64 ;;
-    *) echo "No native build for $(uname -m); run the app with 'dotnet run --project src/Velumbra'." >&2; exit 1 ;;
+    *) echo "No native build for $(uname -m); run the app with ./run.sh." >&2; exit 1 ;;
 esac
 
 # What dotnet says goes to standard error: standard output names the executable only.

@@ -22,7 +22,8 @@ namespace Velumbra.Engine.Raylib;
 /// while it is open.
 /// </summary>
 /// <remarks>
-/// The loop never waits for events (raylib's event waiting would stall it, and audio with it, until input arrives).
+/// A screen unchanged for a few frames waits in the window's event wait, with a time-out at the next timed wait or
+/// requested frame: input wakes it at once, and sound, fed by the device's own thread, goes on meanwhile.
 /// A frame whose draw list is the same as the one on screen is not drawn again: in software GL a full window of
 /// cards costs milliseconds of fill on every core, which an idle screen should not pay 60 times a second. The window
 /// is still redrawn after a resize, a change of focus or a restore, which is when a desktop may have lost its contents.
@@ -35,6 +36,9 @@ public sealed class WindowHost : IBlockingWait, IDisposable
     private const int IdleFrameRate = 20;
     private static readonly TimeSpan BlockedPollPeriod = TimeSpan.FromMilliseconds(15);
     private const double BlockedRepaintSeconds = 0.1;
+    // Unchanged frames before the loop waits for events, and the longest it then waits for a poller to be tested.
+    private const int QuietFrames = 6;
+    private const double QuietPollSeconds = 0.25;
 
     private readonly RaylibFont _font;
     private readonly DrawListPlayer _player;
@@ -130,13 +134,14 @@ public sealed class WindowHost : IBlockingWait, IDisposable
 
     /// <summary>Runs frames until the window is closed or the runtime quits; returns the exit code (the driver's when it set one).</summary>
     public int Run(Runtime runtime, UiSystem ui, ScriptedDriver? driver) =>
-        Run(runtime, ui, driver is null ? null : () => driver.ExitCode);
+        driver is null ? Run(runtime, ui) : Run(runtime, ui, () => driver.ExitCode, () => !driver.IsFinished);
 
     /// <summary>
     /// Runs frames until the window is closed (which runs the app-quit callbacks first), the runtime is asked to quit,
-    /// or <paramref name="exitCode"/> reports a code. Returns that code, else 0.
+    /// or <paramref name="exitCode"/> reports a code. Returns that code, else 0. While <paramref name="busy"/> holds
+    /// (a script feeding steps), frames keep their pace instead of waiting for events.
     /// </summary>
-    public int Run(Runtime runtime, UiSystem ui, Func<int?>? exitCode = null)
+    public int Run(Runtime runtime, UiSystem ui, Func<int?>? exitCode = null, Func<bool>? busy = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         ui.SetScreen(Width, Height);
@@ -149,7 +154,7 @@ public sealed class WindowHost : IBlockingWait, IDisposable
         runtime.SceneActivated += NewScreen;
         try
         {
-            return RunFrames(runtime, ui, exitCode, period);
+            return RunFrames(runtime, ui, exitCode, busy, period);
         }
         finally
         {
@@ -157,7 +162,7 @@ public sealed class WindowHost : IBlockingWait, IDisposable
         }
     }
 
-    private int RunFrames(Runtime runtime, UiSystem ui, Func<int?>? exitCode, double period)
+    private int RunFrames(Runtime runtime, UiSystem ui, Func<int?>? exitCode, Func<bool>? busy, double period)
     {
         while (true)
         {
@@ -195,12 +200,23 @@ public sealed class WindowHost : IBlockingWait, IDisposable
 
             if (runtime.QuitRequested)
                 return 0;
+            var untilWait = runtime.SecondsToNextTimedWait() ?? double.MaxValue;
+            if (busy?.Invoke() != true && _framesUnchanged >= QuietFrames)
+            {
+                // Nothing changed for a few frames: block in the window's event wait until input arrives or the next
+                // timed wait (or requested frame) is due. A task waiting on a condition is tested at the slowed pace,
+                // other components that poll every few hundred milliseconds: nothing else says when they hold.
+                var wait = Math.Min(runtime.HasConditionWaits ? 1.0 / IdleFrameRate : QuietPollSeconds, untilWait);
+                if (wait > 0 && !XEventWait.TryWait(TimeSpan.FromSeconds(wait)))
+                    Thread.Sleep(TimeSpan.FromSeconds(wait));
+                continue;
+            }
+
             // Sleep out the rest of the frame: pacing, not event waiting, so audio and tasks keep their frames. A screen
             // unchanged for a second runs slower until the next change or input, so idling costs next to nothing.
             // A timed wait that ends sooner brings the next frame forward, so that it ends on time, not up to a frame
             // late (a slowed frame is 50 ms); the sleep is then rounded up, so the frame does not come just before it.
             var longest = FrameRate > IdleFrameRate && _framesUnchanged >= FrameRate ? 1.0 / IdleFrameRate : period;
-            var untilWait = runtime.SecondsToNextTimedWait() ?? double.MaxValue;
             var rest = Math.Min(longest, untilWait) - work;
             if (rest > 0)
                 Thread.Sleep(TimeSpan.FromMilliseconds(untilWait < longest ? Math.Ceiling(rest * 1000) : rest * 1000));

@@ -10,6 +10,12 @@ namespace Velumbra.Engine.Raylib.Audio;
 /// track from its ring. Nothing here waits on the frame loop, so sound goes on through a stalled, minimised or
 /// unfocused window. One per process.
 /// </summary>
+/// <remarks>
+/// A paced device costs a few per cent of a core even when it only plays silence, so the device is closed once no
+/// track has played for <see cref="IdleSeconds"/>, and opened again when one plays (a few milliseconds). Opening and
+/// closing run one after the other on a worker, never on the frame loop: closing waits for the sound server and has
+/// taken two seconds.
+/// </remarks>
 public sealed unsafe class DeviceAudioOutput : IAudioOutput
 {
     public const int SampleRate = 44100;
@@ -17,13 +23,21 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
     // Frames per device buffer (23 ms). The device's own thread fills it from rings a worker keeps a second and a half
     // ahead, so no frame of the window has to come in time: a short buffer costs no underruns and starts sound sooner.
     private const int BufferFrames = 1024;
+    private const double IdleSeconds = 5;
 
     private static TrackSet? Playing;
     private readonly TrackSet _tracks = new();
+    private readonly Lock _device = new();
     private AudioStream _stream;
+    private bool _open = true;
+    private double _silentFor;
+    private Task _transition = Task.CompletedTask;
     private bool _disposed;
 
     private DeviceAudioOutput(AudioStream stream) => _stream = stream;
+
+    /// <summary>Whether the device is open or opening (false once it closed after a silence).</summary>
+    public bool IsOpen => _open;
 
     public bool HasSound => true;
 
@@ -33,6 +47,66 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
         if (Playing != null)
             return null;
         SetTraceLogLevel(TraceLogLevel.Error);
+        if (OpenDevice() is not { } stream)
+            return null;
+        var output = new DeviceAudioOutput(stream);
+        Playing = output._tracks;
+        return output;
+    }
+
+    public void Add(StreamedTrack track) => _tracks.Add(track);
+
+    public void Remove(StreamedTrack track) => _tracks.Remove(track);
+
+    /// <summary>Once per frame: opens the device when a track plays, closes it after a silence.</summary>
+    public void Advance(double seconds)
+    {
+        if (_disposed)
+            return;
+        if (Array.Exists(_tracks.Current, t => t.IsPlaying))
+        {
+            _silentFor = 0;
+            if (!_open)
+            {
+                _open = true;
+                Chain(() =>
+                {
+                    if (OpenDevice() is { } stream)
+                        _stream = stream;
+                });
+            }
+
+            return;
+        }
+
+        _silentFor += seconds;
+        if (_open && _silentFor >= IdleSeconds)
+        {
+            _open = false;
+            Chain(CloseDevice);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        _transition.Wait();
+        if (_open)
+            CloseDevice();
+        Playing = null;
+    }
+
+    private void Chain(Action change) =>
+        _transition = _transition.ContinueWith(_ =>
+        {
+            lock (_device)
+                change();
+        }, TaskScheduler.Default);
+
+    private static AudioStream? OpenDevice()
+    {
         InitAudioDevice();
         if (!IsAudioDeviceReady())
             return null;
@@ -44,31 +118,19 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
             return null;
         }
 
-        var output = new DeviceAudioOutput(stream);
-        Playing = output._tracks;
         SetAudioStreamCallback(stream, &Fill);
         PlayAudioStream(stream);
-        return output;
+        return stream;
     }
 
-    public void Add(StreamedTrack track) => _tracks.Add(track);
-
-    public void Remove(StreamedTrack track) => _tracks.Remove(track);
-
-    public void Advance(double seconds)
+    private void CloseDevice()
     {
-    }
-
-    public void Dispose()
-    {
-        if (_disposed)
+        if (!IsAudioStreamValid(_stream))
             return;
-        _disposed = true;
         StopAudioStream(_stream);
         UnloadAudioStream(_stream);
         _stream = default;
         CloseAudioDevice();
-        Playing = null;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -20,6 +20,7 @@ public sealed class Runtime
     private readonly Dictionary<Type, object> _features = [];
     private long _lastClockTicks;
     private long _fixedAccumulator;
+    private long? _requestedFrameAt;
 
     public Runtime(IClock clock, EngineServices services)
     {
@@ -73,7 +74,30 @@ public sealed class Runtime
     /// due, 0 when one is already due; null when none waits on time. A host that slows its frames when nothing changes
     /// wakes for it, so a timed wait does not end late.
     /// </summary>
-    public double? SecondsToNextTimedWait() => Scheduler.NextTimedTicks() is { } at ? Math.Max(0, Ticks.ToSeconds(at - NowTicks)) : null;
+    public double? SecondsToNextTimedWait()
+    {
+        var at = Scheduler.NextTimedTicks();
+        if (_requestedFrameAt is { } requested && (at is null || requested < at))
+            at = requested;
+        return at is { } due ? Math.Max(0, Ticks.ToSeconds(due - NowTicks)) : null;
+    }
+
+    /// <summary>
+    /// True while a task waits on a condition (tested once per frame) rather than on time: a host that idles must
+    /// keep testing it often, since nothing else tells when it holds.
+    /// </summary>
+    public bool HasConditionWaits => Scheduler.HasConditionWaits;
+
+    /// <summary>
+    /// Asks the host for a frame <paramref name="seconds"/> from now, for a change that only time brings (a clock's
+    /// next second): a host idling in its event wait wakes for it as for a timed wait. Main thread only.
+    /// </summary>
+    public void RequestFrameIn(double seconds)
+    {
+        var at = NowTicks + Ticks.FromSeconds(Math.Max(0, seconds));
+        if (_requestedFrameAt is not { } pending || at < pending)
+            _requestedFrameAt = at;
+    }
 
     /// <summary>The live scenes: the loaded ones and the one holding objects kept across loads.</summary>
     public IEnumerable<Scene> LiveScenes => Scenes.Loaded.Append(KeptScene);
@@ -118,6 +142,8 @@ public sealed class Runtime
         NowTicks += delta;
         DeltaTime = Ticks.ToSeconds(delta);
         FrameCount++;
+        if (_requestedFrameAt <= NowTicks)
+            _requestedFrameAt = null;
 
         foreach (var stage in _inputStages)
             Guard(null, "input", stage);

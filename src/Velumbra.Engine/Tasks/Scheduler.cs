@@ -12,6 +12,8 @@ internal sealed class Scheduler(Runtime runtime)
 
     public int RunningTasks => _tasks.Count(t => t.IsRunning);
 
+    public bool HasConditionWaits => _tasks.Exists(t => t.IsRunning && t.TimedReadyAt is null);
+
     /// <summary>The earliest time a task waiting some seconds or a delayed call is due; null when none is.</summary>
     public long? NextTimedTicks()
     {

@@ -51,6 +51,8 @@ public sealed class AudioStreaming : Component
         }
 
         var t = audioSource.Time;
+        if (audioSource.IsPlaying)
+            Runtime.RequestFrameIn(Math.Ceiling(t + 1e-3) - t);
         var sobreSlide = ControlSliderExtra?.bEstoySobreSlide ?? false;
         if (timerActualText != null)
             timerActualText.Content = TimeText.Of(t);

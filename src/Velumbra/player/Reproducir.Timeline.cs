@@ -11,7 +11,11 @@ public sealed partial class Reproducir
         SeguirEscucha();
         if (!bElAudioEnReproduccionEsLocal)
             return;
-        var s = Player.CurrentPosition(musicID) / 1000;
+        var ms = Player.CurrentPosition(musicID);
+        var s = ms / 1000;
+        // The elapsed text is the only thing that changes while it plays: an idle window wakes for its next second.
+        if (Player.IsPlaying(musicID))
+            Runtime.RequestFrameIn((1000 - (ms % 1000)) / 1000.0);
         var sobreSlide = sliderExtraScript?.bEstoySobreSlide ?? false;
         if (bCanUpdateSlider)
         {

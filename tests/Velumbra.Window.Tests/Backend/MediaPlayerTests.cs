@@ -63,6 +63,29 @@ public sealed unsafe class MediaPlayerTests : IDisposable
     }
 
     [SoundFact]
+    public void The_device_closes_after_a_silence_and_opens_again_when_a_track_plays()
+    {
+        var id = LoadAndPlay("demo1.mp3");
+        _player.Pause(id);
+        _player.Pump(6);
+        Assert.False(_device.IsOpen);
+        WaitUntil(() =>
+        {
+            var before = Interlocked.Read(ref Frames);
+            Thread.Sleep(200);
+            return Interlocked.Read(ref Frames) == before;
+        }, "the closed device taking no more frames");
+
+        // Past the recording's quiet opening.
+        _player.Seek(id, 9_000);
+        _player.Play(id);
+        _player.Pump(0);
+        Assert.True(_device.IsOpen);
+        WaitUntil(() => _player.CurrentPosition(id) > 9_000, "playing on once the device opened again");
+        Assert.True(Listen(TimeSpan.FromMilliseconds(400)) > 0.02f, "Nothing was heard after the device opened again.");
+    }
+
+    [SoundFact]
     public void A_file_that_is_not_an_MP3_fails_its_load_and_a_released_player_is_silent()
     {
         var noise = Path.Combine(Demo, "..", "velumbra-noise-" + Environment.ProcessId + ".mp3");
