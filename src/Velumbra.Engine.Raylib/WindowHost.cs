@@ -25,17 +25,22 @@ namespace Velumbra.Engine.Raylib;
 /// A screen unchanged for a few frames waits in the window's event wait, with a time-out at the next timed wait or
 /// requested frame: input wakes it at once, and sound, fed by the device's own thread, goes on meanwhile.
 /// A frame whose draw list is the same as the one on screen is not drawn again: in software GL a full window of
-/// cards costs milliseconds of fill on every core, which an idle screen should not pay 60 times a second. The window
-/// is still redrawn after a resize, a change of focus or a restore, which is when a desktop may have lost its contents.
+/// cards costs milliseconds of fill on every core, which an idle screen should not pay 60 times a second. The picture
+/// lives in an off-screen canvas of the window's size: a changed frame redraws only the rectangle its draw list changed
+/// (<see cref="DrawListDamage"/>), scissored, and the canvas is then shown whole. The canvas is drawn whole after a
+/// resize, when the pictures changed or when the change covers most of the window; a change of focus or a restore,
+/// when a desktop may have lost the window's contents, shows the canvas again.
 /// While the main thread waits on a blocking call (<see cref="Run(Action{CancellationToken})"/>) no frame runs, but events are still pumped,
 /// the last frame is shown again and a close request ends the wait at once.
 /// </remarks>
-public sealed class WindowHost : IBlockingWait, IDisposable
+public sealed unsafe class WindowHost : IBlockingWait, IDisposable
 {
     private const int FallbackFrameRate = 60;
     private const int IdleFrameRate = 20;
     private static readonly TimeSpan BlockedPollPeriod = TimeSpan.FromMilliseconds(15);
     private const double BlockedRepaintSeconds = 0.1;
+    // A change over this share of the window is drawn whole: the diff would save little.
+    private const float WholeRepaintShare = 0.6f;
     // Unchanged frames before the loop waits for events, and the longest it then waits for a poller to be tested.
     private const int QuietFrames = 6;
     private const double QuietPollSeconds = 0.25;
@@ -52,6 +57,8 @@ public sealed class WindowHost : IBlockingWait, IDisposable
     private bool _closeRequested;
     private long _texturesVersion;
     private int _framesUnchanged;
+    private readonly bool _checkRepaints;
+    private RenderTexture2D _canvas;
 
     private WindowHost(WindowOptions options, RaylibFont font)
     {
@@ -63,6 +70,7 @@ public sealed class WindowHost : IBlockingWait, IDisposable
         Textures = new RaylibTextures();
         ScreenCapture = new RaylibScreenCapture(this);
         FrameRate = options.FrameRate ?? RefreshRate();
+        _checkRepaints = options.CheckRepaints;
     }
 
     /// <summary>Measures text in the font the window draws with.</summary>
@@ -85,6 +93,17 @@ public sealed class WindowHost : IBlockingWait, IDisposable
 
     /// <summary>Frames drawn and shown so far (frames with nothing new are not drawn).</summary>
     public long FramesDrawn { get; private set; }
+
+    /// <summary>Whether partial repaints are compared with whole ones (<see cref="WindowOptions.CheckRepaints"/>).</summary>
+    public bool ChecksRepaints => _checkRepaints;
+
+    /// <summary>Partial repaints compared with a whole one (with <see cref="WindowOptions.CheckRepaints"/>), and how many differed.</summary>
+    public int RepaintsChecked { get; private set; }
+
+    public int RepaintMismatches { get; private set; }
+
+    /// <summary>Window pixels drawn into the canvas so far, for the bench: what damage tracking saves shows here.</summary>
+    public long RepaintedPixels { get; private set; }
 
     /// <summary>Raised after each frame, drawn or not, with the seconds it took from input to swap (pacing excluded).</summary>
     public event Action<double>? FrameFinished;
@@ -147,7 +166,7 @@ public sealed class WindowHost : IBlockingWait, IDisposable
         ui.SetScreen(Width, Height);
         // The loaded scene is shown before its first frame, which may block (the probe) before anything is drawn.
         ui.RebuildDrawList();
-        Present(ui.DrawList);
+        Present(ui.DrawList, whole: true);
         var period = FrameRate > 0 ? 1.0 / FrameRate : 0;
         // A new scene is a new screen: its first frames come at once, not at the pace of a screen that idled.
         void NewScreen(Scene _) => _framesUnchanged = 0;
@@ -178,9 +197,9 @@ public sealed class WindowHost : IBlockingWait, IDisposable
             _input.Pump(ui.Input);
             runtime.Frame();
 
-            if (NeedsDrawing(ui.DrawList))
+            if (NeedsDrawing(ui.DrawList, out var whole))
             {
-                Present(ui.DrawList);
+                Present(ui.DrawList, whole);
                 _framesUnchanged = 0;
             }
             else
@@ -243,7 +262,7 @@ public sealed class WindowHost : IBlockingWait, IDisposable
             {
                 // Drawing polls too; a desktop that lost the window's contents gets the last frame back.
                 BeginDrawing();
-                DrawLastFrame();
+                ShowCanvas();
                 EndDrawing();
                 shown = now;
             }
@@ -271,6 +290,7 @@ public sealed class WindowHost : IBlockingWait, IDisposable
         _disposed = true;
         Textures.Dispose();
         _font.Dispose();
+        UnloadRenderTexture(_canvas);
         CloseWindow();
     }
 
@@ -281,28 +301,91 @@ public sealed class WindowHost : IBlockingWait, IDisposable
         _player.Play(_lastFrame);
     }
 
-    private void Present(IReadOnlyList<DrawCommand> frame)
+    private void Present(IReadOnlyList<DrawCommand> frame, bool whole)
     {
+        var screen = new RectF(0, 0, Width, Height);
+        if (_canvas.Texture.Width != Width || _canvas.Texture.Height != Height)
+        {
+            UnloadRenderTexture(_canvas);
+            _canvas = LoadRenderTexture(Width, Height);
+            whole = true;
+        }
+
+        var damage = whole ? screen : DrawListDamage.Between(_lastFrame, frame, screen, _player.Bounds);
+        if (damage is { } d && d.Width * d.Height > WholeRepaintShare * screen.Width * screen.Height)
+            damage = screen;
         _lastFrame.Clear();
         _lastFrame.AddRange(frame);
+        if (damage is { } area)
+        {
+            BeginTextureMode(_canvas);
+            if (area == screen)
+                DrawLastFrame();
+            else
+            {
+                // The scissor bounds the clear too.
+                BeginScissorMode((int)area.X, (int)area.Y, (int)MathF.Ceiling(area.Width), (int)MathF.Ceiling(area.Height));
+                ClearBackground(_background);
+                _player.Play(_lastFrame, area);
+                EndScissorMode();
+            }
+
+            EndTextureMode();
+            RepaintedPixels += (long)(area.Width * area.Height);
+            if (_checkRepaints && area != screen)
+                CheckCanvas();
+        }
+
         BeginDrawing();
-        DrawLastFrame();
+        ShowCanvas();
         EndDrawing();
         FramesDrawn++;
+    }
+
+    // Draws the frame whole into a scratch target and compares it with the canvas, pixel for pixel.
+    private void CheckCanvas()
+    {
+        var scratch = LoadRenderTexture(_canvas.Texture.Width, _canvas.Texture.Height);
+        BeginTextureMode(scratch);
+        DrawLastFrame();
+        EndTextureMode();
+        var expected = LoadImageFromTexture(scratch.Texture);
+        var actual = LoadImageFromTexture(_canvas.Texture);
+        var bytes = expected.Width * expected.Height * 4;
+        if (!new ReadOnlySpan<byte>(expected.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(actual.Data, bytes)))
+            RepaintMismatches++;
+        RepaintsChecked++;
+        UnloadImage(expected);
+        UnloadImage(actual);
+        UnloadRenderTexture(scratch);
+    }
+
+    /// <summary>
+    /// Copies the canvas onto the current target as it is: blending would mix the canvas's own alpha (left below 1
+    /// where translucent things were drawn into it) with what is under it.
+    /// </summary>
+    private void ShowCanvas()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // Render targets are stored bottom-up.
+        DrawTextureRec(_canvas.Texture, new Rectangle(0, 0, _canvas.Texture.Width, -_canvas.Texture.Height), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     // raylib clears its close flag at each poll, so a request seen during a blocking wait is kept here.
     private bool CloseRequested() => _closeRequested |= WindowShouldClose();
 
-    private bool NeedsDrawing(IReadOnlyList<DrawCommand> frame)
+    private bool NeedsDrawing(IReadOnlyList<DrawCommand> frame, out bool whole)
     {
         var focused = IsWindowFocused();
         var minimized = IsWindowMinimized();
-        var changed = !_shown
-            || IsWindowResized()
+        // A picture may change its pixels under the same texture: the draw lists cannot tell.
+        whole = !_shown || IsWindowResized() || Textures.Version != _texturesVersion;
+        var changed = whole
             || focused != _wasFocused
             || minimized != _wasMinimized
-            || Textures.Version != _texturesVersion
             || !SameAsShown(frame);
         (_shown, _wasFocused, _wasMinimized, _texturesVersion) = (true, focused, minimized, Textures.Version);
         return changed;

@@ -29,6 +29,12 @@ public sealed record WindowOptions
     /// <summary>Pixel size of the largest font atlas, whose advances measure text at every size.</summary>
     public int FontBaseSize { get; init; } = 64;
 
+    /// <summary>
+    /// Compares every partial repaint with the frame drawn whole, pixel for pixel (slow: for tests of the repaint);
+    /// the counts are on the host.
+    /// </summary>
+    public bool CheckRepaints { get; init; }
+
     /// <summary>What shows where nothing is drawn.</summary>
     public Color Background { get; init; } = Color.Black;
 }

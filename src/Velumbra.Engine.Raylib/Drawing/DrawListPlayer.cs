@@ -12,14 +12,26 @@ namespace Velumbra.Engine.Raylib.Drawing;
 /// <summary>Replays a frame's draw commands through raylib, in order, onto whatever target is being drawn.</summary>
 internal sealed class DrawListPlayer(RaylibFont font)
 {
+    private const float EdgeMargin = 2;
     private readonly ClipStack _clips = new();
     private readonly Vector2[] _rim = new Vector2[6];
 
-    public void Play(IReadOnlyList<DrawCommand> commands)
+    public void Play(IReadOnlyList<DrawCommand> commands) => Play(commands, null);
+
+    /// <summary>
+    /// Replays the commands; with <paramref name="within"/>, only inside that rectangle (scissored), skipping those
+    /// that cannot reach it.
+    /// </summary>
+    public void Play(IReadOnlyList<DrawCommand> commands, RectF? within)
     {
+        if (within is { } area)
+            _clips.Push(area);
         for (var i = 0; i < commands.Count; i++)
         {
-            switch (commands[i])
+            var command = commands[i];
+            if (within is { } region && command is not (PushClip or PopClip) && !Bounds(command).Overlaps(region))
+                continue;
+            switch (command)
             {
                 case FillRect r:
                     Fill(r);
@@ -41,6 +53,17 @@ internal sealed class DrawListPlayer(RaylibFont font)
 
         _clips.Reset();
     }
+
+    /// <summary>What a command may touch on screen: its rectangle, or a text's line box, with a margin for antialiased edges and glyphs that overhang their advance.</summary>
+    public RectF Bounds(DrawCommand command) => command switch
+    {
+        FillRect r => Grow(r.Rect, EdgeMargin),
+        DrawImage d => Grow(d.Dest, EdgeMargin),
+        DrawText t => Grow(new RectF(t.X, t.Y, font.Width(t.Text, t.Size), t.Size * RaylibFont.LineSpacing), EdgeMargin + t.Size / 4),
+        _ => default,
+    };
+
+    private static RectF Grow(RectF r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
     internal static Raylib_cs.Color ToRaylib(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
 

@@ -12,6 +12,9 @@ public static class WindowApp
 {
     public const int NoDisplayExitCode = 1;
 
+    /// <summary>With "1", every partial repaint is compared with a whole one and the counts go out as a bench event.</summary>
+    public const string CheckRepaintsVariable = "VELUMBRA_CHECK_REPAINTS";
+
     /// <summary>Frames longer than two at 60 Hz are reported one by one to the bench.</summary>
     private const double SlowFrameSeconds = 0.033;
 
@@ -20,7 +23,12 @@ public static class WindowApp
         WindowHost window;
         try
         {
-            var opening = new WindowOptions { Background = Paleta.Fondo, IconPath = Path.Combine("assets", "images", "logo.png") };
+            var opening = new WindowOptions
+            {
+                Background = Paleta.Fondo,
+                IconPath = Path.Combine("assets", "images", "logo.png"),
+                CheckRepaints = Environment.GetEnvironmentVariable(CheckRepaintsVariable) == "1",
+            };
             if (options.WindowSize is var (width, height))
                 opening = opening with { Width = width, Height = height };
             window = WindowHost.Open(opening);
@@ -65,7 +73,9 @@ public static class WindowApp
                             ("gc_pause_ms", Math.Round((GC.GetTotalPauseDuration() - gcPause).TotalMilliseconds)));
                 };
             var exitCode = window.Run(runtime, ui, driver);
-            BenchEvents.Emit("frame-stats", ("max_ms", Math.Round(frames.MaxMs, 2)), ("p99_ms", frames.P99Ms));
+            BenchEvents.Emit("frame-stats", ("max_ms", Math.Round(frames.MaxMs, 2)), ("p99_ms", frames.P99Ms), ("repainted_mpx", Math.Round(window.RepaintedPixels / 1e6, 1)));
+            if (window.ChecksRepaints)
+                BenchEvents.Emit("repaint-check", ("checked", window.RepaintsChecked), ("differed", window.RepaintMismatches));
             return exitCode;
         }
     }
