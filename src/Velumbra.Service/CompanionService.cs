@@ -95,6 +95,7 @@ public static class CompanionService
             throw new ArgumentException("Set CompanionOptions.DataDir to the folder for the database, outbox and content.", nameof(options));
         if (string.IsNullOrWhiteSpace(options.Urls))
             throw new ArgumentException("Set CompanionOptions.Urls, for example http://127.0.0.1:0.", nameof(options));
+        ListenAddress.ParseAll(options.Urls);
         foreach (var (name, limit) in new[] { ("RateLimitPerMinute", options.RateLimitPerMinute), ("PlaysPerMinute", options.PlaysPerMinute), ("CommentsPerMinute", options.CommentsPerMinute) })
         {
             if (limit < 1)

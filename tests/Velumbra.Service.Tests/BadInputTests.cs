@@ -76,6 +76,21 @@ public class BadInputTests
         Assert.Equal(HttpStatusCode.Unauthorized, answer.Status);
     }
 
+    [Theory]
+    [InlineData("FFFFFFFFFFFFFFFFFFFF")]
+    [InlineData("7FFFFFFFFFFFFFFF0")]
+    [InlineData("zz")]
+    public async Task Chunk_size_that_does_not_read_gets_400(string size)
+    {
+        await using var service = await TestService.StartAsync();
+
+        var answer = await RawHttp.ExchangeAsync(service.Companion.Address,
+            $"POST {Paths.SignIn} HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\n\r\n{size}\r\n{{}}\r\n0\r\n\r\n");
+
+        Assert.StartsWith("HTTP/1.1 400 ", answer);
+        Assert.Contains("\"codigoStatusLogin\":\"false\"", answer);
+    }
+
     private static string[] ExpectedKeys(string path) =>
         path == Paths.Comment ? ["codigoStatus", "message"] : ["codigoStatusLogin", "messageLogin"];
 }

@@ -13,6 +13,7 @@ public class StartFailureTests
     [InlineData("base dañada", "la base de datos")]
     [InlineData("carpeta de solo lectura", "no se puede escribir en la carpeta de datos")]
     [InlineData("puerto ocupado", "no se pudo escuchar en")]
+    [InlineData("dirección sin puerto", "la dirección de escucha «http://127.0.0.1:» no es válida: falta el puerto")]
     public async Task A_start_that_fails_ends_with_one_line_naming_the_cause_and_code_2(string fault, string cause)
     {
         var folder = TestService.NewDataDir();
@@ -32,6 +33,9 @@ public class StartFailureTests
                 break;
             case "carpeta de solo lectura":
                 File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+                break;
+            case "dirección sin puerto":
+                urls = "http://127.0.0.1:";
                 break;
             default:
                 urls = $"http://127.0.0.1:{((IPEndPoint)taken.LocalEndpoint).Port}";
@@ -53,6 +57,22 @@ public class StartFailureTests
             File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:99999", "el puerto «99999» no es un número")]
+    [InlineData("http://127.0.0.1:80a", "el puerto «80a» no es un número")]
+    [InlineData("http://:5080", "falta el nombre o la dirección")]
+    [InlineData("127.0.0.1:5080", "debe empezar por http://")]
+    [InlineData("http://127.0.0.1:0;http://[::1]:", "«http://[::1]:» no es válida: falta el puerto")]
+    public async Task A_listening_address_that_does_not_read_stops_the_start_before_anything_is_written(string urls, string problem)
+    {
+        var folder = TestService.NewDataDir();
+
+        var refused = await Assert.ThrowsAsync<CompanionStartException>(() => TestService.StartAsync(o => o.Urls = urls, folder));
+
+        Assert.Contains(problem, refused.Message);
+        Assert.False(Directory.Exists(folder));
     }
 
     private static async Task<(int Code, string Output, string Errors)> RunAsync(params string[] arguments)

@@ -15,9 +15,8 @@ internal static class AllowedHosts
         var hosts = new List<string>();
         if (!string.IsNullOrWhiteSpace(options.PublicBaseAddress))
             hosts.Add(new Uri(options.PublicBaseAddress).Host);
-        foreach (var url in ListenUrls(options))
+        foreach (var host in ListenHosts(options))
         {
-            var host = HostOf(url);
             if (IsWildcard(host))
             {
                 hosts.AddRange(LoopbackNames);
@@ -31,7 +30,7 @@ internal static class AllowedHosts
     }
 
     /// <summary>True when some listen address is a wildcard, so no link could be built from it.</summary>
-    public static bool ListensOnWildcard(CompanionOptions options) => ListenUrls(options).Any(url => IsWildcard(HostOf(url)));
+    public static bool ListensOnWildcard(CompanionOptions options) => ListenHosts(options).Any(IsWildcard);
 
     public static void Configure(HostFilteringOptions filtering, CompanionOptions options)
     {
@@ -40,19 +39,7 @@ internal static class AllowedHosts
         filtering.IncludeFailureMessage = false;
     }
 
-    private static IEnumerable<string> ListenUrls(CompanionOptions options) =>
-        options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-
-    // Kestrel accepts "*" and "+" as hosts, which Uri does not parse.
-    private static string HostOf(string url)
-    {
-        var afterScheme = url[(url.IndexOf("://", StringComparison.Ordinal) + 3)..];
-        var authority = afterScheme.Split('/')[0];
-        if (authority.StartsWith('['))
-            return authority[..(authority.IndexOf(']') + 1)];
-        var colon = authority.LastIndexOf(':');
-        return colon < 0 ? authority : authority[..colon];
-    }
+    private static IEnumerable<string> ListenHosts(CompanionOptions options) => ListenAddress.ParseAll(options.Urls).Select(a => a.Host);
 
     private static bool IsWildcard(string host) => host is "*" or "+" or "0.0.0.0" or "[::]";
 }

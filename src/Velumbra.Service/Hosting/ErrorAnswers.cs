@@ -23,12 +23,12 @@ internal sealed class ErrorAnswers(RequestDelegate next, ServiceStorage storage,
         {
             await next(context);
         }
-        catch (BadHttpRequestException e) when (!context.Response.HasStarted)
+        catch (Exception e) when (BadFraming(e) is { } status && !context.Response.HasStarted)
         {
             // Broken framing or a body cut short: the client's fault, not ours, and no error worth a stack trace.
             log.LogInformation("Request {Method} {Path} refused: {Reason}", context.Request.Method, context.Request.Path, e.Message);
             context.Response.Clear();
-            await Answers.WriteAsync(context.Response, e.StatusCode,
+            await Answers.WriteAsync(context.Response, status,
                 Answers.ForPath(context.Request.Path, false, "Solicitud no válida: el cuerpo llegó incompleto o mal formado"), context.RequestAborted);
         }
         catch (Exception e) when (DiskFull.Is(e) && !context.Response.HasStarted)
@@ -58,4 +58,12 @@ internal sealed class ErrorAnswers(RequestDelegate next, ServiceStorage storage,
                 Answers.ForPath(context.Request.Path, false, Message), context.RequestAborted);
         }
     }
+
+    // The server reports a chunk size too large for its counter as an I/O error around an overflow, not as a bad request.
+    private static int? BadFraming(Exception e) => e switch
+    {
+        BadHttpRequestException bad => bad.StatusCode,
+        IOException { InnerException: OverflowException } => StatusCodes.Status400BadRequest,
+        _ => null,
+    };
 }
