@@ -61,24 +61,60 @@ internal sealed class PostgresAccounts(NpgsqlDataSource source, TimeProvider tim
         return true;
     }
 
-    // One statement: the upsert holds the address's row lock, so simultaneous attempts on any node count one after
-    // another, and a live lock leaves the row untouched and returns nothing.
-    public async Task<bool> TryBeginSignInAsync(string email) =>
-        await Sql.ScalarAsync(source,
-            """
-            INSERT INTO sign_in_failures AS f (email_key, failures, locked_until_ms)
-            VALUES (@key, 1, CASE WHEN 1 >= @limit THEN @until END)
-            ON CONFLICT (email_key) DO UPDATE SET
-                failures = CASE WHEN f.locked_until_ms IS NOT NULL THEN 1 ELSE f.failures + 1 END,
-                locked_until_ms = CASE WHEN (CASE WHEN f.locked_until_ms IS NOT NULL THEN 1 ELSE f.failures + 1 END) >= @limit THEN @until END
-            WHERE f.locked_until_ms IS NULL OR f.locked_until_ms <= @now
-            RETURNING failures;
-            """,
-            ("key", EmailKey.For(email)), ("limit", (long)PasswordPolicy.FailuresBeforeLockout), ("now", NowMs()),
-            ("until", time.GetUtcNow().Add(PasswordPolicy.Lockout).ToUnixTimeMilliseconds())) is not null;
+    // Every step on one account and address takes the same advisory lock first, so admissions and ends of checks on
+    // any node run one after another and each admission counts failures and checks as of one moment.
+    private const string PairLock = "SELECT pg_advisory_xact_lock(hashtextextended(@key || ' ' || @client, 0));";
 
-    public Task ClearFailuresAsync(string email) =>
-        Sql.ExecuteAsync(source, "DELETE FROM sign_in_failures WHERE email_key = @key;", ("key", EmailKey.For(email)));
+    public async Task<SignInAdmission> TryAdmitAsync(string email, string client)
+    {
+        var key = EmailKey.For(email);
+        var now = NowMs();
+        await using var connection = await source.OpenConnectionAsync();
+        await using var transaction = await connection.BeginTransactionAsync();
+        async Task<long> Scalar(string sql, params (string, object?)[] parameters)
+        {
+            await using var command = Sql.Command(connection, sql, [("key", key), ("client", client), ("now", now), .. parameters]);
+            return await command.ExecuteScalarAsync() is long value ? value : 0;
+        }
+
+        await Scalar(PairLock);
+        if (await Scalar("SELECT locked_until_ms FROM sign_in_failures WHERE email_key = @key AND client = @client;") > now)
+            return new SignInAdmission(SignInAdmission.Outcome.Locked, 0, 0);
+        await Scalar("DELETE FROM sign_in_failures WHERE email_key = @key AND client = @client AND locked_until_ms <= @now;");
+        var taken = await Scalar(
+            """
+            SELECT COALESCE((SELECT failures FROM sign_in_failures WHERE email_key = @key AND client = @client), 0)
+                + (SELECT COUNT(*) FROM sign_in_checks WHERE email_key = @key AND client = @client AND expires_at_ms > @now);
+            """);
+        if (taken >= PasswordPolicy.FailuresBeforeLockout)
+            return new SignInAdmission(SignInAdmission.Outcome.Busy, 0, 0);
+        var recent = await Scalar("SELECT COALESCE(SUM(failures), 0)::bigint FROM sign_in_failures WHERE email_key = @key AND last_failure_ms > @since;",
+            ("since", now - (long)PasswordPolicy.Lockout.TotalMilliseconds));
+        var check = await Scalar("INSERT INTO sign_in_checks (email_key, client, expires_at_ms) VALUES (@key, @client, @expires) RETURNING id;",
+            ("expires", now + (long)PasswordPolicy.CheckReservation.TotalMilliseconds));
+        await transaction.CommitAsync();
+        return new SignInAdmission(SignInAdmission.Outcome.Admitted, check, (int)recent);
+    }
+
+    public Task RecordFailureAsync(SignInAdmission admission, string email, string client) => EndCheckAsync(admission, """
+        INSERT INTO sign_in_failures AS f (email_key, client, failures, last_failure_ms, locked_until_ms) VALUES (@key, @client, 1, @now, NULL)
+        ON CONFLICT (email_key, client) DO UPDATE SET failures = f.failures + 1, last_failure_ms = @now;
+        UPDATE sign_in_failures SET locked_until_ms = @until WHERE email_key = @key AND client = @client AND failures >= @limit;
+        """, email, client);
+
+    public Task RecordSuccessAsync(SignInAdmission admission, string email, string client) =>
+        EndCheckAsync(admission, "DELETE FROM sign_in_failures WHERE email_key = @key AND client = @client;", email, client);
+
+    private async Task EndCheckAsync(SignInAdmission admission, string sql, string email, string client)
+    {
+        await using var connection = await source.OpenConnectionAsync();
+        await using var transaction = await connection.BeginTransactionAsync();
+        await using var command = Sql.Command(connection, PairLock + "DELETE FROM sign_in_checks WHERE id = @check;" + sql,
+            ("check", admission.Check), ("key", EmailKey.For(email)), ("client", client), ("now", NowMs()),
+            ("limit", (long)PasswordPolicy.FailuresBeforeLockout), ("until", time.GetUtcNow().Add(PasswordPolicy.Lockout).ToUnixTimeMilliseconds()));
+        await command.ExecuteNonQueryAsync();
+        await transaction.CommitAsync();
+    }
 
     private async Task<Account?> ReadAccountAsync(string sql, params (string, object?)[] parameters)
     {

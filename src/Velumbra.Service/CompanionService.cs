@@ -150,6 +150,8 @@ public static class CompanionService
         services.AddSingleton(new PasswordHashing(options.HashIterations));
         services.AddSingleton<Origin>();
         services.AddSingleton<AccountService>();
+        services.AddSingleton<SignInFailureLog>();
+        services.AddHostedService(provider => provider.GetRequiredService<SignInFailureLog>());
         Push.PushSide.Add(services, options);
         return storage;
     }

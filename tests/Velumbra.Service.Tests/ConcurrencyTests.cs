@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using System.Net;
 using System.Text.RegularExpressions;
+using Velumbra.Service.Accounts;
 using Velumbra.Service.Tests.Support;
 
 namespace Velumbra.Service.Tests;
@@ -19,6 +21,55 @@ public partial class ConcurrencyTests
         Assert.Equal(5, checkedAgainstHash);
         Assert.Equal(35, answers.Count(a => a.Status == HttpStatusCode.TooManyRequests));
         Assert.Equal(HttpStatusCode.TooManyRequests, (await service.SignInAsync("ana@example.com", "clave-segura-1")).Status);
+    }
+
+    [Theory, OverEngines]
+    public async Task Twenty_simultaneous_correct_sign_ins_all_get_in_and_leave_no_failure_behind(string engine)
+    {
+        await using var service = await TestService.StartAsync(engine, o => o.HashIterations = 200_000);
+        await service.RegisterAsync("ana@example.com", "clave-segura-1");
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => service.SignInAsync("ana@example.com", "clave-segura-1")));
+        var wrong = new List<Answer>();
+        for (var i = 0; i < 4; i++)
+            wrong.Add(await service.SignInAsync("ana@example.com", $"mala-{i}-clave"));
+
+        Assert.All(answers, a => Assert.Equal((HttpStatusCode.OK, "true"), (a.Status, a.Code)));
+        // Four wrong guesses after them still reach the hash: the twenty counted nothing.
+        Assert.All(wrong, a => Assert.Equal(HttpStatusCode.Unauthorized, a.Status));
+    }
+
+    [Theory, OverEngines]
+    public async Task Guesses_spread_over_addresses_delay_the_right_signer_instead_of_locking_it_out(string engine)
+    {
+        await using var service = await TestService.StartAsync(engine);
+        await service.RegisterAsync("ana@example.com", "clave-segura-1");
+        var guessers = Enumerable.Range(2, 3).Select(i => LoopbackClient.From(IPAddress.Parse($"127.0.0.{i}"), service.Companion.Address)).ToList();
+        try
+        {
+            foreach (var guesser in guessers)
+            {
+                for (var i = 0; i < 2; i++)
+                    Assert.Equal(HttpStatusCode.Unauthorized, (await service.SignInAsync("ana@example.com", $"mala-{i}-clave", guesser)).Status);
+            }
+
+            var started = Stopwatch.GetTimestamp();
+            var rightSigner = await service.SignInAsync("ana@example.com", "clave-segura-1");
+            var waited = Stopwatch.GetElapsedTime(started);
+            for (var i = 2; i < 5; i++)
+                await service.SignInAsync("ana@example.com", $"mala-{i}-clave", guessers[0]);
+            var lockedGuesser = await service.SignInAsync("ana@example.com", "clave-segura-1", guessers[0]);
+
+            Assert.Equal((HttpStatusCode.OK, "true"), (rightSigner.Status, rightSigner.Code));
+            // Six failures within the lock-out time: the seventh check waits its half second first.
+            Assert.True(waited >= PasswordPolicy.SpreadDelay(6), $"the sign-in after six spread failures took only {waited.TotalMilliseconds} ms");
+            Assert.Equal((HttpStatusCode.TooManyRequests, AccountTexts.CuentaBloqueada), (lockedGuesser.Status, lockedGuesser.Message));
+            Assert.Equal("true", (await service.SignInAsync("ana@example.com", "clave-segura-1", guessers[1])).Code);
+        }
+        finally
+        {
+            guessers.ForEach(g => g.Dispose());
+        }
     }
 
     [Theory, OverEngines]

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 using Velumbra.Service.Accounts;
 using Velumbra.Service.Hosting;
 using Velumbra.Service.Tests.Support;
@@ -13,7 +12,7 @@ public class RateLimitTests
     public async Task Thousand_sign_ins_from_one_address_are_mostly_refused_while_another_address_signs_in(string engine)
     {
         await using var service = await TestService.StartAsync(engine, o => o.RateLimitPerMinute = 10);
-        using var other = ClientFrom(IPAddress.Parse("127.0.0.2"), service.Companion.Address);
+        using var other = LoopbackClient.From(IPAddress.Parse("127.0.0.2"), service.Companion.Address);
         Assert.Equal("true", (await service.RegisterAsync("victima@example.com", "clave-segura-1")).Code);
         using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         var statuses = new ConcurrentBag<Answer>();
@@ -54,7 +53,7 @@ public class RateLimitTests
     {
         var defaults = new CompanionOptions();
         await using var service = await TestService.StartAsync(engine, o => (o.PlaysPerMinute, o.CommentsPerMinute) = (defaults.PlaysPerMinute, defaults.CommentsPerMinute));
-        using var other = ClientFrom(IPAddress.Parse("127.0.0.2"), service.Companion.Address);
+        using var other = LoopbackClient.From(IPAddress.Parse("127.0.0.2"), service.Companion.Address);
         var body = path == Paths.Plays
             ? "{\"fecha\":\"5/3/2024\",\"numeroAudio\":1}"
             : TestService.Json(new { email = "a@example.com", user = "Ana", comment = "Hola", asunto = "x" });
@@ -70,28 +69,4 @@ public class RateLimitTests
         var table = path == Paths.Plays ? "plays" : "comments";
         Assert.Equal((limit + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), await service.ScalarAsync($"SELECT count(*) FROM {table};"));
     }
-
-    // The service listens on 127.0.0.1 only; binding the client's end to 127.0.0.2 makes it a second address on loopback.
-    private static HttpClient ClientFrom(IPAddress local, Uri service) => new(new SocketsHttpHandler
-    {
-        ConnectCallback = async (context, ct) =>
-        {
-            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            try
-            {
-                socket.Bind(new IPEndPoint(local, 0));
-                await socket.ConnectAsync(context.DnsEndPoint, ct);
-                return new NetworkStream(socket, ownsSocket: true);
-            }
-            catch
-            {
-                socket.Dispose();
-                throw;
-            }
-        },
-    })
-    {
-        BaseAddress = service,
-        Timeout = TimeSpan.FromSeconds(30),
-    };
 }

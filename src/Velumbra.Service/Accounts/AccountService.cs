@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Http;
@@ -12,7 +13,7 @@ namespace Velumbra.Service.Accounts;
 
 /// <summary>Registration, sign-in, recovery and reset. Never logs a password or an identification number.</summary>
 internal sealed class AccountService(
-    IAccountStore store, PasswordHashing hashing, Outbox outbox, TimeProvider time, ILogger<AccountService> log)
+    IAccountStore store, PasswordHashing hashing, Outbox outbox, SignInFailureLog failures, TimeProvider time, ILogger<AccountService> log)
 {
     public async Task<AccountOutcome> RegisterAsync(DatosParaEnviar datos)
     {
@@ -30,31 +31,65 @@ internal sealed class AccountService(
         return AccountOutcome.Success(AccountTexts.CuentaCreada);
     }
 
-    public async Task<AccountOutcome> SignInAsync(DatosLogin datos)
+    /// <summary>
+    /// Checks the password, at most five checks at once per account and client address, counting only those that fail;
+    /// five failures lock that address out of the account, and failures from many addresses delay every check of it.
+    /// </summary>
+    public async Task<AccountOutcome> SignInAsync(DatosLogin datos, string client, CancellationToken ct)
     {
-        if (!await store.TryBeginSignInAsync(datos.email))
+        var account = await store.FindAsync(datos.email);
+        var admission = await AdmitAsync(datos.email, client, ct);
+        if (admission.Result != SignInAdmission.Outcome.Admitted)
         {
-            log.LogInformation("Sign-in refused: address locked out after repeated failures");
-            return AccountOutcome.Refused(StatusCodes.Status429TooManyRequests, AccountTexts.CuentaBloqueada);
+            failures.Refused(account?.Id);
+            return admission.Result == SignInAdmission.Outcome.Locked
+                ? AccountOutcome.Refused(StatusCodes.Status429TooManyRequests, AccountTexts.CuentaBloqueada)
+                : AccountOutcome.Refused(StatusCodes.Status429TooManyRequests, AccountTexts.DemasiadosIntentosEnCurso);
         }
 
-        var account = await store.FindAsync(datos.email);
         var result = PasswordVerificationResult.Failed;
-        if (account is null)
-            await hashing.VerifyAgainstDummyAsync(datos.password);
-        else
-            result = await hashing.VerifyAsync(account.PasswordHash, datos.password);
+        try
+        {
+            if (PasswordPolicy.SpreadDelay(admission.RecentFailures) is { } delay && delay > TimeSpan.Zero)
+                await Task.Delay(delay, time, ct);
+            if (account is null)
+                await hashing.VerifyAgainstDummyAsync(datos.password);
+            else
+                result = await hashing.VerifyAsync(account.PasswordHash, datos.password);
+        }
+        finally
+        {
+            // A client that left mid-check has its check count as a failure: it may have seen a refusal coming.
+            if (result == PasswordVerificationResult.Failed)
+                await store.RecordFailureAsync(admission, datos.email, client);
+            else
+                await store.RecordSuccessAsync(admission, datos.email, client);
+        }
 
         if (account is null || result == PasswordVerificationResult.Failed)
         {
-            log.LogInformation("Sign-in failed");
+            failures.WrongPassword(account?.Id);
             return AccountOutcome.Refused(StatusCodes.Status401Unauthorized, AccountTexts.CredencialesIncorrectas);
         }
         if (result == PasswordVerificationResult.SuccessRehashNeeded)
             await store.SetPasswordHashAsync(account.Id, await hashing.HashAsync(datos.password));
-        await store.ClearFailuresAsync(datos.email);
         log.LogInformation("Sign-in succeeded for account {AccountId}", account.Id);
         return AccountOutcome.Success(AccountTexts.Bienvenido);
+    }
+
+    // Busy means five checks of this account from this address are failed or under way: wait for one to end.
+    private async Task<SignInAdmission> AdmitAsync(string email, string client, CancellationToken ct)
+    {
+        var wait = TimeSpan.FromMilliseconds(20);
+        var started = Stopwatch.GetTimestamp();
+        while (true)
+        {
+            var admission = await store.TryAdmitAsync(email, client);
+            if (admission.Result != SignInAdmission.Outcome.Busy || Stopwatch.GetElapsedTime(started) >= PasswordPolicy.BusyWait)
+                return admission;
+            await Task.Delay(wait, ct);
+            wait = TimeSpan.FromTicks(Math.Min(wait.Ticks * 2, TimeSpan.FromMilliseconds(250).Ticks));
+        }
     }
 
     /// <summary>Always the same answer, so nobody learns which addresses have an account.</summary>

@@ -8,6 +8,8 @@ internal static class AccountTexts
     public const string CredencialesIncorrectas = "Correo o contraseña incorrectos";
     public const string CuentaBloqueada =
         "Demasiados intentos fallidos con esta cuenta. Espere 15 minutos o recupere su contraseña";
+    public const string DemasiadosIntentosEnCurso =
+        "Hay demasiados intentos a la vez con esta cuenta. Espere un momento y vuelva a intentarlo";
     public const string CamposIncompletos = "Complete nombre, cédula, correo electrónico y contraseña";
     public const string CorreoNoValido = "El correo electrónico no es válido";
     public const string RecuperacionEnviada =

@@ -11,6 +11,24 @@ internal static class PasswordPolicy
 
     public static readonly TimeSpan Lockout = TimeSpan.FromMinutes(15);
 
+    /// <summary>How long a reserved password check holds its place; only a node that died mid-check leaves one to run out.</summary>
+    public static readonly TimeSpan CheckReservation = TimeSpan.FromMinutes(1);
+
+    /// <summary>The longest a sign-in waits for one of five checks under way to end before it is turned away.</summary>
+    public static readonly TimeSpan BusyWait = TimeSpan.FromSeconds(30);
+
+    /// <summary>The longest delay that guesses spread over many addresses put on every sign-in of the account.</summary>
+    public static readonly TimeSpan SpreadDelayCeiling = TimeSpan.FromSeconds(8);
+
+    /// <summary>
+    /// The delay before a password check of an account that failed <paramref name="recentFailures"/> times within the
+    /// lock-out time, from whatever addresses: none below five, then a quarter second doubling with each further
+    /// failure, up to the ceiling. It slows guesses from many addresses without locking the right signer out.
+    /// </summary>
+    public static TimeSpan SpreadDelay(int recentFailures) => recentFailures < FailuresBeforeLockout
+        ? TimeSpan.Zero
+        : TimeSpan.FromMilliseconds(Math.Min(250.0 * Math.Pow(2, recentFailures - FailuresBeforeLockout), SpreadDelayCeiling.TotalMilliseconds));
+
     public static readonly TimeSpan ResetTokenLifetime = TimeSpan.FromHours(1);
 
     /// <summary>The Spanish reason a new password is refused, or null when it is acceptable.</summary>

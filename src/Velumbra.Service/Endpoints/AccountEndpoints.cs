@@ -27,7 +27,7 @@ internal static class AccountEndpoints
     private static async Task<IResult> SignInAsync(HttpRequest request, AccountService accounts, CancellationToken ct)
     {
         var (datos, failure) = await RequestBody.ReadAsync<DatosLogin>(request, ct);
-        return datos is null ? Refuse(failure!) : Answer(await accounts.SignInAsync(datos));
+        return datos is null ? Refuse(failure!) : Answer(await accounts.SignInAsync(datos, ClientAddress.Of(request.HttpContext), ct));
     }
 
     private static async Task<IResult> RecoverAsync(HttpRequest request, AccountService accounts, Origin origin, CancellationToken ct)

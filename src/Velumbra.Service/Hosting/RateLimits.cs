@@ -1,9 +1,10 @@
-using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
+using Velumbra.Service.Accounts;
 using Velumbra.Service.Endpoints;
+using Velumbra.Shared;
 
 namespace Velumbra.Service.Hosting;
 
@@ -24,6 +25,8 @@ internal static class RateLimits
         limiter.OnRejected = async (rejected, ct) =>
         {
             var response = rejected.HttpContext.Response;
+            if (rejected.HttpContext.Request.Path == ServicePaths.Login)
+                rejected.HttpContext.RequestServices.GetRequiredService<SignInFailureLog>().LimitedByAddress();
             response.Headers.RetryAfter = "60";
             await Answers.WriteAsync(response, StatusCodes.Status429TooManyRequests,
                 Answers.ForPath(rejected.HttpContext.Request.Path, false, Message), ct);
@@ -33,7 +36,7 @@ internal static class RateLimits
     // A sliding window keeps a burst at a window's edge from getting twice the allowance.
     private static void AddPolicy(RateLimiterOptions limiter, string name, int perMinute) =>
         limiter.AddPolicy(name, context => RateLimitPartition.GetSlidingWindowLimiter(
-            ClientAddress(context),
+            ClientAddress.Of(context),
             _ => new SlidingWindowRateLimiterOptions
             {
                 PermitLimit = perMinute,
@@ -42,10 +45,4 @@ internal static class RateLimits
                 QueueLimit = 0,
                 AutoReplenishment = true,
             }));
-
-    private static string ClientAddress(HttpContext context)
-    {
-        var address = context.Connection.RemoteIpAddress ?? IPAddress.None;
-        return (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
-    }
 }

@@ -52,13 +52,19 @@ internal interface IAccountStore
     Task<bool> ResetPasswordAsync(string tokenHash, Account account, string passwordHash);
 
     /// <summary>
-    /// Counts a sign-in attempt against the address before its password is checked, as one step: false when the
-    /// address is locked. Counting first is what keeps simultaneous guesses from all reaching the hash; a success
-    /// clears the count. An expired lock starts the count again.
+    /// Reserves a password check for <paramref name="email"/> from <paramref name="client"/>, as one step. Locked: the
+    /// address failed five times with this account and waits out the lock-out (a lock that ran out starts the count
+    /// again). Busy: five checks are failed or under way already, so this one must wait for one of them to end. Only
+    /// a check that fails counts as a failure; the reservation is what keeps simultaneous guesses from all reaching
+    /// the hash. An admission carries the account's failures from every address within the lock-out time.
     /// </summary>
-    Task<bool> TryBeginSignInAsync(string email);
+    Task<SignInAdmission> TryAdmitAsync(string email, string client);
 
-    Task ClearFailuresAsync(string email);
+    /// <summary>Ends a reserved check that failed: one more failure for the address, locked at the fifth.</summary>
+    Task RecordFailureAsync(SignInAdmission admission, string email, string client);
+
+    /// <summary>Ends a reserved check that succeeded: the address's failures with the account are forgotten.</summary>
+    Task RecordSuccessAsync(SignInAdmission admission, string email, string client);
 }
 
 /// <summary>Every play as sent (the device's date text and the episode number) with the time it arrived.</summary>

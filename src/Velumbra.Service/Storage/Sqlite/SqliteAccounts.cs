@@ -77,37 +77,53 @@ internal sealed class SqliteAccounts(SqliteDatabase database, TimeProvider time)
         return true;
     });
 
-    public Task<bool> TryBeginSignInAsync(string email) => database.WriteAsync(connection =>
+    public Task<SignInAdmission> TryAdmitAsync(string email, string client) => database.WriteAsync(connection =>
     {
         var key = EmailKey.For(email);
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
         using var transaction = connection.BeginTransaction();
-        using (var read = SqliteDatabase.Command(connection, "SELECT locked_until_ms FROM sign_in_failures WHERE email_key = $key;", ("$key", key)))
+        long Scalar(string sql, params (string, object?)[] parameters)
         {
-            read.Transaction = transaction;
-            if (read.ExecuteScalar() is long lockedUntil && lockedUntil > now)
-                return false;
+            using var command = SqliteDatabase.Command(connection, sql, [("$key", key), ("$client", client), ("$now", now), .. parameters]);
+            command.Transaction = transaction;
+            return command.ExecuteScalar() is long value ? value : 0;
         }
-        using (var count = SqliteDatabase.Command(connection,
-                   """
-                   INSERT INTO sign_in_failures (email_key, failures, locked_until_ms) VALUES ($key, 1, NULL)
-                   ON CONFLICT (email_key) DO UPDATE SET
-                       failures = CASE WHEN locked_until_ms IS NOT NULL THEN 1 ELSE failures + 1 END,
-                       locked_until_ms = NULL;
-                   UPDATE sign_in_failures SET locked_until_ms = $until WHERE email_key = $key AND failures >= $limit;
-                   """,
-                   ("$key", key), ("$limit", PasswordPolicy.FailuresBeforeLockout),
-                   ("$until", time.GetUtcNow().Add(PasswordPolicy.Lockout).ToUnixTimeMilliseconds())))
-        {
-            count.Transaction = transaction;
-            count.ExecuteNonQuery();
-        }
+
+        if (Scalar("SELECT locked_until_ms FROM sign_in_failures WHERE email_key = $key AND client = $client;") > now)
+            return new SignInAdmission(SignInAdmission.Outcome.Locked, 0, 0);
+        Scalar("DELETE FROM sign_in_failures WHERE email_key = $key AND client = $client AND locked_until_ms <= $now;");
+        var taken = Scalar("SELECT failures FROM sign_in_failures WHERE email_key = $key AND client = $client;")
+            + Scalar("SELECT COUNT(*) FROM sign_in_checks WHERE email_key = $key AND client = $client AND expires_at_ms > $now;");
+        if (taken >= PasswordPolicy.FailuresBeforeLockout)
+            return new SignInAdmission(SignInAdmission.Outcome.Busy, 0, 0);
+        var recent = Scalar("SELECT COALESCE(SUM(failures), 0) FROM sign_in_failures WHERE email_key = $key AND last_failure_ms > $since;",
+            ("$since", now - (long)PasswordPolicy.Lockout.TotalMilliseconds));
+        var check = Scalar("INSERT INTO sign_in_checks (email_key, client, expires_at_ms) VALUES ($key, $client, $expires) RETURNING id;",
+            ("$expires", now + (long)PasswordPolicy.CheckReservation.TotalMilliseconds));
         transaction.Commit();
-        return true;
+        return new SignInAdmission(SignInAdmission.Outcome.Admitted, check, (int)recent);
     });
 
-    public Task ClearFailuresAsync(string email) =>
-        database.ExecuteAsync("DELETE FROM sign_in_failures WHERE email_key = $key;", ("$key", EmailKey.For(email)));
+    public Task RecordFailureAsync(SignInAdmission admission, string email, string client) => EndCheckAsync(admission, """
+        INSERT INTO sign_in_failures (email_key, client, failures, last_failure_ms, locked_until_ms) VALUES ($key, $client, 1, $now, NULL)
+        ON CONFLICT (email_key, client) DO UPDATE SET failures = failures + 1, last_failure_ms = $now;
+        UPDATE sign_in_failures SET locked_until_ms = $until WHERE email_key = $key AND client = $client AND failures >= $limit;
+        """, email, client);
+
+    public Task RecordSuccessAsync(SignInAdmission admission, string email, string client) =>
+        EndCheckAsync(admission, "DELETE FROM sign_in_failures WHERE email_key = $key AND client = $client;", email, client);
+
+    private Task EndCheckAsync(SignInAdmission admission, string sql, string email, string client) => database.WriteAsync(connection =>
+    {
+        using var transaction = connection.BeginTransaction();
+        using var command = SqliteDatabase.Command(connection, "DELETE FROM sign_in_checks WHERE id = $check;" + sql,
+            ("$check", admission.Check), ("$key", EmailKey.For(email)), ("$client", client), ("$now", time.GetUtcNow().ToUnixTimeMilliseconds()),
+            ("$limit", PasswordPolicy.FailuresBeforeLockout), ("$until", time.GetUtcNow().Add(PasswordPolicy.Lockout).ToUnixTimeMilliseconds()));
+        command.Transaction = transaction;
+        command.ExecuteNonQuery();
+        transaction.Commit();
+        return 0;
+    });
 
     private string Now() => time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
 }
