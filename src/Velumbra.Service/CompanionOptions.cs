@@ -18,6 +18,12 @@ public sealed class CompanionOptions
     /// <summary>What the remote switch page answers: true gives "1", false gives "0".</summary>
     public bool RequireLogin { get; set; } = true;
 
+    /// <summary>
+    /// Whether a damaged database found at start is moved aside and a new one made (the app's embedded service, which
+    /// must start), rather than stopping the start so that its operator restores it.
+    /// </summary>
+    public bool SetAsideDamagedDatabase { get; set; }
+
     /// <summary>Number of demo entries written when the content folder is empty; 0 writes none.</summary>
     public int DemoEpisodes { get; set; } = 12;
 

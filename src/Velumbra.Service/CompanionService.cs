@@ -54,6 +54,8 @@ public static class CompanionService
                 e => StartStep.Folder(content.Root, e));
             StartStep.Run(content.CreateFolders, e => StartStep.Folder(content.Root, e));
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(CompanionService).FullName!);
+            if (storage.SetAside is { } aside)
+                log.LogWarning("The database could not be used ({Reason}): it was moved to {Path} and a new one made", aside.Reason, aside.Path);
             if (written > 0)
                 log.LogInformation("Wrote a demo catalogue of {Count} entries in {Folder}", written, content.Root);
             if (options.HashIterations < PasswordPolicy.IterationFloor)
@@ -80,7 +82,7 @@ public static class CompanionService
             foreach (var address in addresses.Where(a => a.Scheme == Uri.UriSchemeHttp && !a.IsLoopback))
                 log.LogWarning("Listening on {Address} without TLS: passwords would cross the network in the clear. "
                     + "Serve it through an HTTPS reverse proxy, or listen on loopback only", address);
-            return new RunningCompanion(app, addresses, paths.Root);
+            return new RunningCompanion(app, addresses, paths.Root, storage.SetAside);
         }
         catch
         {

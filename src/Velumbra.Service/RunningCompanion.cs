@@ -7,11 +7,12 @@ public sealed class RunningCompanion : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    internal RunningCompanion(WebApplication app, IReadOnlyList<Uri> addresses, string dataDir)
+    internal RunningCompanion(WebApplication app, IReadOnlyList<Uri> addresses, string dataDir, SetAsideDatabase? setAside)
     {
         _app = app;
         Addresses = addresses;
         DataDir = dataDir;
+        SetAside = setAside;
     }
 
     /// <summary>The first bound address, with the real port.</summary>
@@ -22,6 +23,9 @@ public sealed class RunningCompanion : IAsyncDisposable
 
     /// <summary>The data folder in use, as a full path.</summary>
     public string DataDir { get; }
+
+    /// <summary>The damaged database this start moved aside (see <see cref="CompanionOptions.SetAsideDamagedDatabase"/>), or null.</summary>
+    public SetAsideDatabase? SetAside { get; }
 
     public async ValueTask DisposeAsync()
     {

@@ -26,6 +26,7 @@ public static class VelumbraApp
     public static void Install(Runtime runtime, AppSettings settings, ITextureFactory? textures, IAudioOutput? sound = null)
     {
         runtime.AddFeature(settings);
+        runtime.AddFeature(new StartNotice(settings.StartNotice));
         runtime.AddFeature(new ConnectivityProbe(runtime.Services.Reachability, runtime.Services.BlockingWebClient, settings.ProbeUrl));
         if (textures != null)
         {

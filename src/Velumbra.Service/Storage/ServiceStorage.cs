@@ -21,6 +21,9 @@ internal abstract class ServiceStorage : IAsyncDisposable
     /// <summary>Applies the schema files the database lacks, in one transaction; refuses a newer schema.</summary>
     public abstract Task MigrateAsync(CancellationToken ct);
 
+    /// <summary>The damaged database the migration moved aside (see <see cref="CompanionOptions.SetAsideDamagedDatabase"/>), or null.</summary>
+    public virtual SetAsideDatabase? SetAside => null;
+
     /// <summary>The message for an exception at start that the engine knows the cause of, or null.</summary>
     public abstract string? DescribeStartFailure(Exception e);
 

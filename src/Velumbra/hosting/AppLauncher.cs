@@ -69,7 +69,10 @@ public static class AppLauncher
         {
             if (options.AccountService is null)
                 embedded = await EmbeddedService.StartAsync(options, log);
-            var settings = Addresses.Resolve(options, embedded?.Address ?? new Uri(options.AccountService!));
+            var settings = Addresses.Resolve(options, embedded?.Address ?? new Uri(options.AccountService!)) with
+            {
+                StartNotice = embedded is null ? "" : EmbeddedService.Notice(embedded),
+            };
             return options.Headless ? RunHeadless(options, settings, log) : WindowApp.Run(options, settings, log);
         }
         finally

@@ -35,14 +35,24 @@ public static class EmbeddedService
         if (running.Address.Port != last)
             Remember(remembered, running.Address.Port);
         log.Line($"Servicio integrado en {running.Address}");
+        if (running.SetAside is not null)
+            log.Line(Notice(running));
         return running;
     }
+
+    /// <summary>What the person is told of this start: a damaged database set aside, or nothing.</summary>
+    public static string Notice(RunningCompanion running) => running.SetAside is { } aside
+        ? $"La base de datos del servicio integrado no se podía usar: {aside.Reason}. Se ha apartado como {aside.Path} y se ha creado una nueva. "
+            + "Las cuentas que solo estaban en ella se han perdido: regístrese de nuevo con «Crear cuenta»."
+        : "";
 
     private static Task<RunningCompanion> StartOnAsync(LaunchOptions options, int port) =>
         CompanionService.StartAsync(new CompanionOptions
         {
             Urls = $"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}",
             DataDir = Path.Combine(options.DataDir, "servicio"),
+            // The app must start: what the damaged file held is kept beside the new one.
+            SetAsideDamagedDatabase = true,
             RequireLogin = options.RequireLogin,
             DemoEpisodes = options.DemoEpisodes,
             PushAppId = Guid.TryParse(options.PushAppId, out var appId) ? appId : CompanionOptions.DefaultPushAppId,

@@ -35,6 +35,9 @@ public sealed record AppSettings
     /// <summary>A play press resumes an episode where it was left; off, every play starts from the beginning.</summary>
     public bool ResumePlayback { get; init; } = true;
 
+    /// <summary>What the start had to tell the person, shown once over the first screen (see <see cref="Platform.StartNotice"/>); empty for nothing.</summary>
+    public string StartNotice { get; init; } = "";
+
     public static readonly TimeSpan DefaultProbeTimeout = Engine.Services.Desktop.BlockingWebClient.DefaultTimeout;
     public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(20);
 

@@ -57,6 +57,7 @@ public static class LoginScene
 
         root.AddComponent(m);
         Bind(m);
+        StartNoticeCard.Build(root, scene.Runtime.Feature<StartNotice>());
     }
 
     private static void BuildSignIn(Scene scene, SceneObject root, LoginManager m, Action openNotice)

@@ -92,6 +92,7 @@ public static class MainScene
         bloqueo.AddComponent<BlockingPanel>();
         bloqueo.SetActive(false);
         reproductor.noInteraccionPanel = bloqueo;
+        StartNoticeCard.Build(root, scene.Runtime.Feature<StartNotice>());
 
         var keys = root.AddComponent<ScreenKeys>();
         keys.pestanas = header.Tabs;

@@ -25,6 +25,13 @@ internal sealed class SqliteDatabase
         }.ToString();
     }
 
+    /// <summary>Closes the pooled connections to the file, so it can be moved away and a new one opened in its place.</summary>
+    public void Release()
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+
     public SqliteConnection Open()
     {
         var connection = new SqliteConnection(_connectionString);
@@ -94,5 +101,6 @@ internal sealed class SqliteDatabase
         transaction.Commit();
     }
 
-    private static readonly IReadOnlyList<string> Steps = SchemaFiles.Load(typeof(SqliteDatabase).Assembly, SqliteEngine.Name);
+    /// <summary>The schema files, in version order.</summary>
+    public static readonly IReadOnlyList<string> Steps = SchemaFiles.Load(typeof(SqliteDatabase).Assembly, SqliteEngine.Name);
 }

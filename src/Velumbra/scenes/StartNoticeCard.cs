@@ -1,0 +1,33 @@
+using System.Numerics;
+using Velumbra.Engine.Core;
+using Velumbra.Engine.UI.Kit;
+using Velumbra.Engine.UI.Widgets;
+using Velumbra.Platform;
+using Velumbra.Screens;
+using static Velumbra.Engine.UI.Kit.LayoutKit;
+using static Velumbra.Scenes.Paleta;
+
+namespace Velumbra.Scenes;
+
+/// <summary>The start notice (see <see cref="StartNotice"/>): a card over a dim, above the rest of the scene, closed by its button.</summary>
+public static class StartNoticeCard
+{
+    private const float Width = 600;
+    private const float Height = 300;
+
+    public static void Build(SceneObject root, StartNotice notice)
+    {
+        var velo = Panel(root, "AvisoInicio", Place.Fill, new Surface(Velo));
+        velo.AddComponent<BlockingPanel>();
+        var card = Panel(velo, "Tarjeta", Place.Centre(new Vector2(0.5f, 0.5f), Width, Height), new Surface(Tarjeta, Radio.Panel));
+        Label(card, "TituloAvisoInicioText", Place.Box(36, 28, Width - 72, 40), StartNotice.Titulo, new TextStyle(Tamano.TituloTarjeta, Marca));
+        Label(card, "TextoAvisoInicioText", Place.Box(36, 80, Width - 72, 140), notice.Text, new TextStyle(Tamano.Cuerpo, Tinta));
+        var boton = Button(card, "EntendidoBtn", Place.Box(36, Height - 72, Width - 72, 48), new Surface(Marca, Radio.Pildora(48)));
+        Label(boton.Owner, "Etiqueta", Place.Fill, "Entendido", new TextStyle(Tamano.Etiqueta, SobreMarca, TextAlignment.Center));
+
+        var aviso = root.AddComponent<AvisoDeInicio>();
+        aviso.tarjeta = velo;
+        boton.OnClick.Add(aviso.Cerrar);
+        velo.SetActive(false);
+    }
+}
