@@ -7,7 +7,7 @@ cd "$(dirname "$0")"
 # postgresql and nginx-light: the service's tests start a database cluster and a front of their own (as the postgres
 # user when run as root, since the server refuses root).
 packages=(xvfb xauth libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxtst6 libgl1 libgl1-mesa-dri pulseaudio lame dbus dbus-bin faketime
-    playerctl desktop-file-utils appstream netpbm postgresql nginx-light)
+    playerctl desktop-file-utils appstream netpbm postgresql nginx-light libsonic0 pulseaudio-utils)
 
 install_missing() {
     local missing=()

@@ -5,6 +5,9 @@ namespace Velumbra.Engine.Raylib.Audio;
 /// the ring (the sound device's mixer, or a silent output that only counts time). Seeking empties the ring and tells
 /// the worker where to start again, so it costs what the decoder's seek costs, anywhere in the file. The position is
 /// the frame the output will take next; it moves only when the output takes frames.
+/// At a speed other than 1 the worker passes the decoded frames through Sonic before the ring, so the ring holds
+/// sound already sped up (pitch kept) and each frame taken from it moves the position by the speed: positions, seeks
+/// and the length stay in the episode's own time.
 /// </summary>
 /// <remarks>
 /// Safe to use from any thread: the main thread controls it, the worker fills it, the device's thread drains it. No
@@ -15,13 +18,18 @@ public sealed class StreamedTrack : IDisposable
     private const double RingSeconds = 1.5;
     private const int ChunkFrames = 2304;
 
+    // What Sonic gives back for one chunk at the slowest speed offered, with room to spare.
+    private const int OutputFrames = 2 * ChunkFrames;
+
     private readonly Mp3Decoder _decoder;
     // A monitor rather than a Lock: the worker waits on it for room in the ring.
     private readonly object _gate = new();
     private readonly float[] _ring;
     private int _ringStart;
     private int _ringCount;
-    private long _position;
+    // In source frames; fractional while sped up.
+    private double _position;
+    private double _speed = 1;
     private long _seekRequest = -1;
     private int _generation;
     private bool _decoderAtEnd;
@@ -60,7 +68,44 @@ public sealed class StreamedTrack : IDisposable
         get
         {
             lock (_gate)
-                return FramesToMs(Math.Min(_position, _decoder.LengthFrames));
+                return FramesToMs(Math.Min((long)_position, _decoder.LengthFrames));
+        }
+    }
+
+    /// <summary>Why speeds other than 1 cannot play on this machine; null when they can.</summary>
+    public static string? SpeedUnavailable => SonicStream.Unavailable;
+
+    /// <summary>The playing speed; 1 unless <see cref="SetSpeed"/> chose another.</summary>
+    public double Speed
+    {
+        get
+        {
+            lock (_gate)
+                return _speed;
+        }
+    }
+
+    /// <summary>
+    /// Plays on at <paramref name="speed"/> (0.5 to 2) from the current position, pitch kept. Throws
+    /// <see cref="NotSupportedException"/> for a speed other than 1 where Sonic is missing
+    /// (<see cref="SpeedUnavailable"/> says why).
+    /// </summary>
+    public void SetSpeed(double speed)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(speed, 0.5);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(speed, 2);
+        if (speed != 1 && SonicStream.Unavailable is { } why)
+            throw new NotSupportedException(why);
+        lock (_gate)
+        {
+            if (_disposed || speed == _speed)
+                return;
+            _speed = speed;
+            // What the ring holds was made at the old speed: the worker starts again here at the new one.
+            var ended = _ended;
+            SeekLocked((long)_position);
+            _ended = ended;
+            Monitor.PulseAll(_gate);
         }
     }
 
@@ -239,7 +284,7 @@ public sealed class StreamedTrack : IDisposable
             if (frames <= available)
             {
                 Drop((int)frames * Channels);
-                _position += frames;
+                _position += frames * _speed;
             }
             else if (_decoderAtEnd && _seekRequest < 0)
             {
@@ -249,7 +294,7 @@ public sealed class StreamedTrack : IDisposable
             else
             {
                 // Ahead of the decoder (a long stall, a large clock step): the decoder starts again where time is.
-                SeekLocked(Math.Min(_position + frames, _decoder.LengthFrames));
+                SeekLocked((long)Math.Min(_position + frames * _speed, _decoder.LengthFrames));
             }
 
             CheckEnd();
@@ -279,7 +324,7 @@ public sealed class StreamedTrack : IDisposable
         left = _ring[_ringStart];
         right = Channels == 2 ? _ring[(_ringStart + 1) % _ring.Length] : left;
         Drop(Channels);
-        _position++;
+        _position += _speed;
         return true;
     }
 
@@ -322,12 +367,16 @@ public sealed class StreamedTrack : IDisposable
     private void Decode()
     {
         var chunk = new float[ChunkFrames * Channels];
+        var output = new float[OutputFrames * Channels];
+        SonicStream? sonic = null;
+        var flushed = false;
         try
         {
             while (true)
             {
                 long seek;
                 int generation;
+                double speed;
                 lock (_gate)
                 {
                     if (_disposed)
@@ -335,7 +384,8 @@ public sealed class StreamedTrack : IDisposable
                     seek = _seekRequest;
                     _seekRequest = -1;
                     generation = _generation;
-                    var idle = seek < 0 && (_decoderAtEnd || _ring.Length - _ringCount < chunk.Length);
+                    speed = _speed;
+                    var idle = seek < 0 && (_decoderAtEnd || _ring.Length - _ringCount < output.Length);
                     if (idle)
                     {
                         // Every change that gives it work pulses: mixing, skipping, seeking, playing again, disposing.
@@ -346,13 +396,27 @@ public sealed class StreamedTrack : IDisposable
 
                 var atEnd = false;
                 var n = 0;
+                var made = chunk;
                 try
                 {
-                    if (seek >= 0 && seek < _decoder.LengthFrames)
-                        _decoder.SeekTo(seek);
+                    if (seek >= 0)
+                    {
+                        if (seek < _decoder.LengthFrames)
+                            _decoder.SeekTo(seek);
+                        // A seek or a new speed starts Sonic afresh: what it held belongs to the old place.
+                        sonic?.Dispose();
+                        sonic = speed == 1 ? null : new SonicStream(SampleRate, Channels, speed);
+                        flushed = false;
+                    }
+
                     atEnd = seek >= _decoder.LengthFrames;
-                    if (!atEnd)
+                    if (!atEnd && sonic is null)
                         n = _decoder.Read(chunk, ChunkFrames);
+                    else if (!atEnd)
+                    {
+                        made = output;
+                        (n, atEnd) = Stretch(sonic!, chunk, output, ref flushed);
+                    }
                 }
                 catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or IndexOutOfRangeException or InvalidOperationException)
                 {
@@ -364,17 +428,40 @@ public sealed class StreamedTrack : IDisposable
                 {
                     if (generation != _generation)
                         continue;
-                    if (atEnd || n == 0)
+                    if (atEnd || (n == 0 && sonic is null))
                         _decoderAtEnd = true;
-                    else
-                        Write(chunk, n * Channels);
+                    else if (n > 0)
+                        Write(made, n * Channels);
                 }
             }
         }
         finally
         {
+            sonic?.Dispose();
             _decoder.Dispose();
         }
+    }
+
+    /// <summary>
+    /// The next frames out of Sonic: what it holds, else what it makes of the next decoded chunk; at the decoder's
+    /// end it is flushed once, and the end comes when it has nothing more. Zero frames and no end means "again".
+    /// </summary>
+    private (int Frames, bool AtEnd) Stretch(SonicStream sonic, float[] chunk, float[] output, ref bool flushed)
+    {
+        var n = sonic.Read(output, OutputFrames);
+        if (n > 0)
+            return (n, false);
+        if (flushed)
+            return (0, true);
+        var read = _decoder.Read(chunk, ChunkFrames);
+        if (read == 0)
+        {
+            sonic.Flush();
+            flushed = true;
+        }
+        else
+            sonic.Write(chunk, read);
+        return (sonic.Read(output, OutputFrames), false);
     }
 
     private int FramesToMs(long frames) => (int)Math.Min(int.MaxValue, frames * 1000 / SampleRate);

@@ -31,6 +31,8 @@ internal sealed class RaylibInput
         (KeyboardKey.PageUp, Key.PageUp),
         (KeyboardKey.PageDown, Key.PageDown),
         (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.LeftBracket, Key.BracketLeft),
+        (KeyboardKey.RightBracket, Key.BracketRight),
     ];
 
     // The same keys by their X keysyms.
@@ -51,6 +53,8 @@ internal sealed class RaylibInput
         [0xFF55] = Key.PageUp,
         [0xFF56] = Key.PageDown,
         [0x20] = Key.Space,
+        [0x5B] = Key.BracketLeft,
+        [0x5D] = Key.BracketRight,
     };
 
     // Letters and digits matter only as shortcuts; typed ones arrive as text.

@@ -73,6 +73,14 @@ public sealed class DesktopMediaPlayer : IMediaPlayer, IDisposable
 
     public void SetVolume(int id, float left, float right = -1) => Ready(id)?.Track!.SetVolume(left, right < 0 ? left : right);
 
+    public void SetSpeed(int id, double speed)
+    {
+        if (speed == 1 || SpeedUnavailable is null)
+            Ready(id)?.Track!.SetSpeed(speed);
+    }
+
+    public string? SpeedUnavailable => StreamedTrack.SpeedUnavailable;
+
     /// <summary>The volumes set last, (1, 1) until set; (0, 0) for an id that is not ready.</summary>
     public (float Left, float Right) Volume(int id) => Ready(id)?.Track!.Volume ?? (0, 0);
 

@@ -32,4 +32,13 @@ public interface IMediaPlayer
     void SetVolume(int id, float left, float right = -1);
 
     void Release(int id);
+
+    /// <summary>
+    /// Plays on at <paramref name="speed"/> (1 is normal), pitch kept; positions and lengths stay in the episode's own
+    /// time. Where <see cref="SpeedUnavailable"/> is set only 1 plays, and other speeds are ignored.
+    /// </summary>
+    void SetSpeed(int id, double speed);
+
+    /// <summary>Why only the normal speed plays here, for a person to read; null when every speed plays.</summary>
+    string? SpeedUnavailable { get; }
 }

@@ -144,8 +144,11 @@ public sealed partial class Reproducir : Component
             Services.Log.Error("no se pudo contar la reproducción: no hay cliente del servicio (EscribeBD) en la escena");
     }
 
-    protected override void FirstRun() =>
+    protected override void FirstRun()
+    {
         musicID = Player.Load(TonoInicial, false, true, FirstLoad, true, (_, motivo) => Services.Log.Error($"no se pudo cargar el tono inicial {TonoInicial}: {motivo}"));
+        PrepararVelocidad();
+    }
 
     protected override void AppQuit()
     {
@@ -174,6 +177,7 @@ public sealed partial class Reproducir : Component
             SetSlider(Player.Duration(musicID) / 1000 is > 0 and var total ? (float)(desde / 1000) / total : 0);
         }
 
+        Player.SetSpeed(musicID, Speed);
         Player.Play(musicID);
         CambiarEstado(PlaybackState.Playing);
         _ultimoGuardado = Runtime.Time;

@@ -283,6 +283,7 @@ public static class MainScene
             part.GetRequired<RectTransform>().SizeDelta = part.GetRequired<RectTransform>().SizeDelta with { X = 316 };
         Place.Box(x - 68, 55, 64, 20).Apply(reproductor.timerText!.Owner);
         Place.Box(x + 328, 55, 64, 20).Apply(reproductor.tiempoTotalText!.Owner);
+        Place.Box(x + 332, 10, 52, 26).Apply(reproductor.speedButton!.Owner);
         var titles = c.tituloUnoAudioText!.Owner.Parent!;
         var w = Math.Max(80, x - 68 - 8 - 92);
         Place.Box(92, 14, w, 62).Apply(titles);

@@ -44,6 +44,12 @@ public static class PlayerPanel
         reproductor.prevButton.OnClick.Add(reproductor.PrevAudio);
         reproductor.nextButton.OnClick.Add(reproductor.NextAudio);
 
+        // The speed: each press the next one up, from the fastest back to the slowest; "[" and "]" step it too.
+        reproductor.speedButton = Button(panel, "speedButton", Place.Box(812, 10, 52, 26), new Surface(Marca, Radio.Pildora(26)));
+        reproductor.speedText = Label(reproductor.speedButton.Owner, "speedText", Place.Box(0, 0, 52, 26), "1×",
+            new TextStyle(Tamano.Nota, SobreMarca, TextAlignment.Center));
+        reproductor.speedButton.OnClick.Add(reproductor.NextSpeed);
+
         var tiempo = EnPanel(Tamano.Nota);
         reproductor.timerText = Label(panel, "timerText", Place.Box(404, 55, 64, 20), "00:00", tiempo.Aligned(TextAlignment.Right));
         reproductor.tiempoTotalText = Label(panel, "tiempoTotalText", Place.Box(812, 55, 64, 20), "00:00", tiempo.Aligned(TextAlignment.Left));

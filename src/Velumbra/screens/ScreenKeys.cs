@@ -9,7 +9,7 @@ namespace Velumbra.Screens;
 
 /// <summary>
 /// The episode screen's keyboard: Space plays or pauses through the player panel's button, Left and Right seek 10 s
-/// through the timeline slider's own drag path, Control+1…4 press the tabs, and Escape presses the cancel control of
+/// through the timeline slider's own drag path, "[" and "]" step the speed down and up through the speed control, Control+1…4 press the tabs, and Escape presses the cancel control of
 /// the top-most overlay that has one. Every key acts on a shown control, so a key, like a pointer, never reaches a
 /// control beneath a shown blocking panel.
 /// </summary>
@@ -33,8 +33,21 @@ public sealed class ScreenKeys : Component, IKeyHandler
         { Key: Key.Space } => Press(reproductor?.pauseButton) || Press(reproductor?.playButton),
         { Key: Key.Left } => Seek(-PasoSegundos),
         { Key: Key.Right } => Seek(PasoSegundos),
+        { Key: Key.BracketLeft } => Speed(slower: true),
+        { Key: Key.BracketRight } => Speed(slower: false),
         _ => false,
     };
+
+    private bool Speed(bool slower)
+    {
+        if (reproductor is not { speedButton: { Enabled: true, Interactable: true } control } || !Reaches(control.Owner))
+            return false;
+        if (slower)
+            reproductor.Slower();
+        else
+            reproductor.Faster();
+        return true;
+    }
 
     private static Button? At(Button?[] buttons, int i) => i < buttons.Length ? buttons[i] : null;
 

@@ -33,6 +33,8 @@ public enum Key
     PageUp,
     PageDown,
     Space,
+    BracketLeft,
+    BracketRight,
     V,
     C,
     A,
