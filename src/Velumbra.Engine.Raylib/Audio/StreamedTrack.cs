@@ -1,3 +1,5 @@
+using Velumbra.Engine.Services;
+
 namespace Velumbra.Engine.Raylib.Audio;
 
 /// <summary>
@@ -22,6 +24,8 @@ public sealed class StreamedTrack : IDisposable
     private const int OutputFrames = 2 * ChunkFrames;
 
     private readonly Mp3Decoder _decoder;
+    // A file still arriving: its reader, disposed to wake a worker waiting on it.
+    private readonly IDisposable? _growing;
     // A monitor rather than a Lock: the worker waits on it for room in the ring.
     private readonly object _gate = new();
     private readonly float[] _ring;
@@ -30,6 +34,7 @@ public sealed class StreamedTrack : IDisposable
     // In source frames; fractional while sped up.
     private double _position;
     private double _speed = 1;
+    private long _framesPlayed;
     private long _seekRequest = -1;
     private int _generation;
     private bool _decoderAtEnd;
@@ -47,9 +52,10 @@ public sealed class StreamedTrack : IDisposable
     private double _skipCarry;
     private long _firstMixed;
 
-    private StreamedTrack(Mp3Decoder decoder, string name)
+    private StreamedTrack(Mp3Decoder decoder, string name, IDisposable? growing = null)
     {
         _decoder = decoder;
+        _growing = growing;
         _ring = new float[(int)(decoder.SampleRate * RingSeconds) * decoder.Channels];
         var worker = new Thread(Decode) { IsBackground = true, Name = "decoder " + name };
         Prefill();
@@ -119,6 +125,16 @@ public sealed class StreamedTrack : IDisposable
         }
     }
 
+    /// <summary>Frames the output has taken, each once: at speed 1, what a play from start to end heard of the decoded file.</summary>
+    public long FramesPlayed
+    {
+        get
+        {
+            lock (_gate)
+                return _framesPlayed;
+        }
+    }
+
     /// <summary>The <see cref="System.Diagnostics.Stopwatch"/> time the device first took sound from this track; 0 before.</summary>
     public long FirstSoundTimestamp => Interlocked.Read(ref _firstMixed);
 
@@ -143,6 +159,30 @@ public sealed class StreamedTrack : IDisposable
         try
         {
             return new StreamedTrack(decoder, Path.GetFileName(path));
+        }
+        catch
+        {
+            decoder.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Opens a file that is still arriving and returns once about <paramref name="prebufferSeconds"/> of its audio
+    /// are stored (or the whole file, when shorter), telling <paramref name="needs"/> how many bytes that is as soon
+    /// as the first frames say. The decoder then waits for bytes that have not arrived rather than ending there.
+    /// Throws as <see cref="Open(string)"/>, and with the download's error when it fails first. Blocks: call it off
+    /// the main thread; disposing <paramref name="source"/> ends the wait.
+    /// </summary>
+    public static StreamedTrack OpenGrowing(GrowingFileReader source, string name, double prebufferSeconds, Action<long>? needs = null)
+    {
+        var decoder = Mp3Decoder.Open(source);
+        try
+        {
+            var bytes = decoder.AudioStart + (long)(prebufferSeconds * decoder.BytesPerSecond);
+            needs?.Invoke(Math.Min(bytes, source.Length));
+            source.WaitForAvailable(bytes);
+            return new StreamedTrack(decoder, name, source);
         }
         catch
         {
@@ -222,6 +262,8 @@ public sealed class StreamedTrack : IDisposable
             _playing = false;
             Monitor.PulseAll(_gate);
         }
+
+        _growing?.Dispose();
     }
 
     /// <summary>Adds this track's next <paramref name="frames"/> stereo frames, at <paramref name="outputRate"/>, into <paramref name="stereo"/>.</summary>
@@ -291,6 +333,14 @@ public sealed class StreamedTrack : IDisposable
                 Drop(_ringCount);
                 _position = _decoder.LengthFrames;
             }
+            else if (_growing != null)
+            {
+                // The decoder waits for the file: time waits with it, as a device starved of sound would, rather
+                // than skip what has not arrived.
+                Drop(available * Channels);
+                _position += available * _speed;
+                _skipCarry = 0;
+            }
             else
             {
                 // Ahead of the decoder (a long stall, a large clock step): the decoder starts again where time is.
@@ -330,6 +380,7 @@ public sealed class StreamedTrack : IDisposable
 
     private void Drop(int samples)
     {
+        _framesPlayed += samples / Channels;
         _ringStart = (_ringStart + samples) % _ring.Length;
         _ringCount -= samples;
     }

@@ -26,4 +26,11 @@ public interface IFileDownload : IDisposable
 
     /// <summary>The bytes kept from an earlier attempt that the server agreed to continue from (0 when it started over).</summary>
     long ResumedFrom { get; }
+
+    /// <summary>
+    /// A reader of the file as it arrives (see <see cref="GrowingFileReader"/>), for a worker thread; its owner
+    /// disposes it. Only once <see cref="Length"/> is known: before that, and for a server that does not say it,
+    /// this throws <see cref="InvalidOperationException"/>.
+    /// </summary>
+    GrowingFileReader OpenReader();
 }

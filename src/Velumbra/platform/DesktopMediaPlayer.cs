@@ -1,4 +1,5 @@
 using Velumbra.Engine.Core;
+using Velumbra.Engine.Services;
 using Velumbra.Engine.Raylib.Audio;
 using Velumbra.Hosting;
 
@@ -53,6 +54,19 @@ public sealed class DesktopMediaPlayer : IMediaPlayer, IDisposable
         return id;
     }
 
+    public int LoadGrowing(GrowingFileReader source, Action<int>? loaded, Action<int, string>? failed)
+    {
+        var id = ++_lastId;
+        var preparing = new Preparation(source);
+        var opening = Task.Run(() => StreamedTrack.OpenGrowing(source, "temporal", IMediaPlayer.PrebufferSeconds, bytes => preparing.Needed = bytes));
+        _players[id] = new Player(opening, loaded, failed) { Preparing = preparing };
+        return id;
+    }
+
+    public float LoadProgress(int id) => _players.TryGetValue(id, out var p)
+        ? p.Track != null ? 1 : p.Preparing?.Progress ?? 0
+        : 0;
+
     public void Play(int id, Action<int>? completed = null)
     {
         if (Ready(id) is not { } p)
@@ -68,6 +82,9 @@ public sealed class DesktopMediaPlayer : IMediaPlayer, IDisposable
     public int CurrentPosition(int id) => Ready(id)?.Track!.PositionMs ?? 0;
 
     public int Duration(int id) => Ready(id)?.Track!.DurationMs ?? 0;
+
+    /// <summary>The decoded frames the output has taken from player <paramref name="id"/>.</summary>
+    internal long FramesPlayed(int id) => Ready(id)?.Track!.FramesPlayed ?? 0;
 
     public bool IsPlaying(int id) => Ready(id)?.Track!.IsPlaying ?? false;
 
@@ -95,7 +112,9 @@ public sealed class DesktopMediaPlayer : IMediaPlayer, IDisposable
         }
         else
         {
-            // Still opening: the track is closed as soon as the worker hands it over.
+            // Still opening: a wait for a file still arriving ends now; the track is closed as soon as the worker
+            // hands it over.
+            p.Preparing?.Source.Dispose();
             p.Opening.ContinueWith(static t => t.GetAwaiter().GetResult().Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
         }
     }
@@ -143,6 +162,7 @@ public sealed class DesktopMediaPlayer : IMediaPlayer, IDisposable
         var reason = p.Opening.Exception?.InnerException switch
         {
             FileNotFoundException or DirectoryNotFoundException => "no existe el archivo",
+            IOException e when p.Preparing != null => e.Message,
             InvalidDataException e => e.Message,
             { } e => e.Message,
             null => "la carga se canceló",
@@ -177,5 +197,22 @@ public sealed class DesktopMediaPlayer : IMediaPlayer, IDisposable
         public Action<int>? Completed { get; set; }
 
         public bool SoundReported { get; set; }
+
+        public Preparation? Preparing { get; init; }
+    }
+
+    /// <summary>A load of a file still arriving: its reader, and the bytes it waits for once the first frames say.</summary>
+    private sealed class Preparation(GrowingFileReader source)
+    {
+        private long _needed;
+
+        public GrowingFileReader Source { get; } = source;
+
+        public long Needed
+        {
+            set => Interlocked.Exchange(ref _needed, value);
+        }
+
+        public float Progress => Interlocked.Read(ref _needed) is > 0 and var needed ? Math.Clamp((float)Source.Available / needed, 0, 1) : 0;
     }
 }

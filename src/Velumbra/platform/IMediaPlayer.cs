@@ -7,6 +7,9 @@ namespace Velumbra.Platform;
 /// </summary>
 public interface IMediaPlayer
 {
+    /// <summary>The audio a file still arriving needs in store before it plays.</summary>
+    const double PrebufferSeconds = 3;
+
     /// <summary>
     /// Starts loading <paramref name="path"/> and returns the new player's id at once. Once it can play, calls
     /// <paramref name="loaded"/> with that id; when it cannot (missing, unreadable, not an MP3), calls
@@ -14,6 +17,17 @@ public interface IMediaPlayer
     /// clear the path names a file of the app's own folder.
     /// </summary>
     int Load(string path, bool pathIsRelativeToDataDirectory, bool loadAsynchronously, Action<int>? loaded, bool keepPlayingInBackground, Action<int, string>? failed = null);
+
+    /// <summary>
+    /// As <see cref="Load"/>, for a file still arriving through <paramref name="source"/> (which the player owns from
+    /// here on): <paramref name="loaded"/> comes once about <see cref="PrebufferSeconds"/> of audio are stored, and
+    /// playing waits for what has not arrived instead of ending there. <paramref name="failed"/> also comes when the
+    /// download fails before that.
+    /// </summary>
+    int LoadGrowing(Engine.Services.GrowingFileReader source, Action<int>? loaded, Action<int, string>? failed);
+
+    /// <summary>0 to 1: how far a load still opening has come towards playing; 1 once it can play, 0 for an unknown id.</summary>
+    float LoadProgress(int id);
 
     /// <summary>Starts, or resumes from the current position; after the end, from the start.</summary>
     void Play(int id, Action<int>? completed = null);

@@ -61,7 +61,7 @@ public sealed partial class Reproducir : Component
         // Each load is a new player: the one before would otherwise keep its decoder and buffers until quit.
         var anterior = musicID;
         rutaCargada = ruta;
-        musicID = Player.Load(ruta, true, true, AfterLoad, true, NoSePudoCargar);
+        musicID = bEnCarpetaTmp ? CargarTemporal(ruta) : Player.Load(ruta, true, true, AfterLoad, true, NoSePudoCargar);
         Player.Release(anterior);
     }
 
@@ -181,23 +181,29 @@ public sealed partial class Reproducir : Component
         Player.Play(musicID);
         CambiarEstado(PlaybackState.Playing);
         _ultimoGuardado = Runtime.Time;
-        noInteraccionPanel?.SetActive(false);
+        OcultarPreparacion();
     }
 
     // A load that cannot play must not leave input blocked behind the panel.
     private void NoSePudoCargar(int i, string motivo)
     {
-        if (i != musicID)
+        if (i != musicID || FalloDeLaDescargaTemporal)
             return;
         Services.Log.Error($"no se pudo reproducir {rutaCargada}: {motivo}");
+        SinReproduccion();
+        MostrarError(TextoErrorCarga);
+        OcultarPreparacion();
+    }
+
+    /// <summary>Nothing plays: the timeline and the panel's buttons that act on a player are off.</summary>
+    private void SinReproduccion()
+    {
         bEstoyReproduciendo = false;
         CambiarEstado(PlaybackState.Stopped);
         bCanUpdateSlider = false;
         SetSliderInteractable(false);
         SetInteractable(pauseButton, false);
         SetInteractable(stopButton, false);
-        MostrarError(TextoErrorCarga);
-        noInteraccionPanel?.SetActive(false);
     }
 
     private void ActivarONoPrevNextButtons()

@@ -93,10 +93,11 @@ public static class MainScene
         bloqueo.SetActive(false);
         reproductor.noInteraccionPanel = bloqueo;
         StartNoticeCard.Build(root, scene.Runtime.Feature<StartNotice>());
+        var preparacion = TransferOverlays.Preparation(root, reproductor);
 
         var keys = root.AddComponent<ScreenKeys>();
         keys.pestanas = header.Tabs;
-        keys.cancelaciones = [cancelar, comenzar];
+        keys.cancelaciones = [preparacion, cancelar, comenzar];
         keys.reproductor = reproductor;
     }
 
@@ -373,7 +374,7 @@ public static class MainScene
     }
 
     /// <summary>A round-ended button with a white centred caption.</summary>
-    private static Button PillButton(SceneObject parent, string name, Place place, string caption, Color color, float size = Tamano.Etiqueta)
+    internal static Button PillButton(SceneObject parent, string name, Place place, string caption, Color color, float size = Tamano.Etiqueta)
     {
         var button = Button(parent, name, place, new Surface(color, Radio.Pildora(place.Size.Y)));
         Label(button.Owner, "Etiqueta", Place.Box(0, 0, place.Size.X, place.Size.Y), caption, new TextStyle(size, SobreMarca, TextAlignment.Center));

@@ -74,6 +74,8 @@ public sealed class PlayPressTests : PlaybackTestBase
         PressPlay(2);
         Assert.True(Blocked);
         RunUntilPlaying();
+        // Playing starts before the file is whole; it takes its name once it is.
+        Until(() => File.Exists(Temporal), "the temporary file in place");
 
         Assert.Equal(Service.Served(3), File.ReadAllBytes(Temporal));
         var order = new[] { "Se descargo audio tmp", "existe dir tmp", "Saves/tmp/PodcastTmp.mp3", "carga después de start " + Reproductor.musicID }

@@ -7,11 +7,14 @@ namespace Velumbra.Engine.Services.Desktop;
 /// partial file, unbuffered, so the file holds exactly what arrived whenever the process stops. The outcome is
 /// published once, under a lock.
 /// </summary>
-internal sealed class FileDownload : IFileDownload
+internal sealed class FileDownload : IFileDownload, GrowingFileReader.IArrivals
 {
     private const int ReadSize = 64 * 1024;
 
     private readonly Lock _gate = new();
+    // Pulsed at every stored read and at the end, for readers of the growing file.
+    private readonly object _arrived = new();
+    private string _path = "";
     private readonly CancellationTokenSource _cancel = new();
     private volatile bool _isDone;
     private volatile float _progress;
@@ -67,9 +70,31 @@ internal sealed class FileDownload : IFileDownload
 
     public static FileDownload Start(HttpClient client, Uri uri, string path, HttpDownload.Limits limits, HostSlots slots)
     {
-        var download = new FileDownload();
+        var download = new FileDownload { _path = path };
         _ = Task.Run(() => download.RunAsync(client, uri, path, limits, slots));
         return download;
+    }
+
+    public GrowingFileReader OpenReader()
+    {
+        if (Length is not { } length)
+            throw new InvalidOperationException("The file can be read while it arrives only once its length is known.");
+        return new GrowingFileReader(this, PartialFile.PathOf(_path), _path, length);
+    }
+
+    void GrowingFileReader.IArrivals.WaitForMore(long seen, TimeSpan max)
+    {
+        lock (_arrived)
+        {
+            if (BytesStored == seen && !_isDone)
+                Monitor.Wait(_arrived, max);
+        }
+    }
+
+    public void Wake()
+    {
+        lock (_arrived)
+            Monitor.PulseAll(_arrived);
     }
 
     /// <summary>Cancels a running transfer; the partial file and its validator stay for the next attempt.</summary>
@@ -91,6 +116,7 @@ internal sealed class FileDownload : IFileDownload
         }
 
         _cancel.Cancel();
+        Wake();
     }
 
     private static T Storage<T>(Func<T> action)
@@ -257,10 +283,12 @@ internal sealed class FileDownload : IFileDownload
             throw new TooLargeException($"la respuesta anuncia {total} bytes y el límite para ella es {limits.Body}");
         }
 
+        // Readers of the growing file may open it beside this writer.
+        using var file = Storage(() => new FileStream(part, offset == 0 ? FileMode.Create : FileMode.Open, FileAccess.Write, FileShare.Read, bufferSize: 0));
+        // Told only once the file is there with its kept bytes, so a reader never opens an older file of that name.
         Interlocked.Exchange(ref _resumedFrom, offset);
         Interlocked.Exchange(ref _bytesStored, offset);
         Interlocked.Exchange(ref _length, total ?? -1);
-        using var file = Storage(() => new FileStream(part, offset == 0 ? FileMode.Create : FileMode.Open, FileAccess.Write, FileShare.None, bufferSize: 0));
         if (kept is null && ValidatorOf(response) is { } validator)
         {
             // The total goes with it, so a resume is checked against the length this version had.
@@ -298,6 +326,8 @@ internal sealed class FileDownload : IFileDownload
             {
                 _progress = (float)((double)stored / total.Value);
             }
+
+            Wake();
         }
 
         if (total is { } whole && stored < whole)
@@ -332,6 +362,8 @@ internal sealed class FileDownload : IFileDownload
 
             _isDone = true;
         }
+
+        Wake();
     }
 
     private static void DeleteQuietly(string path)

@@ -1,0 +1,29 @@
+using System.Numerics;
+using Velumbra.Engine.Core;
+using Velumbra.Engine.UI.Drawing;
+using Velumbra.Engine.UI.Kit;
+using Velumbra.Engine.UI.Widgets;
+using Velumbra.Player;
+using static Velumbra.Engine.UI.Kit.LayoutKit;
+using static Velumbra.Scenes.Paleta;
+
+namespace Velumbra.Scenes;
+
+/// <summary>The overlays of the episode screen's transfers: each says what is under way and has its way out.</summary>
+internal static class TransferOverlays
+{
+    /// <summary>The temporary play's preparation, above the input-blocking panel; returns its cancel button.</summary>
+    public static Button Preparation(SceneObject root, Reproducir reproductor)
+    {
+        var overlay = Panel(root, "panelPreparando", Place.Fill, new Surface(Color.Clear));
+        overlay.AddComponent<BlockingPanel>();
+        var card = Panel(overlay, "TarjetaPreparando", Place.Centre(new Vector2(0.5f, 0.5f), 420, 150), TarjetaEpisodio);
+        reproductor.mensajePreparandoText = Label(card, "mensajePreparandoText", Place.Box(24, 20, 372, 50), Reproducir.TextoPreparando(0),
+            new TextStyle(Tamano.Normal, Tinta, TextAlignment.Center));
+        var cancelar = MainScene.PillButton(card, "CancelarPreparacionButton", Place.Box(125, 86, 170, 46), "Cancelar", Gris);
+        cancelar.OnClick.Add(reproductor.CancelarPreparacion);
+        overlay.SetActive(false);
+        reproductor.panelPreparando = overlay;
+        return cancelar;
+    }
+}
