@@ -74,8 +74,7 @@ public sealed class PlayPressTests : PlaybackTestBase
         PressPlay(2);
         Assert.True(Blocked);
         RunUntilPlaying();
-        // Playing starts before the file is whole; it takes its name once it is.
-        Until(() => File.Exists(Temporal), "the temporary file in place");
+        RunUntilTemporaryWhole();
 
         Assert.Equal(Service.Served(3), File.ReadAllBytes(Temporal));
         var order = new[] { "Se descargo audio tmp", "existe dir tmp", "Saves/tmp/PodcastTmp.mp3", "carga después de start " + Reproductor.musicID }
@@ -121,12 +120,14 @@ public sealed class PlayPressTests : PlaybackTestBase
 
         PressPlay(1);
         RunUntilPlaying();
+        RunUntilTemporaryWhole();
         var first = Reproductor.musicID;
         Assert.Equal(Service.Served(2), File.ReadAllBytes(Temporal));
         Assert.InRange(Player.Duration(first), 19_900, 20_100);
 
         PressPlay(2);
         RunUntilPlaying();
+        RunUntilTemporaryWhole();
         Assert.Equal(Service.Served(3), File.ReadAllBytes(Temporal));
         Assert.InRange(Player.Duration(Reproductor.musicID), 29_900, 30_100);
         // A released player reads as nothing at all.

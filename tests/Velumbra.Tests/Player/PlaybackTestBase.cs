@@ -20,7 +20,7 @@ public abstract class PlaybackTestBase : IAsyncLifetime
 
     private readonly List<CatalogueApp> _apps = [];
 
-    protected PlaybackCompanion Service { get; private set; } = null!;
+    protected PlaybackCompanion Service { get; set; } = null!;
 
     protected TempFolder Folder { get; } = new();
 
@@ -36,7 +36,7 @@ public abstract class PlaybackTestBase : IAsyncLifetime
 
     public virtual async Task InitializeAsync() => Service = await PlaybackCompanion.StartAsync();
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         foreach (var app in _apps)
             app.Dispose();
@@ -76,6 +76,9 @@ public abstract class PlaybackTestBase : IAsyncLifetime
 
     /// <summary>Steps until the controller has the player of the latest load playing and input is free again.</summary>
     protected void RunUntilPlaying() => Until(() => Player.IsPlaying(Reproductor.musicID) && !Blocked, "the episode playing with input unblocked");
+
+    /// <summary>Steps until the temporary download has ended: playing starts before the file is whole.</summary>
+    protected void RunUntilTemporaryWhole() => Until(() => Reproductor.EpisodioTemporal is null, "the temporary download ended");
 
     /// <summary>
     /// Steps frames, with a little real time between them for the HTTP and decoding workers, until the condition holds.

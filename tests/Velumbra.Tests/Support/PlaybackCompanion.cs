@@ -23,7 +23,8 @@ public sealed class PlaybackCompanion : IAsyncDisposable
 
     public string AudioFolder => Path.Combine(_dataDir, "contenido", "audios");
 
-    public static async Task<PlaybackCompanion> StartAsync(int episodes = Episodes)
+    /// <param name="publicBase">The address the catalogue gives for the service's files: a front that passes them on.</param>
+    public static async Task<PlaybackCompanion> StartAsync(int episodes = Episodes, Uri? publicBase = null)
     {
         var companion = new PlaybackCompanion();
         companion._running = await CompanionService.StartAsync(new CompanionOptions
@@ -33,6 +34,7 @@ public sealed class PlaybackCompanion : IAsyncDisposable
             RateLimitPerMinute = 10_000,
             DemoEpisodes = episodes,
             RequireLogin = false,
+            PublicBaseAddress = publicBase?.ToString().TrimEnd('/'),
         }).WaitAsync(TimeSpan.FromSeconds(30));
         companion.Address = companion._running.Address;
         companion._dataDir = companion._running.DataDir;
