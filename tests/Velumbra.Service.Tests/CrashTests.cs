@@ -1,22 +1,21 @@
 using System.Diagnostics;
-using System.Text.RegularExpressions;
 using Velumbra.Service.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Velumbra.Service.Tests;
 
-public partial class CrashTests(ITestOutputHelper output)
+public class CrashTests(ITestOutputHelper output)
 {
     [Theory, OverEngines]
     public async Task Acknowledged_writes_survive_the_process_being_killed(string engine)
     {
         var folder = TestService.NewDataDir();
         var database = Engines.NewDatabase(engine);
-        using var process = StartProcess(folder, database);
+        using var process = ServiceProcess.Start(folder, database);
         try
         {
             using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-            var address = await ListeningAddressAsync(process, bounded.Token);
+            var address = await ServiceProcess.ListeningAddressAsync(process, bounded.Token);
             using var http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
             for (var i = 1; i <= 20; i++)
             {
@@ -56,11 +55,11 @@ public partial class CrashTests(ITestOutputHelper output)
         {
             for (var kill = 0; kill < kills; kill++)
             {
-                using var process = StartProcess(folder, database);
+                using var process = ServiceProcess.Start(folder, database);
                 try
                 {
                     using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-                    var address = await ListeningAddressAsync(process, bounded.Token);
+                    var address = await ServiceProcess.ListeningAddressAsync(process, bounded.Token);
                     using var burst = CancellationTokenSource.CreateLinkedTokenSource(bounded.Token);
                     var writers = Enumerable.Range(0, 8).Select(w => Task.Run(async () =>
                     {
@@ -73,10 +72,10 @@ public partial class CrashTests(ITestOutputHelper output)
                                 if (w % 4 == 0)
                                 {
                                     var email = $"medico{n}@example.org";
-                                    if (await AcknowledgedAsync(http, Paths.Register, TestService.Json(new { nombre = "Ana", cedula = $"{n}", email, password = "clave-segura-1" }), burst.Token))
+                                    if (await ServiceProcess.AcknowledgedAsync(http, Paths.Register, TestService.Json(new { nombre = "Ana", cedula = $"{n}", email, password = "clave-segura-1" }), burst.Token))
                                         acknowledgedAccounts.Add(email);
                                 }
-                                else if (await AcknowledgedAsync(http, Paths.Plays, $"{{\"fecha\":\"1/1/2026\",\"numeroAudio\":{n}}}", burst.Token))
+                                else if (await ServiceProcess.AcknowledgedAsync(http, Paths.Plays, $"{{\"fecha\":\"1/1/2026\",\"numeroAudio\":{n}}}", burst.Token))
                                 {
                                     acknowledgedPlays.Add(n);
                                 }
@@ -116,12 +115,6 @@ public partial class CrashTests(ITestOutputHelper output)
         }
     }
 
-    private static async Task<bool> AcknowledgedAsync(HttpClient http, string path, string json, CancellationToken ct)
-    {
-        using var response = await http.PostAsync(path, new StringContent(json, System.Text.Encoding.UTF8, "application/json"), ct);
-        return (await response.Content.ReadAsStringAsync(ct)).Contains("\"true\"", StringComparison.Ordinal);
-    }
-
     private static async Task<IReadOnlyList<string>> ColumnAsync(string database, string folder, string sql)
     {
         if (database != Engines.Sqlite)
@@ -137,28 +130,4 @@ public partial class CrashTests(ITestOutputHelper output)
             values.Add(Convert.ToString(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture)!);
         return values;
     }
-
-    private static Process StartProcess(string folder, string database) => Process.Start(new ProcessStartInfo("dotnet")
-    {
-        ArgumentList =
-        {
-            TestService.HostDll, "--urls", "http://127.0.0.1:0", "--data-dir", folder, "--database", database,
-            "--hash-iterations", "1000", "--demo-episodes", "0",
-        },
-        RedirectStandardOutput = true,
-        RedirectStandardError = true,
-    })!;
-
-    private static async Task<Uri> ListeningAddressAsync(Process process, CancellationToken ct)
-    {
-        while (await process.StandardOutput.ReadLineAsync(ct) is { } line)
-        {
-            if (ListeningLine().Match(line) is { Success: true } match)
-                return new Uri(match.Groups[1].Value);
-        }
-        throw new InvalidOperationException("The service exited before it listened: " + await process.StandardError.ReadToEndAsync(ct));
-    }
-
-    [GeneratedRegex(@"escuchando en (http://\S+)")]
-    private static partial Regex ListeningLine();
 }
