@@ -22,7 +22,7 @@ public class SchemaTests
 
             var refused = await Assert.ThrowsAsync<CompanionStartException>(() => TestService.StartAsync(engine, o => o.Database = database, dataDir: folder));
 
-            Assert.Contains("tiene el esquema de la versión 99, más nuevo que el que conoce este servicio (2)", refused.Message);
+            Assert.Contains("tiene el esquema de la versión 99, más nuevo que el que conoce este servicio (", refused.Message);
             Assert.Equal("1", await StoredData.ScalarAsync(database, folder, "SELECT count(*) FROM accounts;"));
         }
         finally

@@ -13,7 +13,8 @@ internal static class StoredTables
     [
         new("accounts", ["id", "email", "email_key", "name", "identification", "password_hash", "created_at"]),
         new("reset_tokens", ["token_hash", "account_id", "expires_at_ms", "used_at"]),
-        new("sign_in_failures", ["email_key", "failures", "locked_until_ms"]),
+        new("sign_in_failures", ["email_key", "client", "failures", "last_failure_ms", "locked_until_ms"]),
+        new("sign_in_checks", ["id", "email_key", "client", "expires_at_ms"]),
         new("plays", ["id", "fecha", "numero_audio", "received_at"]),
         new("comments", ["id", "email", "user_name", "comment", "subject", "received_at"]),
         new("push_installations", ["installation_id", "registered_at_ms"]),

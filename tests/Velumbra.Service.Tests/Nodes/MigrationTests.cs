@@ -91,7 +91,8 @@ public sealed class MigrationTests : IDisposable
         for (var i = 1; i <= Plays; i++)
             Insert(connection, transaction, "INSERT INTO plays (fecha, numero_audio, received_at) VALUES ($f, $n, '2026-12-02T10:00:00Z');", ("$f", $"{i % 28 + 1}/12/2026"), ("$n", i % 40));
         Insert(connection, transaction, "INSERT INTO reset_tokens (token_hash, account_id, expires_at_ms, used_at) VALUES ('ABC', 1, 1, NULL), ('DEF', 2, 2, '2026-12-03T00:00:00Z');");
-        Insert(connection, transaction, "INSERT INTO sign_in_failures (email_key, failures, locked_until_ms) VALUES ('medico3@example.org', 2, NULL), ('medico4@example.org', 5, 1767000000000);");
+        Insert(connection, transaction, "INSERT INTO sign_in_failures (email_key, client, failures, last_failure_ms, locked_until_ms) VALUES ('medico3@example.org', '10.0.0.7', 2, 1, NULL), ('medico4@example.org', '10.0.0.8', 5, 2, 1767000000000);");
+        Insert(connection, transaction, "INSERT INTO sign_in_checks (email_key, client, expires_at_ms) VALUES ('medico5@example.org', '10.0.0.9', 3);");
         Insert(connection, transaction, "INSERT INTO comments (email, user_name, comment, subject, received_at) VALUES ('a@b.co', 'Ana', 'Muy útil, gracias', 'Episodio 3', '2026-12-04T00:00:00Z');");
         Insert(connection, transaction, "INSERT INTO push_installations (installation_id, registered_at_ms) VALUES ('0b6f4c1e-0000-4000-8000-000000000001', 1);");
         Insert(connection, transaction, "INSERT INTO push_notifications (title, body, published_at_ms) VALUES ('Nuevo episodio', '', 1), ('Aviso', 'texto', 2);");
