@@ -51,10 +51,11 @@ public static class JsonRecords
 
     /// <summary>
     /// Reads one JSON object into a new <typeparamref name="T"/>. Keys match field names exactly; unknown keys are
-    /// ignored; a missing or null field stays 0 or "". Throws <see cref="JsonRecordException"/> when the text is not
-    /// a single JSON object, or when a known key holds a value of the wrong kind.
+    /// ignored; a missing or null field stays 0 or "", unless it is one of <paramref name="required"/>. Throws
+    /// <see cref="JsonRecordException"/> when the text is not a single JSON object, when a known key holds a value of
+    /// the wrong kind, or when a required key is missing or null.
     /// </summary>
-    public static T Parse<T>(string json)
+    public static T Parse<T>(string json, params IReadOnlyList<string> required)
         where T : new()
     {
         ArgumentNullException.ThrowIfNull(json);
@@ -63,14 +64,14 @@ public static class JsonRecords
             throw new JsonRecordException("The text is empty; expected one JSON object.");
         }
 
-        return Parse<T>(Encoding.UTF8.GetBytes(json), allowNull: true);
+        return Parse<T>(Encoding.UTF8.GetBytes(json), allowNull: true, required);
     }
 
     /// <summary>
     /// The same from UTF-8 bytes; with <paramref name="allowNull"/> false, a known key holding null is refused too
     /// (a request must say every value it sends).
     /// </summary>
-    public static T Parse<T>(ReadOnlySpan<byte> utf8, bool allowNull)
+    public static T Parse<T>(ReadOnlySpan<byte> utf8, bool allowNull, params IReadOnlyList<string> required)
         where T : new()
     {
         if (utf8.Trim(" \t\r\n"u8).IsEmpty)
@@ -90,7 +91,11 @@ public static class JsonRecords
 
         try
         {
-            ReadObject(utf8, fields, record, allowNull);
+            var given = ReadObject(utf8, fields, record, allowNull);
+            if (required.FirstOrDefault(key => !given.Contains(key)) is { } missing)
+            {
+                throw new JsonRecordException($"The key \"{missing}\" is missing; the record needs it.", missing);
+            }
         }
         catch (JsonException e)
         {
@@ -108,8 +113,10 @@ public static class JsonRecords
     /// <summary>The record's fields in the order they are written: names and kinds for messages and checks.</summary>
     public static IReadOnlyList<FieldInfo> Fields<T>() => FieldsOf(typeof(T));
 
-    private static void ReadObject(ReadOnlySpan<byte> utf8, FieldInfo[] fields, object record, bool allowNull)
+    /// <summary>Fills the record; returns the known keys that held a value other than null.</summary>
+    private static HashSet<string> ReadObject(ReadOnlySpan<byte> utf8, FieldInfo[] fields, object record, bool allowNull)
     {
+        var given = new HashSet<string>(StringComparer.Ordinal);
         // Unknown keys are skipped whatever they hold, however deeply nested; the reader tracks depth without recursion.
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow, MaxDepth = int.MaxValue });
         reader.Read();
@@ -134,6 +141,11 @@ public static class JsonRecords
                 throw new JsonRecordException($"The key \"{key}\" holds null; expected a value.", key);
             }
 
+            if (reader.TokenType != JsonTokenType.Null)
+            {
+                given.Add(key);
+            }
+
             try
             {
                 field.SetValue(record, ReadValue(ref reader, field));
@@ -153,6 +165,8 @@ public static class JsonRecords
         while (reader.Read())
         {
         }
+
+        return given;
     }
 
     private static object ReadValue(ref Utf8JsonReader reader, FieldInfo field)

@@ -152,7 +152,7 @@ public sealed partial class CargarContenidoDesdeJson
                     throw new InvalidDataException($"la línea {i + 1} está vacía");
                 try
                 {
-                    entradas[i] = JsonRecords.Parse<ContenidoListaAudios>(lineas[i]);
+                    entradas[i] = JsonRecords.Parse<ContenidoListaAudios>(lineas[i], ContenidoListaAudios.Requeridos);
                 }
                 catch (JsonRecordException e)
                 {

@@ -64,7 +64,18 @@ public class CatalogueLoadTests : CatalogueTestBase
         { "an empty file", "", "no tiene ninguna línea" },
         { "an HTML page", "<!DOCTYPE html>\n<html><body>Acceso a la red del hotel</body></html>\n", "la línea 1 no es un episodio" },
         { "an id beyond 32 bits", $"{Line(1)}\n{Line(2).Replace("\"idPodcast\":1", "\"idPodcast\":2147483648")}\n", "2147483648" },
+        { "a line without its id", $"{Line(1)}\n{Without(Line(2), "idPodcast")}\n", "la línea 2 no es un episodio: The key \"idPodcast\" is missing" },
+        { "a line without its title", $"{Line(1)}\n{Without(Line(2), "tituloPodcast")}\n", "la línea 2 no es un episodio: The key \"tituloPodcast\" is missing" },
+        { "a line without its audio file", $"{Without(Line(1), "audioNombre")}\n{Line(2)}\n", "la línea 1 no es un episodio: The key \"audioNombre\" is missing" },
+        { "a line whose title is null", $"{Line(1)}\n{Line(2).Replace("\"tituloPodcast\":\"Episodio 2\"", "\"tituloPodcast\":null")}\n", "The key \"tituloPodcast\" is missing" },
     };
+
+    private static string Without(string line, string key)
+    {
+        var record = System.Text.Json.Nodes.JsonNode.Parse(line)!.AsObject();
+        Assert.True(record.Remove(key), $"the line has no {key}");
+        return record.ToJsonString();
+    }
 
     [Theory]
     [MemberData(nameof(BrokenCatalogues))]
