@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Serilog;
 using Serilog.Extensions.Logging;
 using Velumbra.Service.Storage;
+using Velumbra.Shared;
 
 namespace Velumbra.Service.Hosting;
 

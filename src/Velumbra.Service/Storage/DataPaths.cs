@@ -1,3 +1,5 @@
+using Velumbra.Shared;
+
 namespace Velumbra.Service.Storage;
 
 /// <summary>Where each kind of file lives below the data folder.</summary>

@@ -11,6 +11,7 @@ using Velumbra.Engine.UI.Textures;
 using Velumbra.Platform;
 using Velumbra.Platform.Push;
 using Velumbra.Service;
+using Velumbra.Shared;
 
 namespace Velumbra.Hosting;
 
@@ -57,6 +58,16 @@ public static class AppLauncher
         Engine.Raylib.NativeHeap.ReturnLargeBlocks();
         using var fileLog = new FileLog(options.DataDir);
         var log = new LogRecorder(fileLog);
+        try
+        {
+            // Preferences, the push state and what was heard: the user's alone, as the data folder is.
+            PrivateModes.Folder(options.ConfigDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"No se pudo preparar la carpeta de configuración {options.ConfigDir} ({e.Message}); las preferencias no se guardarán.");
+        }
+
         BenchEvents.Emit("process-start");
         using (var self = System.Diagnostics.Process.GetCurrentProcess())
         {

@@ -179,8 +179,8 @@ public sealed class ListeningState
         var stored = new Stored(1, _speed, _highestSeen, _episodes);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            AtomicFile.WriteAllBytes(_path, JsonSerializer.SerializeToUtf8Bytes(stored, ListeningJson.Default.Stored));
+            PrivateModes.Folder(Path.GetDirectoryName(_path)!);
+            AtomicFile.WriteAllBytes(_path, JsonSerializer.SerializeToUtf8Bytes(stored, ListeningJson.Default.Stored), PrivateModes.NewFile());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

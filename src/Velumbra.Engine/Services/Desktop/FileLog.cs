@@ -1,4 +1,5 @@
 using System.Text;
+using Velumbra.Shared;
 
 namespace Velumbra.Engine.Services.Desktop;
 
@@ -23,11 +24,13 @@ public sealed class FileLog : ILog, IDisposable
         FilePath = Path.Combine(dataFolder, FileName);
         try
         {
-            Directory.CreateDirectory(dataFolder);
-            _file = new StreamWriter(FilePath, append: true, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false))
+            // The data folder and the log are the user's alone; an earlier version left both readable by others.
+            PrivateModes.Folder(dataFolder);
+            _file = new StreamWriter(new FileStream(FilePath, PrivateModes.NewFile(FileMode.Append, FileShare.Read)), new UTF8Encoding(encoderShouldEmitUTF8Identifier: false))
             {
                 AutoFlush = true,
             };
+            PrivateModes.File(FilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Velumbra.Shared;
 
 namespace Velumbra.Engine.Services.Desktop;
 
@@ -84,8 +85,8 @@ public sealed class JsonFilePreferences : IPreferences
 
         try
         {
-            Directory.CreateDirectory(_folder);
-            using (var stream = new FileStream(TemporaryPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            PrivateModes.Folder(_folder);
+            using (var stream = new FileStream(TemporaryPath, PrivateModes.NewFile(FileMode.Create)))
             {
                 stream.Write(json);
                 stream.Flush(flushToDisk: true);
@@ -128,6 +129,8 @@ public sealed class JsonFilePreferences : IPreferences
             }
 
             text = File.ReadAllText(FilePath, Encoding.UTF8);
+            // An earlier version wrote it readable by others.
+            PrivateModes.File(FilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Velumbra.Shared;
 
 namespace Velumbra.Service.Storage.Sqlite;
 

@@ -1,7 +1,7 @@
-namespace Velumbra.Service.Storage;
+namespace Velumbra.Shared;
 
-/// <summary>The service's own files hold accounts and mail: readable by its user only.</summary>
-internal static class PrivateModes
+/// <summary>The app's and the service's own files hold accounts, mail and what a person listens to: readable by their user only.</summary>
+public static class PrivateModes
 {
     public const UnixFileMode FileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
@@ -25,9 +25,10 @@ internal static class PrivateModes
         File(path);
     }
 
-    public static FileStreamOptions NewFile() => OperatingSystem.IsWindows()
-        ? new FileStreamOptions { Mode = System.IO.FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None }
-        : new FileStreamOptions { Mode = System.IO.FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, UnixCreateMode = FileMode };
+    /// <summary>How to open a file for writing so that, when it is created, only its user can read it.</summary>
+    public static FileStreamOptions NewFile(System.IO.FileMode mode = System.IO.FileMode.CreateNew, FileShare share = FileShare.None) => OperatingSystem.IsWindows()
+        ? new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = share }
+        : new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = share, UnixCreateMode = FileMode };
 
     /// <summary>Creates the folder as private, and makes one left by an earlier run private too.</summary>
     public static void Folder(string path)
