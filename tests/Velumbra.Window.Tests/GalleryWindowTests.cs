@@ -11,13 +11,15 @@ public sealed partial class GalleryWindowTests(VirtualScreen screen) : IClassFix
     private const string Typed = "Contraseña ñandú ¿sí?";
 
     // Places in the gallery (GalleryScene) in a 1280×800 window, where layout units are pixels.
-    private const int FieldX = 72, FieldY = 156, FieldWidth = 516, FieldHeight = 52;
-    private const int ButtonX = 193, ButtonY = 354;
-    private const int ListX = 950, ListY = 454;
+    private const int FieldX = 64, FieldY = 204, FieldWidth = 336, FieldHeight = 48;
+    private const int ButtonX = 145, ButtonY = 378;
+    private const int ListX = 1048, ListY = 450;
+    // At 960 pixels wide the cards flow into two columns of 428, so the field inside the first is 380 wide.
+    private const int NarrowFieldWidth = 380;
 
     private const long BackSpace = 0xFF08, Tab = 0xFF09;
 
-    private static readonly Engine.UI.Drawing.Color FieldFill = Engine.UI.Drawing.Color.FromHex("#F3F4F6");
+    private static readonly Engine.UI.Drawing.Color FieldFill = Scenes.Paleta.Campo;
 
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
@@ -90,7 +92,7 @@ public sealed partial class GalleryWindowTests(VirtualScreen screen) : IClassFix
     }
 
     [WindowFact]
-    public void Resizing_the_window_lays_the_gallery_out_again_at_the_new_size()
+    public void Resizing_the_window_flows_the_gallery_again_at_the_new_size()
     {
         var ready = Path.Combine(_dir, "ready.png");
         var small = Path.Combine(_dir, "small.png");
@@ -110,8 +112,9 @@ public sealed partial class GalleryWindowTests(VirtualScreen screen) : IClassFix
         Assert.True(result.ExitCode == 0, result.ToString());
         var shot = Screenshot.Load(small);
         Assert.Equal((960, 600), (shot.Width, shot.Height));
-        // At three quarters of the size, the right end of the field lies where the larger layout has its label.
-        Assert.Equal(FieldFill, shot.At((int)((FieldX + FieldWidth - 8) * 0.75f), (int)((FieldY + 12) * 0.75f)));
+        // The text keeps its size and the cards their place: the field, in a wider column, reaches past its old end.
+        Assert.Equal(FieldFill, shot.At(FieldX + NarrowFieldWidth - 8, FieldY + 12));
+        Assert.NotEqual(FieldFill, Screenshot.Load(ready).At(FieldX + NarrowFieldWidth - 8, FieldY + 12));
     }
 
     [Fact]

@@ -133,7 +133,9 @@ public sealed class UiSystem
     /// <summary>A root fills the screen, in its own <see cref="CanvasScale"/> or the screen-wide <see cref="Scale"/>.</summary>
     internal Placement RootPlacement(SceneObject root)
     {
-        var unit = root.GetComponent<CanvasScale>() is { Enabled: true, PixelsPerUnit: > 0 } own ? own.PixelsPerUnit : Scale;
+        var unit = root.GetComponent<CanvasScale>() is { Enabled: true } own
+            ? own.FollowWindow ? Math.Clamp(Scale, own.Least, own.Most) : own.PixelsPerUnit > 0 ? own.PixelsPerUnit : Scale
+            : Scale;
         return new Placement(ScreenRect, new Vector2(unit, unit));
     }
 

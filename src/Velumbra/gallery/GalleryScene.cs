@@ -9,22 +9,25 @@ using Velumbra.Engine.UI.Scrolling;
 using Velumbra.Engine.UI.Textures;
 using Velumbra.Engine.UI.Widgets;
 using static Velumbra.Engine.UI.Kit.LayoutKit;
-using static Velumbra.Scenes.Paleta.Galeria;
-using Tamano = Velumbra.Scenes.Paleta.Tamano;
-using Radio = Velumbra.Scenes.Paleta.Radio;
+using static Velumbra.Scenes.Paleta;
 
 namespace Velumbra.Gallery;
 
 /// <summary>
-/// Every widget on one screen, for people and for the window test: a form card (text field "Campo", password,
-/// button "Boton" that copies the field into "Resultado", toggle, slider, disabled button), a list card with a scroll
-/// view of 50 rows, and a panel that slides in from the right behind a dim while "Abierto" is on.
+/// Every part of the kit on one screen, for people and for the window test: a form card (text field "Campo",
+/// password, button "Boton" that copies the field into "Resultado", a disabled button, toggle, slider, a text area
+/// with its counter), a card with each part in each of its states, a list card with a scroll view of 50 rows, and a
+/// panel that slides in from the right behind a dim while "Abierto" is on. The cards flow into as many columns as
+/// the window holds, and the screen scrolls when they are taller than it.
 /// </summary>
 public static class GalleryScene
 {
+    private const float CardWidth = 380;
+    private const float CardPadding = 24;
+
     private static readonly Surface Hoja = new(Tarjeta, Radio.Panel);
-    private static readonly TextStyle Titulo = new(Tamano.Seccion, Tinta);
-    private static readonly TextStyle Explicacion = new(Tamano.Normal, Apagado);
+    private static readonly TextStyle Titulo = new(Tamano.Seccion, Sobre.Tarjeta.Principal);
+    private static readonly TextStyle Explicacion = new(Tamano.Cuerpo, Sobre.Tarjeta.Apagado);
 
     private static readonly string[] Temas =
     [
@@ -34,33 +37,23 @@ public static class GalleryScene
 
     public static void Build(Scene scene)
     {
-        var root = Root(scene, "Galeria", new Surface(Fondo));
+        var root = Root(scene, "Galeria", FondoPantalla);
+        root.AddComponent<CanvasScale>().FollowWindow = true;
         var demo = root.AddComponent<GalleryDemo>();
 
-        Label(root, "Titulo", Place.Box(40, 24, 700, 48), "Galería de widgets", new TextStyle(Tamano.Titulo, Tinta));
-        var abrir = PrimaryButton(root, "BotonPanel", "Mostrar panel", Place.Box(1040, 28, 200, 48));
+        var vista = Node(root, "Vista", Place.Fill);
+        var contenido = Column(vista, "Contenido", Place.TopRow(0), gap: 24, padding: Edges.Sides(40, 24));
+        contenido.FitHeight = true;
+        vista.AddComponent<ScrollView>().Content = contenido.Owner;
 
-        var form = Panel(root, "Formulario", Place.Box(40, 96, 580, 664), Hoja);
-        Label(form, "CampoEtiqueta", Place.Box(32, 28, 516, 28), "Escribe un texto", Explicacion);
-        var campo = TextField(form, "Campo", "Escribe aquí…", 32, 60);
-        Label(form, "PasswordEtiqueta", Place.Box(32, 128, 516, 28), "Contraseña", Explicacion);
-        TextField(form, "Password", "Tu contraseña", 32, 160).IsPassword = true;
-        var boton = PrimaryButton(form, "Boton", "Mostrar texto", Place.Box(32, 232, 242, 52));
-        var apagado = PrimaryButton(form, "BotonDesactivado", "No disponible", Place.Box(306, 232, 242, 52));
-        apagado.Interactable = false;
-        Label(form, "ResultadoEtiqueta", Place.Box(32, 304, 516, 28), "Resultado", Explicacion);
-        var resultado = Label(form, "Resultado", Place.Box(32, 336, 516, 64), "Escribe algo y pulsa «Mostrar texto».", new TextStyle(Tamano.Subtitulo, Tinta));
+        var cabecera = Row(contenido.Owner, "Cabecera", Place.Sized(0, 48), gap: 24, align: Align.Centre);
+        Label(cabecera.Owner, "Titulo", Place.Grow(), "Galería de widgets", new TextStyle(Tamano.Titulo, Sobre.Pantalla.Principal, TextAlignment.Left));
+        var abrir = Button(cabecera.Owner, "BotonPanel", Place.Sized(220, 48), Aspecto.Principal, "Mostrar panel");
 
-        var recordar = ToggleRow(form, "Recordarme", "Recordarme en este equipo", 32, 420);
-        var volumenTexto = Label(form, "VolumenTexto", Place.Box(32, 476, 300, 28), "Volumen: 50 %", Explicacion);
-        var volumen = SliderBar(form, "Volumen", 32, 516, 400);
-        var progreso = Progress(scene, form, 468, 476);
-        Label(form, "Ayuda", Place.Box(32, 588, 516, 56), "Tab pasa al campo siguiente; Intro en el primer campo también muestra el texto.",
-            new TextStyle(Tamano.Etiqueta, Apagado));
-
-        var list = Panel(root, "Episodios", Place.Box(660, 96, 580, 664), Hoja);
-        Label(list, "ListaTitulo", Place.Box(32, 24, 516, 36), "Episodios", Titulo);
-        Rows(list);
+        var tarjetas = Wrap(contenido.Owner, "Tarjetas", Place.Sized(0, float.NaN), gap: 24, columnWidth: CardWidth);
+        var (boton, campo, resultado, volumenTexto, volumen, progreso, recordar) = Form(scene, tarjetas.Owner);
+        States(tarjetas.Owner);
+        Rows(tarjetas.Owner);
 
         var panel = SlidingPanel(root, demo);
 
@@ -78,20 +71,89 @@ public static class GalleryScene
         recordar.SetIsOn(true, notify: false);
     }
 
+    private static Stack Card(SceneObject parent, string name, string title)
+    {
+        var card = Column(parent, name, Place.Sized(0, float.NaN), gap: 10, padding: Edges.All(CardPadding));
+        Paint(card.Owner, Hoja);
+        Label(card.Owner, name + "Titulo", Place.Sized(0, 40), title, Titulo);
+        return card;
+    }
+
+    private static (Button Boton, InputField Campo, Text Resultado, Text VolumenTexto, Slider Volumen, Image Progreso, Toggle Recordar) Form(Scene scene, SceneObject parent)
+    {
+        var form = Card(parent, "Formulario", "Formulario").Owner;
+        Label(form, "CampoEtiqueta", Place.Sized(0, 24), "Escribe un texto", Explicacion);
+        var campo = Field(form, "Campo", Place.Sized(0, 48), Aspecto.Campo, "Escribe aquí…");
+        Label(form, "PasswordEtiqueta", Place.Sized(0, 24), "Contraseña", Explicacion);
+        Field(form, "Password", Place.Sized(0, 48), Aspecto.Campo, "Tu contraseña").IsPassword = true;
+
+        var botones = Row(form, "Botones", Place.Sized(0, 48), gap: 12);
+        var boton = Button(botones.Owner, "Boton", Place.Grow(), Aspecto.Principal, "Mostrar texto");
+        Button(botones.Owner, "BotonDesactivado", Place.Grow(), Aspecto.Principal, "No disponible").Interactable = false;
+
+        Label(form, "ResultadoEtiqueta", Place.Sized(0, 24), "Resultado", Explicacion);
+        var resultado = Label(form, "Resultado", Place.Sized(0, 56), "Escribe algo y pulsa «Mostrar texto».", new TextStyle(Tamano.Etiqueta, Sobre.Tarjeta.Principal));
+        var recordar = Toggle(form, "Recordarme", Place.Sized(0, 36), Aspecto.Casilla, "Recordarme en este equipo");
+
+        var volumenTexto = Label(form, "VolumenTexto", Place.Sized(0, 24), "Volumen: 50 %", Explicacion);
+        var fila = Row(form, "VolumenFila", Place.Sized(0, 40), gap: 24, align: Align.Centre);
+        var volumen = Slider(fila.Owner, "Volumen", Place.Grow(1, 32), Aspecto.Barra);
+        var progreso = Progress(scene, fila.Owner);
+
+        Label(form, "NotasEtiqueta", Place.Sized(0, 24), "Notas", Explicacion);
+        TextArea(form, "Notas", Place.Sized(0, 96), Aspecto.Campo, "Varias líneas: Intro empieza otra", 200, Place.Sized(0, 18));
+        Label(form, "Ayuda", Place.Sized(0, float.NaN), "Tab pasa al campo siguiente; Intro en el primer campo también muestra el texto.", Explicacion);
+        return (boton, campo, resultado, volumenTexto, volumen, progreso, recordar);
+    }
+
+    /// <summary>Each input part in each of its states, as the palette paints them; a clear panel keeps the samples from being pressed.</summary>
+    private static void States(SceneObject parent)
+    {
+        var card = Card(parent, "Estados", "Estados").Owner;
+        foreach (var (state, name) in new[] { (WidgetState.Normal, "Normal"), (WidgetState.Hover, "Encima"), (WidgetState.Pressed, "Pulsado"), (WidgetState.Disabled, "Desactivado") })
+        {
+            var row = Row(card, "Estado" + name, Place.Sized(0, 40), gap: 12, align: Align.Centre);
+            Label(row.Owner, "Nombre", Place.Sized(96, 24), name, Explicacion.Aligned(TextAlignment.Left));
+            Button(row.Owner, "Boton", Place.Grow(1, 40), Aspecto.Principal with { Caption = Aspecto.Principal.Caption.Sized(Tamano.Cuerpo) }, "Botón").ShownAs = state;
+            var toggle = Toggle(row.Owner, "Casilla", Place.Sized(28, 28), Aspecto.Casilla);
+            toggle.ShownAs = state;
+            toggle.SetIsOn(state != WidgetState.Normal, notify: false);
+            var slider = Slider(row.Owner, "Deslizador", Place.Sized(72, 28), Aspecto.Barra with { HandleSide = 20 });
+            slider.ShownAs = state;
+            slider.SetValue(0.6f, notify: false);
+        }
+
+        foreach (var (state, name) in new[] { (WidgetState.Normal, "Normal"), (WidgetState.Hover, "Encima"), (WidgetState.Focused, "Con el teclado"), (WidgetState.Disabled, "Desactivado") })
+        {
+            var row = Row(card, "Campo" + name, Place.Sized(0, 44), gap: 12, align: Align.Centre);
+            Label(row.Owner, "Nombre", Place.Sized(96, 40), name, Explicacion.Aligned(TextAlignment.Left));
+            var field = Field(row.Owner, "Campo", Place.Grow(1, 44), Aspecto.Campo, "Campo");
+            field.ShownAs = state;
+            if (state == WidgetState.Focused)
+                field.SetText("Texto escrito", notify: false);
+        }
+
+        var veil = Node(card, "Muestras", Place.Fill);
+        Paint(veil, new Surface(Color.Clear));
+        veil.AddComponent<BlockingPanel>();
+    }
+
     private static Animator SlidingPanel(SceneObject root, GalleryDemo demo)
     {
         var stage = root.CreateChild("PanelAnimado");
         var dim = stage.CreateChild("Fondo");
-        Paint(dim, new Surface(Velo));
+        Paint(dim, new Surface(Velo with { A = 0 }));
         dim.AddComponent<BlockingPanel>();
         dim.SetActive(false);
 
         var panel = Panel(stage, "Panel", Place.RightColumn(420, 48), Hoja);
-        Label(panel, "PanelTitulo", Place.Box(32, 32, 356, 40), "Panel animado", Titulo);
-        Label(panel, "PanelTexto", Place.Box(32, 88, 356, 200),
+        var column = Column(panel, "Contenido", Place.Fill, gap: 16, padding: Edges.All(32));
+        Label(column.Owner, "PanelTitulo", Place.Sized(0, 40), "Panel animado", Titulo);
+        Label(column.Owner, "PanelTexto", Place.Sized(0, float.NaN),
             "Se desliza desde la derecha al abrirse y vuelve a salir al cerrarse. Mientras está abierto, el fondo oscurecido no deja pulsar lo que hay detrás.",
             Explicacion);
-        PrimaryButton(panel, "Cerrar", "Cerrar", Place.Box(32, 232, 160, 48)).OnClick.Add(demo.CerrarPanel);
+        Button(column.Owner, "Cerrar", Place.Sized(160, 48), Aspecto.Principal, "Cerrar").OnClick.Add(demo.CerrarPanel);
+        column.Align = Align.Start;
 
         var controller = new AnimatorController();
         var layer = controller.AddLayer();
@@ -106,64 +168,34 @@ public static class GalleryScene
         return animator;
     }
 
-    private static void Rows(SceneObject card)
+    private static void Rows(SceneObject parent)
     {
-        var viewport = Panel(card, "Lista", Place.Box(24, 76, 532, 564), new Surface(Lista, Radio.Tarjeta));
+        var card = Card(parent, "Episodios", "Episodios").Owner;
+        var viewport = Panel(card, "Lista", Place.Sized(0, 564), new Surface(Campo, Radio.Tarjeta));
         var view = ScrollView.AddTo(viewport);
-        const float rowHeight = 64;
-        const int count = 50;
-        for (var i = 0; i < count; i++)
+        var content = view.RequireContent;
+        var rows = content.AddComponent<Stack>();
+        rows.Gap = 8;
+        rows.Padding = Edges.All(8);
+        rows.FitHeight = true;
+        for (var i = 0; i < 50; i++)
         {
-            var row = Panel(view.RequireContent, $"Fila{i}", Place.Box(8, 8 + i * rowHeight, 504, rowHeight - 8), new Surface(i % 2 == 0 ? Tarjeta : Campo, Radio.Fila));
-            row.AddComponent<Button>();
-            Label(row, "TituloText", Place.Box(16, 0, 380, rowHeight - 8), $"Episodio {i + 1}: {Temas[i % Temas.Length]}",
-                new TextStyle(Tamano.Normal, Tinta, TextAlignment.Left));
-            Label(row, "DuracionText", Place.Box(400, 0, 88, rowHeight - 8), $"{12 + i * 7 % 48} min", new TextStyle(Tamano.Etiqueta, Apagado, TextAlignment.Right));
+            var row = Row(content, $"Fila{i}", Place.Sized(0, 56), gap: 8, padding: Edges.Sides(16, 0));
+            Paint(row.Owner, new Surface(i % 2 == 0 ? Tarjeta : Fondo, Radio.Fila));
+            row.Owner.AddComponent<Button>();
+            Label(row.Owner, "TituloText", Place.Grow(), $"Episodio {i + 1}: {Temas[i % Temas.Length]}", new TextStyle(Tamano.Etiqueta, Sobre.Tarjeta.Principal, TextAlignment.Left));
+            Label(row.Owner, "DuracionText", Place.Sized(72, 0), $"{12 + i * 7 % 48} min", new TextStyle(Tamano.Cuerpo, Sobre.Tarjeta.Apagado, TextAlignment.Right));
         }
-
-        view.RequireContent.GetRequired<RectTransform>().SizeDelta = new Vector2(0, 16 + count * rowHeight);
-    }
-
-    private static InputField TextField(SceneObject parent, string name, string placeholder, float x, float y) =>
-        Field(parent, name, Place.Box(x, y, 516, 52), new Surface(Campo, Radio.Fila), new TextStyle(Tamano.Boton, TextoCampo), placeholder);
-
-    private static Button PrimaryButton(SceneObject parent, string name, string caption, Place place)
-    {
-        var button = Button(parent, name, place, new Surface(Primario, Radio.Campo));
-        Label(button.Owner, "Texto", Place.Box(0, 0, place.Size.X, place.Size.Y), caption, new TextStyle(Tamano.Boton, Tarjeta, TextAlignment.Center));
-        return button;
-    }
-
-    private static Toggle ToggleRow(SceneObject parent, string name, string label, float x, float y)
-    {
-        var o = Node(parent, name, Place.Box(x, y, 400, 36));
-        var box = Panel(o, "Caja", Place.Box(0, 2, 32, 32), new Surface(Pista, Radio.Fila));
-        var mark = Panel(box, "Marca", Place.Box(6, 6, 20, 20), new Surface(Primario, RadioMarca));
-        Label(o, "Etiqueta", Place.Box(48, 0, 352, 36), label, new TextStyle(Tamano.Normal, Tinta, TextAlignment.Left));
-        var toggle = o.AddComponent<Toggle>();
-        toggle.Checkmark = mark;
-        return toggle;
-    }
-
-    private static Slider SliderBar(SceneObject parent, string name, float x, float y, float w)
-    {
-        var o = Panel(parent, name, Place.Box(x, y, w, 24), new Surface(Pista, Radio.Pildora(24)));
-        var fill = Panel(o, "Relleno", Place.Box(0, 0, w, 24), new Surface(Primario, Radio.Pildora(24))).GetRequired<Image>();
-        var handle = Panel(o, "Tirador", Place.Centre(new Vector2(0, 0.5f), 32, 32), new Surface(Tarjeta, Radio.Pildora(32)));
-        var slider = o.AddComponent<Slider>();
-        slider.Fill = fill;
-        slider.Handle = handle.GetRequired<RectTransform>();
-        return slider;
     }
 
     /// <summary>A square filled radially over its track when the runtime can make textures, else a bar filled from the left.</summary>
-    private static Image Progress(Scene scene, SceneObject parent, float x, float y)
+    private static Image Progress(Scene scene, SceneObject parent)
     {
         var radial = scene.Runtime.HasFeature<ITextureFactory>();
-        var size = radial ? 80 : 12;
+        var (width, height) = radial ? (40, 40) : (80, 12);
         var radius = radial ? 0 : 6;
-        var track = Panel(parent, "ProgresoFondo", Place.Box(x, y, 80, size), new Surface(Pista, radius));
-        var image = Panel(track, "Progreso", Place.Box(0, 0, 80, size), new Surface(Primario, radius)).GetRequired<Image>();
+        var track = Panel(parent, "ProgresoFondo", Place.Sized(width, height), new Surface(Borde, radius));
+        var image = Panel(track, "Progreso", Place.Fill, new Surface(Marca, radius)).GetRequired<Image>();
         if (radial)
         {
             image.Sprite = Placeholder.WhiteSprite(scene.Runtime.Feature<ITextureFactory>());

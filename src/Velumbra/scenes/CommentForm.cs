@@ -21,8 +21,8 @@ public static class CommentForm
     private const float FieldWidth = CardWidth - 2 * Margen;
     private const float Margen = Espacio.Margen + 8;
 
-    private static readonly TextStyle Etiqueta = new(Tamano.Destacado, TextoPrincipal);
-    private static readonly TextStyle Escrito = new(Tamano.Enlace, TextoPrincipal);
+    private static readonly TextStyle Etiqueta = new(Tamano.Cuerpo, TextoPrincipal);
+    private static readonly TextStyle Escrito = new(Tamano.Etiqueta, TextoPrincipal);
     private static readonly Surface Relleno = new(Campo, Radio.Campo);
 
     /// <summary>Builds the form filling <paramref name="host"/>; its "Cerrar" link calls <paramref name="alCerrar"/>.</summary>
@@ -32,7 +32,7 @@ public static class CommentForm
         var card = Panel(panel, "TarjetaComentario", Place.Centre(new Vector2(0.5f, 0.5f), CardWidth, CardHeight), new Surface(Tarjeta, Radio.Panel));
 
         var f = new MandarComentario();
-        Label(card, "TituloComentarioText", Place.Box(Margen, 24, FieldWidth - 120, 36), "Escriba a los editores", new TextStyle(Tamano.Lema, Marca));
+        Label(card, "TituloComentarioText", Place.Box(Margen, 24, FieldWidth - 120, 36), "Escriba a los editores", new TextStyle(Tamano.Seccion, Marca));
         var cerrar = Link(card, "CerrarComentarioBtn", Place.Box(CardWidth - Margen - 100, 24, 100, 36), "Cerrar",
             new TextStyle(Tamano.Etiqueta, Marca, TextAlignment.Right));
         cerrar.OnClick.Add(alCerrar);
@@ -42,15 +42,15 @@ public static class CommentForm
         f.asuntoInputField = Entry(card, "asuntoInputField", "Asunto", 244, 48, "De qué trata su comentario");
         f.comentarioInputField = Entry(card, "comentarioInputField", "Comentario", 328, 136, "Escriba aquí su comentario");
 
-        f.botonEnviar = Button(card, "botonEnviar", Place.Box(Margen, 532, FieldWidth, 56), new Surface(Marca, Radio.Tarjeta));
+        f.botonEnviar = Button(card, "botonEnviar", Place.Box(Margen, 532, FieldWidth, 56), Aspecto.Principal, "Enviar comentario", "textoBtnEnviar");
         f.botonEnviar.Interactable = false;
-        f.textoBtnEnviar = Label(f.botonEnviar.Owner, "textoBtnEnviar", Place.Fill, "Enviar comentario",
-            new TextStyle(Tamano.Boton, SobreMarca.WithAlpha(0.3f), TextAlignment.Center));
+        f.textoBtnEnviar = Caption(f.botonEnviar, "textoBtnEnviar");
+        f.textoBtnEnviar.Color = SobreMarca.WithAlpha(0.3f);
 
         f.panelBlur = Panel(card, "panelBlur", Place.Fill, new Surface(Tarjeta.WithAlpha(0.94f), Radio.Panel));
         f.panelBlur.AddComponent<BlockingPanel>();
         f.avisoText = Label(f.panelBlur, "avisoText", Place.Centre(new Vector2(0.5f, 0.5f), FieldWidth, 120), "",
-            new TextStyle(Tamano.Subtitulo, TextoPrincipal, TextAlignment.Center));
+            new TextStyle(Tamano.Boton, TextoPrincipal, TextAlignment.Center));
         f.panelBlur.SetActive(false);
 
         panel.AddComponent(f);

@@ -28,19 +28,18 @@ public static class FeaturedPanel
         f.imgPrincipal_Image = Picture(card, "imgPrincipal_Image", Place.Box(Pad, Pad, 480, 270), null, keepAspect: false);
 
         var textos = Node(card, "Textos", Place.Box(528, Pad, 680, 270));
-        var kicker = Label(textos, "EntrevistaDestacadaText", Place.Box(0, 0, 680, 20), "ENTREVISTA DESTACADA", new TextStyle(Tamano.Detalle, Acento));
+        var kicker = Label(textos, "EntrevistaDestacadaText", Place.Box(0, 0, 680, 20), "ENTREVISTA DESTACADA", new TextStyle(Tamano.Pie, Acento));
         f.titulo_Text = Label(textos, "titulo_Text", Place.Box(0, 26, 680, 80), "", new TextStyle(Tamano.Seccion, Tinta));
         f.subtitulo_Text = Label(textos, "subtitulo_Text", Place.Box(0, 110, 680, 26), "", new TextStyle(Tamano.Etiqueta, Marca));
-        f.fechaMostrada_Text = Label(textos, "fechaMostrada_Text", Place.Box(0, 142, 220, 22), "", new TextStyle(Tamano.Dato, Gris));
-        f.duracion_Text = Label(textos, "duracion_Text", Place.Box(230, 142, 200, 22), "", new TextStyle(Tamano.Dato, Gris));
-        var play = Button(textos, "btnPlayAudio_GO", Place.Box(0, 180, 170, 48), new Surface(Marca, Radio.Pildora(48)));
-        Label(play.Owner, "Etiqueta", Place.Fill, "▶ Escuchar", new TextStyle(Tamano.Etiqueta, SobreMarca, TextAlignment.Center));
+        f.fechaMostrada_Text = Label(textos, "fechaMostrada_Text", Place.Box(0, 142, 220, 22), "", new TextStyle(Tamano.Cuerpo, Gris));
+        f.duracion_Text = Label(textos, "duracion_Text", Place.Box(230, 142, 200, 22), "", new TextStyle(Tamano.Cuerpo, Gris));
+        var play = Button(textos, "btnPlayAudio_GO", Place.Box(0, 180, 170, 48), Aspecto.Pildora(Estados.Marca), "▶ Escuchar");
         play.OnClick.Add(play.Owner.AddComponent<IdDelBotonPlayGeneral>().Reproducir);
         f.btnPlayAudio_GO = play.Owner;
         f.descripcion_Tex = Label(card, "descripcion_Tex", Place.Box(Pad, 310, 1184, 120), "", new TextStyle(Tamano.Cuerpo, Tinta));
 
         var serie = Node(card, "Serie", Place.Box(Pad, 540, 1184, Serie));
-        Label(serie, "SerieText", Place.Box(0, 0, 400, 24), "La serie", new TextStyle(Tamano.Destacado, Marca));
+        Label(serie, "SerieText", Place.Box(0, 0, 400, 24), "La serie", new TextStyle(Tamano.Cuerpo, Marca));
         var fila = Node(serie, "Fila", Place.Box(0, 32, 1184, Serie - 32));
         var flow = fila.AddComponent<RowFlow>();
         flow.height = Serie - 32;
@@ -57,8 +56,8 @@ public static class FeaturedPanel
         var e = EntrevistaDestacada.PorEstado[k];
         var o = Panel(fila, $"goElementosActivos{k}", Place.Box(0, 0, 280, Serie - 32), new Surface(Campo, Radio.Fila));
         Picture(o, "Foto", Place.Box(8, 8, 142, 80), foto, keepAspect: false);
-        Label(o, "Titulo", Place.Box(160, 8, 112, 58), e.Titulo, new TextStyle(Tamano.Detalle, Tinta));
-        Label(o, "Fecha", Place.Box(160, 68, 112, 20), e.Fecha, new TextStyle(Tamano.Nota, Gris));
+        Label(o, "Titulo", Place.Box(160, 8, 112, 58), e.Titulo, new TextStyle(Tamano.Pie, Tinta));
+        Label(o, "Fecha", Place.Box(160, 68, 112, 20), e.Fecha, new TextStyle(Tamano.Pie, Gris));
         return o;
     }
 
@@ -66,8 +65,8 @@ public static class FeaturedPanel
     private static SceneObject Message(SceneObject fila, int j)
     {
         var o = Panel(fila, $"goMensajes{j}", Place.Box(0, 0, 220, Serie - 32), new Surface(Fondo, Radio.Fila));
-        Label(o, "Proxima", Place.Box(16, 16, 188, 22), "Próxima entrevista", new TextStyle(Tamano.Detalle, Marca));
-        Label(o, "Fecha", Place.Box(16, 44, 188, 22), EntrevistaDestacada.PorEstado[j + 1].Fecha, new TextStyle(Tamano.Dato, Tinta));
+        Label(o, "Proxima", Place.Box(16, 16, 188, 22), "Próxima entrevista", new TextStyle(Tamano.Pie, Marca));
+        Label(o, "Fecha", Place.Box(16, 44, 188, 22), EntrevistaDestacada.PorEstado[j + 1].Fecha, new TextStyle(Tamano.Cuerpo, Tinta));
         return o;
     }
 
@@ -89,7 +88,7 @@ public static class FeaturedPanel
         var tx = Pad + pw + Pad;
         var tw = cw - tx - Pad;
         Place.Box(tx, Pad, tw, ph).Apply(textos);
-        var titulo = r.Narrow ? Tamano.Normal : Tamano.Seccion;
+        var titulo = r.Narrow ? Tamano.Etiqueta : Tamano.Seccion;
         f.titulo_Text!.FontSize = titulo;
         Place.Box(0, 0, tw, 20).Apply(kicker.Owner);
         var alto = r.Narrow ? 56 : 80;
@@ -100,7 +99,7 @@ public static class FeaturedPanel
         Place.Box(0, Math.Max(100 + alto, ph - 48), 170, 48).Apply(f.btnPlayAudio_GO!);
 
         var dy = Pad + Math.Max(ph, 148 + alto) + 16;
-        f.descripcion_Tex!.FontSize = r.Narrow ? Tamano.Detalle : Tamano.Cuerpo;
+        f.descripcion_Tex!.FontSize = r.Narrow ? Tamano.Pie : Tamano.Cuerpo;
         Place.Box(Pad, dy, cw - 2 * Pad, Math.Max(0, ch - dy - Pad - (conSerie ? Serie + Pad : 0))).Apply(f.descripcion_Tex.Owner);
 
         Place.Box(Pad, ch - Pad - Serie, cw - 2 * Pad, Serie).Apply(serie);

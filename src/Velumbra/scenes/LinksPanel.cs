@@ -38,9 +38,9 @@ public static class LinksPanel
         var row = Node(card, "Enlace" + i, Place.Box(32, 84 + i * Fila, Ancho - 64, Fila - 12));
         Panel(row, "Separador", new Place(System.Numerics.Vector2.Zero, new(1, 0), System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new(0, 1)), new Surface(Separador));
         Label(row, "TituloText", Stretched(16, 200), title, new TextStyle(Tamano.Etiqueta, Tinta));
-        Label(row, "DetalleText", Stretched(46, 200), url.Length > 0 ? detail : "Dirección no configurada.", new TextStyle(Tamano.Detalle, Gris));
-        var open = Button(row, name, new Place(new(1, 0.5f), new(1, 0.5f), new(1, 0.5f), System.Numerics.Vector2.Zero, new(150, 44)), new Surface(Marca, Radio.Pildora(44)));
-        Label(open.Owner, "Etiqueta", Place.Fill, "Abrir", new TextStyle(Tamano.Cuerpo, SobreMarca, TextAlignment.Center));
+        Label(row, "DetalleText", Stretched(46, 200), url.Length > 0 ? detail : "Dirección no configurada.", new TextStyle(Tamano.Pie, Gris));
+        var open = Button(row, name, new Place(new(1, 0.5f), new(1, 0.5f), new(1, 0.5f), System.Numerics.Vector2.Zero, new(150, 44)),
+            Aspecto.Pildora(Estados.Marca, Tamano.Cuerpo), "Abrir");
         open.Interactable = url.Length > 0;
         open.OnClick.Add(() => tabs.IrAURL(url));
     }

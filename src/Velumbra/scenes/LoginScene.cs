@@ -26,10 +26,10 @@ public static class LoginScene
     /// <summary>How far a card waiting off-screen sits from the centre, so that it lies wholly outside the canvas.</summary>
     private const float OffScreen = 1000;
 
-    private static readonly TextStyle TituloTarjeta = new(Tamano.TituloTarjeta, Marca, TextAlignment.Center);
-    private static readonly TextStyle Explicacion = new(Tamano.Normal, TextoSecundario, TextAlignment.Top);
+    private static readonly TextStyle TituloTarjeta = new(Tamano.Titulo, Marca, TextAlignment.Center);
+    private static readonly TextStyle Explicacion = new(Tamano.Etiqueta, TextoSecundario, TextAlignment.Top);
     private static readonly TextStyle EtiquetaCampo = new(Tamano.Etiqueta, TextoPrincipal, TextAlignment.Left);
-    private static readonly TextStyle EnlaceMarca = new(Tamano.Enlace, Marca);
+    private static readonly TextStyle EnlaceMarca = new(Tamano.Etiqueta, Marca);
 
     /// <summary>
     /// One layer per side card: "NuevoUsuario" brings the registration card in from the right, "Recuperar" the
@@ -66,7 +66,7 @@ public static class LoginScene
         m.logo = Picture(card, "logo", Place.Top(28, 96, 96), AppPictures.Of(scene.Runtime)?.Get("logo.png"), keepAspect: true);
         Label(card, "TituloText", Place.Top(134, FieldWidth, 54), "Velumbra", new TextStyle(Tamano.Marca, Marca, TextAlignment.Center));
         Label(card, "SubtituloText", Place.Top(190, FieldWidth, 28), "Inicie sesión para escuchar las entrevistas",
-            new TextStyle(Tamano.Enlace, TextoSecundario, TextAlignment.Center));
+            new TextStyle(Tamano.Etiqueta, TextoSecundario, TextAlignment.Center));
 
         m.emailLogin_if = FormField(card, "emailLogin_if", "Correo electrónico", 240, "nombre@ejemplo.com", password: false);
         m.passLogin_if = FormField(card, "passLogin_if", "Contraseña", 328, "Su contraseña", password: true);
@@ -124,8 +124,7 @@ public static class LoginScene
         m.okStopSprites = [pictures?.Get("resultado-ok.png"), pictures?.Get("resultado-error.png")];
         m.mensajesText = Label(box, "mensajesText", Place.Top(148, 460, 92), "", new TextStyle(Tamano.Boton, TextoPrincipal, TextAlignment.Center));
 
-        var accept = Button(box, "botonAceptarBlur", Place.Top(258, 220, 52), new Surface(Marca, Radio.Campo));
-        Label(accept.Owner, "AceptarText", Place.Fill, "Aceptar", new TextStyle(Tamano.Boton, SobreMarca, TextAlignment.Center));
+        var accept = Button(box, "botonAceptarBlur", Place.Top(258, 220, 52), Aspecto.Principal with { Radius = Radio.Campo }, "Aceptar", "AceptarText");
         accept.OnClick.Add(() => blur.SetActive(false));
         m.botonAceptarBlur = accept.Owner;
 
@@ -193,7 +192,7 @@ public static class LoginScene
     {
         Label(card, "Etiqueta_" + name, Place.Top(top, FieldWidth, 24), label, EtiquetaCampo);
         var field = Field(card, name, Place.Top(top + 28, FieldWidth, FieldHeight), new Surface(Campo, Radio.Campo),
-            new TextStyle(Tamano.Campo, TextoPrincipal), placeholder);
+            new TextStyle(Tamano.Etiqueta, TextoPrincipal), placeholder);
         field.IsPassword = password;
         return field;
     }
@@ -203,11 +202,7 @@ public static class LoginScene
     {
         var row = Node(card, "FilaAvisoPrivacidad_" + toggleName, Place.Top(top, FieldWidth, 32));
 
-        var box = Panel(row, toggleName, Place.Left(0, 28, 28), new Surface(Borde, Radio.Casilla));
-        var check = Panel(box, "Checkmark", Place.Inset(5), new Surface(Marca, Radio.Marca));
-        check.GetRequired<Image>().RaycastTarget = false;
-        var toggle = box.AddComponent<Toggle>();
-        toggle.Checkmark = check;
+        var toggle = Toggle(row, toggleName, Place.Left(0, 28, 28), Aspecto.Casilla);
 
         const string acepto = "Acepto el";
         const string aviso = "Aviso de privacidad";
@@ -221,9 +216,10 @@ public static class LoginScene
     // Disabled until its form's check passes: not interactable, label at alpha 0.3.
     private static (Button, Text) SendButton(SceneObject card, string name, string labelName, string caption, float top)
     {
-        var button = Button(card, name, Place.Top(top, FieldWidth, 56), new Surface(Marca, Radio.Tarjeta));
+        var button = Button(card, name, Place.Top(top, FieldWidth, 56), Aspecto.Principal, caption, labelName);
         button.Interactable = false;
-        var label = Label(button.Owner, labelName, Place.Fill, caption, new TextStyle(Tamano.Boton, SobreMarca.WithAlpha(0.3f), TextAlignment.Center));
+        var label = Caption(button, labelName);
+        label.Color = SobreMarca.WithAlpha(0.3f);
         return (button, label);
     }
 

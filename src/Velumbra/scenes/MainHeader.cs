@@ -29,8 +29,8 @@ public static class MainHeader
         var header = Panel(root, "Encabezado", Place.TopRow(ScreenReflow.HeaderWide), new Surface(Marca));
         var logo = Picture(header, "logo", Place.Box(24, 8, 48, 48), pictures?.Get("logo.png"), keepAspect: true);
         c.logo = logo;
-        var titulo = Label(header, "TituloText", Place.Box(84, 14, 140, 36), "Velumbra", new TextStyle(Tamano.Lema, Claro));
-        var aviso = Label(header, "avisoModoLocalText", Place.Box(236, 12, 380, 40), "", new TextStyle(Tamano.Nota, Claro.WithAlpha(0.85f), TextAlignment.Left));
+        var titulo = Label(header, "TituloText", Place.Box(84, 14, 140, 36), "Velumbra", new TextStyle(Tamano.Seccion, Claro));
+        var aviso = Label(header, "avisoModoLocalText", Place.Box(236, 12, 380, 40), "", new TextStyle(Tamano.Pie, Claro.WithAlpha(0.85f), TextAlignment.Left));
         var notice = aviso.Owner.AddComponent<LocalModeNotice>();
         notice.pantalla = c;
         notice.texto = aviso;
@@ -39,12 +39,8 @@ public static class MainHeader
         var underlines = new SceneObject[Pestanas.Length];
         for (var i = 0; i < Pestanas.Length; i++)
         {
-            // Clear until hovered or pressed: the tint shows through a faint white.
-            var tab = Button(header, Pestanas[i] + "Btn", Place.Box(0, 0, Anchos[i], ScreenReflow.HeaderWide), new Surface(Color.White.WithAlpha(0.12f)));
-            tab.NormalTint = Color.White.WithAlpha(0);
-            tab.HoverTint = Color.White;
-            tab.PressedTint = new Color(1, 1, 1, 1.6f);
-            Label(tab.Owner, "Etiqueta", Place.Fill, Pestanas[i], new TextStyle(Tamano.Cuerpo, Claro, TextAlignment.Center));
+            var tab = Button(header, Pestanas[i] + "Btn", Place.Box(0, 0, Anchos[i], ScreenReflow.HeaderWide),
+                new ButtonLook(Estados.Pestana, new TextStyle(Tamano.Cuerpo, Claro), 0), Pestanas[i]);
             var underline = Panel(tab.Owner, "Subrayado", new Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(-32, 3)),
                 new Surface(Acento, 1.5f));
             underline.SetActive(i == 0);
@@ -62,7 +58,7 @@ public static class MainHeader
         {
             Place.Box(16, 8, 40, 40).Apply(logo);
             Place.Box(64, 10, 170, 32).Apply(titulo);
-            titulo.GetRequired<Text>().FontSize = Tamano.Subtitulo;
+            titulo.GetRequired<Text>().FontSize = Tamano.Boton;
             Place.Box(240, 8, Math.Max(0, r.Width - 256), 40).Apply(aviso.Owner);
             aviso.Alignment = TextAlignment.Right;
             var w = (r.Width - 16) / tabs.Length;
@@ -73,7 +69,7 @@ public static class MainHeader
 
         Place.Box(24, 8, 48, 48).Apply(logo);
         Place.Box(84, 14, 140, 36).Apply(titulo);
-        titulo.GetRequired<Text>().FontSize = Tamano.Lema;
+        titulo.GetRequired<Text>().FontSize = Tamano.Seccion;
         var x = r.Width - 16 - Anchos.Sum();
         // Beside the name, up to the tabs, on two lines if it must.
         Place.Box(236, 12, Math.Max(0, x - 252), 40).Apply(aviso.Owner);

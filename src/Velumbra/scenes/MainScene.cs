@@ -106,10 +106,10 @@ public static class MainScene
         var card = Panel(panel, "SeccionEpisodioPrincipal", Place.Box(24, 16, 744, 400), TarjetaEpisodio);
         c.fotoPrincipalImage = Picture(card, "fotoPrincipalImage", Place.Box(16, 16, 440, 220), null, keepAspect: false);
         c.principalPlayingMark = PlayingMark(c.fotoPrincipalImage.Owner, 8, 8);
-        c.tituloPrincipalText = Label(card, "tituloPrincipalText", Place.Box(472, 16, 256, 84), "", Texto(Tamano.Subtitulo));
-        c.entrevistadoPrincipalText = Label(card, "entrevistadoPrincipalText", Place.Box(472, 104, 256, 50), "", EnMarca(Tamano.Destacado));
-        c.fechaPrincipalText = Label(card, "fechaPrincipalText", Place.Box(472, 164, 256, 24), "", Dato(Tamano.Dato));
-        c.duracionPrincipalText = Label(card, "duracionPrincipalText", Place.Box(472, 190, 256, 24), "", Dato(Tamano.Dato));
+        c.tituloPrincipalText = Label(card, "tituloPrincipalText", Place.Box(472, 16, 256, 84), "", Texto(Tamano.Boton));
+        c.entrevistadoPrincipalText = Label(card, "entrevistadoPrincipalText", Place.Box(472, 104, 256, 50), "", EnMarca(Tamano.Cuerpo));
+        c.fechaPrincipalText = Label(card, "fechaPrincipalText", Place.Box(472, 164, 256, 24), "", Dato(Tamano.Cuerpo));
+        c.duracionPrincipalText = Label(card, "duracionPrincipalText", Place.Box(472, 190, 256, 24), "", Dato(Tamano.Cuerpo));
         c.descripcionPrincipalText = Label(card, "descripcionPrincipalText", Place.Box(16, 248, 712, 84), "", Texto(Tamano.Cuerpo));
         var botones = Node(card, "BotonesPrincipal", Place.Box(16, 340, 500, 44));
         var buttons = EpisodeButtons(botones, c, "btnPlayPrincipal", "btnDescargaPrincipal", "edoDescargaPrincipalText",
@@ -129,10 +129,10 @@ public static class MainScene
             var slot = Panel(anteriores, $"espaciosAudiosAnteriores{k}", Place.Box(x, 0, 364, 196), TarjetaEpisodio);
             c.espaciosAudiosAnteriores[k] = slot;
             c.fotoInferiorImage[k] = Picture(slot, $"fotoInferiorImage{k}", Place.Box(12, 12, 96, 96), null, keepAspect: false);
-            c.tituloInferiorText[k] = Label(slot, $"tituloInferiorText{k}", Across(120, 12, 12, 46), "", Texto(Tamano.Destacado));
-            c.descripcionCortaText[k] = Label(slot, $"descripcionCortaText{k}", Across(120, 60, 12, 52), "", Dato(Tamano.Detalle));
-            c.fechaInferiorText[k] = Label(slot, $"fechaInferiorText{k}", Place.Box(12, 118, 160, 20), "", Dato(Tamano.Nota));
-            c.duracionInferiorText[k] = Label(slot, $"duracionInferiorText{k}", Place.Box(180, 118, 160, 20), "", Dato(Tamano.Nota));
+            c.tituloInferiorText[k] = Label(slot, $"tituloInferiorText{k}", Across(120, 12, 12, 46), "", Texto(Tamano.Cuerpo));
+            c.descripcionCortaText[k] = Label(slot, $"descripcionCortaText{k}", Across(120, 60, 12, 52), "", Dato(Tamano.Pie));
+            c.fechaInferiorText[k] = Label(slot, $"fechaInferiorText{k}", Place.Box(12, 118, 160, 20), "", Dato(Tamano.Pie));
+            c.duracionInferiorText[k] = Label(slot, $"duracionInferiorText{k}", Place.Box(180, 118, 160, 20), "", Dato(Tamano.Pie));
             var (play, descarga, estado, carga, marca) = EpisodeButtons(slot, c, $"btnPlayInferior{k}", $"btnDescargaInferior{k}",
                 $"edoDescargaInferiorText{k}", $"loadingInferiorImage{k}", 12, 146, 110, 38, progreso);
             c.slotMarkText[k] = marca;
@@ -147,7 +147,7 @@ public static class MainScene
 
     private static (SceneObject Title, SceneObject List) BuildList(SceneObject panel, SceneObject root, CargarContenidoDesdeJson c, Sprite? progreso)
     {
-        var title = Label(panel, "ListadoTituloText", Place.Box(784, 16, 472, 30), "Todos los episodios", EnMarca(Tamano.Normal)).Owner;
+        var title = Label(panel, "ListadoTituloText", Place.Box(784, 16, 472, 30), "Todos los episodios", EnMarca(Tamano.Etiqueta)).Owner;
         var viewport = Panel(panel, "ListadoPodcast", Place.Box(784, 50, 472, 580), TarjetaEpisodio);
         var content = Node(viewport, "espacioListadoPodcastGO", Place.TopRow(0));
         content.AddComponent<AjustarTamanoContent>();
@@ -161,10 +161,10 @@ public static class MainScene
         Panel(element, "Separador", Across(12, 166, 12, 1), new Surface(Separador));
         Picture(element, "FotoImage", Place.Box(12, 16, 96, 96), null, keepAspect: false);
         PlayingMark(element, 18, 90);
-        Label(element, "TituloText", Across(120, 12, 16, 44), "", Texto(Tamano.Destacado));
-        Label(element, "DescripcionText", Across(120, 58, 16, 40), "", Dato(Tamano.Detalle));
-        Label(element, "FechaText", Place.Box(120, 100, 160, 20), "", Dato(Tamano.Nota));
-        Label(element, "DuracionText", Place.Box(290, 100, 160, 20), "", Dato(Tamano.Nota));
+        Label(element, "TituloText", Across(120, 12, 16, 44), "", Texto(Tamano.Cuerpo));
+        Label(element, "DescripcionText", Across(120, 58, 16, 40), "", Dato(Tamano.Pie));
+        Label(element, "FechaText", Place.Box(120, 100, 160, 20), "", Dato(Tamano.Pie));
+        Label(element, "DuracionText", Place.Box(290, 100, 160, 20), "", Dato(Tamano.Pie));
         var (_, _, estado, _, _) = EpisodeButtons(element, c, "PlayButton", "DownloadButton", "EdoDescargaText", "LoadingImage",
             120, 124, 110, 34, progreso);
         estado.Content = "Descargar";
@@ -233,15 +233,15 @@ public static class MainScene
         var tx = pad + pw + pad;
         var tw = w - tx - pad;
         Place.Box(pad, pad, pw, ph).Apply(c.fotoPrincipalImage!.Owner);
-        c.tituloPrincipalText!.FontSize = compact ? Tamano.Normal : Tamano.Subtitulo;
+        c.tituloPrincipalText!.FontSize = compact ? Tamano.Etiqueta : Tamano.Boton;
         var titleH = compact ? 52 : 84;
         Place.Box(tx, pad, tw, titleH).Apply(c.tituloPrincipalText.Owner);
-        c.entrevistadoPrincipalText!.FontSize = compact ? Tamano.Dato : Tamano.Destacado;
+        c.entrevistadoPrincipalText!.FontSize = compact ? Tamano.Cuerpo : Tamano.Cuerpo;
         Place.Box(tx, pad + titleH + 4, tw, compact ? 22 : 50).Apply(c.entrevistadoPrincipalText.Owner);
         var metaY = pad + titleH + (compact ? 30 : 60);
         Place.Box(tx, metaY, compact ? tw / 2 : tw, 22).Apply(c.fechaPrincipalText!.Owner);
         Place.Box(compact ? tx + tw / 2 : tx, compact ? metaY : metaY + 26, compact ? tw / 2 : tw, 22).Apply(c.duracionPrincipalText!.Owner);
-        c.descripcionPrincipalText!.FontSize = compact ? Tamano.Detalle : Tamano.Cuerpo;
+        c.descripcionPrincipalText!.FontSize = compact ? Tamano.Pie : Tamano.Cuerpo;
         if (compact)
             Place.Box(tx, metaY + 26, tw, Math.Max(0, buttonsY - metaY - 32)).Apply(c.descripcionPrincipalText.Owner);
         else
@@ -277,11 +277,7 @@ public static class MainScene
         const float group = 392, button = 72;
         var x = r.Width - button - group;
         Place.Box(x, 6, 320, 40).Apply(reproductor.playButton!.Owner.Parent!);
-        var slider = reproductor.sliderTimer!.Owner;
-        Place.Box(x + 4, 52, 316, 26).Apply(slider);
-        // The track and the played part span the slider; the handle keeps its size.
-        foreach (var part in slider.Children.Where(o => o != reproductor.sliderTimer.Handle?.Owner))
-            part.GetRequired<RectTransform>().SizeDelta = part.GetRequired<RectTransform>().SizeDelta with { X = 316 };
+        Place.Box(x + 4, 52, 316, 26).Apply(reproductor.sliderTimer!.Owner);
         Place.Box(x - 68, 55, 64, 20).Apply(reproductor.timerText!.Owner);
         Place.Box(x + 328, 55, 64, 20).Apply(reproductor.tiempoTotalText!.Owner);
         Place.Box(x + 332, 10, 52, 26).Apply(reproductor.speedButton!.Owner);
@@ -298,7 +294,7 @@ public static class MainScene
         var overlay = Panel(root, "panelLoading", Place.Fill, new Surface(VeloCarga));
         overlay.AddComponent<BlockingPanel>();
         var card = Panel(overlay, "TarjetaLoading", Place.Centre(new System.Numerics.Vector2(0.5f, 0.5f), 500, 210), TarjetaEpisodio);
-        c.mensajePanelLoadingText = Label(card, "mensajePanelLoadingText", Place.Box(24, 24, 452, 100), "", Texto(Tamano.Normal).Aligned(TextAlignment.Center));
+        c.mensajePanelLoadingText = Label(card, "mensajePanelLoadingText", Place.Box(24, 24, 452, 100), "", Texto(Tamano.Etiqueta).Aligned(TextAlignment.Center));
         // The message pulses while it reports work under way, not while it asks a question.
         var pulso = c.mensajePanelLoadingText.Owner.AddComponent<FadeInOutText>();
         pulso.timerAlpha = 50;
@@ -308,8 +304,8 @@ public static class MainScene
         espera.pulso = pulso;
 
         var buttons = Node(card, "seccionDeBotonesLoading", Place.Box(24, 140, 452, 48));
-        PillButton(buttons, "BorrarButton", Place.Box(40, 0, 170, 46), "Borrar", Peligro).OnClick.Add(c.BorrarAudioEnDispositivo);
-        var cancelar = PillButton(buttons, "CancelarButton", Place.Box(242, 0, 170, 46), "Cancelar", Gris);
+        Button(buttons, "BorrarButton", Place.Box(40, 0, 170, 46), Aspecto.Pildora(Estados.Peligro), "Borrar").OnClick.Add(c.BorrarAudioEnDispositivo);
+        var cancelar = Button(buttons, "CancelarButton", Place.Box(242, 0, 170, 46), Aspecto.Pildora(Estados.Neutro), "Cancelar");
         cancelar.OnClick.Add(() => overlay.SetActive(false));
         buttons.SetActive(false);
         c.seccionDeBotonesLoading = buttons;
@@ -345,7 +341,7 @@ public static class MainScene
         SceneObject parent, CargarContenidoDesdeJson c, string playName, string downloadName, string stateName,
         string progressName, float x, float y, float playWidth, float height, Sprite? progreso)
     {
-        var escuchar = PillButton(parent, playName, Place.Box(x, y, playWidth, height), "▶ Escuchar", Marca, height * 0.42f);
+        var escuchar = Button(parent, playName, Place.Box(x, y, playWidth, height), Aspecto.Pildora(Estados.Marca, Tamano.Cuerpo), "▶ Escuchar");
         var play = escuchar.Owner;
         escuchar.OnClick.Add(play.AddComponent<SetIdAudio>().AprietoBtnPlay);
 
@@ -356,9 +352,9 @@ public static class MainScene
         download.AddComponent<Button>().OnClick.Add(download.AddComponent<SetIdAudio>().ApreteBotonDescargar);
 
         var textX = x + playWidth + height + Espacio.Margen;
-        var state = Label(parent, stateName, Place.Box(textX, y, 150, height * 0.6f), "", Dato(Tamano.Detalle).Aligned(TextAlignment.Left));
+        var state = Label(parent, stateName, Place.Box(textX, y, 150, height * 0.6f), "", Dato(Tamano.Pie).Aligned(TextAlignment.Left));
         var bar = Panel(parent, progressName, Place.Box(textX, y + height * 0.7f, 150, 5), new Surface(Marca)).GetRequired<Image>();
-        var mark = Label(parent, CargarContenidoDesdeJson.MarkName, Across(textX, y + height * 0.6f, 12, height * 0.45f), "", Dato(Tamano.Minimo));
+        var mark = Label(parent, CargarContenidoDesdeJson.MarkName, Across(textX, y + height * 0.6f, 12, height * 0.45f), "", Dato(Tamano.Pie));
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0;
         bar.RaycastTarget = false;
@@ -371,13 +367,5 @@ public static class MainScene
         record.audioDescargadoSprite = c.audioDescargadoSprite[1];
         record.spriteNormalSprite = progreso;
         return (play, download, state, bar, mark);
-    }
-
-    /// <summary>A round-ended button with a white centred caption.</summary>
-    internal static Button PillButton(SceneObject parent, string name, Place place, string caption, Color color, float size = Tamano.Etiqueta)
-    {
-        var button = Button(parent, name, place, new Surface(color, Radio.Pildora(place.Size.Y)));
-        Label(button.Owner, "Etiqueta", Place.Box(0, 0, place.Size.X, place.Size.Y), caption, new TextStyle(size, SobreMarca, TextAlignment.Center));
-        return button;
     }
 }

@@ -1,5 +1,6 @@
 using Velumbra.Engine.UI.Drawing;
 using Velumbra.Engine.UI.Kit;
+using Velumbra.Engine.UI.Widgets;
 
 namespace Velumbra.Scenes;
 
@@ -39,28 +40,26 @@ public static class Paleta
     public static readonly Color VeloCarga = new(0, 0, 0, 0.45f);
     public static readonly Color VeloBloqueo = new(0, 0, 0, 0.25f);
 
-    /// <summary>Text sizes in reference units (the canvas is 1280×800).</summary>
+    /// <summary>
+    /// The type scale, in reference units (the episode screen never draws a unit smaller than a pixel): seven sizes,
+    /// from the small print of times and notes to the brand's name.
+    /// </summary>
     public static class Tamano
     {
-        public const float Minimo = 12;
-        public const float Nota = 13;
-        public const float Detalle = 14;
-        public const float Dato = 15;
+        /// <summary>Times, dates, notes, a row's details.</summary>
+        public const float Pie = 14;
+        /// <summary>Body text, a row's title, tabs.</summary>
         public const float Cuerpo = 16;
-        public const float Destacado = 17;
-        public const float Etiqueta = 18;
-        public const float Enlace = 19;
-        public const float Normal = 20;
-        public const float Campo = 21;
+        /// <summary>Field labels, fields, links, small buttons.</summary>
+        public const float Etiqueta = 19;
+        /// <summary>Buttons, messages, the principal episode's title.</summary>
         public const float Boton = 22;
-        public const float Subtitulo = 24;
-        public const float Lema = 26;
+        /// <summary>A panel's or form's heading.</summary>
         public const float Seccion = 28;
-        public const float Encabezado = 30;
-        public const float TituloTarjeta = 34;
+        /// <summary>A card's title.</summary>
         public const float Titulo = 36;
-        public const float Marca = 44;
-        public const float Portada = 56;
+        /// <summary>The brand's name.</summary>
+        public const float Marca = 48;
     }
 
     /// <summary>Corner radii in reference units.</summary>
@@ -86,24 +85,54 @@ public static class Paleta
         public const float Margen = 24;
     }
 
+    /// <summary>The text colours on one surface: its main text and its quiet text (notes, reasons, placeholders).</summary>
+    public readonly record struct TextoSobre(Color Principal, Color Apagado);
+
+    /// <summary>One text-colour pair per surface.</summary>
+    public static class Sobre
+    {
+        public static readonly TextoSobre Pantalla = new(Tinta, Gris);
+        public static readonly TextoSobre Tarjeta = new(TextoPrincipal, TextoSecundario);
+        public static readonly TextoSobre Campo = new(TextoPrincipal, Color.FromHex("#6E7376"));
+        public static readonly TextoSobre Marca = new(SobreMarca, SobreMarca.WithAlpha(0.75f));
+        /// <summary>The dark header and player panel.</summary>
+        public static readonly TextoSobre Oscuro = new(Claro, Claro.WithAlpha(0.75f));
+    }
+
+    /// <summary>Each input widget's look by state: lighter under the pointer, darker pressed, faded when disabled, the warm ring for focus.</summary>
+    public static class Estados
+    {
+        public static readonly StateColors Marca = StateColors.Of(Paleta.Marca, Acento);
+        public static readonly StateColors Peligro = StateColors.Of(Paleta.Peligro, Acento);
+        public static readonly StateColors Neutro = StateColors.Of(Gris, Acento);
+        public static readonly StateColors Claro = StateColors.Of(Tarjeta, Paleta.Marca) with { Hover = Paleta.Campo, Pressed = Borde };
+        /// <summary>A field: lighter under the pointer, white while it has the keyboard, ringed in the brand colour.</summary>
+        public static readonly StateColors Campo = StateColors.Of(Paleta.Campo, Paleta.Marca) with { Pressed = Tarjeta };
+        public static readonly StateColors Casilla = StateColors.Of(Borde, Paleta.Marca);
+        /// <summary>The round buttons and the handle over the dark player panel.</summary>
+        public static readonly StateColors EnPanel = StateColors.Of(Paleta.Marca, Acento);
+        public static readonly StateColors Tirador = StateColors.Of(Paleta.Claro, Acento);
+        /// <summary>A tab on the dark header: clear until a faint white shows under the pointer.</summary>
+        public static readonly StateColors Pestana = new(Color.Clear, Color.White.WithAlpha(0.12f), Color.White.WithAlpha(0.19f), Color.Clear, Acento);
+    }
+
+    /// <summary>The kit's parts in the palette's looks.</summary>
+    public static class Aspecto
+    {
+        /// <summary>The main action of a form or card: the brand colour, a white caption.</summary>
+        public static readonly ButtonLook Principal = new(Estados.Marca, new TextStyle(Tamano.Boton, SobreMarca), Radio.Tarjeta);
+
+        /// <summary>A round-ended button of <paramref name="fill"/> with a white caption of <paramref name="size"/>.</summary>
+        public static ButtonLook Pildora(StateColors fill, float size = Tamano.Etiqueta) => new(fill, new TextStyle(size, SobreMarca));
+
+        public static readonly FieldLook Campo = new(Estados.Campo, Radio.Campo, new TextStyle(Tamano.Etiqueta, Sobre.Campo.Principal), Sobre.Campo.Apagado);
+        public static readonly ToggleLook Casilla = new(Estados.Casilla, Paleta.Marca, new TextStyle(Tamano.Etiqueta, Sobre.Tarjeta.Principal), 28, Radio.Casilla);
+        /// <summary>The player's timeline over the dark panel.</summary>
+        public static readonly SliderLook Linea = new(PistaPanel, RellenoPanel, Estados.Tirador, 8, 16);
+        /// <summary>A slider on a light card.</summary>
+        public static readonly SliderLook Barra = new(Borde, Paleta.Marca, Estados.Marca, 10, 24);
+    }
+
     public static readonly Surface FondoPantalla = new(Fondo);
     public static readonly Surface TarjetaEpisodio = new(Tarjeta, Radio.Tarjeta);
-
-    /// <summary>A neutral look of its own for the widget gallery, so that it shows the widgets rather than the brand.</summary>
-    public static class Galeria
-    {
-        public static readonly Color Fondo = Color.FromHex("#EEF1F5");
-        public static readonly Color Tarjeta = Color.White;
-        public static readonly Color Primario = Color.FromHex("#2563EB");
-        public static readonly Color Tinta = Color.FromHex("#1F2937");
-        public static readonly Color Apagado = Color.FromHex("#6B7280");
-        public static readonly Color Campo = Color.FromHex("#F3F4F6");
-        public static readonly Color Pista = Color.FromHex("#E5E7EB");
-        public static readonly Color Lista = Color.FromHex("#F9FAFB");
-        /// <summary>The fields' own default text colour.</summary>
-        public static readonly Color TextoCampo = new(0.1f, 0.1f, 0.12f);
-        /// <summary>The dim behind the sliding panel; it fades in from clear.</summary>
-        public static readonly Color Velo = new(0.07f, 0.09f, 0.15f, 0);
-        public const float RadioMarca = 5;
-    }
 }

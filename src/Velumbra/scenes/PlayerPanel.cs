@@ -28,9 +28,9 @@ public static class PlayerPanel
         var panel = Panel(root, "panelDeAudioReproducido", Place.Box(0, 712, 1280, 88), new Surface(MarcaOscura));
         c.fotoACambiarImage = Picture(panel, "fotoACambiarImage", Place.Box(16, 12, 64, 64), null, keepAspect: false);
         var titulos = Node(panel, "Titulos", Place.Box(92, 14, 360, 62));
-        c.tituloUnoAudioText = Label(titulos, "tituloUnoAudioText", Place.Box(0, 0, 360, 28), "", EnPanel(Tamano.Normal));
-        c.tituloDosAudioText = Label(titulos, "tituloDosAudioText", Place.Box(0, 32, 360, 24), "", EnPanel(Tamano.Dato));
-        c.descripcionAudioActivoText = Label(panel, "descripcionAudioActivoText", Place.Box(880, 10, 384, 68), "", EnPanel(Tamano.Nota));
+        c.tituloUnoAudioText = Label(titulos, "tituloUnoAudioText", Place.Box(0, 0, 360, 28), "", EnPanel(Tamano.Etiqueta));
+        c.tituloDosAudioText = Label(titulos, "tituloDosAudioText", Place.Box(0, 32, 360, 24), "", EnPanel(Tamano.Cuerpo));
+        c.descripcionAudioActivoText = Label(panel, "descripcionAudioActivoText", Place.Box(880, 10, 384, 68), "", EnPanel(Tamano.Pie));
 
         var controles = Node(panel, "Controles", Place.Box(480, 6, 320, Boton));
         reproductor.prevButton = Icono(controles, "prevButton", 28, "◀", barraAntes: true);
@@ -45,12 +45,11 @@ public static class PlayerPanel
         reproductor.nextButton.OnClick.Add(reproductor.NextAudio);
 
         // The speed: each press the next one up, from the fastest back to the slowest; "[" and "]" step it too.
-        reproductor.speedButton = Button(panel, "speedButton", Place.Box(812, 10, 52, 26), new Surface(Marca, Radio.Pildora(26)));
-        reproductor.speedText = Label(reproductor.speedButton.Owner, "speedText", Place.Box(0, 0, 52, 26), "1×",
-            new TextStyle(Tamano.Nota, SobreMarca, TextAlignment.Center));
+        reproductor.speedButton = Button(panel, "speedButton", Place.Box(812, 10, 52, 26), Aspecto.Pildora(Estados.EnPanel, Tamano.Pie), "1×", "speedText");
+        reproductor.speedText = Caption(reproductor.speedButton, "speedText");
         reproductor.speedButton.OnClick.Add(reproductor.NextSpeed);
 
-        var tiempo = EnPanel(Tamano.Nota);
+        var tiempo = EnPanel(Tamano.Pie);
         reproductor.timerText = Label(panel, "timerText", Place.Box(404, 55, 64, 20), "00:00", tiempo.Aligned(TextAlignment.Right));
         reproductor.tiempoTotalText = Label(panel, "tiempoTotalText", Place.Box(812, 55, 64, 20), "00:00", tiempo.Aligned(TextAlignment.Left));
         var slider = Timeline(panel);
@@ -76,18 +75,10 @@ public static class PlayerPanel
         c.panelDeAudioReproducido = panel;
     }
 
-    /// <summary>The timeline: a track, the played part filling it from the left, and a round handle.</summary>
+    /// <summary>The timeline, its pressable rectangle taller than the track drawn in it so that it is easy to catch.</summary>
     private static Slider Timeline(SceneObject panel)
     {
-        const float alto = 8;
-        // The pressable area is taller than the track drawn in it, so the timeline is easy to catch.
-        var o = Node(panel, "sliderTimer", Place.Box(484, 52, 320, 26));
-        Panel(o, "Pista", Place.Box(0, 9, 320, alto), new Surface(PistaPanel, Radio.Pildora(alto)));
-        var relleno = Panel(o, "Relleno", Place.Box(0, 9, 320, alto), new Surface(RellenoPanel, Radio.Pildora(alto))).GetRequired<Image>();
-        var tirador = Panel(o, "Tirador", Place.Centre(new Vector2(0, 0.5f), 16, 16), new Surface(Claro, Radio.Pildora(16)));
-        var slider = o.AddComponent<Slider>();
-        slider.Fill = relleno;
-        slider.Handle = tirador.GetRequired<RectTransform>();
+        var slider = Slider(panel, "sliderTimer", Place.Box(484, 52, 320, 26), Aspecto.Linea);
         slider.Interactable = false;
         return slider;
     }
@@ -95,7 +86,7 @@ public static class PlayerPanel
     private static Button Icono(SceneObject parent, string name, float x, string glyph, bool barraAntes = false, bool barraDespues = false)
     {
         var button = Redondo(parent, name, x);
-        var glifo = Label(button.Owner, "Icono", Place.Box(0, 0, Boton, Boton), glyph, new TextStyle(Tamano.Detalle, SobreMarca, TextAlignment.Center));
+        var glifo = Label(button.Owner, "Icono", Place.Box(0, 0, Boton, Boton), glyph, new TextStyle(Tamano.Pie, SobreMarca, TextAlignment.Center));
         var icono = Atenuar(button);
         icono.textos.Add(glifo);
         if (barraAntes || barraDespues)
@@ -122,7 +113,7 @@ public static class PlayerPanel
             glifo.pausa.Add(o);
         }
 
-        var play = Label(button.Owner, "IconoPlay", Place.Box(0, 0, Boton, Boton), "▶", new TextStyle(Tamano.Detalle, SobreMarca, TextAlignment.Center));
+        var play = Label(button.Owner, "IconoPlay", Place.Box(0, 0, Boton, Boton), "▶", new TextStyle(Tamano.Pie, SobreMarca, TextAlignment.Center));
         icono.textos.Add(play);
         glifo.play = play.Owner;
         return button;
@@ -136,6 +127,10 @@ public static class PlayerPanel
         return icono;
     }
 
-    private static Button Redondo(SceneObject parent, string name, float x) =>
-        Button(parent, name, Place.Box(x, 0, Boton, Boton), new Surface(Marca, Radio.Pildora(Boton)));
+    private static Button Redondo(SceneObject parent, string name, float x)
+    {
+        var button = Button(parent, name, Place.Box(x, 0, Boton, Boton), new Surface(Marca, Radio.Pildora(Boton)));
+        button.Looks = Estados.EnPanel;
+        return button;
+    }
 }

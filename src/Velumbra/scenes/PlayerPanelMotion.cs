@@ -35,7 +35,7 @@ public static class PlayerPanelMotion
         new Place(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(92, Minimizado), new Vector2(-92 - 72, Maximizado - Minimizado - 12))
             .Apply(description);
         if (description.GetComponent<Text>() is { } body)
-            body.FontSize = Math.Max(body.FontSize, Tamano.Detalle);
+            body.FontSize = Math.Max(body.FontSize, Tamano.Pie);
 
         var own = new AnimatorController();
         var size = own.AddLayer();
@@ -86,8 +86,6 @@ public static class PlayerPanelMotion
     private static Button RoundButton(SceneObject panel, string name, string glyph)
     {
         var place = new Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-20, 24), new Vector2(40, 40));
-        var button = Button(panel, name, place, new Surface(BotonPanel, Radio.Pildora(40)));
-        Label(button.Owner, "Flecha", Place.Fill, glyph, new TextStyle(Tamano.Detalle, Claro, TextAlignment.Center));
-        return button;
+        return Button(panel, name, place, new ButtonLook(StateColors.Of(BotonPanel, Acento), new TextStyle(Tamano.Pie, Claro)), glyph, "Flecha");
     }
 }

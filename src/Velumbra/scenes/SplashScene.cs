@@ -18,9 +18,9 @@ public static class SplashScene
         var root = Root(scene, "Splash", Paleta.FondoPantalla);
         var logo = Picture(root, "logo", Place.Centre(new Vector2(0.5f, 0.42f), 220, 220), AppPictures.Of(scene.Runtime)?.Get("logo.png"), keepAspect: true);
         Label(root, "TituloText", Place.Centre(new Vector2(0.5f, 0.62f), 800, 80), "Velumbra",
-            new TextStyle(Paleta.Tamano.Portada, Paleta.Marca, TextAlignment.Center));
+            new TextStyle(Paleta.Tamano.Marca, Paleta.Marca, TextAlignment.Center));
         Label(root, "SubtituloText", Place.Centre(new Vector2(0.5f, 0.70f), 900, 40), "Entrevistas de dermatología y práctica clínica",
-            new TextStyle(Paleta.Tamano.Lema, Paleta.Lema, TextAlignment.Center));
+            new TextStyle(Paleta.Tamano.Seccion, Paleta.Lema, TextAlignment.Center));
 
         root.AddComponent<Splash>().logo = logo;
     }

@@ -20,10 +20,9 @@ public static class StartNoticeCard
         var velo = Panel(root, "AvisoInicio", Place.Fill, new Surface(Velo));
         velo.AddComponent<BlockingPanel>();
         var card = Panel(velo, "Tarjeta", Place.Centre(new Vector2(0.5f, 0.5f), Width, Height), new Surface(Tarjeta, Radio.Panel));
-        Label(card, "TituloAvisoInicioText", Place.Box(36, 28, Width - 72, 40), StartNotice.Titulo, new TextStyle(Tamano.TituloTarjeta, Marca));
+        Label(card, "TituloAvisoInicioText", Place.Box(36, 28, Width - 72, 40), StartNotice.Titulo, new TextStyle(Tamano.Seccion, Marca));
         Label(card, "TextoAvisoInicioText", Place.Box(36, 80, Width - 72, 140), notice.Text, new TextStyle(Tamano.Cuerpo, Tinta));
-        var boton = Button(card, "EntendidoBtn", Place.Box(36, Height - 72, Width - 72, 48), new Surface(Marca, Radio.Pildora(48)));
-        Label(boton.Owner, "Etiqueta", Place.Fill, "Entendido", new TextStyle(Tamano.Etiqueta, SobreMarca, TextAlignment.Center));
+        var boton = Button(card, "EntendidoBtn", Place.Box(36, Height - 72, Width - 72, 48), Aspecto.Pildora(Estados.Marca), "Entendido");
 
         var aviso = root.AddComponent<AvisoDeInicio>();
         aviso.tarjeta = velo;

@@ -19,8 +19,8 @@ internal static class TransferOverlays
         overlay.AddComponent<BlockingPanel>();
         var card = Panel(overlay, "TarjetaPreparando", Place.Centre(new Vector2(0.5f, 0.5f), 420, 150), TarjetaEpisodio);
         reproductor.mensajePreparandoText = Label(card, "mensajePreparandoText", Place.Box(24, 20, 372, 50), Reproducir.TextoPreparando(0),
-            new TextStyle(Tamano.Normal, Tinta, TextAlignment.Center));
-        var cancelar = MainScene.PillButton(card, "CancelarPreparacionButton", Place.Box(125, 86, 170, 46), "Cancelar", Gris);
+            new TextStyle(Tamano.Etiqueta, Tinta, TextAlignment.Center));
+        var cancelar = Button(card, "CancelarPreparacionButton", Place.Box(125, 86, 170, 46), Aspecto.Pildora(Estados.Neutro), "Cancelar");
         cancelar.OnClick.Add(reproductor.CancelarPreparacion);
         overlay.SetActive(false);
         reproductor.panelPreparando = overlay;

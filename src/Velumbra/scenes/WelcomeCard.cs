@@ -26,13 +26,12 @@ public static class WelcomeCard
         velo.AddComponent<BlockingPanel>();
         velo.AddComponent<GroupAlpha>();
         var card = Panel(velo, "Tarjeta", Place.Centre(new Vector2(0.5f, 0.5f), 520, 288), new Surface(Tarjeta, Radio.Panel));
-        Label(card, "BienvenidaText", Place.Box(36, 32, 448, 40), "Bienvenido a Velumbra", new TextStyle(Tamano.TituloTarjeta, Marca));
+        Label(card, "BienvenidaText", Place.Box(36, 32, 448, 40), "Bienvenido a Velumbra", new TextStyle(Tamano.Titulo, Marca));
         Label(card, "ExplicacionText", Place.Box(36, 88, 448, 100),
             "Entrevistas con especialistas en dermatología y práctica clínica. Escuche los episodios en línea o guárdelos " +
             "para oírlos sin conexión; en Destacado está la entrevista del momento y en Comentarios puede escribir a los editores.",
             new TextStyle(Tamano.Cuerpo, Tinta));
-        var boton = Button(card, "ComenzarBtn", Place.Box(36, 208, 448, 48), new Surface(Marca, Radio.Pildora(48)));
-        Label(boton.Owner, "Etiqueta", Place.Fill, "Comenzar", new TextStyle(Tamano.Etiqueta, SobreMarca, TextAlignment.Center));
+        var boton = Button(card, "ComenzarBtn", Place.Box(36, 208, 448, 48), Aspecto.Pildora(Estados.Marca), "Comenzar");
 
         var controller = new AnimatorController();
         var layer = controller.AddLayer();

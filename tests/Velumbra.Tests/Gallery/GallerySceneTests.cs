@@ -53,7 +53,7 @@ public class GallerySceneTests
         var (host, ui) = Open();
         host.Step();
         var titles = ui.DrawList.OfType<DrawText>().Where(t => t.Text.StartsWith("Episodio ", StringComparison.Ordinal)).ToList();
-        Assert.Equal(50, ObjectPath.Find(host.Runtime, "Galeria/Episodios/Lista/Content")!.Children.Count);
+        Assert.Equal(50, ObjectPath.Find(host.Runtime, "Episodios/Lista/Content")!.Children.Count);
         // 564 units of viewport over rows 64 apart: nine rows, partly or wholly in view.
         Assert.Equal(Enumerable.Range(1, 9).Select(i => $"Episodio {i}"), titles.Select(t => t.Text[..t.Text.IndexOf(':')]));
     }

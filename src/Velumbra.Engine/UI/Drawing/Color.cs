@@ -11,6 +11,10 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public Color WithAlpha(float alpha) => this with { A = alpha };
 
+    /// <summary>This colour moved <paramref name="amount"/> (0 to 1) of the way towards <paramref name="other"/>, alpha included.</summary>
+    public Color Mix(Color other, float amount) =>
+        new(R + (other.R - R) * amount, G + (other.G - G) * amount, B + (other.B - B) * amount, A + (other.A - A) * amount);
+
     /// <summary>Channel by channel product: a tint applied to a colour.</summary>
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 

@@ -68,15 +68,26 @@ internal sealed class UiRenderer(UiSystem ui)
                 widget = w;
         }
 
-        var tint = widget?.CurrentTint(ui) ?? Color.White;
-        if (widget is InputField { IsFocused: true, FocusColor.A: > 0 } focused)
+        // Looks paint the widget's own image outright, or its face (drawn with its own object) before it is drawn.
+        Color? paint = null;
+        var tint = Color.White;
+        if (widget is { Looks: { } looks })
+        {
+            if (widget.Face is null)
+                paint = widget.StateColor(ui, looks);
+            else
+                widget.PaintFace(ui);
+        }
+        else if (widget != null)
+            tint = widget.CurrentTint(ui);
+        if (widget is InputField { FocusColor.A: > 0 } focused && (focused.IsFocused || focused.ShownAs == WidgetState.Focused))
             DrawFocusRing(focused, p);
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
             {
                 case Image { Enabled: true } image:
-                    DrawImage(image, p, tint);
+                    DrawImage(image, p, tint, paint);
                     break;
                 case Text { Enabled: true } text:
                     DrawText(text, p, clip);
@@ -133,9 +144,9 @@ internal sealed class UiRenderer(UiSystem ui)
         return (first, last);
     }
 
-    private void DrawImage(Image image, Placement p, Color tint)
+    private void DrawImage(Image image, Placement p, Color tint, Color? paint)
     {
-        var color = image.Color * tint;
+        var color = paint is { } painted ? painted.WithAlpha(painted.A * image.Color.A) : image.Color * tint;
         if (color.A <= 0)
             return;
         var rect = p.Rect;
@@ -185,6 +196,12 @@ internal sealed class UiRenderer(UiSystem ui)
 
     private void DrawField(InputField field, Placement p, RectF clip)
     {
+        if (field.Multiline)
+        {
+            DrawArea(field, p, clip);
+            return;
+        }
+
         var g = FieldGeometry.Of(field, p, ui.Measure);
         var empty = field.Text.Length == 0;
         var shown = empty ? field.Placeholder : field.DisplayText;
@@ -195,6 +212,38 @@ internal sealed class UiRenderer(UiSystem ui)
             _commands.Add(new DrawText(shown, empty ? g.Inner.X : g.TextX, g.Y, g.Size, Faded(empty ? field.PlaceholderColor : field.TextColor)));
         if (field.IsFocused && (ui.Runtime.Time - field.CaretSince) % (2 * CaretBlink) < CaretBlink)
             _commands.Add(new FillRect(new RectF(g.TextX + g.CaretX, g.Y, Math.Max(1, 2 * p.Unit.Y), g.LineHeight), Faded(field.TextColor)));
+        _commands.Add(new PopClip());
+    }
+
+    private void DrawArea(InputField field, Placement p, RectF clip)
+    {
+        var g = AreaGeometry.Of(field, p, ui.Measure);
+        var inner = g.Inner.Intersect(clip);
+        _commands.Add(new PushClip(inner));
+        var caretOn = field.IsFocused && (ui.Runtime.Time - field.CaretSince) % (2 * CaretBlink) < CaretBlink;
+        if (field.Text.Length == 0)
+        {
+            if (field.Placeholder.Length > 0)
+                _commands.Add(new DrawText(field.Placeholder, g.Inner.X, g.Top, g.Size, Faded(field.PlaceholderColor)));
+        }
+        else
+        {
+            var text = field.DisplayText;
+            for (var i = 0; i < g.Lines.Count; i++)
+            {
+                var y = g.Top + i * g.LineHeight;
+                if (y + g.LineHeight < inner.Y || y > inner.Bottom)
+                    continue;
+                var line = text.Substring(g.Lines[i].Start, g.Lines[i].Length).TrimEnd('\n', ' ');
+                if (field.IsFocused && field.IsAllSelected)
+                    _commands.Add(new FillRect(new RectF(g.Inner.X, y, ui.Measure.Width(line, g.Size), g.LineHeight), Faded(field.SelectionColor)));
+                if (line.Length > 0)
+                    _commands.Add(new DrawText(line, g.Inner.X, y, g.Size, Faded(field.TextColor)));
+            }
+        }
+
+        if (caretOn)
+            _commands.Add(new FillRect(new RectF(g.Inner.X + g.CaretX, g.Top + g.CaretLine * g.LineHeight, Math.Max(1, 2 * p.Unit.Y), g.LineHeight), Faded(field.TextColor)));
         _commands.Add(new PopClip());
     }
 

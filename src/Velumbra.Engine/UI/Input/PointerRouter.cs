@@ -93,7 +93,13 @@ internal sealed class PointerRouter(UiSystem ui)
         var field = hit?.GetComponent<InputField>();
         ui.Focus(field is { Enabled: true, Interactable: true } ? field : null);
         if (ui.Focused is { } focused && focused == field)
-            focused.PlaceCaret(p.X, FieldGeometry.Of(focused, ui.Place(focused.Owner), ui.Measure), ui.Measure);
+        {
+            var at = ui.Place(focused.Owner);
+            if (focused.Multiline)
+                focused.PlaceCaret(p.X, p.Y, AreaGeometry.Of(focused, at, ui.Measure), ui.Measure);
+            else
+                focused.PlaceCaret(p.X, FieldGeometry.Of(focused, at, ui.Measure), ui.Measure);
+        }
         if (hit is null)
             return;
         var e = new PointerEvent(p.X, p.Y, p.Button);
@@ -174,7 +180,7 @@ internal sealed class PointerRouter(UiSystem ui)
             return;
         }
 
-        if (k.Key == Input.Key.Enter)
+        if (k.Key == Input.Key.Enter && (!field.Multiline || k.Control))
             ui.ReleaseFocus(submit: true);
         else if (k.Key == Input.Key.Escape)
             ui.ReleaseFocus(submit: false);

@@ -10,4 +10,14 @@ namespace Velumbra.Engine.UI.Layout;
 public sealed class CanvasScale : Component
 {
     public float PixelsPerUnit = 1;
+
+    /// <summary>
+    /// Set: the unit follows the window, as the reference canvas would scale to it, but never below
+    /// <see cref="Least"/> (text keeps its size on a small window; the layout reflows instead) nor above
+    /// <see cref="Most"/> (a large window gets more room, not only larger parts).
+    /// </summary>
+    public bool FollowWindow;
+
+    public float Least = 1;
+    public float Most = 1.25f;
 }

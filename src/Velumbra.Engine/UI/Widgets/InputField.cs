@@ -6,7 +6,8 @@ using Velumbra.Engine.UI.Input;
 namespace Velumbra.Engine.UI.Widgets;
 
 /// <summary>
-/// A one-line text field. <see cref="OnValueChanged"/> fires on every change of the text, by typing or by code;
+/// A text field, one line or, <see cref="Multiline"/>, several (wrapped at the field's width, scrolled to the caret;
+/// Enter starts a new line and Control+Enter ends the edit). <see cref="OnValueChanged"/> fires on every change of the text, by typing or by code;
 /// <see cref="OnEndEdit"/> when editing ends (Enter, Tab, or focus lost). Draws its text (masked with "•" for a
 /// password) or, while empty, its placeholder, over the Image on the same object, and a caret while focused.
 /// </summary>
@@ -21,6 +22,8 @@ public sealed class InputField : InputWidget
     public string Placeholder = "";
     public bool IsPassword;
     public int CharacterLimit;
+    /// <summary>Several lines, wrapped at the field's width and scrolled to keep the caret in view.</summary>
+    public bool Multiline;
     public float FontSize = 24;
     public Color TextColor = new(0.1f, 0.1f, 0.12f);
     public Color PlaceholderColor = new(0.55f, 0.55f, 0.6f);
@@ -55,6 +58,9 @@ public sealed class InputField : InputWidget
     /// <summary>True after Control+A until the next key or typing, which then acts on the whole text.</summary>
     public bool IsAllSelected => _allSelected && _text.Length > 0;
 
+    /// <summary>How far a multi-line field's lines are scrolled up, in window pixels.</summary>
+    internal float AreaScroll { get; set; }
+
     /// <summary>Simulated time of the last edit or caret move; the caret blinks from there.</summary>
     internal double CaretSince { get; private set; }
 
@@ -87,8 +93,8 @@ public sealed class InputField : InputWidget
     public void Insert(string typed)
     {
         var clean = new StringBuilder();
-        foreach (var r in typed.EnumerateRunes())
-            if (!Rune.IsControl(r))
+        foreach (var r in typed.Replace("\r\n", "\n").EnumerateRunes())
+            if (!Rune.IsControl(r) || Multiline && r.Value == '\n')
                 clean.Append(r.ToString());
         var at = CaretIndex;
         var (before, after) = IsAllSelected ? ("", "") : (_text[..at], _text[at..]);
@@ -110,7 +116,8 @@ public sealed class InputField : InputWidget
         var selected = IsAllSelected;
         if (key.Key == Key.V && key.Control)
         {
-            Insert(clipboard.GetText().Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' '));
+            var pasted = clipboard.GetText();
+            Insert(Multiline ? pasted : pasted.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' '));
             return true;
         }
 
@@ -139,6 +146,10 @@ public sealed class InputField : InputWidget
             case Key.Right:
                 _caret = selected ? _text.Length : NextBoundary(at);
                 break;
+            case Key.Enter when Multiline && !key.Control:
+                _allSelected = selected;
+                Insert("\n");
+                return true;
             case Key.Home or Key.Up:
                 _caret = 0;
                 break;
@@ -179,6 +190,13 @@ public sealed class InputField : InputWidget
         }
 
         _caret = best;
+        TouchCaret();
+    }
+
+    /// <summary>Puts a multi-line field's caret at the character boundary nearest to (x, y), in window pixels.</summary>
+    internal void PlaceCaret(float x, float y, AreaGeometry g, ITextMeasure measure)
+    {
+        _caret = g.IndexAt(_text, x, y, measure);
         TouchCaret();
     }
 
