@@ -153,7 +153,7 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
 
     /// <summary>Runs frames until the window is closed or the runtime quits; returns the exit code (the driver's when it set one).</summary>
     public int Run(Runtime runtime, UiSystem ui, ScriptedDriver? driver) =>
-        driver is null ? Run(runtime, ui) : Run(runtime, ui, () => driver.ExitCode, () => !driver.IsFinished);
+        driver is null ? Run(runtime, ui) : Run(runtime, ui, () => driver.ExitCode, () => !driver.IsFinished && !driver.IsWaitingOnTime);
 
     /// <summary>
     /// Runs frames until the window is closed (which runs the app-quit callbacks first), the runtime is asked to quit,

@@ -36,7 +36,7 @@ public sealed class ScriptedDriver
         new("type", "type PATH TEXT", "focuses the field and types the text (any Unicode)", (d, s, _) => d.Type(s)),
         new("key", "key NAME", "a key: `Enter`, `Tab`, `Shift+Tab`, `Control+V`, `Control+1`, `Backspace`, `Home`…",
             (d, s, _) => d.Enqueue(ParseKey(Arg(s, 0)))),
-        new("wait", "wait SECONDS", "waits on the runtime's clock", (_, s, waited) => (waited >= Number(s, 0), null)),
+        new("wait", "wait SECONDS", "waits on the runtime's clock", (d, s, waited) => d.WaitSeconds(s, waited)),
         new("wait-log", "wait-log TEXT [SECONDS]", "waits for a log line containing the text (after the previous match)",
             (d, s, waited) => d.WaitLog(s, waited)),
         new("wait-visible", "wait-visible PATH [SECONDS]", "waits for an object to be shown",
@@ -119,6 +119,12 @@ public sealed class ScriptedDriver
     /// <summary>True once the whole script has arrived and every step has run, or the run has stopped.</summary>
     public bool IsFinished => ExitCode != null || (_script.IsComplete && _script.Pending == 0 && _next >= _steps.Count);
 
+    /// <summary>
+    /// True while the step under way only waits some seconds: it has asked the runtime for a frame when they are
+    /// over, so a host may idle meanwhile as it would without a script.
+    /// </summary>
+    public bool IsWaitingOnTime => ExitCode == null && _next < _steps.Count && _steps[_next].Command == "wait" && _stepStarted != null;
+
     private Runtime Runtime => _ui.Runtime;
 
     private void Tick()
@@ -158,6 +164,15 @@ public sealed class ScriptedDriver
             return;
         _next++;
         _stepStarted = null;
+    }
+
+    private (bool, string?) WaitSeconds(DriverStep s, double waited)
+    {
+        var seconds = Number(s, 0);
+        if (waited >= seconds)
+            return (true, null);
+        Runtime.RequestFrameIn(seconds - waited);
+        return (false, null);
     }
 
     private (bool, string?) Click(DriverStep s)
