@@ -17,7 +17,7 @@ public readonly record struct ProcessUsage(double CpuPercent, double RssMb)
         return new ProcessUsage(100.0 * used / 100 / seconds, RssKb(process.Id) / 1024.0);
     }
 
-    private static long CpuTicks(int pid)
+    internal static long CpuTicks(int pid)
     {
         var stat = File.ReadAllText($"/proc/{pid}/stat");
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
@@ -25,7 +25,7 @@ public readonly record struct ProcessUsage(double CpuPercent, double RssMb)
         return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
     }
 
-    private static long RssKb(int pid) =>
+    internal static long RssKb(int pid) =>
         long.Parse(File.ReadLines($"/proc/{pid}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal))
             .Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
 }
