@@ -84,6 +84,9 @@ public sealed class UiSystem
     /// <summary>The computed rectangle of <paramref name="o"/> in window pixels.</summary>
     public RectF WorldRect(SceneObject o) => Place(o).Rect;
 
+    /// <summary>Window pixels per reference unit inside <paramref name="o"/> (vertically).</summary>
+    public float UnitOf(SceneObject o) => Math.Max(1e-6f, Place(o).Unit.Y);
+
     /// <summary>The top-most active widget that takes pointer input at (x, y) in window pixels, or null.</summary>
     public SceneObject? HitTest(float x, float y) => HitTester.Find(this, x, y);
 

@@ -5,6 +5,7 @@ using Velumbra.Engine.Tasks;
 using Velumbra.Engine.UI.Drawing;
 using Velumbra.Engine.UI.Widgets;
 using Velumbra.Platform;
+using Velumbra.Screens;
 using Velumbra.Shared;
 
 namespace Velumbra.Feedback;
@@ -85,6 +86,11 @@ public sealed class MandarComentario : Component
         {
             Invoke(nameof(QuitarBlur), 2);
             avisoText.Content = Gracias;
+            // Ready for the next comment from the same person: their name and e-mail stay.
+            asuntoInputField.Text = "";
+            comentarioInputField.Text = "";
+            foreach (var reason in panelBlur.Parent?.GetComponents<FieldReason>() ?? [])
+                reason.Forget();
         }
         else
         {

@@ -4,52 +4,59 @@ using Velumbra.Engine.Core;
 using Velumbra.Engine.UI.Kit;
 using Velumbra.Engine.UI.Widgets;
 using Velumbra.Feedback;
+using Velumbra.Screens;
 using static Velumbra.Engine.UI.Kit.LayoutKit;
 using static Velumbra.Scenes.Paleta;
 
 namespace Velumbra.Scenes;
 
 /// <summary>
-/// The comment form, the episode screen's "Comentarios" panel: a centred card of four fields and the send button, and
-/// the blur panel over the card while a comment travels.
+/// The comment form, the episode screen's "Comentarios" panel: a card of four fields (the comment one of several
+/// lines, with its count) and the send button, in one column that scrolls with the panel; under a field the person
+/// has left, why the form cannot be sent yet; the blur panel over the card while a comment travels.
 /// </summary>
 public static class CommentForm
 {
     public const string PanelName = "PanelComentario";
     public const float CardWidth = 560;
-    public const float CardHeight = 620;
-    private const float FieldWidth = CardWidth - 2 * Margen;
     private const float Margen = Espacio.Margen + 8;
+    private const float Gap = 6;
 
-    private static readonly TextStyle Etiqueta = new(Tamano.Cuerpo, TextoPrincipal);
-    private static readonly TextStyle Escrito = new(Tamano.Etiqueta, TextoPrincipal);
-    private static readonly Surface Relleno = new(Campo, Radio.Campo);
+    /// <summary>What lies under the comment field to the card's edge: its count, the send button and the padding.</summary>
+    public const float BelowComment = Gap + 18 + Gap + 52 + 28;
 
-    /// <summary>Builds the form filling <paramref name="host"/>; its "Cerrar" link calls <paramref name="alCerrar"/>.</summary>
+    private static readonly TextStyle Etiqueta = new(Tamano.Cuerpo, Sobre.Tarjeta.Principal);
+    private static readonly TextStyle Motivo = new(Tamano.Pie, Sobre.Tarjeta.Apagado);
+
+    /// <summary>Builds the form as a column of <paramref name="host"/>; its "Cerrar" link calls <paramref name="alCerrar"/>.</summary>
     public static MandarComentario Build(SceneObject host, Action alCerrar)
     {
-        var panel = Node(host, PanelName, Place.Fill);
-        var card = Panel(panel, "TarjetaComentario", Place.Centre(new Vector2(0.5f, 0.5f), CardWidth, CardHeight), new Surface(Tarjeta, Radio.Panel));
+        var panel = Column(host, PanelName, Place.Sized(0, float.NaN), padding: Edges.All(16), align: Align.Centre).Owner;
+        var card = Column(panel, "TarjetaComentario", Place.Sized(CardWidth, float.NaN), gap: Gap, padding: new Edges(Margen, 24, Margen, 28)).Owner;
+        Paint(card, new Surface(Tarjeta, Radio.Panel));
 
         var f = new MandarComentario();
-        Label(card, "TituloComentarioText", Place.Box(Margen, 24, FieldWidth - 120, 36), "Escriba a los editores", new TextStyle(Tamano.Seccion, Marca));
-        var cerrar = Link(card, "CerrarComentarioBtn", Place.Box(CardWidth - Margen - 100, 24, 100, 36), "Cerrar",
-            new TextStyle(Tamano.Etiqueta, Marca, TextAlignment.Right));
+        Label(card, "TituloComentarioText", Place.Sized(0, 40), "Escriba a los editores", new TextStyle(Tamano.Seccion, Marca));
+        var cerrar = Link(card, "CerrarComentarioBtn", new Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-Margen, 24), new Vector2(100, 40)),
+            "Cerrar", new TextStyle(Tamano.Etiqueta, Marca, TextAlignment.Right));
         cerrar.OnClick.Add(alCerrar);
 
-        f.nombreInputField = Entry(card, "nombreInputField", "Nombre", 76, 48, "Su nombre");
-        f.emailInputField = Entry(card, "emailInputField", "Correo electrónico", 160, 48, "nombre@ejemplo.com");
-        f.asuntoInputField = Entry(card, "asuntoInputField", "Asunto", 244, 48, "De qué trata su comentario");
-        f.comentarioInputField = Entry(card, "comentarioInputField", "Comentario", 328, 136, "Escriba aquí su comentario");
+        f.nombreInputField = Entry(card, "nombreInputField", "Nombre", "Su nombre", "Falta el nombre", t => t.Length > 0);
+        f.emailInputField = Entry(card, "emailInputField", "Correo electrónico", "nombre@ejemplo.com", "Escriba un correo válido",
+            t => t.Length > 0 && t.Contains('@') && t.Contains('.'));
+        f.asuntoInputField = Entry(card, "asuntoInputField", "Asunto", "De qué trata su comentario", "Falta el asunto", t => t.Length > 0);
+        Label(card, "Etiqueta_comentarioInputField", Place.Sized(0, 22), "Comentario", Etiqueta);
+        f.comentarioInputField = TextArea(card, "comentarioInputField", Place.Sized(0, 132), Aspecto.Campo, "Escriba aquí su comentario", 0, Place.Sized(0, 18));
+        Reason(card, f.comentarioInputField, "Falta el comentario", t => t.Length > 0);
 
-        f.botonEnviar = Button(card, "botonEnviar", Place.Box(Margen, 532, FieldWidth, 56), Aspecto.Principal, "Enviar comentario", "textoBtnEnviar");
+        f.botonEnviar = Button(card, "botonEnviar", Place.Sized(0, 52), Aspecto.Principal, "Enviar comentario", "textoBtnEnviar");
         f.botonEnviar.Interactable = false;
         f.textoBtnEnviar = Caption(f.botonEnviar, "textoBtnEnviar");
         f.textoBtnEnviar.Color = SobreMarca.WithAlpha(0.3f);
 
         f.panelBlur = Panel(card, "panelBlur", Place.Fill, new Surface(Tarjeta.WithAlpha(0.94f), Radio.Panel));
         f.panelBlur.AddComponent<BlockingPanel>();
-        f.avisoText = Label(f.panelBlur, "avisoText", Place.Centre(new Vector2(0.5f, 0.5f), FieldWidth, 120), "",
+        f.avisoText = Label(f.panelBlur, "avisoText", Place.Centre(new Vector2(0.5f, 0.5f), CardWidth - 2 * Margen, 120), "",
             new TextStyle(Tamano.Boton, TextoPrincipal, TextAlignment.Center));
         f.panelBlur.SetActive(false);
 
@@ -58,8 +65,8 @@ public static class CommentForm
         return f;
     }
 
-    // The completeness rule runs after every change of a field; Enter sends like the button, but not while the blur
-    // panel covers the form.
+    // The completeness rule runs after every change of a field; Enter sends like the button (Control+Enter in the
+    // comment, where Enter starts a new line), but not while the blur panel covers the form.
     private static void Bind(MandarComentario f)
     {
         var submit = f.botonEnviar.Owner.AddComponent<SubmitButton>();
@@ -77,11 +84,21 @@ public static class CommentForm
         f.botonEnviar.OnClick.Add(f.CompartirApp);
     }
 
-    private static InputField Entry(SceneObject card, string name, string label, float top, float height, string placeholder)
+    private static InputField Entry(SceneObject card, string name, string label, string placeholder, string reason, Func<string, bool> ok)
     {
-        Label(card, "Etiqueta_" + name, Place.Box(Margen, top, FieldWidth, 24), label, Etiqueta);
-        var field = Field(card, name, Place.Box(Margen, top + 26, FieldWidth, height), Relleno, Escrito, placeholder);
-        field.FocusColor = Marca;
+        Label(card, "Etiqueta_" + name, Place.Sized(0, 22), label, Etiqueta);
+        var field = Field(card, name, Place.Sized(0, 44), Aspecto.Campo, placeholder);
+        Reason(card, field, reason, ok);
         return field;
+    }
+
+    private static void Reason(SceneObject card, InputField field, string text, Func<string, bool> ok)
+    {
+        var label = Label(card, "Motivo_" + field.Owner.Name, Place.Sized(0, 20), text, Motivo).Owner;
+        label.SetActive(false);
+        var reason = card.AddComponent<FieldReason>();
+        reason.field = field;
+        reason.reason = label;
+        reason.ok = ok;
     }
 }

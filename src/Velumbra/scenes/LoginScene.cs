@@ -5,8 +5,11 @@ using Velumbra.Engine.Scenes;
 using Velumbra.Engine.UI;
 using Velumbra.Engine.UI.Animation;
 using Velumbra.Engine.UI.Kit;
+using Velumbra.Engine.UI.Layout;
+using Velumbra.Engine.UI.Scrolling;
 using Velumbra.Engine.UI.Widgets;
 using Velumbra.Platform;
+using Velumbra.Screens;
 using static Velumbra.Engine.UI.Kit.LayoutKit;
 using static Velumbra.Scenes.Paleta;
 
@@ -42,12 +45,16 @@ public static class LoginScene
     {
         var settings = scene.Runtime.Feature<AppSettings>();
         var root = Root(scene, "Login", FondoPantalla);
+        // Text keeps its size on a small window; the cards scroll when they are taller than it.
+        root.AddComponent<CanvasScale>().FollowWindow = true;
 
         scene.CreateObject("EscribeBD").AddComponent<EscribeBD>();
 
         var m = new LoginManager();
         void OpenNotice() => m.AvisoPrivacidad(settings.PrivacyNoticeUrl);
-        var panels = Node(root, "anim_Panel", Place.Fill);
+        var panels = Node(root, "anim_Panel", Place.TopRow(0));
+        root.AddComponent<ScrollView>().Content = panels;
+        root.AddComponent<RoomForShownCards>().content = panels.GetRequired<RectTransform>();
         BuildSignIn(scene, panels, m, OpenNotice);
         BuildRegistration(panels, m, OpenNotice);
         BuildRecovery(panels, m);

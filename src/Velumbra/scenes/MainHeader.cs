@@ -54,9 +54,10 @@ public static class MainHeader
 
     private static void Arrange(Reflow r, SceneObject logo, SceneObject titulo, Text aviso, Button[] tabs)
     {
-        if (r.Narrow)
+        if (r.HeaderHeight > ScreenReflow.HeaderWide)
         {
             Place.Box(16, 8, 40, 40).Apply(logo);
+            titulo.SetActive(true);
             Place.Box(64, 10, 170, 32).Apply(titulo);
             titulo.GetRequired<Text>().FontSize = Tamano.Boton;
             Place.Box(240, 8, Math.Max(0, r.Width - 256), 40).Apply(aviso.Owner);
@@ -71,8 +72,11 @@ public static class MainHeader
         Place.Box(84, 14, 140, 36).Apply(titulo);
         titulo.GetRequired<Text>().FontSize = Tamano.Seccion;
         var x = r.Width - 16 - Anchos.Sum();
-        // Beside the name, up to the tabs, on two lines if it must.
-        Place.Box(236, 12, Math.Max(0, x - 252), 40).Apply(aviso.Owner);
+        // Beside the name, up to the tabs, on two lines if it must; where the tabs leave too little, the logo alone names the app.
+        var named = x - 252 >= 200;
+        titulo.SetActive(named);
+        var from = named ? 236 : 84;
+        Place.Box(from, 12, Math.Max(0, x - from - 16), 40).Apply(aviso.Owner);
         aviso.Alignment = TextAlignment.Left;
         for (var i = 0; i < tabs.Length; i++)
         {

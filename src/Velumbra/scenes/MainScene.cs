@@ -77,7 +77,7 @@ public static class MainScene
         reflow.arrangers.Add(r => ArrangeEpisodes(r, c, principal, anteriores, listTitle, list, placeholder));
 
         FeaturedPanel.Build(panels.Panels[1], pictures, reflow);
-        BuildComments(panels.Panels[2], tabs, reflow);
+        BuildComments(panels.Panels[2], tabs);
         LinksPanel.Build(panels.Panels[3], tabs, settings, reflow);
 
         var player = BuildPlayerPanel(root, c, reproductor, reflow);
@@ -182,9 +182,14 @@ public static class MainScene
         return placeholder;
     }
 
+    /// <summary>The list's rows are this high; the narrow forms keep room for two of them, or one when even that is short.</summary>
+    private const float RowHeight = 168;
+
     /// <summary>
     /// The episodes panel for a window: wide, the principal section and the two before it on the left and the list on
-    /// the right, growing with the window; narrow, a compact principal section above the list.
+    /// the right, growing with the window; narrow, the principal section above the list as a card, as one row when
+    /// the card would leave the list less than two whole rows, and folded away when even the row would leave less
+    /// than one.
     /// </summary>
     private static void ArrangeEpisodes(Reflow r, CargarContenidoDesdeJson c, SceneObject principal, SceneObject anteriores,
         SceneObject listTitle, SceneObject list, SceneObject placeholder)
@@ -192,15 +197,33 @@ public static class MainScene
         var h = r.ContentHeight;
         if (r.Narrow)
         {
-            const float m = 16, cardH = 232;
-            Place.Box(m, 12, r.Width - 2 * m, cardH).Apply(principal);
-            ArrangePrincipal(c, r.Width - 2 * m, cardH, compact: true);
+            const float m = 16, pad = 8, cardH = 232, rowH = 56, titleH = 24;
+            var w = r.Width - 2 * m;
+            var form = NarrowForm(h, pad, cardH, rowH, titleH);
             anteriores.SetActive(false);
-            Place.Box(m, 12 + cardH + 12, r.Width - 2 * m, 28).Apply(listTitle);
-            Place.Box(m, 12 + cardH + 44, r.Width - 2 * m, Math.Max(0, h - cardH - 68)).Apply(list);
-            Place.Box(m, 12, r.Width - 2 * m, Math.Max(0, h - 24)).Apply(placeholder);
+            principal.SetActive(form != PrincipalForm.Folded);
+            listTitle.SetActive(form != PrincipalForm.Folded);
+            var y = pad;
+            if (form != PrincipalForm.Folded)
+            {
+                var sectionH = form == PrincipalForm.Card ? cardH : rowH;
+                Place.Box(m, y, w, sectionH).Apply(principal);
+                if (form == PrincipalForm.Card)
+                    ArrangePrincipal(c, w, cardH, compact: true);
+                else
+                    ArrangePrincipalRow(c, w, rowH);
+                y += sectionH + pad;
+                Place.Box(m, y, w, titleH).Apply(listTitle);
+                y += titleH + 4;
+            }
+
+            Place.Box(m, y, w, Math.Max(0, h - y - pad)).Apply(list);
+            Place.Box(m, pad, w, Math.Max(0, h - 2 * pad)).Apply(placeholder);
             return;
         }
+
+        principal.SetActive(true);
+        listTitle.SetActive(true);
 
         const float margin = 24, gap = 20, top = 16, slotH = 196;
         var listW = Math.Clamp((r.Width - 2 * margin - gap) * 0.4f, 400, 640);
@@ -222,9 +245,46 @@ public static class MainScene
         Place.Box(margin, top, r.Width - 2 * margin, Math.Max(0, avail)).Apply(placeholder);
     }
 
+    private enum PrincipalForm
+    {
+        Card,
+        Row,
+        Folded,
+    }
+
+    private static PrincipalForm NarrowForm(float h, float pad, float cardH, float rowH, float titleH)
+    {
+        // Above the list: the section, the list's title, and the gaps between and around them.
+        float ListRoom(float sectionH) => h - (pad + sectionH + pad + titleH + 4 + pad);
+        if (ListRoom(cardH) >= 2 * RowHeight)
+            return PrincipalForm.Card;
+        return ListRoom(rowH) >= RowHeight ? PrincipalForm.Row : PrincipalForm.Folded;
+    }
+
+    /// <summary>The principal section as one row: the cover, the title and the buttons; the rest is folded away.</summary>
+    private static void ArrangePrincipalRow(CargarContenidoDesdeJson c, float w, float h)
+    {
+        const float pad = 6, buttonsW = 380;
+        ShowPrincipalDetails(c, false);
+        var ph = h - 2 * pad;
+        Place.Box(pad, pad, ph * 2, ph).Apply(c.fotoPrincipalImage!.Owner);
+        var buttonsX = Math.Max(pad + ph * 2 + pad, w - pad - buttonsW);
+        var tx = pad + ph * 2 + 12;
+        c.tituloPrincipalText!.FontSize = Tamano.Cuerpo;
+        Place.Box(tx, pad, Math.Max(0, buttonsX - tx - 12), ph).Apply(c.tituloPrincipalText.Owner);
+        Place.Box(buttonsX, pad, Math.Min(buttonsW, w - buttonsX - pad), ph).Apply(c.btnPlayPrincipal!.Parent!);
+    }
+
+    private static void ShowPrincipalDetails(CargarContenidoDesdeJson c, bool shown)
+    {
+        foreach (var t in new[] { c.entrevistadoPrincipalText, c.fechaPrincipalText, c.duracionPrincipalText, c.descripcionPrincipalText })
+            t?.Owner.SetActive(shown);
+    }
+
     /// <summary>The principal section's picture, texts and buttons for a card of <paramref name="w"/> by <paramref name="h"/>.</summary>
     private static void ArrangePrincipal(CargarContenidoDesdeJson c, float w, float h, bool compact)
     {
+        ShowPrincipalDetails(c, true);
         const float pad = 16, buttonsH = 44;
         var buttonsY = h - pad - buttonsH;
         // The cover is twice as wide as it is high.
@@ -250,20 +310,23 @@ public static class MainScene
         Place.Box(pad, buttonsY, Math.Min(500, w - 2 * pad), buttonsH).Apply(c.btnPlayPrincipal!.Parent!);
     }
 
-    private static void BuildComments(SceneObject panel, InteraccionPaneles tabs, ScreenReflow reflow)
+    private static void BuildComments(SceneObject panel, InteraccionPaneles tabs)
     {
-        // The form scrolls when the window is too low for its card.
-        var content = Node(panel, "ContenidoComentario", Place.TopRow(CommentForm.CardHeight + 32));
-        panel.AddComponent<ScrollView>().Content = content;
-        CommentForm.Build(content, () => tabs.InicioPanel(0));
-        reflow.arrangers.Add(r => Place.TopRow(Math.Max(r.ContentHeight, CommentForm.CardHeight + 32)).Apply(content));
+        // The form scrolls, send button and all, when the window is too low for its card.
+        var content = Column(panel, "ContenidoComentario", Place.TopRow(0));
+        content.FitHeight = true;
+        var scroll = panel.AddComponent<ScrollView>();
+        scroll.Content = content.Owner;
+        // The comment's count and the send button come into view with the comment.
+        scroll.FocusAllowance = CommentForm.BelowComment;
+        CommentForm.Build(content.Owner, () => tabs.InicioPanel(0));
     }
 
     private static SceneObject BuildPlayerPanel(SceneObject root, CargarContenidoDesdeJson c, Reproducir reproductor, ScreenReflow reflow)
     {
         PlayerPanel.Build(root, c, reproductor);
         var panel = c.panelDeAudioReproducido!;
-        PlayerPanelMotion.Attach(panel, c.tituloUnoAudioText!.Owner, c.tituloDosAudioText!.Owner, c.descripcionAudioActivoText!.Owner);
+        reflow.playerMotion = PlayerPanelMotion.Attach(panel, c.tituloUnoAudioText!.Owner, c.tituloDosAudioText!.Owner, c.descripcionAudioActivoText!.Owner);
         reflow.arrangers.Add(r => ArrangePlayer(r, c, reproductor));
         return panel;
     }

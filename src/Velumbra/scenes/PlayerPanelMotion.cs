@@ -52,7 +52,7 @@ public static class PlayerPanelMotion
         motion.timeToShowGO = TiempoSegundoTexto;
 
         // One place on the panel's right end: minimise while full, maximise (drawn over it) while a bar.
-        var minimise = RoundButton(panel, "minimizarBtn", "▼");
+        var minimise = RoundButton(panel, ScreenReflow.MinimiseButton, "▼");
         var maximise = RoundButton(panel, "botonMaximizar", "▲");
         motion.botonMaximizar = maximise.Owner;
         minimise.OnClick.Add(motion.MinMaxPanel);

@@ -16,6 +16,14 @@ public sealed class ScreenReflow : Component
     /// <summary>Below this width in units the sections stack.</summary>
     public const float NarrowBelow = 1000;
 
+    /// <summary>Below this width in units the tabs take a second row of the header.</summary>
+    public const float TwoRowHeaderBelow = 720;
+
+    /// <summary>Below this height in units the player panel keeps to its bar, so the list keeps its rows.</summary>
+    public const float BarBelow = 720;
+
+    public const string MinimiseButton = "minimizarBtn";
+
     /// <summary>Window pixels per unit grow with the window up to this, past the 1280×800 design.</summary>
     public const float LargestUnit = 1.25f;
 
@@ -26,11 +34,13 @@ public sealed class ScreenReflow : Component
     public RectTransform? header;
     public RectTransform? container;
     public SceneObject? playerPanel;
+    public AnimacionReproductorImage? playerMotion;
 
     /// <summary>Each places part of the screen for a window; called in order, the header first.</summary>
     public readonly List<Action<Reflow>> arrangers = [];
 
     private Reflow? _last;
+    private bool _barForced;
 
     /// <summary>The arrangement in effect, or null before the first frame with a screen.</summary>
     public Reflow? Current => _last;
@@ -43,8 +53,9 @@ public sealed class ScreenReflow : Component
         var unit = Math.Clamp(Math.Min(ui.ScreenWidth / 1280, ui.ScreenHeight / 800), 1, LargestUnit);
         var width = ui.ScreenWidth / unit;
         var narrow = width < NarrowBelow;
+        KeepPlayerToBar(ui.ScreenHeight / unit < BarBelow);
         var player = playerPanel is { ActiveInHierarchy: true } p && p.GetComponent<RectTransform>() is { } rt ? rt.SizeDelta.Y : 0;
-        var now = new Reflow(unit, width, ui.ScreenHeight / unit, narrow, narrow ? HeaderNarrow : HeaderWide, player);
+        var now = new Reflow(unit, width, ui.ScreenHeight / unit, narrow, width < TwoRowHeaderBelow ? HeaderNarrow : HeaderWide, player);
         if (now == _last)
             return;
         _last = now;
@@ -56,6 +67,29 @@ public sealed class ScreenReflow : Component
             Place.Insets(0, now.HeaderHeight, 0, now.PlayerHeight).Apply(container.Owner);
         foreach (var arrange in arrangers)
             arrange(now);
+    }
+
+    // A low window holds the player to its bar, without the button that would open it full; once the window is high
+    // enough again the panel opens as it was before the window forced it.
+    private void KeepPlayerToBar(bool low)
+    {
+        if (playerMotion is not { IsActiveAndEnabled: true } motion)
+            return;
+        if (low && !motion.bEstoyMinimizado)
+        {
+            motion.MinMaxPanel();
+            _barForced = true;
+        }
+        else if (!low && _barForced)
+        {
+            if (motion.bEstoyMinimizado)
+                motion.MinMaxPanel();
+            _barForced = false;
+        }
+
+        if (low)
+            motion.botonMaximizar?.SetActive(false);
+        motion.Owner.FindChild(MinimiseButton)?.SetActive(!low);
     }
 }
 

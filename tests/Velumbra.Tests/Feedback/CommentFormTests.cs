@@ -66,7 +66,7 @@ public class CommentFormTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_send_posts_the_record_as_compact_UTF8_JSON_and_thanks_for_two_seconds_leaving_the_fields_as_typed()
+    public void A_send_posts_the_record_as_compact_UTF8_JSON_thanks_for_two_seconds_and_empties_subject_and_comment()
     {
         using var screen = new CommentScreen(_server.Address);
         screen.Type("José \"Pepe\" Núñez", "jose@clínica.mx", "Episodio 3 \\ audio", "Muy útil.\n¡Gracias!");
@@ -87,8 +87,8 @@ public class CommentFormTests : IAsyncLifetime
         Assert.Equal("Gracias por sus comentarios.", screen.Form.avisoText.Content);
         Assert.Contains("Código status: true  mensaje: Recibido", screen.LogText);
         AssertBlurGoesAfterTwoSeconds(screen);
-        AssertFields(screen.Form, "José \"Pepe\" Núñez", "jose@clínica.mx", "Episodio 3 \\ audio", "Muy útil.\n¡Gracias!");
-        Assert.True(screen.Form.botonEnviar.Interactable);
+        AssertFields(screen.Form, "José \"Pepe\" Núñez", "jose@clínica.mx", "", "");
+        Assert.False(screen.Form.botonEnviar.Interactable);
     }
 
     public static TheoryData<AccountRecordingServer.Behaviour, string, string> Failures => new()

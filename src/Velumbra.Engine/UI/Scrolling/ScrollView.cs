@@ -2,6 +2,7 @@ using System.Numerics;
 using Velumbra.Engine.Core;
 using Velumbra.Engine.UI.Drawing;
 using Velumbra.Engine.UI.Layout;
+using Velumbra.Engine.UI.Widgets;
 
 namespace Velumbra.Engine.UI.Scrolling;
 
@@ -19,6 +20,14 @@ public sealed class ScrollView : Component
     public bool ShowScrollbar = true;
     public float ScrollbarWidth = 6;
     public Color ScrollbarColor = new(0, 0, 0, 0.35f);
+
+    /// <summary>
+    /// Reference units below a field of the content that come into view with it when it takes the keyboard: a form
+    /// shows the send button under its last field.
+    /// </summary>
+    public float FocusAllowance;
+
+    private InputField? _followed;
 
     /// <summary>Distance scrolled from the top in reference units; clamped to the content when laid out.</summary>
     [Serialized] private float _offset;
@@ -43,6 +52,43 @@ public sealed class ScrollView : Component
 
     /// <summary>The content's object, or a clear error naming the viewport.</summary>
     public SceneObject RequireContent => Content ?? throw new InvalidOperationException($"The scroll view on '{Owner.Path}' has no Content object; set ScrollView.Content or build it with ScrollView.AddTo.");
+
+    /// <summary>Scrolls as little as brings <paramref name="o"/>, and <paramref name="below"/> units under it, into view; its top first.</summary>
+    public void ShowInView(SceneObject o, float below = 0)
+    {
+        if (Content is null || !Runtime.HasFeature<UiSystem>())
+            return;
+        var ui = Runtime.Feature<UiSystem>();
+        var view = ui.Place(Owner);
+        var unit = view.Unit.Y;
+        if (unit <= 0)
+            return;
+        var r = ui.WorldRect(o);
+        var top = (r.Y - view.Rect.Y) / unit;
+        var bottom = top + r.Height / unit + below;
+        var height = view.Rect.Height / unit;
+        if (bottom > height)
+            ScrollBy(Math.Min(bottom - height, top));
+        else if (top < 0)
+            ScrollBy(top);
+    }
+
+    // A field that takes the keyboard inside the content is scrolled into view, once, as it takes it.
+    protected internal override void EveryFrame()
+    {
+        if (Content is null || !Runtime.HasFeature<UiSystem>())
+            return;
+        var focused = Runtime.Feature<UiSystem>().Focused;
+        if (focused == _followed)
+            return;
+        _followed = focused;
+        for (var o = focused?.Owner; o != null; o = o.Parent)
+            if (o == Content)
+            {
+                ShowInView(focused!.Owner, FocusAllowance);
+                return;
+            }
+    }
 
     /// <summary>Scrolls to the bottom, also after the content grows later in the same frame.</summary>
     public void ScrollToEnd() => _offset = float.MaxValue;
