@@ -25,10 +25,7 @@ public sealed class KillDuringWriteTests(ITestOutputHelper output) : IAsyncLifet
     private readonly Dictionary<string, byte[]> _served = new(StringComparer.Ordinal);
     private RunningCompanion _service = null!;
 
-    // The app reads VELUMBRA_ variables as its settings: the children go without this one.
-    private const string RunsVariable = "VELUMBRA_KILL_RUNS";
-
-    private static int Runs => int.TryParse(Environment.GetEnvironmentVariable(RunsVariable), CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 3;
+    private static int Runs => KillCampaign.Runs;
 
     private string Data => Path.Combine(_dir, "data");
 
@@ -83,7 +80,8 @@ public sealed class KillDuringWriteTests(ITestOutputHelper output) : IAsyncLifet
             var moment = random.Next(withinMs);
             using (var killed = Headless(script))
             {
-                Assert.True(Soon(() => killed.Output.Contains(after, StringComparison.Ordinal) || killed.HasExited, TimeSpan.FromSeconds(60)),
+                // The writes last milliseconds: a coarse poll would put every kill after them.
+                Assert.True(Poll.Until(() => killed.Output.Contains(after, StringComparison.Ordinal) || killed.HasExited, TimeSpan.FromSeconds(60), everyMs: 1),
                     $"run {run}: '{after}' never came.\n{killed.Snapshot()}");
                 Assert.False(killed.HasExited, $"run {run} ended before the kill.\n{killed.Snapshot()}");
                 Thread.Sleep(moment);
@@ -100,20 +98,6 @@ public sealed class KillDuringWriteTests(ITestOutputHelper output) : IAsyncLifet
         }
 
         output.WriteLine($"{kind}: {Runs} kills, {string.Join(", ", outcomes.OrderBy(o => o.Key).Select(o => $"{o.Value} {o.Key}"))}");
-    }
-
-    // The writes last milliseconds: a coarse poll would put every kill after them.
-    private static bool Soon(Func<bool> condition, TimeSpan limit)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > limit)
-                return false;
-            Thread.Sleep(1);
-        }
-
-        return true;
     }
 
     /// <summary>Where the kill fell: before the write (old), after it (new), or during it (a temporary file left).</summary>
@@ -195,11 +179,5 @@ public sealed class KillDuringWriteTests(ITestOutputHelper output) : IAsyncLifet
         return bytes;
     }
 
-    private AppProcess Headless(string script)
-    {
-        var drive = Path.Combine(_dir, $"drive-{Guid.NewGuid():N}.txt");
-        File.WriteAllText(drive, script);
-        return AppProcess.Start(["--headless", "--scene", "Main", "--drive", drive, "--account-service", _service.Address.ToString(),
-            "--data-dir", Data, "--config-dir", Config], new Dictionary<string, string?> { [RunsVariable] = null });
-    }
+    private AppProcess Headless(string script) => KillCampaign.Headless(_dir, script, _service.Address, Data, Config);
 }

@@ -21,12 +21,11 @@ public sealed class KillWhilePlayingTests(ITestOutputHelper output) : IAsyncLife
 {
     private const string Play = "SeccionEpisodioPrincipal/BotonesPrincipal/btnPlayPrincipal";
     private const string Episode = "Podcast3.mp3";
-    private const string RunsVariable = "VELUMBRA_KILL_RUNS";
 
     private readonly string _dir = Directory.CreateTempSubdirectory("velumbra-kill-playing-").FullName;
     private RunningCompanion _service = null!;
 
-    private static int Runs => int.TryParse(Environment.GetEnvironmentVariable(RunsVariable), CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 3;
+    private static int Runs => KillCampaign.Runs;
 
     private string Data => Path.Combine(_dir, "data");
 
@@ -70,7 +69,7 @@ public sealed class KillWhilePlayingTests(ITestOutputHelper output) : IAsyncLife
             double playedMs;
             using (var app = Headless($"wait-log \"Cargar contenido\" 60\nclick {Play}\nwait 600"))
             {
-                Assert.True(Soon(() => app.Output.Contains("carga después de start", StringComparison.Ordinal) || app.HasExited, TimeSpan.FromSeconds(60)),
+                Assert.True(Poll.Until(() => app.Output.Contains("carga después de start", StringComparison.Ordinal) || app.HasExited, TimeSpan.FromSeconds(60), everyMs: 1),
                     $"run {run}: the episode never started.\n{app.Snapshot()}");
                 var clock = Stopwatch.StartNew();
                 Assert.False(app.HasExited, $"run {run} ended before the kill.\n{app.Snapshot()}");
@@ -98,24 +97,5 @@ public sealed class KillWhilePlayingTests(ITestOutputHelper output) : IAsyncLife
         return json.RootElement.GetProperty("Episodes").TryGetProperty(Episode, out var e) ? e.GetProperty("PositionMs").GetInt32() : 0;
     }
 
-    private static bool Soon(Func<bool> condition, TimeSpan limit)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > limit)
-                return false;
-            Thread.Sleep(1);
-        }
-
-        return true;
-    }
-
-    private AppProcess Headless(string script)
-    {
-        var drive = Path.Combine(_dir, $"drive-{Guid.NewGuid():N}.txt");
-        File.WriteAllText(drive, script);
-        return AppProcess.Start(["--headless", "--scene", "Main", "--drive", drive, "--account-service", _service.Address.ToString(),
-            "--data-dir", Data, "--config-dir", Config], new Dictionary<string, string?> { [RunsVariable] = null });
-    }
+    private AppProcess Headless(string script) => KillCampaign.Headless(_dir, script, _service.Address, Data, Config);
 }

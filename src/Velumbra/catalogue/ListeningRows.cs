@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Velumbra.Engine.Core;
 using Velumbra.Engine.UI.Drawing;
 using Velumbra.Engine.UI.Widgets;
@@ -16,6 +17,9 @@ public sealed class ListeningRows : Component
     public Color tituloActivo = Color.Black;
 
     private readonly Dictionary<string, List<Row>> _rows = new(StringComparer.Ordinal);
+    // A title's own colour, taken the first time it is seen: the principal section keeps its title across builds,
+    // and a build while its episode plays finds it in the accent.
+    private readonly ConditionalWeakTable<Text, StrongBox<Color>> _ownColour = [];
     private string? _marcado;
 
     private ListeningState? Escucha => Runtime.HasFeature<ListeningState>() ? Runtime.Feature<ListeningState>() : null;
@@ -26,7 +30,8 @@ public sealed class ListeningRows : Component
     /// <summary>A row (or section) of the episode <paramref name="audioNombre"/>; any part may be missing.</summary>
     public void Add(string audioNombre, int idPodcast, Text? mark, Text? title, SceneObject? playing)
     {
-        var row = new Row(idPodcast, mark, title, title?.Color ?? Color.Black, playing);
+        var colour = title is null ? Color.Black : _ownColour.GetValue(title, t => new StrongBox<Color>(t.Color)).Value;
+        var row = new Row(idPodcast, mark, title, colour, playing);
         if (!_rows.TryGetValue(audioNombre, out var list))
             _rows[audioNombre] = list = [];
         list.Add(row);

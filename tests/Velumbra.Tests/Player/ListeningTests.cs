@@ -156,12 +156,17 @@ public sealed class ListeningTests : PlaybackTestBase
     {
         Open();
         var pantalla = App.Pantalla;
+        var colour = pantalla.tituloPrincipalText!.Color;
         PlayTo(5, 3_000);
-        Assert.Equal(Paleta.Acento, pantalla.tituloPrincipalText!.Color);
+        Assert.Equal(Paleta.Acento, pantalla.tituloPrincipalText.Color);
         Assert.True(pantalla.principalPlayingMark!.ActiveSelf);
+        // A build while it plays (after a download or a deletion) keeps the section marked, and its colour to return to.
+        pantalla.ActualizarContenido();
+        Assert.Equal(Paleta.Acento, pantalla.tituloPrincipalText.Color);
         PressPlay(1);
         RunUntilPlaying();
         Assert.False(pantalla.principalPlayingMark.ActiveSelf);
+        Assert.Equal(colour, pantalla.tituloPrincipalText.Color);
         Assert.Equal("En curso · quedan 20 min", pantalla.principalMarkText!.Content);
     }
 
