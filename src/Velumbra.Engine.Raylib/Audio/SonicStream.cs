@@ -48,10 +48,17 @@ internal sealed partial class SonicStream : IDisposable
 
     private static string? Probe()
     {
-        if (!NativeLibrary.TryLoad(Library, out var handle))
-            return $"no se encontró {Library} (instale el paquete libsonic0): solo se reproduce a velocidad 1×";
-        NativeLibrary.Free(handle);
-        return null;
+        try
+        {
+            NativeLibrary.Free(NativeLibrary.Load(Library));
+            return null;
+        }
+        catch (DllNotFoundException e)
+        {
+            // The runtime's message ends with the loader's own reason, after a paragraph of advice.
+            var reason = e.Message.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[^1];
+            return $"no se pudo cargar {Library} ({reason}); instale el paquete libsonic0. Solo se reproduce a velocidad 1×";
+        }
     }
 
     [LibraryImport(Library)]

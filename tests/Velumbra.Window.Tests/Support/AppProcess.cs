@@ -46,9 +46,9 @@ public sealed class AppProcess : IDisposable
         return new AppProcess(Process.Start(start) ?? throw new InvalidOperationException($"Could not start {start.FileName}."));
     }
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?> environment, TimeSpan limit)
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?> environment, TimeSpan limit, string? executable = null)
     {
-        using var app = Start(args, environment);
+        using var app = Start(args, environment, executable: executable);
         return app.WaitForExit(limit);
     }
 
