@@ -62,6 +62,7 @@ public sealed partial class CargarContenidoDesdeJson
         Services.Log.Line("Cargar contenido");
         var n = contenidoJSON.Length;
         listeningRows?.Clear();
+        descargas?.Clear();
         if (Runtime.HasFeature<ListeningState>() && contListaAudios.Length > 0)
             Runtime.Feature<ListeningState>().Saw(contListaAudios.Max(e => e.idPodcast));
 
@@ -117,6 +118,7 @@ public sealed partial class CargarContenidoDesdeJson
         listeningRows?.Add(l.audioNombre, l.idPodcast, principalMarkText, tituloPrincipalText, principalPlayingMark);
         EstadoGuardado(btnDescargaPrincipal, btnPlayPrincipal, edoDescargaPrincipalText, loadingDescargaPrincipalImage, l.audioNombre);
         OfrecerDescarga(btnDescargaPrincipal, l.audioNombre);
+        SeguirTransferencia(btnDescargaPrincipal, btnPlayPrincipal, l.audioNombre);
     }
 
     private void LlenarRanura(int k, int j)
@@ -132,6 +134,7 @@ public sealed partial class CargarContenidoDesdeJson
         listeningRows?.Add(e.audioNombre, e.idPodcast, slotMarkText[k], null, null);
         EstadoGuardado(btnDescargaInferior[k], btnPlayInferior[k], edoDescargaInferiorText[k], loadingInferiorImage[k], e.audioNombre);
         OfrecerDescarga(btnDescargaInferior[k], e.audioNombre);
+        SeguirTransferencia(btnDescargaInferior[k], btnPlayInferior[k], e.audioNombre);
     }
 
     private void LlenarBotones(SceneObject? play, SceneObject? descarga, ContenidoListaAudios e)
@@ -375,7 +378,15 @@ public sealed partial class CargarContenidoDesdeJson
         }
 
         OfrecerDescarga(downloadObject, e.audioNombre);
+        SeguirTransferencia(downloadObject, playObject, e.audioNombre);
         return enOrden ? play : null;
+    }
+
+    /// <summary>Hands a filled row to the downloads, which show on it a transfer of its episode under way or waiting.</summary>
+    private void SeguirTransferencia(SceneObject? descarga, SceneObject? play, string audioNombre)
+    {
+        if (descargas != null && descarga?.GetComponent<SetIdAudio>() is { } d)
+            descargas.Add(audioNombre, d, play);
     }
 
     // An episode whose file name could leave the episode folder is never offered for download.

@@ -76,6 +76,7 @@ public sealed partial class CargarContenidoDesdeJson : Component
 
     // Listening marks: the rows' registry, and the principal section's and lower slots' own parts.
     public ListeningRows? listeningRows;
+    public Player.EpisodeDownloads? descargas;
     public Text? principalMarkText;
     public SceneObject? principalPlayingMark;
     public Text?[] slotMarkText = new Text?[2];

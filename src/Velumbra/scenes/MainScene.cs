@@ -94,10 +94,13 @@ public static class MainScene
         reproductor.noInteraccionPanel = bloqueo;
         StartNoticeCard.Build(root, scene.Runtime.Feature<StartNotice>());
         var preparacion = TransferOverlays.Preparation(root, reproductor);
+        var descargas = root.AddComponent<EpisodeDownloads>();
+        c.descargas = descargas;
+        var seguir = TransferOverlays.DownloadQuestion(root, descargas);
 
         var keys = root.AddComponent<ScreenKeys>();
         keys.pestanas = header.Tabs;
-        keys.cancelaciones = [preparacion, cancelar, comenzar];
+        keys.cancelaciones = [preparacion, seguir, cancelar, comenzar];
         keys.reproductor = reproductor;
     }
 

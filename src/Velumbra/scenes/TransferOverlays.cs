@@ -26,4 +26,20 @@ internal static class TransferOverlays
         reproductor.panelPreparando = overlay;
         return cancelar;
     }
+
+    /// <summary>The question of a second press on a download under way; returns "Seguir", the answer Escape gives.</summary>
+    public static Button DownloadQuestion(SceneObject root, EpisodeDownloads descargas)
+    {
+        var overlay = Panel(root, "panelCancelarDescarga", Place.Fill, new Surface(VeloCarga));
+        overlay.AddComponent<BlockingPanel>();
+        var card = Panel(overlay, "TarjetaCancelarDescarga", Place.Centre(new Vector2(0.5f, 0.5f), 420, 150), TarjetaEpisodio);
+        descargas.mensajeCancelarDescargaText = Label(card, "mensajeCancelarDescargaText", Place.Box(24, 20, 372, 50), EpisodeDownloads.TextoPregunta,
+            new TextStyle(Tamano.Etiqueta, Tinta, TextAlignment.Center));
+        Button(card, "CancelarDescargaButton", Place.Box(30, 86, 170, 46), Aspecto.Pildora(Estados.Peligro), "Cancelar").OnClick.Add(descargas.CancelarDescarga);
+        var seguir = Button(card, "SeguirDescargaButton", Place.Box(220, 86, 170, 46), Aspecto.Pildora(Estados.Marca), "Seguir");
+        seguir.OnClick.Add(descargas.SeguirDescarga);
+        overlay.SetActive(false);
+        descargas.panelCancelarDescarga = overlay;
+        return seguir;
+    }
 }

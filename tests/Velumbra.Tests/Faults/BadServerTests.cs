@@ -181,8 +181,9 @@ public sealed class BadServerTests
         var before = (button.GetRequired<Image>().Sprite, element.FindChild("EdoDescargaText")!.GetRequired<Text>().Content);
 
         button.GetRequired<Button>().OnClick.Invoke();
-        Assert.True(app.Reproductor.noInteraccionPanel!.ActiveSelf, "input waits for the download");
-        app.App.RunUntil(() => !app.Reproductor.noInteraccionPanel.ActiveSelf, $"input free after the failed download ({fault})", limitSeconds: 60);
+        Assert.False(app.Reproductor.noInteraccionPanel!.ActiveSelf, "The download holds input.");
+        Assert.True(app.Pantalla.descargas!.Tiene("Podcast1.mp3"));
+        app.App.RunUntil(() => !app.Pantalla.descargas.Tiene("Podcast1.mp3"), $"the download ended ({fault})", limitSeconds: 60);
 
         Assert.Equal(SetIdAudio.TextoErrorDescarga, app.Pantalla.mensajePanelLoadingText!.Content);
         Assert.True(app.Pantalla.panelLoading!.ActiveSelf);

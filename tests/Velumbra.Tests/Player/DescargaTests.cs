@@ -51,7 +51,7 @@ public class DescargaTests : CatalogueTestBase
     }
 
     private static void RunUntilSettled(CatalogueApp app) =>
-        app.App.RunUntil(() => !app.Reproductor.noInteraccionPanel!.ActiveSelf, "input unblocked", limitSeconds: 120);
+        app.App.RunUntil(() => !app.Pantalla.descargas!.EnCurso.Any(), "the downloads ended", limitSeconds: 120);
 
     [Fact]
     public void A_download_shows_its_progress_then_the_episode_shows_stored_everywhere_after_one_rebuild_and_one_event()
@@ -62,10 +62,10 @@ public class DescargaTests : CatalogueTestBase
         var fills = new List<float>();
 
         Press(app.Elements[0]);
-        Assert.True(app.Reproductor.noInteraccionPanel!.ActiveSelf);
+        Assert.False(app.Reproductor.noInteraccionPanel!.ActiveSelf, "The download holds input.");
         app.App.RunUntil(() =>
         {
-            if (app.Reproductor.noInteraccionPanel.ActiveSelf)
+            if (app.Pantalla.descargas!.Tiene(Episodio))
                 fills.Add(barra.FillAmount);
             return app.Events.Count > 0;
         }, "the download", limitSeconds: 120);
@@ -167,7 +167,7 @@ public class DescargaTests : CatalogueTestBase
         app.App.RunUntil(() =>
         {
             fills.Add(descarga.loadingDescargaImage!.FillAmount);
-            return !app.Reproductor.noInteraccionPanel!.ActiveSelf;
+            return !app.Pantalla.descargas!.Tiene(Episodio);
         }, "the download to fail", limitSeconds: 120);
 
         Assert.Equal(["error descargando audio: " + error], app.Lines.Where(l => l.StartsWith("error descargando", StringComparison.Ordinal)));
