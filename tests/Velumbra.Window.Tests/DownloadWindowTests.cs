@@ -67,6 +67,7 @@ public sealed class DownloadWindowTests(VirtualScreen screen) : IClassFixture<Vi
             wait 1.2
             screenshot {Shots}/2-a-medias.png
             dump {Shots}/2-a-medias.txt
+            expect-hidden Main/noInteraccionPanel
             wait 1
             screenshot {Shots}/3-mas-adelante.png
             dump {Shots}/3-mas-adelante.txt
@@ -91,12 +92,17 @@ public sealed class DownloadWindowTests(VirtualScreen screen) : IClassFixture<Vi
         Assert.Contains("ya tengo descargado el audio, play desde dispositivo", run.Output);
         Assert.Equal(Served, File.ReadAllBytes(Stored));
 
-        // Between the two shots mid-way only the progress bar grew: a thin strip, partly filled in both.
+        // Between the two shots mid-way only the progress grew, in the principal section (left) and the episode's
+        // row (right): each a bar under its percentage, partly filled in both; the window was never dimmed.
         var (early, later) = (Fill(Path.Combine(Shots, "2-a-medias.txt")), Fill(Path.Combine(Shots, "3-mas-adelante.txt")));
         Assert.True(early is > 0 and < 1 && later > early && later < 1, $"fill mid-way {early}, then {later}");
         var mid = Screenshot.Load(Path.Combine(Shots, "2-a-medias.png"));
-        var grown = Screenshot.Load(Path.Combine(Shots, "3-mas-adelante.png")).ChangedBounds(mid);
-        Assert.True(grown is { Height: <= 8, Width: >= 10 }, $"what changed mid-way: {grown}");
+        var after = Screenshot.Load(Path.Combine(Shots, "3-mas-adelante.png"));
+        foreach (var (from, to) in new[] { (0, mid.Width / 2), (mid.Width / 2, mid.Width) })
+        {
+            var grown = after.ChangedBounds(mid, from, to);
+            Assert.True(grown is { Height: <= 40, Width: >= 10 and <= 160 }, $"what changed mid-way between x={from} and {to}: {grown}");
+        }
     }
 
     [Fact]

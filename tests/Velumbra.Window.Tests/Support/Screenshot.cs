@@ -66,12 +66,15 @@ public sealed class Screenshot
     public int DistinctColours() => _pixels.Select(c => (c.R << 16) | (c.G << 8) | c.B).Distinct().Count();
 
     /// <summary>The smallest rectangle holding every pixel that differs from <paramref name="other"/>'s; null when none does.</summary>
-    public (int X, int Y, int Width, int Height)? ChangedBounds(Screenshot other)
+    public (int X, int Y, int Width, int Height)? ChangedBounds(Screenshot other) => ChangedBounds(other, 0, Width);
+
+    /// <summary>As <see cref="ChangedBounds(Screenshot)"/>, among the columns from <paramref name="fromX"/> up to <paramref name="toX"/>.</summary>
+    public (int X, int Y, int Width, int Height)? ChangedBounds(Screenshot other, int fromX, int toX)
     {
         Assert.Equal((Width, Height), (other.Width, other.Height));
         var (left, top, right, bottom) = (Width, Height, -1, -1);
         for (var j = 0; j < Height; j++)
-            for (var i = 0; i < Width; i++)
+            for (var i = fromX; i < toX; i++)
             {
                 var (a, b) = (this[i, j], other[i, j]);
                 if (a.R == b.R && a.G == b.G && a.B == b.B)
