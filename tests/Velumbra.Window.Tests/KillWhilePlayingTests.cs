@@ -1,10 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using Velumbra.Engine.Services;
-using Velumbra.Engine.Services.Desktop;
 using Velumbra.Player;
-using Velumbra.Screens;
 using Velumbra.Service;
 using Velumbra.Tests.Support;
 using Velumbra.Window.Tests.Support;
@@ -35,18 +32,11 @@ public sealed class KillWhilePlayingTests(ITestOutputHelper output) : IAsyncLife
 
     public async Task InitializeAsync()
     {
-        _service = await CompanionService.StartAsync(new CompanionOptions
-        {
-            DataDir = Path.Combine(_dir, "service"),
-            DemoEpisodes = 3,
-            HashIterations = 1000,
-        }).WaitAsync(TimeSpan.FromSeconds(30));
+        _service = await DemoDevice.ServiceAsync(Path.Combine(_dir, "service"), 3);
         // The principal section's episode, long enough for every run, stored on the device.
         Directory.CreateDirectory(Path.Combine(Data, "Saves", "Audios"));
         File.Copy(ToneMp3.Seconds(20 * 60), Path.Combine(Data, "Saves", "Audios", Episode));
-        var preferences = new JsonFilePreferences(Config, new MemoryLog());
-        preferences.SetInt(FirstRunWelcome.Preferencia, 1);
-        preferences.Save();
+        DemoDevice.PastWelcome(Config);
     }
 
     public async Task DisposeAsync()

@@ -1,6 +1,3 @@
-using Velumbra.Engine.Services;
-using Velumbra.Engine.Services.Desktop;
-using Velumbra.Screens;
 using Velumbra.Service;
 using Velumbra.Tests.Support;
 using Velumbra.Window.Tests.Support;
@@ -25,20 +22,12 @@ public sealed class ListeningWindowTests(VirtualScreen screen) : IClassFixture<V
 
     public async Task InitializeAsync()
     {
-        _service = await CompanionService.StartAsync(new CompanionOptions
-        {
-            DataDir = Path.Combine(_dir, "service"),
-            DemoEpisodes = 4,
-            HashIterations = 1000,
-            RequireLogin = false,
-        }).WaitAsync(TimeSpan.FromSeconds(30));
+        _service = await DemoDevice.ServiceAsync(Path.Combine(_dir, "service"), 4);
         var audios = Path.Combine(_service.DataDir, "contenido", "audios");
         File.Copy(ToneMp3.Seconds(20 * 60), Path.Combine(audios, "Podcast1.mp3"), overwrite: true);
         File.Copy(ToneMp3.Seconds(30, 550), Path.Combine(audios, "Podcast2.mp3"), overwrite: true);
         File.Copy(ToneMp3.Seconds(20 * 60, 330), Path.Combine(audios, "Podcast4.mp3"), overwrite: true);
-        var preferences = new JsonFilePreferences(Path.Combine(_dir, "config"), new MemoryLog());
-        preferences.SetInt(FirstRunWelcome.Preferencia, 1);
-        preferences.Save();
+        DemoDevice.PastWelcome(Path.Combine(_dir, "config"));
     }
 
     [WindowFact]

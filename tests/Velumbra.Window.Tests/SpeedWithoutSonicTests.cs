@@ -1,6 +1,3 @@
-using Velumbra.Engine.Services;
-using Velumbra.Engine.Services.Desktop;
-using Velumbra.Screens;
 using Velumbra.Service;
 using Velumbra.Window.Tests.Support;
 
@@ -20,15 +17,8 @@ public sealed class SpeedWithoutSonicTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _service = await CompanionService.StartAsync(new CompanionOptions
-        {
-            DataDir = Path.Combine(_dir, "service"),
-            DemoEpisodes = 3,
-            HashIterations = 1000,
-        }).WaitAsync(TimeSpan.FromSeconds(30));
-        var preferences = new JsonFilePreferences(Path.Combine(_dir, "config"), new MemoryLog());
-        preferences.SetInt(FirstRunWelcome.Preferencia, 1);
-        preferences.Save();
+        _service = await DemoDevice.ServiceAsync(Path.Combine(_dir, "service"), 3);
+        DemoDevice.PastWelcome(Path.Combine(_dir, "config"));
     }
 
     public async Task DisposeAsync()
