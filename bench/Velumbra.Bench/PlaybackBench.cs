@@ -14,7 +14,7 @@ namespace Velumbra.Bench;
 /// </summary>
 public sealed class PlaybackBench : IBench
 {
-    private const int EpisodeNumber = 12;
+    internal const int EpisodeNumber = 12;
     private const string Principal = "SeccionEpisodioPrincipal/BotonesPrincipal/btnPlayPrincipal";
 
     public string Name => "playback";
@@ -137,7 +137,7 @@ public sealed class PlaybackBench : IBench
     }
 
     /// <summary>Press of "Escuchar" on the 60-minute episode to its sound at the server's monitor, and to the device inside the app.</summary>
-    private static (double Heard, double Mixed) Velumbra(SinkMonitor sink, Uri service, string folder, string episode, bool stored)
+    internal static (double Heard, double Mixed) Velumbra(SinkMonitor sink, Uri service, string folder, string episode, bool stored)
     {
         var data = Path.Combine(folder, "app-" + Guid.NewGuid().ToString("N"));
         if (stored)
@@ -162,7 +162,7 @@ public sealed class PlaybackBench : IBench
     }
 
     /// <summary>mpv started on <paramref name="target"/> to its first sound at the server's monitor.</summary>
-    private static double Mpv(SinkMonitor sink, string target)
+    internal static double Mpv(SinkMonitor sink, string target)
     {
         var start = SinkMonitor.NowNs();
         using var mpv = Process.Start(new ProcessStartInfo("mpv", ["--no-config", "--no-video", "--ao=pulse", "--really-quiet", target])
