@@ -23,6 +23,21 @@ public sealed class ScreenWindowTests(VirtualScreen screen) : IClassFixture<Virt
     public void The_screen_at_each_size(int width, int height)
     {
         var s = $"{Shots}/{width}x{height}";
+        // Below 720 high the player keeps to its bar, with neither of the buttons that open and close it.
+        var player = height < 720 ? $"""
+            expect-hidden tituloDosAudioText
+            expect-hidden minimizarBtn
+            expect-hidden botonMaximizar
+            screenshot {s}-6-reproductor-barra.png
+            """ : $"""
+            expect-visible tituloDosAudioText
+            screenshot {s}-6-reproductor-max.png
+            click minimizarBtn
+            wait 0.6
+            expect-visible botonMaximizar
+            expect-hidden tituloDosAudioText
+            screenshot {s}-7-reproductor-min.png
+            """;
         // 10 February: before the second interview, so the featured panel is in its first state.
         var febrero = Run(width, height, "@2027-02-10 10:00:00", "febrero", $"""
             wait-log Cargar contenido 60
@@ -50,13 +65,7 @@ public sealed class ScreenWindowTests(VirtualScreen screen) : IClassFixture<Virt
             click ListadoPodcast/espacioListadoPodcastGO/#0/PlayButton
             wait-visible Main/panelDeAudioReproducido 30
             wait 1.5
-            expect-visible tituloDosAudioText
-            screenshot {s}-6-reproductor-max.png
-            click minimizarBtn
-            wait 0.6
-            expect-visible botonMaximizar
-            expect-hidden tituloDosAudioText
-            screenshot {s}-7-reproductor-min.png
+            {player}
             quit
             """);
         Assert.True(febrero.ExitCode == 0, febrero.ToString());
@@ -91,9 +100,13 @@ public sealed class ScreenWindowTests(VirtualScreen screen) : IClassFixture<Virt
         var estado0 = Screenshot.Load($"{s}-3-destacado-0.png");
         var estado3 = Screenshot.Load($"{s}-8-destacado-3.png");
         Assert.True(estado3.ChangedPixels(estado0, 0, 0, width, height) > width * height / 10, "The featured panel looks the same in states 0 and 3.");
-        var max = Screenshot.Load($"{s}-6-reproductor-max.png");
-        var min = Screenshot.Load($"{s}-7-reproductor-min.png");
-        Assert.True(min.ChangedPixels(max, 0, height - 160, width, 72) > width * 20, "The player panel did not shrink to its bar.");
+        if (height >= 720)
+        {
+            var max = Screenshot.Load($"{s}-6-reproductor-max.png");
+            var min = Screenshot.Load($"{s}-7-reproductor-min.png");
+            Assert.True(min.ChangedPixels(max, 0, height - 160, width, 72) > width * 20, "The player panel did not shrink to its bar.");
+        }
+
         var (a, b) = (Screenshot.Load($"{s}-9-mensaje-a.png"), Screenshot.Load($"{s}-9-mensaje-b.png"));
         // Only the message pulses: the card around it stays as it was.
         Assert.True(b.ChangedPixels(a, width / 2 - 230, height / 2 - 80, 460, 100) > 200, "The loading message did not change between two moments of its pulse.");

@@ -56,8 +56,11 @@ public sealed class CommentWindowTests(VirtualScreen screen) : IClassFixture<Vir
             wait 2.2
             expect-hidden {Card}/panelBlur
             expect-text {Card}/nombreInputField "Ana López"
-            click {Card}/comentarioInputField
-            key Control+A
+            expect-text {Card}/emailInputField ana.lopez@clinica.mx
+            expect-text {Card}/asuntoInputField ""
+            expect-text {Card}/comentarioInputField ""
+            expect-not-interactable {Card}/botonEnviar
+            type {Card}/asuntoInputField "Episodio 12"
             type {Card}/comentarioInputField " "
             click {Card}/botonEnviar
             wait-log "error en cambio" 20
