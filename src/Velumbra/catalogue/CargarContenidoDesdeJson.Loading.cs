@@ -132,6 +132,8 @@ public sealed partial class CargarContenidoDesdeJson
             return false;
         }
 
+        foreach (var aviso in lectura.Avisos)
+            Services.Log.Line(aviso);
         contenidoJSON = lectura.Lineas;
         contListaAudios = lectura.Entradas;
         return true;
@@ -142,6 +144,7 @@ public sealed partial class CargarContenidoDesdeJson
     {
         var lineas = CatalogueLines.Decode(catalogo);
         var entradas = new ContenidoListaAudios[lineas.Length];
+        var avisos = new LargoDeCampos.Avisos();
         try
         {
             if (lineas.Length == 0)
@@ -158,17 +161,19 @@ public sealed partial class CargarContenidoDesdeJson
                 {
                     throw new InvalidDataException($"la línea {i + 1} no es un episodio: {e.Message}", e);
                 }
+
+                LargoDeCampos.Acotar(entradas[i], i + 1, avisos);
             }
         }
         catch (InvalidDataException e)
         {
-            return new Lectura([], [], e.Message);
+            return new Lectura([], [], [], e.Message);
         }
 
-        return new Lectura(lineas, entradas, null);
+        return new Lectura(lineas, entradas, [.. avisos.Lineas], null);
     }
 
-    private sealed record Lectura(string[] Lineas, ContenidoListaAudios[] Entradas, string? Error);
+    private sealed record Lectura(string[] Lineas, ContenidoListaAudios[] Entradas, string[] Avisos, string? Error);
 
     private void CargarImagenes()
     {

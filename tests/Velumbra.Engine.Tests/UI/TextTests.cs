@@ -18,12 +18,56 @@ public class TextTests
     [InlineData("Cardiología pediátrica", 100f, 30f, false, false, "Cardiología pediátrica")]
     [InlineData("línea\nsegunda", 300f, 100f, true, true, "línea/segunda")]
     [InlineData("¿Qué tal?", 90f, 10f, true, true, "¿Qué tal?")]
+    [InlineData("línea\r\nsegunda\rmás", 300f, 100f, true, true, "línea/segunda\rmás")]
+    [InlineData("  dos espacios  delante", 100f, 100f, true, true, "dos/espacios /delante")]
+    [InlineData("a Otorrinolaringología b", 100f, 100f, true, true, "a/Otorrinola/ringología/b")]
+    [InlineData("Otorrinolaringología y más", 100f, 50f, true, true, "Otorrinola/ringologí…")]
+    [InlineData("uno dos   tres", 60f, 30f, false, true, "uno d…")]
     public void Text_wraps_by_words_and_ends_in_an_ellipsis_when_it_does_not_fit(string content, float w, float h, bool wrap, bool ellipsis, string expected)
     {
         var lines = new List<TextLine>();
         TextLayout.Lay(content, 20, w, h, wrap, ellipsis, Measure, lines);
         Assert.Equal(expected.Split('/'), lines.Select(l => l.Text));
         Assert.All(lines, l => Assert.Equal(Measure.Width(l.Text, 20), l.Width));
+    }
+
+    public static TheoryData<string, string, bool, float> LongTexts => new()
+    {
+        // case, the text, wrapped, box height at size 20
+        { "one word, every line kept", new string('x', 20_000), true, float.MaxValue },
+        { "words, every line kept", string.Join(' ', Enumerable.Repeat("palabra", 2_500)), true, float.MaxValue },
+        { "one word in three lines", new string('x', 20_000), true, 72 },
+        { "one line cut with an ellipsis", string.Join(' ', Enumerable.Repeat("palabra", 2_500)), false, 24 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongTexts))]
+    public void Laying_a_long_text_measures_each_character_a_bounded_number_of_times(string @case, string content, bool wrap, float height)
+    {
+        var measure = new CountingMeasure();
+        var lines = new List<TextLine>();
+
+        TextLayout.Lay(content, 20, 100, height, wrap, ellipsis: true, measure, lines);
+
+        Assert.True(measure.Characters <= 4L * content.Length, $"{@case}: {measure.Characters} characters measured for a text of {content.Length}");
+        Assert.All(lines, l => Assert.True(l.Width <= 100, $"{@case}: a line of {l.Width} px in a box of 100"));
+        if (height == float.MaxValue)
+            Assert.Equal(content.Replace(" ", ""), string.Concat(lines.Select(l => l.Text.Replace(" ", ""))));
+        else
+            Assert.EndsWith(TextLayout.EllipsisMark, lines[^1].Text);
+    }
+
+    private sealed class CountingMeasure : ITextMeasure
+    {
+        public long Characters { get; private set; }
+
+        public float Width(ReadOnlySpan<char> text, float size)
+        {
+            Characters += text.Length;
+            return Measure.Width(text, size);
+        }
+
+        public float LineHeight(float size) => Measure.LineHeight(size);
     }
 
     [Theory]

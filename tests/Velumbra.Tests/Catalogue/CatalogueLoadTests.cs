@@ -1,5 +1,6 @@
 using Velumbra.Shared;
 using Velumbra.Tests.Support;
+using Velumbra.Catalogue;
 using static Velumbra.Catalogue.CargarContenidoDesdeJson;
 
 namespace Velumbra.Tests.Catalogue;
@@ -56,6 +57,25 @@ public class CatalogueLoadTests : CatalogueTestBase
         Assert.Equal("Episodio 1", app.Pantalla.tituloPrincipalText!.Content);
     }
 
+    [Fact]
+    public void Texts_over_the_sane_length_are_shown_cut_with_an_ellipsis_and_the_log_says_so()
+    {
+        var entries = new[] { CatalogueContent.Entry(1), CatalogueContent.Entry(2) };
+        entries[1].tituloPodcast = "Título " + new string('t', 2_000_000);
+        entries[1].descripcion = new string('d', LargoDeCampos.Maximo);
+        CatalogueContent.Publish(Content, string.Join('\n', entries.Select(JsonRecords.Serialize)), entries);
+        var app = NewApp().Open();
+
+        app.RunUntilBuilt();
+
+        var shown = app.Pantalla.contListaAudios[1];
+        Assert.Equal((LargoDeCampos.Maximo, "Título ttt", "…"), (shown.tituloPodcast.Length, shown.tituloPodcast[..10], shown.tituloPodcast[^1..]));
+        Assert.Equal(new string('d', LargoDeCampos.Maximo), shown.descripcion);
+        Assert.Equal(shown.tituloPodcast, app.Pantalla.tituloPrincipalText!.Content);
+        Assert.Equal("la línea 2 del catálogo tiene un tituloPodcast de 2000007 caracteres: se muestra cortado a 4000",
+            Assert.Single(app.Lines, l => l.Contains("cortado", StringComparison.Ordinal)));
+    }
+
     public static TheoryData<string, string, string> BrokenCatalogues => new()
     {
         { "an empty line", $"{Line(1)}\n\n{Line(2)}\n", "la línea 2 está vacía" },
@@ -67,6 +87,8 @@ public class CatalogueLoadTests : CatalogueTestBase
         { "a line without its id", $"{Line(1)}\n{Without(Line(2), "idPodcast")}\n", "la línea 2 no es un episodio: The key \"idPodcast\" is missing" },
         { "a line without its title", $"{Line(1)}\n{Without(Line(2), "tituloPodcast")}\n", "la línea 2 no es un episodio: The key \"tituloPodcast\" is missing" },
         { "a line without its audio file", $"{Without(Line(1), "audioNombre")}\n{Line(2)}\n", "la línea 1 no es un episodio: The key \"audioNombre\" is missing" },
+        { "a file name past the sane length", $"{Line(1)}\n{Line(2).Replace("\"audioNombre\":\"", "\"audioNombre\":\"" + new string('a', 5000))}\n",
+            "la línea 2 no es un episodio: audioNombre tiene 5012 caracteres y el máximo es 4000" },
         { "a line whose title is null", $"{Line(1)}\n{Line(2).Replace("\"tituloPodcast\":\"Episodio 2\"", "\"tituloPodcast\":null")}\n", "The key \"tituloPodcast\" is missing" },
     };
 

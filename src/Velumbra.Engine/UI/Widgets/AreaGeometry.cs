@@ -47,7 +47,7 @@ internal readonly record struct AreaGeometry(RectF Inner, float Size, float Line
         {
             if (char.IsHighSurrogate(segment[i - 1]) && i < segment.Length)
                 continue;
-            var distance = Math.Abs(x - (Inner.X + measure.Width(segment[..i], Size)));
+            var distance = Math.Abs(x - (Inner.X + measure.Width(segment.AsSpan(0, i), Size)));
             if (distance < bestDistance)
                 (best, bestDistance) = (i, distance);
         }
@@ -86,7 +86,7 @@ internal readonly record struct AreaGeometry(RectF Inner, float Size, float Line
     {
         while (true)
         {
-            if (start >= end || measure.Width(text[start..end], size) <= width)
+            if (start >= end || measure.Width(text.AsSpan(start, end - start), size) <= width)
             {
                 lines.Add(new AreaLine(start, end - start));
                 return;
@@ -97,7 +97,7 @@ internal readonly record struct AreaGeometry(RectF Inner, float Size, float Line
             while (lo < hi)
             {
                 var mid = (lo + hi + 1) / 2;
-                if (measure.Width(text[start..mid], size) <= width)
+                if (measure.Width(text.AsSpan(start, mid - start), size) <= width)
                     lo = mid;
                 else
                     hi = mid - 1;
