@@ -14,12 +14,14 @@ internal static class CatalogueWindowRun
     private static readonly double TicksPerSecond = Stopwatch.Frequency;
 
     /// <param name="executable">The app's executable.</param>
-    public static string Open(string executable, string? address, string display, int embeddedEpisodes = 0)
+    /// <param name="kept">A data folder to use and keep, so a later run finds what this one stored; else a new one, deleted after.</param>
+    /// <param name="extra">More options for the app.</param>
+    public static string Open(string executable, string? address, string display, int embeddedEpisodes = 0, string? kept = null, params string[] extra)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "velumbra-bench-window-" + Guid.NewGuid().ToString("N"));
+        var dir = kept ?? Path.Combine(Path.GetTempPath(), "velumbra-bench-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var info = new ProcessStartInfo(executable) { RedirectStandardOutput = true, UseShellExecute = false };
-        var args = new List<string> { "--data-dir", dir, "--config-dir", Path.Combine(dir, "config") };
+        List<string> args = ["--data-dir", dir, "--config-dir", Path.Combine(dir, "config"), .. extra];
         if (address != null)
             args.AddRange(["--account-service", address]);
         else
@@ -76,7 +78,8 @@ internal static class CatalogueWindowRun
                 app.Kill();
             app.WaitForExit();
             reader.Wait();
-            Directory.Delete(dir, recursive: true);
+            if (kept is null)
+                Directory.Delete(dir, recursive: true);
         }
     }
 

@@ -28,6 +28,7 @@ internal static class PublishedApp
         return executable;
     }
 
+    /// <summary>The folder holding Velumbra.slnx, above the bench's binaries.</summary>
     public static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

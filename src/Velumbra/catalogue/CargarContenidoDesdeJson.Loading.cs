@@ -47,7 +47,8 @@ public sealed partial class CargarContenidoDesdeJson
             if (hayCopia)
             {
                 realizarDescargaInterna = true;
-                RevisarJsonDescargaContenido();
+                foreach (var paso in RevisarJsonDescargaContenido())
+                    yield return paso;
             }
 
             yield return Wait.NextFrame;
@@ -99,29 +100,31 @@ public sealed partial class CargarContenidoDesdeJson
         yield return Wait.NextFrame;
     }
 
-    /// <summary>Local mode: reads the stored catalogue and loads its cached images.</summary>
-    private void RevisarJsonDescargaContenido()
+    /// <summary>
+    /// Local mode: reads the stored catalogue and loads its cached images. Read and parsed on a worker, as a download
+    /// is: a catalogue near the 16 MiB cap stopped the window for a fifth of a second.
+    /// </summary>
+    private IEnumerable<Wait?> RevisarJsonDescargaContenido()
     {
-        byte[] guardado;
-        try
+        var ruta = pathGeneral + StorageTree.Catalogo;
+        var lectura = Task.Run(() =>
         {
-            guardado = File.ReadAllBytes(pathGeneral + StorageTree.Catalogo);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Services.Log.Error("no se pudo leer el catálogo: " + e.Message);
-            return;
-        }
-
-        if (LeerCatalogo(guardado, "el catálogo guardado"))
+            try
+            {
+                return (Lectura: (Lectura?)Analizar(File.ReadAllBytes(ruta)), Fallo: (string?)null);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return (null, e.Message);
+            }
+        });
+        yield return Wait.Until(() => lectura.IsCompleted);
+        var (leida, fallo) = lectura.GetAwaiter().GetResult();
+        if (leida is null)
+            Services.Log.Error("no se pudo leer el catálogo: " + fallo);
+        else if (Aplicar(leida, "el catálogo guardado"))
             CargarImagenes();
     }
-
-    /// <summary>
-    /// Parses a whole catalogue into <see cref="contenidoJSON"/> and <see cref="contListaAudios"/>, which change only
-    /// when every line reads; otherwise logs why, naming <paramref name="origen"/> and the line, and returns false.
-    /// </summary>
-    private bool LeerCatalogo(byte[] catalogo, string origen) => Aplicar(Analizar(catalogo), origen);
 
     /// <summary>Takes a catalogue that read whole; else logs why, naming <paramref name="origen"/>, and returns false.</summary>
     private bool Aplicar(Lectura lectura, string origen)
