@@ -34,8 +34,8 @@ internal sealed class PostgresNotifications(NpgsqlDataSource source, TimeProvide
             await serialise.ExecuteNonQueryAsync();
         long id;
         await using (var insert = Sql.Command(connection,
-                         "INSERT INTO push_notifications (title, body, published_at_ms) VALUES (@title, @body, @now) RETURNING id;",
-                         ("title", title), ("body", body), ("now", time.GetUtcNow().ToUnixTimeMilliseconds())))
+                         "INSERT INTO push_notifications (title, body, published_at_ms, stamp) VALUES (@title, @body, @now, @stamp) RETURNING id;",
+                         ("title", title), ("body", body), ("now", time.GetUtcNow().ToUnixTimeMilliseconds()), ("stamp", StoredNotification.NewStamp())))
         {
             id = (long)(await insert.ExecuteScalarAsync())!;
         }
@@ -50,12 +50,12 @@ internal sealed class PostgresNotifications(NpgsqlDataSource source, TimeProvide
     {
         await using var connection = await source.OpenConnectionAsync();
         await using var command = Sql.Command(connection,
-            "SELECT id, title, body FROM push_notifications WHERE id > @last AND published_at_ms >= @cutoff ORDER BY id LIMIT 100;",
+            "SELECT id, title, body, stamp, published_at_ms FROM push_notifications WHERE id > @last AND published_at_ms >= @cutoff ORDER BY id LIMIT 100;",
             ("last", lastId), ("cutoff", KeepCutoffMs));
         await using var reader = await command.ExecuteReaderAsync();
         var found = new List<StoredNotification>();
         while (await reader.ReadAsync())
-            found.Add(new StoredNotification(reader.GetInt64(0), reader.GetString(1), reader.GetString(2)));
+            found.Add(new StoredNotification(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetInt64(4)));
         return found;
     }
 

@@ -51,6 +51,18 @@ public sealed class CompanionOptions
     /// <summary>Bearer secret of the publish endpoint; without one the endpoint refuses every request.</summary>
     public string? PushPublishSecret { get; set; }
 
+    /// <summary>Event streams one installation may hold; a new one closes the oldest.</summary>
+    public int EventStreamsPerInstallation { get; set; } = 2;
+
+    /// <summary>
+    /// Event streams one client address may hold; a new one closes the oldest. Behind a proxy or a shared address
+    /// every installation counts against the same address, so raise it there.
+    /// </summary>
+    public int EventStreamsPerAddress { get; set; } = 16;
+
+    /// <summary>Event streams the process holds in all; past it a new one is refused with 503 and Retry-After.</summary>
+    public int MaxEventStreams { get; set; } = 4000;
+
     /// <summary>How long a notification waits for installations that are not connected when it is published.</summary>
     public TimeSpan NotificationKeepTime { get; set; } = TimeSpan.FromHours(72);
 

@@ -98,7 +98,12 @@ public static class CompanionService
         if (string.IsNullOrWhiteSpace(options.Urls))
             throw new ArgumentException("Set CompanionOptions.Urls, for example http://127.0.0.1:0.", nameof(options));
         ListenAddress.ParseAll(options.Urls);
-        foreach (var (name, limit) in new[] { ("RateLimitPerMinute", options.RateLimitPerMinute), ("PlaysPerMinute", options.PlaysPerMinute), ("CommentsPerMinute", options.CommentsPerMinute) })
+        foreach (var (name, limit) in new[]
+                 {
+                     ("RateLimitPerMinute", options.RateLimitPerMinute), ("PlaysPerMinute", options.PlaysPerMinute), ("CommentsPerMinute", options.CommentsPerMinute),
+                     ("EventStreamsPerInstallation", options.EventStreamsPerInstallation), ("EventStreamsPerAddress", options.EventStreamsPerAddress),
+                     ("MaxEventStreams", options.MaxEventStreams),
+                 })
         {
             if (limit < 1)
                 throw new ArgumentException($"{name} must be at least 1.", nameof(options));

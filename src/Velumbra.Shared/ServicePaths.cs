@@ -36,4 +36,7 @@ public static class ServicePaths
 
     /// <summary>The stream's query parameter that names the installation.</summary>
     public const string PushInstallationParameter = "instalacion";
+
+    /// <summary>The stream's query parameter with the stamp of the last notification the installation saw.</summary>
+    public const string PushStampParameter = "sello";
 }

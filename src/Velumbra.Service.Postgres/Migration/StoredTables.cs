@@ -18,7 +18,7 @@ internal static class StoredTables
         new("plays", ["id", "fecha", "numero_audio", "received_at"]),
         new("comments", ["id", "email", "user_name", "comment", "subject", "received_at"]),
         new("push_installations", ["installation_id", "registered_at_ms"]),
-        new("push_notifications", ["id", "title", "body", "published_at_ms"]),
+        new("push_notifications", ["id", "title", "body", "published_at_ms", "stamp"]),
     ];
 
     public static string Select(Table table) => $"SELECT {string.Join(", ", table.Columns)} FROM {table.Name};";

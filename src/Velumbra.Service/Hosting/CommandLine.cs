@@ -18,6 +18,7 @@ internal static class CommandLine
                            [--editors-mail CORREO] [--public-base-address URL] [--rate-limit-per-minute N]
                            [--plays-per-minute N] [--comments-per-minute N] [--hash-iterations N]
                            [--push-app-id UUID] [--notification-keep-hours N]
+                           [--max-event-streams N] [--event-streams-per-address N]
                            [--database sqlite|"Host=...;Database=...;Username=..."] [--media-base-address URL]
                            [--config ARCHIVO.json]
           Velumbra.Service add-episode --data-dir DIR --mp3 ARCHIVO --thumbnail ARCHIVO [--cover ARCHIVO]
@@ -44,6 +45,8 @@ internal static class CommandLine
         ["--hash-iterations"] = "HashIterations",
         ["--push-app-id"] = "PushAppId",
         ["--notification-keep-hours"] = "NotificationKeepHours",
+        ["--max-event-streams"] = "MaxEventStreams",
+        ["--event-streams-per-address"] = "EventStreamsPerAddress",
         ["--database"] = "Database",
         ["--media-base-address"] = "MediaBaseAddress",
         ["--config"] = "Config",
@@ -140,6 +143,8 @@ internal static class CommandLine
         options.PlaysPerMinute = Integer(settings, "PlaysPerMinute", options.PlaysPerMinute);
         options.CommentsPerMinute = Integer(settings, "CommentsPerMinute", options.CommentsPerMinute);
         options.HashIterations = Integer(settings, "HashIterations", options.HashIterations);
+        options.MaxEventStreams = Integer(settings, "MaxEventStreams", options.MaxEventStreams);
+        options.EventStreamsPerAddress = Integer(settings, "EventStreamsPerAddress", options.EventStreamsPerAddress);
         if (settings["PushAppId"] is { } appId)
             options.PushAppId = Guid.TryParse(appId, out var id) ? id : throw new UsageException($"--push-app-id debe ser un UUID, no «{appId}»");
         if (settings["PushPublishSecret"] is { Length: > 0 } secret)

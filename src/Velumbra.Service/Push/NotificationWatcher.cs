@@ -8,7 +8,7 @@ namespace Velumbra.Service.Push;
 /// Wakes the streams when a notification was written by any process (another node, the publish command), as the
 /// engine notices it; drops expired notifications once a minute.
 /// </summary>
-internal sealed class NotificationWatcher(INotificationStore store, NotificationSignal signal, ILogger<NotificationWatcher> log) : BackgroundService
+internal sealed class NotificationWatcher(INotificationStore store, NotificationFeed feed, ILogger<NotificationWatcher> log) : BackgroundService
 {
     public static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(1);
 
@@ -16,7 +16,7 @@ internal sealed class NotificationWatcher(INotificationStore store, Notification
     private static readonly TimeSpan SweepInterval = TimeSpan.FromMinutes(1);
 
     protected override Task ExecuteAsync(CancellationToken stoppingToken) =>
-        Task.WhenAll(KeepAsync("watch for new notifications", () => store.WatchAsync(signal.Pulse, stoppingToken), stoppingToken),
+        Task.WhenAll(KeepAsync("watch for new notifications", () => store.WatchAsync(feed.Changed, stoppingToken), stoppingToken),
             KeepAsync("drop expired notifications", () => SweepAsync(stoppingToken), stoppingToken));
 
     private async Task SweepAsync(CancellationToken ct)
@@ -27,7 +27,7 @@ internal sealed class NotificationWatcher(INotificationStore store, Notification
         while (await timer.WaitForNextTickAsync(ct));
     }
 
-    // A database that went away comes back: the loop starts again, and the streams are woken so none misses what
+    // A database that went away comes back: the loop starts again, and the feed reads again so no stream misses what
     // arrived meanwhile.
     private async Task KeepAsync(string what, Func<Task> loop, CancellationToken ct)
     {
@@ -53,7 +53,7 @@ internal sealed class NotificationWatcher(INotificationStore store, Notification
             {
                 return;
             }
-            signal.Pulse();
+            feed.Changed();
         }
     }
 }

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Velumbra.Service.Endpoints;
+using Velumbra.Service.Hosting;
 using Velumbra.Service.Records;
 using Velumbra.Service.Storage;
 using Velumbra.Shared;
@@ -44,14 +45,30 @@ internal static class PushEndpoints
         return Answer(StatusCodes.Status200OK, true, "Instalación registrada");
     }
 
-    private static async Task StreamAsync(HttpContext context, INotificationStore store, NotificationSignal signal, IHostApplicationLifetime lifetime)
+    private static async Task StreamAsync(HttpContext context, INotificationStore store, NotificationFeed feed, OpenStreams streams,
+        RegistrationLookups lookups, IHostApplicationLifetime lifetime)
     {
         var request = context.Request;
         var response = context.Response;
-        if (!Guid.TryParse(request.Query[ServicePaths.PushInstallationParameter], out var installation) || !await store.IsRegisteredAsync(installation))
+        if (!Guid.TryParse(request.Query[ServicePaths.PushInstallationParameter], out var installation))
         {
-            await Answers.WriteAsync(response, StatusCodes.Status404NotFound,
-                FlatJson.WriteUtf8(new PushAnswer { status = "false", message = "Instalación desconocida: regístrela primero" }), context.RequestAborted);
+            await RefuseAsync(context, StatusCodes.Status404NotFound, UnknownInstallation);
+            return;
+        }
+        if (await lookups.IsRegisteredAsync(store, installation) is not { } registered)
+        {
+            await RefuseAsync(context, StatusCodes.Status503ServiceUnavailable, Busy);
+            return;
+        }
+        if (!registered)
+        {
+            await RefuseAsync(context, StatusCodes.Status404NotFound, UnknownInstallation);
+            return;
+        }
+        using var lease = streams.TryOpen(installation, ClientAddress.Of(context));
+        if (lease is null)
+        {
+            await RefuseAsync(context, StatusCodes.Status503ServiceUnavailable, Busy);
             return;
         }
 
@@ -60,17 +77,20 @@ internal static class PushEndpoints
         response.Headers.CacheControl = "no-cache";
         response.Headers["X-Accel-Buffering"] = "no";
         // A stopping service ends its streams at once instead of waiting out the shutdown time for them.
-        using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping, lease.PushedOut);
         var ct = either.Token;
         try
         {
-            await Write(response, ": abierto\n\n", ct);
+            await feed.ReadyAsync();
+            var position = feed.Resume(lastId, request.Query[ServicePaths.PushStampParameter]);
+            lastId = position.LastId;
+            await Write(response, $": abierto\n\nevent: posicion\ndata: {FlatJson.Write(new PushPositionData { ultimo = lastId.ToString(CultureInfo.InvariantCulture), sello = position.Stamp })}\n\n", ct);
             while (!ct.IsCancellationRequested)
             {
-                var wake = signal.Next;
-                foreach (var n in await store.AfterAsync(lastId))
+                var wake = feed.Next;
+                foreach (var n in feed.After(lastId))
                 {
-                    var data = FlatJson.Write(new PushEventData { title = n.Title, body = n.Body });
+                    var data = FlatJson.Write(new PushEventData { title = n.Title, body = n.Body, sello = n.Stamp });
                     await Write(response, $"id: {n.Id.ToString(CultureInfo.InvariantCulture)}\nevent: notificacion\ndata: {data}\n\n", ct);
                     lastId = n.Id;
                 }
@@ -88,9 +108,27 @@ internal static class PushEndpoints
         catch (OperationCanceledException)
         {
         }
+
+        // Pushed out by a newer stream: the connection goes too, so an opener of thousands holds no descriptors.
+        if (lease.PushedOut.IsCancellationRequested)
+            context.Abort();
     }
 
-    private static async Task<IResult> PublishAsync(HttpRequest request, INotificationStore store, NotificationSignal signal, PublishSecret secret,
+    private const string UnknownInstallation = "Instalación desconocida: regístrela primero";
+
+    private const string Busy = "El servicio atiende ahora a demasiadas instalaciones: vuelva a conectar en unos segundos";
+
+    /// <summary>How long a client refused for want of room waits before it connects again.</summary>
+    public static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(30);
+
+    private static Task RefuseAsync(HttpContext context, int status, string message)
+    {
+        if (status == StatusCodes.Status503ServiceUnavailable)
+            context.Response.Headers.RetryAfter = ((int)RetryAfter.TotalSeconds).ToString(CultureInfo.InvariantCulture);
+        return Answers.WriteAsync(context.Response, status, FlatJson.WriteUtf8(new PushAnswer { status = "false", message = message }), context.RequestAborted);
+    }
+
+    private static async Task<IResult> PublishAsync(HttpRequest request, INotificationStore store, NotificationFeed feed, PublishSecret secret,
         ILogger<PublishSecret> log, CancellationToken ct)
     {
         if (!secret.IsConfigured)
@@ -108,7 +146,7 @@ internal static class PushEndpoints
         if (Problem(datos.title, datos.body) is { } problem)
             return Answer(StatusCodes.Status422UnprocessableEntity, false, problem);
         var id = await store.AddAsync(datos.title.Trim(), datos.body.Trim());
-        signal.Pulse();
+        await feed.RefreshAsync();
         return Answer(StatusCodes.Status200OK, true, $"Notificación {id} publicada", (int)id);
     }
 

@@ -22,12 +22,30 @@ internal sealed class PushAnswer
     public int id;
 }
 
-/// <summary>The data of one event on the stream.</summary>
+/// <summary>The data of one notification event on the stream; clients that know no stamp read the first two.</summary>
 internal sealed class PushEventData
 {
     public string title = "";
     public string body = "";
+    public string sello = "";
 }
 
-/// <summary>A stored notification.</summary>
-internal sealed record StoredNotification(long Id, string Title, string Body);
+/// <summary>
+/// The data of the event a stream opens with (it has no id, so clients that do not know it pass it by): the id after
+/// which the stream sends (in decimal digits, as the ids on the stream) and that notification's stamp, which a
+/// client keeps and names when it connects again.
+/// </summary>
+internal sealed class PushPositionData
+{
+    public string ultimo = "0";
+    public string sello = "";
+}
+
+/// <summary>
+/// A stored notification. The stamp is random per notification: a client that names an id with another stamp saw a
+/// notification of another history of the database (one restored from a backup since).
+/// </summary>
+internal sealed record StoredNotification(long Id, string Title, string Body, string Stamp, long PublishedAtMs)
+{
+    public static string NewStamp() => Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+}

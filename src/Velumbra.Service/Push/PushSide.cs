@@ -8,7 +8,9 @@ internal static class PushSide
 {
     public static void Add(IServiceCollection services, CompanionOptions options)
     {
-        services.AddSingleton<NotificationSignal>();
+        services.AddSingleton<NotificationFeed>();
+        services.AddSingleton<OpenStreams>();
+        services.AddSingleton<RegistrationLookups>();
         services.AddSingleton(new PublishSecret(options.PushPublishSecret));
         services.AddHostedService<NotificationWatcher>();
     }

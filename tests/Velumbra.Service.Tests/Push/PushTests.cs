@@ -8,7 +8,7 @@ namespace Velumbra.Service.Tests.Push;
 /// <summary>The push side on a real service: registration, the event stream, the keep time and the publishers.</summary>
 public sealed class PushTests : IAsyncDisposable
 {
-    private const string Secret = "s3creto-de-prueba-9a7f";
+    internal const string Secret = "s3creto-de-prueba-9a7f";
     private TestService _service = null!;
 
     private async Task StartAsync(string engine) => _service = await TestService.StartAsync(engine, o =>
@@ -141,22 +141,28 @@ public sealed class PushTests : IAsyncDisposable
         Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);
     }
 
-    private async Task<Guid> RegisterAsync()
+    private Task<Guid> RegisterAsync() => RegisterAsync(_service);
+
+    private Task PublishAsync(string title, string body) => PublishAsync(_service, title, body);
+
+    private Task<Answer> PublishRawAsync(string? authorization, string json) => PublishRawAsync(_service, authorization, json);
+
+    internal static async Task<Guid> RegisterAsync(TestService service)
     {
         var installation = Guid.NewGuid();
-        var answer = await _service.PostAsync("/push/instalaciones",
+        var answer = await service.PostAsync("/push/instalaciones",
             TestService.Json(new { appId = CompanionOptions.DefaultPushAppId.ToString(), installationId = installation.ToString() }));
         Assert.Equal(HttpStatusCode.OK, answer.Status);
         return installation;
     }
 
-    private async Task PublishAsync(string title, string body)
+    internal static async Task PublishAsync(TestService service, string title, string body)
     {
-        var answer = await PublishRawAsync("Bearer " + Secret, TestService.Json(new { title, body }));
+        var answer = await PublishRawAsync(service, "Bearer " + Secret, TestService.Json(new { title, body }));
         Assert.True(answer.Status == HttpStatusCode.OK, answer.Body);
     }
 
-    private async Task<Answer> PublishRawAsync(string? authorization, string json)
+    internal static async Task<Answer> PublishRawAsync(TestService service, string? authorization, string json)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "/push/notificaciones")
         {
@@ -164,7 +170,7 @@ public sealed class PushTests : IAsyncDisposable
         };
         if (authorization != null)
             request.Headers.TryAddWithoutValidation("Authorization", authorization);
-        using var response = await _service.Http.SendAsync(request);
+        using var response = await service.Http.SendAsync(request);
         return await Answer.ReadAsync(response);
     }
 }

@@ -18,19 +18,39 @@ internal sealed class EventStream : IAsyncDisposable
         _reading = Task.Run(ReadAsync);
     }
 
-    public sealed record Event(long Id, string Title, string Body);
+    public sealed record Event(long Id, string Title, string Body, string Stamp);
+
+    /// <summary>Where the service said the stream starts: the id after which it sends, and that notification's stamp.</summary>
+    public sealed record Start(long LastId, string Stamp);
+
+    public Start? Position { get; private set; }
 
     public IReadOnlyList<Event> Events => _events.ToArray();
 
-    public static async Task<EventStream> OpenAsync(HttpClient http, Guid installation, long? lastEventId = null)
+    /// <summary>Completes when the service ends the stream (or the test stops reading it).</summary>
+    public Task Ended => _reading;
+
+    public static async Task<EventStream> OpenAsync(HttpClient http, Guid installation, long? lastEventId = null, string? stamp = null)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, $"/push/eventos?instalacion={installation}");
+        var (status, stream) = await TryOpenAsync(http, installation, lastEventId, stamp);
+        Assert.Equal(HttpStatusCode.OK, status);
+        return stream!;
+    }
+
+    /// <summary>The stream when the service opened one, else the status it answered with.</summary>
+    public static async Task<(HttpStatusCode Status, EventStream? Stream)> TryOpenAsync(HttpClient http, Guid installation, long? lastEventId = null, string? stamp = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, $"/push/eventos?instalacion={installation}" + (stamp is null ? "" : $"&sello={stamp}"));
         if (lastEventId is { } last)
             request.Headers.Add("Last-Event-ID", last.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        if (response.StatusCode != HttpStatusCode.OK)
+        {
+            response.Dispose();
+            return (response.StatusCode, null);
+        }
         Assert.Equal("text/event-stream", response.Content.Headers.ContentType?.MediaType);
-        return new EventStream(response);
+        return (HttpStatusCode.OK, new EventStream(response));
     }
 
     /// <summary>Waits (bounded, generously) until <paramref name="count"/> events have arrived.</summary>
@@ -52,17 +72,24 @@ internal sealed class EventStream : IAsyncDisposable
             using var reader = new StreamReader(await _response.Content.ReadAsStreamAsync(_stop.Token));
             long id = 0;
             string? data = null;
+            var type = "";
             while (await reader.ReadLineAsync(_stop.Token) is { } line)
             {
                 if (line.StartsWith("id: ", StringComparison.Ordinal))
                     id = long.Parse(line[4..], System.Globalization.CultureInfo.InvariantCulture);
+                else if (line.StartsWith("event: ", StringComparison.Ordinal))
+                    type = line[7..];
                 else if (line.StartsWith("data: ", StringComparison.Ordinal))
                     data = line[6..];
                 else if (line.Length == 0 && data != null)
                 {
                     using var json = JsonDocument.Parse(data);
-                    _events.Enqueue(new Event(id, json.RootElement.GetProperty("title").GetString()!, json.RootElement.GetProperty("body").GetString()!));
-                    data = null;
+                    var root = json.RootElement;
+                    if (type == "posicion")
+                        Position = new Start(long.Parse(root.GetProperty("ultimo").GetString()!, System.Globalization.CultureInfo.InvariantCulture), root.GetProperty("sello").GetString()!);
+                    else
+                        _events.Enqueue(new Event(id, root.GetProperty("title").GetString()!, root.GetProperty("body").GetString()!, root.GetProperty("sello").GetString()!));
+                    (data, type) = (null, "");
                 }
             }
         }

@@ -24,12 +24,19 @@ internal static partial class ServiceProcess
         return Process.Start(start)!;
     }
 
+    /// <summary>
+    /// The address the service says it listens on. What it writes after that is read and dropped: a full pipe
+    /// would stop its logging, and with it every request.
+    /// </summary>
     public static async Task<Uri> ListeningAddressAsync(Process process, CancellationToken ct)
     {
         while (await process.StandardOutput.ReadLineAsync(ct) is { } line)
         {
-            if (ListeningLine().Match(line) is { Success: true } match)
-                return new Uri(match.Groups[1].Value);
+            if (ListeningLine().Match(line) is not { Success: true } match)
+                continue;
+            _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null, CancellationToken.None);
+            _ = process.StandardError.BaseStream.CopyToAsync(Stream.Null, CancellationToken.None);
+            return new Uri(match.Groups[1].Value);
         }
         throw new InvalidOperationException("The service exited before it listened: " + await process.StandardError.ReadToEndAsync(ct));
     }
@@ -39,6 +46,13 @@ internal static partial class ServiceProcess
     {
         using var response = await http.PostAsync(path, new StringContent(json, System.Text.Encoding.UTF8, "application/json"), ct);
         return (await response.Content.ReadAsStringAsync(ct)).Contains("\"true\"", StringComparison.Ordinal);
+    }
+
+    /// <summary>The process's resident memory, from the kernel's own count.</summary>
+    public static long ResidentBytes(Process process)
+    {
+        var line = File.ReadLines($"/proc/{process.Id}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) * 1024;
     }
 
     [GeneratedRegex(@"escuchando en (http://\S+)")]

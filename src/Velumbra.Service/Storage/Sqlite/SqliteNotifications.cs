@@ -23,8 +23,8 @@ internal sealed class SqliteNotifications(SqliteDatabase database, TimeProvider 
         database.WriteAsync(connection =>
         {
             using var command = SqliteDatabase.Command(connection,
-                "INSERT INTO push_notifications (title, body, published_at_ms) VALUES ($title, $body, $now) RETURNING id;",
-                ("$title", title), ("$body", body), ("$now", time.GetUtcNow().ToUnixTimeMilliseconds()));
+                "INSERT INTO push_notifications (title, body, published_at_ms, stamp) VALUES ($title, $body, $now, $stamp) RETURNING id;",
+                ("$title", title), ("$body", body), ("$now", time.GetUtcNow().ToUnixTimeMilliseconds()), ("$stamp", StoredNotification.NewStamp()));
             return (long)command.ExecuteScalar()!;
         });
 
@@ -32,12 +32,12 @@ internal sealed class SqliteNotifications(SqliteDatabase database, TimeProvider 
     {
         using var connection = database.Open();
         using var command = SqliteDatabase.Command(connection,
-            "SELECT id, title, body FROM push_notifications WHERE id > $last AND published_at_ms >= $cutoff ORDER BY id LIMIT 100;",
+            "SELECT id, title, body, stamp, published_at_ms FROM push_notifications WHERE id > $last AND published_at_ms >= $cutoff ORDER BY id LIMIT 100;",
             ("$last", lastId), ("$cutoff", KeepCutoffMs));
         using var reader = command.ExecuteReader();
         var found = new List<StoredNotification>();
         while (reader.Read())
-            found.Add(new StoredNotification(reader.GetInt64(0), reader.GetString(1), reader.GetString(2)));
+            found.Add(new StoredNotification(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetInt64(4)));
         return Task.FromResult<IReadOnlyList<StoredNotification>>(found);
     }
 
