@@ -84,7 +84,8 @@ public sealed class FaultTests(ITestOutputHelper output)
             }
 
             // Each stored comment's mail is in the outbox of the node that stored it.
-            var mails = Directory.GetFiles(Path.Combine(folderA, "outbox")).Concat(nodeB.OutboxFiles()).Select(f => Eml.Read(f).Body).ToList();
+            // A node killed mid-write leaves its hidden temporary file, which is no mail.
+            var mails = Directory.GetFiles(Path.Combine(folderA, "outbox"), "*.eml").Concat(nodeB.OutboxFiles()).Select(f => Eml.Read(f).Body).ToList();
             var stored = await StoredData.ColumnAsync(database, folderA, "SELECT comment FROM comments;");
             Assert.All(stored, c => Assert.Single(mails, m => m.Contains(c + "\n", StringComparison.Ordinal) || m.EndsWith(c, StringComparison.Ordinal)));
             output.WriteLine($"{kills} kills of node A; acknowledged and found: {plays.Count} plays, {accounts.Count} registrations, {comments.Count} comments; "

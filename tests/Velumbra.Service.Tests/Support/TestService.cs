@@ -79,7 +79,7 @@ internal sealed class TestService : IAsyncDisposable
 
     public static string Json(object value) => JsonSerializer.Serialize(value);
 
-    public string[] OutboxFiles() => Directory.GetFiles(Outbox).Order(StringComparer.Ordinal).ToArray();
+    public string[] OutboxFiles() => Directory.GetFiles(Outbox, "*.eml").Order(StringComparer.Ordinal).ToArray();
 
     public async ValueTask DisposeAsync()
     {
