@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velumbra.Shared;
 
 namespace Velumbra.Catalogue;
@@ -16,6 +17,9 @@ public static class StorageTree
 
     /// <summary>The file an episode that is not stored is played from, in <see cref="Tmp"/>; each temporary play replaces it.</summary>
     public const string PodcastTmp = "PodcastTmp.mp3";
+
+    /// <summary>The name a stored episode has in <see cref="Audios"/>: its number in the catalogue, as the service names it.</summary>
+    public static string StoredEpisode(int episodeNumber) => string.Create(CultureInfo.InvariantCulture, $"Podcast{episodeNumber}.mp3");
 
     /// <summary>The data root relative to the persistent data directory.</summary>
     public const string Saves = "Saves/";

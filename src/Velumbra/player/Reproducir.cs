@@ -48,7 +48,7 @@ public sealed partial class Reproducir : Component
     /// <summary>Loads episode number <paramref name="idAudio"/> from the stored episodes, or the temporary file.</summary>
     public void CargarAudio(int idAudio, bool bEnCarpetaTmp)
     {
-        var ruta = StorageTree.Saves + (bEnCarpetaTmp ? StorageTree.Tmp + StorageTree.PodcastTmp : StorageTree.Audios + "Podcast" + idAudio + ".mp3");
+        var ruta = StorageTree.Saves + (bEnCarpetaTmp ? StorageTree.Tmp + StorageTree.PodcastTmp : StorageTree.Audios + StorageTree.StoredEpisode(idAudio));
         Services.Log.Line(ruta);
         audioReproduciendose = idAudio;
         CambiarEstado(PlaybackState.Stopped, NombreDe(idAudio - 1));

@@ -97,3 +97,33 @@ public class LaunchOptionsTests
         Assert.Null(LaunchOptions.Read(["--config-dir", folder.Path], new Dictionary<string, string?>()).WindowSize);
     }
 }
+
+public class LaunchHelpDocumentTests
+{
+    /// <summary>
+    /// The README's table of settings names what --help prints, row for row: the option, and the file key and
+    /// variable help states beside it (--headless has none there, so only its option is held).
+    /// </summary>
+    [Fact]
+    public void The_readme_table_lists_the_options_help_prints_in_its_order()
+    {
+        var help = LaunchHelp.Text().Split('\n');
+        var printed = help.Select((line, i) => (line, i))
+            .Where(l => l.line.StartsWith("  --", StringComparison.Ordinal))
+            .Select(l => (Option: l.line.Trim().Split(' ')[0], Names: l.i + 1 < help.Length && help[l.i + 1].Trim().StartsWith("clave ", StringComparison.Ordinal) ? help[l.i + 1].Trim() : null))
+            .ToArray();
+
+        var readme = Repository.ReadText("README.md").Split('\n');
+        var header = Array.IndexOf(readme, "| option | file key | variable | meaning |");
+        Assert.True(header >= 0, "README.md should hold the settings table under \"| option | file key | variable | meaning |\"");
+        var rows = readme.Skip(header + 2).TakeWhile(l => l.StartsWith('|'))
+            .Select(l => l.Split(" | ").Select(cell => cell.Trim('|', ' ', '`')).ToArray())
+            .Select(cells => (Option: cells[0].Split(' ')[0], Names: $"clave {cells[1]}, variable {cells[2]}"))
+            .ToArray();
+
+        Assert.Equal(printed.Select(p => p.Option), rows.Select(r => r.Option));
+        foreach (var (p, r) in printed.Zip(rows))
+            if (p.Names != null)
+                Assert.Equal(p.Names, r.Names);
+    }
+}
