@@ -73,6 +73,45 @@ public sealed class PushDesktopTests : IAsyncLifetime
         Assert.Equal(["Una vez", "Marca"], listener.Calls.Select(c => c.Summary));
     }
 
+    [Theory]
+    [InlineData(new[] { "body", "body-markup", "actions" }, "&lt;img src=&quot;file:///etc/passwd&quot;/&gt; &lt;a href=&apos;http://x&apos;&gt;aquí&lt;/a&gt; 1 &lt; 2 &amp; 3")]
+    [InlineData(new[] { "body" }, "<img src=\"file:///etc/passwd\"/> <a href='http://x'>aquí</a> 1 < 2 & 3")]
+    [InlineData(null, "<img src=\"file:///etc/passwd\"/> <a href='http://x'>aquí</a> 1 < 2 & 3")]
+    public async Task Markup_in_a_body_reaches_a_markup_server_escaped_and_any_other_as_it_is(string[]? capabilities, string body)
+    {
+        await using var listener = await NotificationListener.StartAsync(_bus.Address, capabilities);
+        using var push = Push();
+        push.Answer(NotificationPermission.Granted);
+        push.Initialize(AppId);
+
+        await PublishAsync("<b>Título</b> & más", "<img src=\"file:///etc/passwd\"/> <a href='http://x'>aquí</a> 1 < 2 & 3");
+        await Until(() => listener.Calls.Count == 1, "the Notify call");
+
+        Assert.Equal(body, listener.Calls[0].Body);
+        // The summary is plain text for every server.
+        Assert.Equal("<b>Título</b> & más", listener.Calls[0].Summary);
+    }
+
+    [Fact]
+    public async Task An_app_that_saw_more_than_a_restored_service_shows_what_the_service_publishes_next()
+    {
+        await using var listener = await NotificationListener.StartAsync(_bus.Address);
+        await PublishAsync("Antes", "");
+        // What the app kept from the service before its database was restored from a backup: ids it no longer holds.
+        File.WriteAllText(Path.Combine(_folder.Sub("config"), "push.json"),
+            $$"""{"InstallationId":"{{Guid.NewGuid()}}","LastEventId":50,"Permission":1,"LastStamp":"0123456789abcdef"}""");
+        using var push = Push();
+        Assert.Equal(NotificationPermission.Granted, push.Permission);
+        push.Initialize(AppId);
+
+        await Until(() => push.LastEventId == 1, "the service's position to be taken");
+        var next = await PublishAsync("Después", "");
+        await Until(() => listener.Calls.Count == 1, "the Notify call");
+
+        Assert.Equal(["Después"], listener.Calls.Select(c => c.Summary));
+        Assert.Equal(next, push.LastEventId);
+    }
+
     [Fact]
     public async Task With_nobody_on_the_bus_the_notification_goes_to_the_banner()
     {

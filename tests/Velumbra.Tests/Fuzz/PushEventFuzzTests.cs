@@ -33,7 +33,7 @@ public class PushEventFuzzTests
                 text.Append(last);
             }
 
-            return (text.ToString(), events.Select(v => new PushEvent(v.Id, v.Data.TrimStart(' '))).ToArray());
+            return (text.ToString(), events.Select(v => new PushEvent(v.Id, "", v.Data.TrimStart(' '))).ToArray());
         });
 
     private static IReadOnlyList<string> Cut(string text, int[] at)
@@ -117,7 +117,7 @@ public class PushEventFuzzTests
             var events = new List<PushEvent>();
             foreach (var line in string.Concat(pieces).Split('\n'))
                 if (line.StartsWith("data:", StringComparison.Ordinal))
-                    events.Add(new PushEvent(1, line[5..]));
+                    events.Add(new PushEvent(1, "", line[5..]));
             return events;
         }
 

@@ -9,9 +9,10 @@ public sealed class NotificationListener : IPathMethodHandler, IAsyncDisposable
     private const string Interface = "org.freedesktop.Notifications";
     private readonly DBusConnection _connection;
     private readonly ConcurrentQueue<Call> _calls = new();
+    private readonly string[]? _capabilities;
     private uint _next;
 
-    private NotificationListener(DBusConnection connection) => _connection = connection;
+    private NotificationListener(DBusConnection connection, string[]? capabilities) => (_connection, _capabilities) = (connection, capabilities);
 
     public sealed record Call(string AppName, string Icon, string Summary, string Body);
 
@@ -21,11 +22,12 @@ public sealed class NotificationListener : IPathMethodHandler, IAsyncDisposable
 
     public IReadOnlyList<Call> Calls => _calls.ToArray();
 
-    public static async Task<NotificationListener> StartAsync(string busAddress)
+    /// <param name="capabilities">What GetCapabilities answers; null for a server that does not know the method.</param>
+    public static async Task<NotificationListener> StartAsync(string busAddress, string[]? capabilities = null)
     {
         var connection = new DBusConnection(busAddress);
         await connection.ConnectAsync();
-        var listener = new NotificationListener(connection);
+        var listener = new NotificationListener(connection, capabilities);
         connection.AddMethodHandler(listener);
         await connection.RequestNameAsync(Interface);
         return listener;
@@ -45,6 +47,12 @@ public sealed class NotificationListener : IPathMethodHandler, IAsyncDisposable
             _calls.Enqueue(new Call(app, icon, summary, body));
             using var writer = context.CreateReplyWriter("u");
             writer.WriteUInt32(Interlocked.Increment(ref _next));
+            context.Reply(writer.CreateMessage());
+        }
+        else if (request.InterfaceAsString == Interface && request.MemberAsString == "GetCapabilities" && _capabilities is not null)
+        {
+            using var writer = context.CreateReplyWriter("as");
+            writer.WriteArray(_capabilities);
             context.Reply(writer.CreateMessage());
         }
         else

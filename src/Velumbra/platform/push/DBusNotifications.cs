@@ -5,6 +5,8 @@ namespace Velumbra.Platform.Push;
 /// <summary>
 /// Shows notifications through the desktop's notification service on the session bus. A call that gets no answer
 /// (no bus, nobody owning the name, an error, no reply in time) reports false, so the caller can show it otherwise.
+/// A server that announces "body-markup" reads the body as markup: the text is escaped for it, so a title or body
+/// from the service can never show a picture, a link or a local file; any other server gets it as it is.
 /// </summary>
 internal sealed class DBusNotifications(string? busAddress, string appName, string iconPath) : IDisposable
 {
@@ -15,6 +17,7 @@ internal sealed class DBusNotifications(string? busAddress, string appName, stri
 
     private readonly SemaphoreSlim _gate = new(1, 1);
     private DBusConnection? _connection;
+    private bool? _bodyMarkup;
 
     public async Task<bool> TryNotifyAsync(string title, string body)
     {
@@ -24,7 +27,9 @@ internal sealed class DBusNotifications(string? busAddress, string appName, stri
             var connection = await ConnectAsync();
             if (connection is null)
                 return false;
-            await connection.CallMethodAsync(Notify(connection, title, body), (m, _) => m.GetBodyReader().ReadUInt32()).WaitAsync(ReplyTime);
+            _bodyMarkup ??= await ReadsBodyMarkupAsync(connection);
+            await connection.CallMethodAsync(Notify(connection, title, _bodyMarkup.Value ? EscapeMarkup(body) : body),
+                (m, _) => m.GetBodyReader().ReadUInt32()).WaitAsync(ReplyTime);
             return true;
         }
         catch (Exception e) when (e is DBusExceptionBase or TimeoutException or IOException or InvalidOperationException)
@@ -72,6 +77,31 @@ internal sealed class DBusNotifications(string? busAddress, string appName, stri
     {
         _connection?.Dispose();
         _connection = null;
+        _bodyMarkup = null;
+    }
+
+    /// <summary>The body as text in the notification markup: its five special characters as XML's entities, the rest as it is.</summary>
+    internal static string EscapeMarkup(string text) => new System.Text.StringBuilder(text)
+        .Replace("&", "&amp;").Replace("<", "&lt;").Replace(">", "&gt;").Replace("\"", "&quot;").Replace("'", "&apos;").ToString();
+
+    // A server that cannot say what it supports is taken to read plain text, as the specification has it.
+    private static async Task<bool> ReadsBodyMarkupAsync(DBusConnection connection)
+    {
+        MessageBuffer ask;
+        using (var writer = connection.GetMessageWriter())
+        {
+            writer.WriteMethodCallHeader(destination: Service, path: ObjectPath, @interface: Service, member: "GetCapabilities");
+            ask = writer.CreateMessage();
+        }
+        try
+        {
+            var capabilities = await connection.CallMethodAsync(ask, (m, _) => m.GetBodyReader().ReadArrayOfString()).WaitAsync(ReplyTime);
+            return capabilities.Contains("body-markup");
+        }
+        catch (DBusErrorReplyException)
+        {
+            return false;
+        }
     }
 
     private MessageBuffer Notify(DBusConnection connection, string title, string body)

@@ -3,12 +3,16 @@ using System.Text;
 
 namespace Velumbra.Platform.Push;
 
-/// <summary>One event of the stream: its id and its data, the data lines joined.</summary>
-internal readonly record struct PushEvent(long Id, string Data);
+/// <summary>One event of the stream: its id (null for the stream's position event), its type and its data, the data lines joined.</summary>
+internal readonly record struct PushEvent(long? Id, string Type, string Data)
+{
+    /// <summary>The event a stream opens with: where it starts, which may move the kept last id back.</summary>
+    public const string Position = "posicion";
+}
 
 /// <summary>
 /// Reads server-sent events from text as it arrives: "field: value" lines, an empty line ends an event, lines starting
-/// with ":" are comments. An event without an id or without data is dropped. A line or an event's data longer than
+/// with ":" are comments. An event without data is dropped, and so is one without an id unless it is the position. A line or an event's data longer than
 /// <see cref="MaxLine"/> is an <see cref="InvalidDataException"/>: a stream that never ends a line is a dead one, not a
 /// reason to grow without end.
 /// </summary>
@@ -20,6 +24,7 @@ internal sealed class PushEventReader
     private readonly StringBuilder _line = new();
     private readonly StringBuilder _data = new();
     private long? _id;
+    private string _type = "";
     private bool _afterCarriageReturn;
 
     /// <summary>Reads <paramref name="text"/> and adds every event it completes to <paramref name="events"/>.</summary>
@@ -53,14 +58,17 @@ internal sealed class PushEventReader
         _line.Clear();
         if (line.Length == 0)
         {
-            if (_id is { } id && _data.Length > 0)
-                events.Add(new PushEvent(id, _data.ToString()));
+            if (_data.Length > 0 && (_id is not null || _type == PushEvent.Position))
+                events.Add(new PushEvent(_id, _type, _data.ToString()));
             _id = null;
+            _type = "";
             _data.Clear();
         }
         else if (line.StartsWith("id:", StringComparison.Ordinal)
             && long.TryParse(line.AsSpan(3).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var parsed))
             _id = parsed;
+        else if (line.StartsWith("event:", StringComparison.Ordinal))
+            _type = line[6..].Trim();
         else if (line.StartsWith("data:", StringComparison.Ordinal))
         {
             var value = line.AsSpan(5).TrimStart(' ');

@@ -5,7 +5,7 @@ namespace Velumbra.Platform.Push;
 
 /// <summary>
 /// What the push platform keeps between runs, in one small file: this installation's id, the last event shown (so a
-/// reconnect or a restart never shows one twice) and the user's permission answer, when given.
+/// reconnect or a restart never shows one twice) with its stamp, and the user's permission answer, when given.
 /// </summary>
 internal sealed class PushState
 {
@@ -41,6 +41,16 @@ internal sealed class PushState
         }
     }
 
+    /// <summary>The stamp of the last event, for the service to tell whether that id is still its history; null before one.</summary>
+    public string? LastStamp
+    {
+        get
+        {
+            lock (_gate)
+                return _stored.LastStamp;
+        }
+    }
+
     public NotificationPermission? Permission
     {
         get
@@ -68,22 +78,38 @@ internal sealed class PushState
             log.Error($"Notificaciones: no se pudo leer {path} ({e.Message}); se empieza de nuevo");
         }
 
-        var state = new PushState(path, stored is { InstallationId: var id } && id != Guid.Empty ? stored : new Stored(Guid.NewGuid(), 0, null), log);
+        var state = new PushState(path, stored is { InstallationId: var id } && id != Guid.Empty ? stored : new Stored(Guid.NewGuid(), 0, null, null), log);
         if (stored is null)
             state.Save();
         return state;
     }
 
     /// <summary>Records <paramref name="id"/> as shown; false when it was shown already.</summary>
-    public bool Advance(long id)
+    public bool Advance(long id, string? stamp)
     {
         lock (_gate)
         {
             if (id <= _stored.LastEventId)
                 return false;
-            _stored = _stored with { LastEventId = id };
+            _stored = _stored with { LastEventId = id, LastStamp = stamp };
             Save();
             return true;
+        }
+    }
+
+    /// <summary>
+    /// Takes the position the service gave, lower than the kept one when its database went back in time, so the
+    /// notifications that follow are not taken for ones already shown.
+    /// </summary>
+    public void MoveTo(long id, string? stamp)
+    {
+        lock (_gate)
+        {
+            // The service names no stamp for a notification it no longer holds: the kept one still says where we are.
+            if (id == _stored.LastEventId && (string.IsNullOrEmpty(stamp) || stamp == _stored.LastStamp))
+                return;
+            _stored = _stored with { LastEventId = id, LastStamp = stamp };
+            Save();
         }
     }
 
@@ -113,5 +139,5 @@ internal sealed class PushState
         }
     }
 
-    internal sealed record Stored(Guid InstallationId, long LastEventId, NotificationPermission? Permission);
+    internal sealed record Stored(Guid InstallationId, long LastEventId, NotificationPermission? Permission, string? LastStamp);
 }

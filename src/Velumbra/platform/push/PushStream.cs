@@ -97,8 +97,9 @@ internal sealed class PushStream(Uri service, string applicationId, PushState st
 
     private async Task<HttpResponseMessage> OpenAsync(CancellationToken stop)
     {
+        var stamp = state.LastStamp is { Length: > 0 } kept ? $"&{ServicePaths.PushStampParameter}={Uri.EscapeDataString(kept)}" : "";
         var request = new HttpRequestMessage(HttpMethod.Get,
-            new Uri(service, $"{ServicePaths.PushStream}?{ServicePaths.PushInstallationParameter}={state.InstallationId:D}"));
+            new Uri(service, $"{ServicePaths.PushStream}?{ServicePaths.PushInstallationParameter}={state.InstallationId:D}{stamp}"));
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
         if (state.LastEventId > 0)
             request.Headers.Add("Last-Event-ID", state.LastEventId.ToString(CultureInfo.InvariantCulture));
@@ -123,19 +124,19 @@ internal sealed class PushStream(Uri service, string applicationId, PushState st
             events.Feed(buffer.AsSpan(0, read), completed);
             foreach (var e in completed)
             {
-                if (state.Advance(e.Id))
-                    await Dispatch(e.Data);
+                using var json = JsonDocument.Parse(e.Data);
+                var root = json.RootElement;
+                if (e.Id is not { } id)
+                {
+                    if (long.TryParse(Text(root, "ultimo"), NumberStyles.None, CultureInfo.InvariantCulture, out var position))
+                        state.MoveTo(position, Text(root, "sello"));
+                }
+                else if (state.Advance(id, Text(root, "sello")))
+                    await deliver(Text(root, "title"), Text(root, "body"));
             }
 
             completed.Clear();
         }
-    }
-
-    private async Task Dispatch(string data)
-    {
-        using var json = JsonDocument.Parse(data);
-        var root = json.RootElement;
-        await deliver(Text(root, "title"), Text(root, "body"));
     }
 
     private static string Text(JsonElement root, string key) =>
