@@ -3,57 +3,34 @@ using System.Net.Http.Headers;
 namespace Velumbra.Engine.Services.Desktop;
 
 /// <summary>
-/// One <see cref="HttpTransfers.GetToFile"/>, run on the thread pool: the body goes in 64 KB reads straight into the
-/// partial file, unbuffered, so the file holds exactly what arrived whenever the process stops. The outcome is
-/// published once, under a lock.
+/// A transfer whose body goes to a file (<see cref="HttpTransfers.GetToFile"/>): in 64 KB reads straight into the
+/// partial file, unbuffered, so the file holds exactly what arrived whenever the process stops, continued from an
+/// earlier attempt when the server agrees, and renamed into place once whole.
 /// </summary>
-internal sealed class FileDownload : IFileDownload, GrowingFileReader.IArrivals
+internal sealed class FileDownload : Transfer, IFileDownload, GrowingFileReader.IArrivals
 {
-    private const int ReadSize = 64 * 1024;
-
-    private readonly Lock _gate = new();
     // Pulsed at every stored read and at the end, for readers of the growing file.
     private readonly object _arrived = new();
     private string _path = "";
-    private readonly CancellationTokenSource _cancel = new();
-    private volatile bool _isDone;
-    private volatile float _progress;
     private long _bytesStored;
     private long _length = -1;
     private long _resumedFrom;
-    private bool _disposed;
-    private string? _error;
     private bool _storageError;
 
     private FileDownload()
     {
     }
 
-    public bool IsDone => _isDone;
-
-    public string? Error
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _error;
-            }
-        }
-    }
-
     public bool IsStorageError
     {
         get
         {
-            lock (_gate)
+            lock (Gate)
             {
                 return _storageError;
             }
         }
     }
-
-    public float Progress => _progress;
 
     public long BytesStored => Interlocked.Read(ref _bytesStored);
 
@@ -64,11 +41,11 @@ internal sealed class FileDownload : IFileDownload, GrowingFileReader.IArrivals
     public static FileDownload Failed(string error, bool storage)
     {
         var download = new FileDownload();
-        download.Finish(error, storage);
+        download.Complete(error, storage);
         return download;
     }
 
-    public static FileDownload Start(HttpClient client, Uri uri, string path, HttpDownload.Limits limits, HostSlots slots)
+    public static FileDownload Start(HttpClient client, Uri uri, string path, Limits limits, HostSlots slots)
     {
         var download = new FileDownload { _path = path };
         _ = Task.Run(() => download.RunAsync(client, uri, path, limits, slots));
@@ -86,7 +63,7 @@ internal sealed class FileDownload : IFileDownload, GrowingFileReader.IArrivals
     {
         lock (_arrived)
         {
-            if (BytesStored == seen && !_isDone)
+            if (BytesStored == seen && !IsDone)
                 Monitor.Wait(_arrived, max);
         }
     }
@@ -97,27 +74,8 @@ internal sealed class FileDownload : IFileDownload, GrowingFileReader.IArrivals
             Monitor.PulseAll(_arrived);
     }
 
-    /// <summary>Cancels a running transfer; the partial file and its validator stay for the next attempt.</summary>
-    public void Dispose()
-    {
-        lock (_gate)
-        {
-            if (_disposed)
-            {
-                return;
-            }
-
-            _disposed = true;
-            if (!_isDone)
-            {
-                _error = "Transferencia cancelada";
-                _isDone = true;
-            }
-        }
-
-        _cancel.Cancel();
-        Wake();
-    }
+    // Disposing keeps the partial file and its validator for the next attempt; its readers learn of the end.
+    protected override void Ended() => Wake();
 
     private static T Storage<T>(Func<T> action)
     {
@@ -170,9 +128,9 @@ internal sealed class FileDownload : IFileDownload, GrowingFileReader.IArrivals
         && ValidatorOf(response) == kept.Validator
         && (kept.Total is not { } total || range.Length is not { } length || length == total);
 
-    private async Task RunAsync(HttpClient client, Uri uri, string path, HttpDownload.Limits limits, HostSlots slots)
+    private async Task RunAsync(HttpClient client, Uri uri, string path, Limits limits, HostSlots slots)
     {
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(Cancel.Token);
         var headersArrived = false;
         try
         {
@@ -180,7 +138,7 @@ internal sealed class FileDownload : IFileDownload, GrowingFileReader.IArrivals
             var validatorPath = PartialFile.ValidatorOf(path);
             Storage(() => Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!));
             // Held for the whole file, and the wait for it runs no time-out: the idle one starts with each request.
-            using var slot = await slots.EnterAsync(uri, _cancel.Token).ConfigureAwait(false);
+            using var slot = await slots.EnterAsync(uri, Cancel.Token).ConfigureAwait(false);
             var kept = FindKept(part, validatorPath);
             while (true)
             {
@@ -205,13 +163,13 @@ internal sealed class FileDownload : IFileDownload, GrowingFileReader.IArrivals
 
                 if (status >= 400)
                 {
-                    Finish($"HTTP {status} {response.ReasonPhrase}".TrimEnd(), storage: false);
+                    Complete($"HTTP {status} {response.ReasonPhrase}".TrimEnd(), storage: false);
                     return;
                 }
 
                 if (status == 206 && kept is null)
                 {
-                    Finish("Fallo de la transferencia: el servidor envió una parte del archivo sin que se le pidiera", storage: false);
+                    Complete("Fallo de la transferencia: el servidor envió una parte del archivo sin que se le pidiera", storage: false);
                     return;
                 }
 
@@ -222,49 +180,33 @@ internal sealed class FileDownload : IFileDownload, GrowingFileReader.IArrivals
                 }
 
                 await ReceiveAsync(response, kept, part, validatorPath, path, idle, limits).ConfigureAwait(false);
-                Finish(null, storage: false);
+                Complete(null, storage: false);
                 return;
             }
         }
-        catch (TooLargeException e)
-        {
-            // Not the start of any file worth continuing: the bytes kept so far go with it.
-            DeleteQuietly(PartialFile.PathOf(path));
-            DeleteQuietly(PartialFile.ValidatorOf(path));
-            Finish("Respuesta demasiado grande: " + e.Message, storage: false);
-        }
         catch (StorageException e)
         {
-            Finish("No se pudo guardar en este equipo: " + e.InnerException!.Message, storage: true);
-        }
-        catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
-        {
-            // Disposed: the outcome was already published by Dispose.
-        }
-        catch (OperationCanceledException) when (idle.IsCancellationRequested)
-        {
-            Finish(headersArrived
-                ? $"Tiempo de espera agotado: el servidor dejó de enviar datos durante {HttpDownload.Seconds(limits.Idle)}"
-                : $"Tiempo de espera agotado: el servidor no respondió en {HttpDownload.Seconds(limits.Idle)}", storage: false);
-        }
-        catch (OperationCanceledException)
-        {
-            Finish($"Tiempo de espera agotado: no se pudo conectar con {uri.Authority} en {HttpDownload.Seconds(limits.Connect)}", storage: false);
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException)
-        {
-            Finish(HttpDownload.Describe(e), storage: false);
+            Complete("No se pudo guardar en este equipo: " + e.InnerException!.Message, storage: true);
         }
         catch (Exception e)
         {
-            Finish($"Fallo de la transferencia: {e.Message}", storage: false);
+            if (e is TooLargeException)
+            {
+                // Not the start of any file worth continuing: the bytes kept so far go with it.
+                DeleteQuietly(PartialFile.PathOf(path));
+                DeleteQuietly(PartialFile.ValidatorOf(path));
+            }
+
+            if (FailureOf(e, uri, limits, headersArrived, idle) is { } failure)
+            {
+                Complete(failure, storage: false);
+            }
         }
     }
 
     private async Task ReceiveAsync(HttpResponseMessage response, Kept? kept, string part, string validatorPath, string path,
-        CancellationTokenSource idle, HttpDownload.Limits limits)
+        CancellationTokenSource idle, Limits limits)
     {
-        var idleTimeout = limits.Idle;
         long offset = 0;
         long? total = response.Content.Headers.ContentLength;
         if (kept is { } resumed)
@@ -278,10 +220,7 @@ internal sealed class FileDownload : IFileDownload, GrowingFileReader.IArrivals
             Storage(() => File.Delete(validatorPath));
         }
 
-        if (total > limits.Body)
-        {
-            throw new TooLargeException($"la respuesta anuncia {total} bytes y el límite para ella es {limits.Body}");
-        }
+        CheckAnnounced(total, limits.Body);
 
         // Readers of the growing file may open it beside this writer.
         using var file = Storage(() => new FileStream(part, offset == 0 ? FileMode.Create : FileMode.Open, FileAccess.Write, FileShare.Read, bufferSize: 0));
@@ -296,44 +235,12 @@ internal sealed class FileDownload : IFileDownload, GrowingFileReader.IArrivals
         }
 
         Storage(() => file.Seek(offset, SeekOrigin.Begin));
-        var stored = offset;
-        var buffer = new byte[ReadSize];
-        idle.CancelAfter(idleTimeout);
-        await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
-        while (true)
+        await ReceiveAsync(response, idle, limits.Idle, limits.Body, offset, total, (piece, count) =>
         {
-            idle.CancelAfter(idleTimeout);
-            var read = await body.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
-            if (read == 0)
-            {
-                break;
-            }
-
-            if (stored + read > limits.Body)
-            {
-                throw new TooLargeException($"la respuesta pasa del límite de {limits.Body} bytes");
-            }
-
-            if (stored + read > total)
-            {
-                throw new TooLargeException($"llegaron más bytes de los {total} que anunció el servidor");
-            }
-
-            Storage(() => file.Write(buffer, 0, read));
-            stored += read;
-            Interlocked.Exchange(ref _bytesStored, stored);
-            if (total > 0)
-            {
-                _progress = (float)((double)stored / total.Value);
-            }
-
+            Storage(() => file.Write(piece, 0, count));
+            Interlocked.Add(ref _bytesStored, count);
             Wake();
-        }
-
-        if (total is { } whole && stored < whole)
-        {
-            throw new IOException($"la respuesta terminó tras {stored} de {whole} bytes");
-        }
+        }).ConfigureAwait(false);
 
         Storage(() =>
         {
@@ -344,27 +251,14 @@ internal sealed class FileDownload : IFileDownload, GrowingFileReader.IArrivals
         });
     }
 
-    private void Finish(string? failure, bool storage)
+    private void Complete(string? failure, bool storage) => Finish(failure, () =>
     {
-        lock (_gate)
+        _storageError = storage;
+        if (failure is null)
         {
-            if (_disposed)
-            {
-                return;
-            }
-
-            _error = failure;
-            _storageError = storage;
-            if (failure is null)
-            {
-                _progress = 1f;
-            }
-
-            _isDone = true;
+            Progress = 1f;
         }
-
-        Wake();
-    }
+    });
 
     private static void DeleteQuietly(string path)
     {
@@ -379,8 +273,6 @@ internal sealed class FileDownload : IFileDownload, GrowingFileReader.IArrivals
     }
 
     private readonly record struct Kept(long Offset, string Validator, long? Total);
-
-    private sealed class TooLargeException(string message) : Exception(message);
 
     /// <summary>A failure of this computer's storage, told apart from the transfer's own.</summary>
     private sealed class StorageException(Exception inner) : Exception(inner.Message, inner);

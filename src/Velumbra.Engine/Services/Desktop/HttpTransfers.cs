@@ -18,8 +18,8 @@ public sealed partial class HttpTransfers : IHttp, IDisposable
     public const int ConnectionsPerHost = 6;
 
     private readonly HttpClient _client;
-    private readonly HttpDownload.Limits _getLimits;
-    private readonly HttpDownload.Limits _sendLimits;
+    private readonly Transfer.Limits _getLimits;
+    private readonly Transfer.Limits _sendLimits;
     private readonly HostSlots _slots = new(ConnectionsPerHost);
 
     /// <param name="connectTimeout">Bound on opening a connection; 10 s by default.</param>
