@@ -36,6 +36,41 @@ internal static class LoadRun
         return new Summary(name, requests, clients.Count, seconds, Percentile(latencies, 0.50), Percentile(latencies, 0.99), latencies[^1], failures);
     }
 
+    /// <summary>
+    /// Each client sends one request after another for <paramref name="duration"/>; <paramref name="send"/> gets the
+    /// client, its index and the request's number, and returns false for an answer that is not a success.
+    /// </summary>
+    public static async Task<Summary> ForAsync(string name, IReadOnlyList<HttpClient> clients, TimeSpan duration, Func<HttpClient, int, long, Task<bool>> send)
+    {
+        var perClient = clients.Select(_ => new List<double>()).ToArray();
+        var failures = 0;
+        long next = -1;
+        var started = Stopwatch.GetTimestamp();
+        var end = started + (long)(duration.TotalSeconds * Stopwatch.Frequency);
+        await Task.WhenAll(clients.Select((client, c) => Task.Run(async () =>
+        {
+            while (Stopwatch.GetTimestamp() < end)
+            {
+                var begin = Stopwatch.GetTimestamp();
+                bool ok;
+                try
+                {
+                    ok = await send(client, c, Interlocked.Increment(ref next));
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+                {
+                    ok = false;
+                }
+                if (!ok)
+                    Interlocked.Increment(ref failures);
+                perClient[c].Add(Stopwatch.GetElapsedTime(begin).TotalMilliseconds);
+            }
+        })));
+        var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        var sorted = perClient.SelectMany(l => l).Order().ToArray();
+        return new Summary(name, sorted.Length, clients.Count, seconds, Percentile(sorted, 0.50), Percentile(sorted, 0.99), sorted[^1], failures);
+    }
+
     // Nearest-rank percentile over the sorted latencies.
     private static double Percentile(double[] sorted, double p) => sorted[Math.Max(0, (int)Math.Ceiling(p * sorted.Length) - 1)];
 

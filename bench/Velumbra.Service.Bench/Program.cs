@@ -7,7 +7,8 @@ using Velumbra.Service.Bench;
 // Sign-in and play statistics under 50 concurrent clients on loopback, beside the probe page (no work at all) as the
 // ceiling of this machine's HTTP stack measured in the same run. Client and server share the process and its cores.
 // With "catalogue": the served catalogue beside nginx serving the same bytes. With "push": one notification to many
-// open streams. With "load": many clients of mixed traffic, each from an address of its own.
+// open streams. With "load": many clients of mixed traffic, each from an address of its own. With "nodes": statistics
+// and sign-ins on SQLite, on PostgreSQL and on two PostgreSQL nodes behind nginx.
 var clients = Option("--clients", 50);
 var iterations = Option("--hash-iterations", 600_000);
 var signIns = Option("--sign-ins", 500);
@@ -24,6 +25,13 @@ try
     if (args.Contains("load"))
     {
         await MixedLoad.RunAsync(Option("--clients", 200), Option("--seconds", 60), iterations, dataDir);
+        return;
+    }
+    if (args.Contains("nodes"))
+    {
+        if (OperatingSystem.IsWindows())
+            throw new PlatformNotSupportedException("The nodes bench starts Debian's PostgreSQL and nginx.");
+        await NodesBench.RunAsync(Option("--clients", 200), Option("--seconds", 60), iterations, dataDir);
         return;
     }
     if (args.Contains("catalogue"))

@@ -23,7 +23,10 @@ internal sealed class NginxFront : IDisposable
 
     public Uri Address { get; }
 
-    public static async Task<NginxFront> StartAsync(Uri nodeA, Uri nodeB)
+    public int ProcessId => _process.Id;
+
+    /// <param name="adjust">a change to the front's configuration (the benches lift its per-address limits)</param>
+    public static async Task<NginxFront> StartAsync(Uri nodeA, Uri nodeB, Func<string, string>? adjust = null)
     {
         var nginx = new[] { "/usr/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists)
             ?? throw new InvalidOperationException("nginx is not installed: install Debian's nginx-light package (./test.sh does, as root).");
@@ -35,9 +38,11 @@ internal sealed class NginxFront : IDisposable
         var front = await File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "velumbra-front.conf"));
         foreach (var (from, to) in new[] { ("127.0.0.1:5081", $"127.0.0.1:{nodeA.Port}"), ("127.0.0.1:5082", $"127.0.0.1:{nodeB.Port}"), ("listen 8080;", $"listen 127.0.0.1:{port};") })
         {
-            Assert.Contains(from, front);
+            if (!front.Contains(from, StringComparison.Ordinal))
+                throw new InvalidOperationException($"velumbra-front.conf no longer holds \"{from}\", which the tests replace.");
             front = front.Replace(from, to, StringComparison.Ordinal);
         }
+        front = adjust?.Invoke(front) ?? front;
         await File.WriteAllTextAsync(Path.Combine(folder, "nginx.conf"), $$"""
             worker_processes 2;
             pid {{folder}}/nginx.pid;

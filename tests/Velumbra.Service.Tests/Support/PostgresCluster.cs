@@ -32,6 +32,9 @@ public sealed class PostgresCluster : IDisposable
     public string Folder { get; }
     public int Port { get; }
 
+    /// <summary>The running server's main process, whose children are its backends.</summary>
+    public int ServerProcessId => int.Parse(File.ReadLines(Path.Combine(_data, "postmaster.pid")).First(), System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>
     /// Makes and starts a cluster. <paramref name="fast"/> turns off flushing to disk: the tests kill the service's
     /// nodes, never the server, and a clean restart still keeps every commit.

@@ -3,16 +3,19 @@ using System.Text.RegularExpressions;
 
 namespace Velumbra.Service.Tests.Support;
 
-/// <summary>The standalone service as a process of its own, for tests that kill it.</summary>
+/// <summary>The standalone service as a process of its own, for tests that kill it and for the benches.</summary>
 internal static partial class ServiceProcess
 {
+    public static string HostDll => Path.Combine(AppContext.BaseDirectory, "Velumbra.Service.Host.dll");
+
+    /// <summary>Fast hashing, no demo and no per-address limits; later switches in <paramref name="more"/> win.</summary>
     public static Process Start(string folder, string database, params string[] more)
     {
         var start = new ProcessStartInfo("dotnet")
         {
             ArgumentList =
             {
-                TestService.HostDll, "--urls", "http://127.0.0.1:0", "--data-dir", folder, "--database", database,
+                HostDll, "--urls", "http://127.0.0.1:0", "--data-dir", folder, "--database", database,
                 "--hash-iterations", "1000", "--demo-episodes", "0",
                 "--rate-limit-per-minute", "100000", "--plays-per-minute", "100000", "--comments-per-minute", "100000",
             },

@@ -29,7 +29,7 @@ internal sealed class TestService : IAsyncDisposable
     public string Outbox => Path.Combine(DataDir, "outbox");
 
     /// <summary>The standalone service, for tests that run it as a process of its own.</summary>
-    public static string HostDll => Path.Combine(AppContext.BaseDirectory, "Velumbra.Service.Host.dll");
+    public static string HostDll => ServiceProcess.HostDll;
 
     public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "velumbra-service-tests", Guid.NewGuid().ToString("N"));
 
