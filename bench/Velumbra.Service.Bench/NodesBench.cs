@@ -60,7 +60,9 @@ internal static partial class NodesBench
 
     private static Process Node(string folder, string name, string database, int hashIterations, List<Process> started)
     {
-        var process = ServiceProcess.Start(Path.Combine(folder, name), database, "--hash-iterations", hashIterations.ToString(CultureInfo.InvariantCulture));
+        // Every client comes from one address: the per-address limits would measure only their refusals.
+        var process = ServiceProcess.Start(Path.Combine(folder, name), database, "--hash-iterations", hashIterations.ToString(CultureInfo.InvariantCulture),
+            "--rate-limit-per-minute", "1000000000", "--plays-per-minute", "1000000000", "--comments-per-minute", "1000000000");
         started.Add(process);
         return process;
     }
@@ -172,8 +174,8 @@ internal static partial class NodesBench
                 + $"{r.NodeCores,5:0.0} {r.DatabaseCores,5:0.0} {r.FrontCores,5:0.0} {r.ClientCores,5:0.0} {r.MachineCores,5:0.0} {(r.FlushesPerSecond is { } f ? f.ToString("0", CultureInfo.InvariantCulture) : "-"),8}");
         text.AppendLine();
         text.AppendLine("cores used: node (all nodes), db (PostgreSQL server and backends), front (nginx), load (this process), all (the machine,");
-        text.AppendLine("other users included); flush/s: the");
-        text.AppendLine("PostgreSQL server's write-ahead log flushes a second (SQLite flushes once per commit, one writer at a time). Bottleneck of each run:");
+        text.AppendLine("other users included); flush/s: the PostgreSQL server's write-ahead log flushes a second (SQLite flushes once per commit,");
+        text.AppendLine("one writer at a time). Bottleneck of each run:");
         foreach (var r in results)
             text.AppendLine(CultureInfo.InvariantCulture, $"  {r.Setup}, {r.Scenario}: {r.Bottleneck}");
         var sqlite = results.FirstOrDefault(r => r.Setup.StartsWith("SQLite", StringComparison.Ordinal) && r.Scenario.StartsWith("statistics", StringComparison.Ordinal));

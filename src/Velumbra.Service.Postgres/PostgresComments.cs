@@ -7,29 +7,24 @@ using Velumbra.Service.Storage;
 
 namespace Velumbra.Service.Postgres;
 
-/// <summary>The row is written in a transaction that commits only once this node's outbox holds the mail.</summary>
 internal sealed class PostgresComments(NpgsqlDataSource source, Outbox outbox, CompanionOptions options, TimeProvider time) : ICommentStore
 {
-    public async Task AddAndMailAsync(DatosOlvidePass datos)
+    public Task AddAndMailAsync(DatosOlvidePass datos) => CommentMailing.HoldAsync(outbox, CommentMail.For(datos, options.EditorsMail), mail => StoreAsync(datos, mail));
+
+    public async Task<bool> IsStoredAsync(string mailId) =>
+        await Sql.ScalarAsync(source, "SELECT 1 FROM comments WHERE mail_id = @mail;", ("mail", mailId)) is not null;
+
+    private async Task StoreAsync(DatosOlvidePass datos, HeldMail mail)
     {
         await using var connection = await source.OpenConnectionAsync();
         await using var transaction = await connection.BeginTransactionAsync();
         await using (var insert = Sql.Command(connection,
-                         "INSERT INTO comments (email, user_name, comment, subject, received_at) VALUES (@email, @user, @comment, @subject, @now);",
+                         "INSERT INTO comments (email, user_name, comment, subject, received_at, mail_id) VALUES (@email, @user, @comment, @subject, @now, @mail);",
                          ("email", datos.email), ("user", datos.user), ("comment", datos.comment), ("subject", datos.asunto),
-                         ("now", time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture))))
+                         ("now", time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture)), ("mail", mail.Id)))
         {
             await insert.ExecuteNonQueryAsync();
         }
-        var mail = outbox.Send(CommentMail.For(datos, options.EditorsMail));
-        try
-        {
-            await transaction.CommitAsync();
-        }
-        catch
-        {
-            File.Delete(mail);
-            throw;
-        }
+        await transaction.CommitAsync();
     }
 }

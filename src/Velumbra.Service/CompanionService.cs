@@ -56,6 +56,12 @@ public static class CompanionService
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(CompanionService).FullName!);
             if (storage.SetAside is { } aside)
                 log.LogWarning("The database could not be used ({Reason}): it was moved to {Path} and a new one made", aside.Reason, aside.Path);
+            var (released, discarded) = await StartStep.RunAsync(
+                () => CommentMailing.SettleAsync(app.Services.GetRequiredService<Outbox>(), storage.Comments),
+                e => StartStep.Folder(paths.Outbox, e) ?? storage.DescribeStartFailure(e));
+            if (released + discarded > 0)
+                log.LogWarning("The last run stopped while storing comments: {Released} held mails sent, {Discarded} whose comment never committed removed",
+                    released, discarded);
             if (written > 0)
                 log.LogInformation("Wrote a demo catalogue of {Count} entries in {Folder}", written, content.Root);
             if (options.HashIterations < PasswordPolicy.IterationFloor)

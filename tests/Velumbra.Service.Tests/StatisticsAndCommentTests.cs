@@ -94,4 +94,32 @@ public class StatisticsAndCommentTests
         Assert.Equal("1", await service.ScalarAsync("SELECT count(*) FROM comments;"));
         Assert.Single(service.OutboxFiles());
     }
+
+    [Theory, OverEngines]
+    public async Task Mails_left_held_by_a_stopped_service_are_sent_when_their_comment_committed_and_removed_when_not(string engine)
+    {
+        var folder = TestService.NewDataDir();
+        try
+        {
+            string database, mail, mailId;
+            await using (var first = await TestService.StartAsync(engine, dataDir: folder))
+            {
+                await first.PostAsync(Paths.Comment, TestService.Json(new { email = "lector@example.com", user = "Ana", comment = "Guardado", asunto = "x" }));
+                (database, mail, mailId) = (first.Database, Assert.Single(first.OutboxFiles()), await first.ScalarAsync("SELECT mail_id FROM comments;"));
+            }
+            // Stopped after the commit, before the release; and stopped before a commit.
+            var outbox = Path.GetDirectoryName(mail)!;
+            File.Move(mail, Path.Combine(outbox, ".held-" + Path.GetFileName(mail)));
+            Assert.EndsWith(mailId + ".eml", mail);
+            File.Copy(Path.Combine(outbox, ".held-" + Path.GetFileName(mail)), Path.Combine(outbox, $".held-20260305T100000Z-{Guid.NewGuid():N}.eml"));
+
+            await using var again = await TestService.StartAsync(engine, o => o.Database = database, dataDir: folder);
+
+            Assert.Equal([mail], again.OutboxFiles());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -16,7 +16,7 @@ internal static class StoredTables
         new("sign_in_failures", ["email_key", "client", "failures", "last_failure_ms", "locked_until_ms"]),
         new("sign_in_checks", ["id", "email_key", "client", "expires_at_ms"]),
         new("plays", ["id", "fecha", "numero_audio", "received_at"]),
-        new("comments", ["id", "email", "user_name", "comment", "subject", "received_at"]),
+        new("comments", ["id", "email", "user_name", "comment", "subject", "received_at", "mail_id"]),
         new("push_installations", ["installation_id", "registered_at_ms"]),
         new("push_notifications", ["id", "title", "body", "published_at_ms", "stamp"]),
     ];

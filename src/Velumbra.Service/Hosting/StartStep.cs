@@ -24,6 +24,18 @@ internal static class StartStep
         }
     }
 
+    public static async Task<T> RunAsync<T>(Func<Task<T>> step, Func<Exception, string?> describe)
+    {
+        try
+        {
+            return await step();
+        }
+        catch (Exception e) when (describe(e) is { } message)
+        {
+            throw new CompanionStartException(message, e);
+        }
+    }
+
     public static async Task RunAsync(Func<Task> step, Func<Exception, string?> describe)
     {
         try

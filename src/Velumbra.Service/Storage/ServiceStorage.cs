@@ -80,10 +80,14 @@ internal interface IPlayStore
 internal interface ICommentStore
 {
     /// <summary>
-    /// Stores the comment and drops its mail in this node's outbox, both or neither: a mail that cannot be written
-    /// rolls the row back, and a commit that fails takes the mail back, so a retry never leaves a duplicate.
+    /// Stores the comment and drops its mail in this node's outbox, both or neither: the mail is held while the row
+    /// (which names it) commits, then released; a commit that fails discards it, and one that a stopped process left
+    /// in doubt is settled at the next start (<see cref="Comments.CommentMailing.SettleAsync"/>).
     /// </summary>
     Task AddAndMailAsync(DatosOlvidePass datos);
+
+    /// <summary>Whether the comment carried by the mail with this id committed.</summary>
+    Task<bool> IsStoredAsync(string mailId);
 }
 
 /// <summary>Registered installations and published notifications; a notification is kept for the keep time, then dropped.</summary>

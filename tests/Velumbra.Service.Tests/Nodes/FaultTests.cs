@@ -83,13 +83,16 @@ public sealed class FaultTests(ITestOutputHelper output)
                 Assert.Empty(comments.Except(storedComments));
             }
 
-            // Each stored comment's mail is in the outbox of the node that stored it.
-            // A node killed mid-write leaves its hidden temporary file, which is no mail.
-            var mails = Directory.GetFiles(Path.Combine(folderA, "outbox"), "*.eml").Concat(nodeB.OutboxFiles()).Select(f => Eml.Read(f).Body).ToList();
-            var stored = await StoredData.ColumnAsync(database, folderA, "SELECT comment FROM comments;");
-            Assert.All(stored, c => Assert.Single(mails, m => m.Contains(c + "\n", StringComparison.Ordinal) || m.EndsWith(c, StringComparison.Ordinal)));
+            // Node A's next start settles the mails a kill left held: then each stored comment has exactly one mail, in
+            // the outbox of the node that stored it, and no mail is left without its comment.
+            var held = Directory.GetFiles(Path.Combine(folderA, "outbox"), ".held-*").Length;
+            await using (await TestService.StartAsync(Engines.Postgres, o => o.Database = database, dataDir: folderA))
+            {
+            }
+            var mails = Directory.GetFiles(Path.Combine(folderA, "outbox")).Concat(nodeB.OutboxFiles()).Select(Path.GetFileNameWithoutExtension).ToList();
+            Assert.Equal((await StoredData.ColumnAsync(database, folderA, "SELECT mail_id FROM comments;")).Order(), mails.Select(m => m!.Split('-')[^1]).Order());
             output.WriteLine($"{kills} kills of node A; acknowledged and found: {plays.Count} plays, {accounts.Count} registrations, {comments.Count} comments; "
-                + $"{mails.Count - stored.Count} mails written by a killed node whose comment never committed");
+                + $"{held} mails left held by the kills, settled at the next start");
             Assert.NotEmpty(plays);
             Assert.NotEmpty(accounts);
             Assert.NotEmpty(comments);
