@@ -141,24 +141,26 @@ internal static partial class NodesBench
     }
 
     /// <summary>
-    /// Where the run waited: when the machine's cores were mostly busy, the part that used the most of them; when
-    /// they were not, the requests were waiting on the database's commits (each one's flush to disk).
+    /// Where the run waited. Sign-ins whose nodes used most of the cores they could get: the hash. Otherwise, when the
+    /// parts of the run used few of the cores (the machine may be busy with other work), the requests waited on the
+    /// database's commits (each one's flush to disk); when they used many, on the part that used the most.
     /// </summary>
     private static string Bottleneck(string scenario, double[] cores, double? flushesPerSecond, int hashIterations, int nodes)
     {
         var machine = Environment.ProcessorCount;
         var busy = cores[4];
         cores = cores[..4];
-        if (busy < 0.75 * machine && flushesPerSecond is { } flushes)
-            return string.Create(CultureInfo.InvariantCulture, $"the database's commits ({flushes:0} log flushes to disk a second; the machine {busy:0.0} of {machine} cores busy)");
-        if (busy < 0.75 * machine)
-            return string.Create(CultureInfo.InvariantCulture, $"the database's commits (one writer at a time, each commit flushed to disk; the machine {busy:0.0} of {machine} cores busy)");
+        var ours = cores.Sum();
         var parts = new[] { nodes > 1 ? "the nodes" : "the node", "the database server", "the front", "the load generator" };
         var top = Array.IndexOf(cores, cores.Max());
-        var what = top == 0 && scenario.StartsWith("sign-in", StringComparison.Ordinal)
-            ? $"the hash (PBKDF2, {hashIterations} iterations, on the nodes' cores)"
-            : parts[top];
-        return string.Create(CultureInfo.InvariantCulture, $"{what}: {cores[top]:0.0} of {machine} cores (the machine {busy:0.0} busy, other users' work included)");
+        var load = string.Create(CultureInfo.InvariantCulture, $"{ours:0.0} of {machine} cores used by the run, {busy:0.0} busy on the machine");
+        if (top == 0 && scenario.StartsWith("sign-in", StringComparison.Ordinal) && cores[0] > 0.4 * machine)
+            return string.Create(CultureInfo.InvariantCulture, $"the hash (PBKDF2, {hashIterations} iterations): {cores[0]:0.0} cores on {parts[0]}; {load}");
+        if (ours < 0.5 * machine && flushesPerSecond is { } flushes)
+            return string.Create(CultureInfo.InvariantCulture, $"the database's commits ({flushes:0} log flushes to disk a second); {load}");
+        if (ours < 0.5 * machine)
+            return $"the database's commits (one writer at a time, each commit flushed to disk); {load}";
+        return string.Create(CultureInfo.InvariantCulture, $"{parts[top]}: {cores[top]:0.0} cores; {load}");
     }
 
     private static void Report(List<Result> results, int clients, int seconds, int hashIterations)

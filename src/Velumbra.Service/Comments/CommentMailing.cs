@@ -23,11 +23,11 @@ internal static class CommentMailing
 
     /// <summary>
     /// At start: each mail left held by a process that stopped mid-way is released when its comment committed and
-    /// discarded when it did not. Returns how many of each.
+    /// discarded when it did not (as are mails it stopped writing). Returns how many were released and discarded.
     /// </summary>
     public static async Task<(int Released, int Discarded)> SettleAsync(Outbox outbox, ICommentStore comments)
     {
-        var (released, discarded) = (0, 0);
+        var (released, discarded) = (0, outbox.RemoveUnfinished());
         foreach (var mail in outbox.Held())
         {
             if (await comments.IsStoredAsync(mail.Id))

@@ -33,6 +33,15 @@ internal sealed class Outbox(string folder, string from, TimeProvider time)
 
     public void Discard(HeldMail mail) => File.Delete(mail.HeldPath);
 
+    /// <summary>Removes the pieces of mails whose writing a stopped process cut short: no mail was ever made of them.</summary>
+    public int RemoveUnfinished()
+    {
+        var unfinished = Directory.EnumerateFiles(folder).Where(path => AtomicFile.IsTemporaryName(Path.GetFileName(path))).ToList();
+        foreach (var path in unfinished)
+            File.Delete(path);
+        return unfinished.Count;
+    }
+
     /// <summary>The mails still held: a process that stopped between writing one and settling it leaves them.</summary>
     public IReadOnlyList<HeldMail> Held() =>
         Directory.EnumerateFiles(folder, HeldPrefix + "*.eml")
