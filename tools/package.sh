@@ -104,7 +104,8 @@ EOF
 
 cat > "$tree/usr/share/doc/velumbra/copyright" <<'EOF'
 Velumbra, a desktop app of recorded interviews on dermatology and clinical practice.
-The DejaVu Sans font in /opt/velumbra/assets/fonts carries its own licence: LICENSE-DejaVu.txt beside it.
+The DejaVu Sans and Noto Sans Symbols 2 fonts in /opt/velumbra/assets/fonts carry their own licences: LICENSE-DejaVu.txt
+and LICENSE-Noto.txt beside them.
 EOF
 
 # What the app loads at run time (none of it is linked): the window's X and GL libraries, the sound server's or

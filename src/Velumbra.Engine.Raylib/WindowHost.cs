@@ -120,7 +120,7 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
             throw new DisplayUnavailableException(problem);
 
         SetTraceLogLevel(TraceLogLevel.Error);
-        using var rasters = FontRasters.Start(Resolve(options.FontPath), options.FontBaseSize, FontCodepoints.All());
+        using var rasters = FontRasters.Start(Resolve(options.FontPath), options.FontBaseSize, FontCodepoints.All(), options.FallbackFontPaths.Select(Resolve));
         // On macOS raylib asks for the retina framebuffer and scales drawing and input itself. X11 and Windows have
         // no such scaling: there the window is made larger by the desktop's content scale and the UI lays out in
         // real pixels, so text is rasterised at the size it shows and stays sharp.

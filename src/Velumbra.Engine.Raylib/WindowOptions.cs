@@ -23,6 +23,9 @@ public sealed record WindowOptions
     /// <summary>The regular text font (a TTF); relative paths are taken from the app's folder.</summary>
     public string FontPath { get; init; } = Path.Combine("assets", "fonts", "DejaVuSans.ttf");
 
+    /// <summary>The fonts asked, in order, for a character the regular one lacks (symbols beyond it); relative as <see cref="FontPath"/>.</summary>
+    public IReadOnlyList<string> FallbackFontPaths { get; init; } = [Path.Combine("assets", "fonts", "NotoSansSymbols2-Regular.ttf")];
+
     /// <summary>A PNG for the window's icon (relative to the app's folder), or null for the desktop's default.</summary>
     public string? IconPath { get; init; }
 

@@ -6,22 +6,34 @@ namespace Velumbra.Engine.Raylib.Text;
 /// </summary>
 public sealed class FontRasters : IDisposable
 {
-    private const string Shipped = "it ships in the app's assets/fonts folder, so reinstall or rebuild the app.";
+    internal const string Shipped = "it ships in the app's assets/fonts folder, so reinstall or rebuild the app.";
 
     private readonly string _path;
+    private readonly FontFile[] _files;
     private readonly Task<FontFace.Raster?> _largest;
     private readonly Task<FontFace.Raster?>[] _smaller;
     private bool _taken;
 
-    private FontRasters(string path, byte[] ttf, int baseSize, int[] codepoints)
+    private FontRasters(string path, byte[] ttf, int baseSize, int[] codepoints, FontFile[] files)
     {
         _path = path;
+        _files = files;
         _largest = Task.Run(() => FontFace.Rasterise(ttf, baseSize, codepoints));
         _smaller = [.. RaylibFont.FaceSizes.Where(size => size < baseSize).Select(size => Task.Run(() => FontFace.Rasterise(ttf, size, codepoints)))];
     }
 
-    /// <summary>Starts rasterising <paramref name="path"/> at <paramref name="baseSize"/> and the smaller sizes; no window needed.</summary>
-    public static FontRasters Start(string path, int baseSize, int[] codepoints)
+    /// <summary>
+    /// Starts rasterising <paramref name="path"/> at <paramref name="baseSize"/> and the smaller sizes; no window
+    /// needed. The <paramref name="fallbacks"/> are only read: they give the characters the main font lacks when met.
+    /// </summary>
+    public static FontRasters Start(string path, int baseSize, int[] codepoints, IEnumerable<string>? fallbacks = null)
+    {
+        var ttf = ReadFont(path);
+        FontFile[] files = [FontFile.Read(path, ttf), .. (fallbacks ?? []).Select(f => FontFile.Read(f, ReadFont(f)))];
+        return new FontRasters(path, ttf, baseSize, codepoints, files);
+    }
+
+    private static byte[] ReadFont(string path)
     {
         if (!File.Exists(path))
             throw new FileNotFoundException($"The font {path} is missing; {Shipped}", path);
@@ -29,7 +41,7 @@ public sealed class FontRasters : IDisposable
         // The rasteriser trusts its input and would crash on another kind of file.
         if (!IsTrueType(ttf))
             throw new InvalidOperationException($"The font {path} is not a TrueType or OpenType file; {Shipped}");
-        return new FontRasters(path, ttf, baseSize, codepoints);
+        return ttf;
     }
 
     /// <summary>True when <paramref name="file"/> starts as a TrueType font, an OpenType one or a collection of either.</summary>
@@ -46,7 +58,7 @@ public sealed class FontRasters : IDisposable
         {
             foreach (var task in _smaller.Prepend(_largest))
                 uploaded.Add(FontFace.Upload(task.GetAwaiter().GetResult() ?? throw Unreadable(), _path));
-            return new RaylibFont(uploaded[0], [.. uploaded.Skip(1)]);
+            return new RaylibFont(uploaded[0], [.. uploaded.Skip(1)], _files);
         }
         catch
         {

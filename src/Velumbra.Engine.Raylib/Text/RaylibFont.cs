@@ -1,10 +1,14 @@
+using System.Collections.Concurrent;
+
 
 namespace Velumbra.Engine.Raylib.Text;
 
 /// <summary>
 /// A TTF drawn at any size. Advances come from the largest rasterisation, so widths scale exactly with the size;
 /// glyph pictures come from the smallest atlas at least as large as the size asked, so text is sampled at most about
-/// 1.5 times down and stays sharp: one 64 px atlas sampled at 12 px loses its accents.
+/// 1.5 times down and stays sharp: one 64 px atlas sampled at 12 px loses its accents. A character outside the atlases
+/// is looked up in the main font's file, then in the fonts behind it, and becomes an <see cref="ExtraGlyph"/>; one that
+/// none of them has is drawn as the replacement box.
 /// </summary>
 public sealed class RaylibFont : IDisposable
 {
@@ -18,28 +22,30 @@ public sealed class RaylibFont : IDisposable
 
     private readonly FontFace _metrics;
     private readonly FontFace[] _faces;
+    private readonly FontFile[] _files;
     private readonly int[] _direct = new int[DirectLookup];
-    private readonly Dictionary<int, int> _beyond = [];
-    private readonly int _fallback;
+    private readonly ConcurrentDictionary<int, int> _beyond = [];
+    private readonly List<ExtraGlyph> _extras = [];
+    private readonly int _atlasGlyphs;
+    private readonly int _replacement;
     private readonly int _space;
+    private float[] _advance;
     private bool _disposed;
 
     /// <param name="faces">The atlases of <see cref="FaceSizes"/> below the largest one, in that order.</param>
-    internal RaylibFont(FontFace metrics, FontFace[] faces)
+    /// <param name="files">The main font's file, then the fonts behind it, in the order they are asked.</param>
+    internal RaylibFont(FontFace metrics, FontFace[] faces, FontFile[] files)
     {
         _metrics = metrics;
         _faces = faces;
+        _files = files;
+        _atlasGlyphs = metrics.Codepoints.Length;
+        _advance = metrics.Advance;
         Array.Fill(_direct, -1);
         for (var i = 0; i < metrics.Codepoints.Length; i++)
-        {
-            var c = metrics.Codepoints[i];
-            if (c is >= 0 and < DirectLookup)
-                _direct[c] = i;
-            else
-                _beyond[c] = i;
-        }
+            Remember(metrics.Codepoints[i], i);
 
-        _fallback = Math.Max(0, Index(FontCodepoints.Fallback));
+        _replacement = Math.Max(0, Index(FontCodepoints.Replacement));
         _space = Index(' ');
     }
 
@@ -50,10 +56,13 @@ public sealed class RaylibFont : IDisposable
     public float Width(ReadOnlySpan<char> text, float size)
     {
         var scale = size / _metrics.Size;
-        var advance = _metrics.Advance;
         float width = 0;
         for (var i = 0; i < text.Length; i++)
-            width += advance[GlyphAt(text, ref i)] * scale;
+        {
+            var g = GlyphAt(text, ref i);
+            width += _advance[g] * scale;
+        }
+
         return width;
     }
 
@@ -62,18 +71,20 @@ public sealed class RaylibFont : IDisposable
     {
         if (size <= 0)
             return;
-        var face = FaceFor(size);
+        var slot = FaceFor(size);
+        var face = slot < _faces.Length ? _faces[slot] : _metrics;
         var faceScale = size / face.Size;
         var advanceScale = size / _metrics.Size;
-        var advance = _metrics.Advance;
         var penX = x;
         var top = MathF.Round(y + (LineSpacing - 1) / 2 * size);
         for (var i = 0; i < text.Length; i++)
         {
             var g = GlyphAt(text, ref i);
-            if (g != _space)
+            if (g >= _atlasGlyphs)
+                _extras[g - _atlasGlyphs].Draw(slot, face.Size, penX, top, faceScale, tint);
+            else if (g != _space)
                 face.DrawGlyph(g, penX, top, faceScale, tint);
-            penX += advance[g] * advanceScale;
+            penX += _advance[g] * advanceScale;
         }
     }
 
@@ -85,15 +96,18 @@ public sealed class RaylibFont : IDisposable
         foreach (var f in _faces)
             f.Dispose();
         _metrics.Dispose();
+        foreach (var extra in _extras)
+            extra.Dispose();
     }
 
-    private FontFace FaceFor(float size)
+    // The slot of the atlas a size is drawn from: an index into the smaller faces, or their count for the largest.
+    private int FaceFor(float size)
     {
         for (var k = 0; k < _faces.Length; k++)
             if (size <= FaceSizes[k] + 0.01f)
-                return _faces[k];
+                return k;
 
-        return _metrics;
+        return _faces.Length;
     }
 
     private int GlyphAt(ReadOnlySpan<char> text, ref int i)
@@ -106,9 +120,42 @@ public sealed class RaylibFont : IDisposable
         }
 
         var index = Index(codepoint);
-        return index >= 0 ? index : _fallback;
+        return index >= 0 ? index : Resolve(codepoint);
     }
 
     private int Index(int codepoint) =>
         codepoint < DirectLookup ? _direct[codepoint] : _beyond.TryGetValue(codepoint, out var i) ? i : -1;
+
+    private void Remember(int codepoint, int glyph)
+    {
+        if (codepoint is >= 0 and < DirectLookup)
+            _direct[codepoint] = glyph;
+        else
+            _beyond[codepoint] = glyph;
+    }
+
+    // Once per character outside the atlases: the first font that has it gives it a glyph; else it is the box.
+    private int Resolve(int codepoint)
+    {
+        lock (_extras)
+        {
+            var known = Index(codepoint);
+            if (known >= 0)
+                return known;
+            var glyph = _replacement;
+            if (Array.Find(_files, f => f.GlyphOf(codepoint) != 0) is { } file)
+            {
+                var extra = new ExtraGlyph(file, _files[0], codepoint, _metrics.Size, _faces.Length + 1);
+                glyph = _atlasGlyphs + _extras.Count;
+                _extras.Add(extra);
+                var advance = new float[glyph + 1];
+                _advance.CopyTo(advance, 0);
+                advance[glyph] = extra.Advance;
+                _advance = advance;
+            }
+
+            Remember(codepoint, glyph);
+            return glyph;
+        }
+    }
 }

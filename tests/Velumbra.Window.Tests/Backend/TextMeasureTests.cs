@@ -7,7 +7,7 @@ namespace Velumbra.Window.Tests.Backend;
 [Collection(SharedWindow.Collection)]
 public sealed class TextMeasureTests(SharedWindow shared)
 {
-    // In DejaVu Sans an accented letter advances as far as its base letter; the fallback '?' advances less than both.
+    // In DejaVu Sans an accented letter advances as far as its base letter; "?" advances less than both.
     [WindowTheory]
     [InlineData("ñ", "n")]
     [InlineData("á", "a")]
@@ -27,7 +27,7 @@ public sealed class TextMeasureTests(SharedWindow shared)
     }
 
     [WindowFact]
-    public void Widths_scale_with_the_size_and_unknown_characters_measure_as_the_fallback()
+    public void Widths_scale_with_the_size_and_characters_no_font_has_measure_as_the_box()
     {
         shared.Run(window =>
         {
@@ -36,7 +36,8 @@ public sealed class TextMeasureTests(SharedWindow shared)
 
             Assert.Equal(2 * measure.Width(text, 20), measure.Width(text, 40), 2);
             Assert.Equal(0, measure.Width("", 40));
-            Assert.Equal(measure.Width("?", 24), measure.Width("漢", 24), 3);
+            Assert.Equal(measure.Width("□", 24), measure.Width("漢", 24), 3);
+            Assert.NotEqual(measure.Width("?", 24), measure.Width("漢", 24), 3);
             Assert.Equal(24, measure.LineHeight(20), 3);
         });
     }
