@@ -12,7 +12,7 @@ namespace Velumbra.Service.Bench;
 /// </summary>
 internal static class PushFanOut
 {
-    private const string Secret = "secreto-del-banco-de-pruebas";
+    private const string Secret = "JMtF1cnga9sVDBIzYTdwRz3tNy2Atr96HIlVsK8FuQk=";
 
     public static async Task RunAsync(int streams, int notifications, string dataDir)
     {

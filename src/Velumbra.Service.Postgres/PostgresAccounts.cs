@@ -22,9 +22,27 @@ internal sealed class PostgresAccounts(NpgsqlDataSource source, TimeProvider tim
     public Task SetPasswordHashAsync(long accountId, string passwordHash) =>
         Sql.ExecuteAsync(source, "UPDATE accounts SET password_hash = @hash WHERE id = @id;", ("hash", passwordHash), ("id", accountId));
 
-    public Task AddResetTokenAsync(long accountId, string tokenHash, DateTimeOffset expires) =>
-        Sql.ExecuteAsync(source, "INSERT INTO reset_tokens (token_hash, account_id, expires_at_ms) VALUES (@hash, @id, @expires);",
-            ("hash", tokenHash), ("id", accountId), ("expires", expires.ToUnixTimeMilliseconds()));
+    // The account's row lock makes simultaneous requests on any node count one after another.
+    public async Task<bool> TryAddResetTokenAsync(long accountId, string tokenHash, DateTimeOffset expires, int limit, DateTimeOffset since)
+    {
+        await using var connection = await source.OpenConnectionAsync();
+        await using var transaction = await connection.BeginTransactionAsync();
+        await using (var hold = Sql.Command(connection, "SELECT id FROM accounts WHERE id = @id FOR UPDATE;", ("id", accountId)))
+            await hold.ExecuteScalarAsync();
+        int added;
+        await using (var insert = Sql.Command(connection,
+                         """
+                         INSERT INTO reset_tokens (token_hash, account_id, expires_at_ms)
+                         SELECT @hash, @id, @expires WHERE (SELECT COUNT(*) FROM reset_tokens WHERE account_id = @id AND expires_at_ms > @sinceExpiry) < @limit;
+                         """,
+                         ("hash", tokenHash), ("id", accountId), ("expires", expires.ToUnixTimeMilliseconds()), ("limit", (long)limit),
+                         ("sinceExpiry", since.Add(PasswordPolicy.ResetTokenLifetime).ToUnixTimeMilliseconds())))
+        {
+            added = await insert.ExecuteNonQueryAsync();
+        }
+        await transaction.CommitAsync();
+        return added == 1;
+    }
 
     public Task<Account?> FindByResetTokenAsync(string tokenHash) =>
         ReadAccountAsync(

@@ -80,4 +80,20 @@ internal sealed class PostgresNotifications(NpgsqlDataSource source, TimeProvide
             }
         }
     }
+
+    public async Task<long> PublishFailuresAsync(string client, DateTimeOffset since) =>
+        await Sql.ScalarAsync(source, "SELECT failures FROM publish_failures WHERE client = @client AND window_start_ms >= @since;",
+            ("client", client), ("since", since.ToUnixTimeMilliseconds())) is long failures ? failures : 0;
+
+    // One statement: the upsert holds the address's row, so simultaneous failures on any node count one after another.
+    public async Task<long> RecordPublishFailureAsync(string client, DateTimeOffset since) =>
+        (long)(await Sql.ScalarAsync(source,
+            """
+            INSERT INTO publish_failures AS f (client, window_start_ms, failures) VALUES (@client, @now, 1)
+            ON CONFLICT (client) DO UPDATE SET
+                failures = CASE WHEN f.window_start_ms < @since THEN 1 ELSE f.failures + 1 END,
+                window_start_ms = CASE WHEN f.window_start_ms < @since THEN @now ELSE f.window_start_ms END
+            RETURNING failures;
+            """,
+            ("client", client), ("since", since.ToUnixTimeMilliseconds()), ("now", time.GetUtcNow().ToUnixTimeMilliseconds())))!;
 }

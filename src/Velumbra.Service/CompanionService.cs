@@ -104,6 +104,8 @@ public static class CompanionService
         if (string.IsNullOrWhiteSpace(options.Urls))
             throw new ArgumentException("Set CompanionOptions.Urls, for example http://127.0.0.1:0.", nameof(options));
         ListenAddress.ParseAll(options.Urls);
+        if (Push.PublishSecret.Problem(options.PushPublishSecret) is { } weak)
+            throw new CompanionStartException(weak, new ArgumentException(weak, nameof(options)));
         foreach (var (name, limit) in new[]
                  {
                      ("RateLimitPerMinute", options.RateLimitPerMinute), ("PlaysPerMinute", options.PlaysPerMinute), ("CommentsPerMinute", options.CommentsPerMinute),

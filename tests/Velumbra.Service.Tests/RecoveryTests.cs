@@ -48,6 +48,53 @@ public partial class RecoveryTests
     }
 
     [Theory, OverEngines]
+    public async Task An_account_gets_three_mails_an_hour_whoever_asks_and_every_answer_is_the_same(string engine)
+    {
+        await using var service = await TestService.StartAsync(engine);
+        await service.RegisterAsync("ana@example.com", "clave-vieja-1");
+        var askers = Enumerable.Range(2, 20).Select(i => LoopbackClient.From(IPAddress.Parse($"127.0.0.{i}"), service.Companion.Address)).ToList();
+        try
+        {
+            var answers = await Task.WhenAll(askers.Select(a => service.PostAsync(Paths.Recover, TestService.Json(new { email = "ana@example.com", user = "" }), a)));
+            var mailsWithin = service.OutboxFiles().Length;
+            service.Time.Advance(TimeSpan.FromMinutes(61));
+            var later = await service.PostAsync(Paths.Recover, TestService.Json(new { email = "ana@example.com", user = "" }));
+
+            Assert.Equal(3, mailsWithin);
+            Assert.Single(answers.Select(a => (a.Status, a.Body)).Distinct());
+            Assert.Equal((answers[0].Status, answers[0].Body), (later.Status, later.Body));
+            Assert.Equal(4, service.OutboxFiles().Length);
+        }
+        finally
+        {
+            askers.ForEach(a => a.Dispose());
+        }
+    }
+
+    [Fact]
+    public async Task A_registered_and_an_unregistered_email_are_answered_after_the_same_fixed_time()
+    {
+        await using var service = await TestService.StartAsync();
+        await service.RegisterAsync("ana@example.com", "clave-vieja-1");
+        var times = new Dictionary<string, List<TimeSpan>> { ["ana@example.com"] = [], ["nadie@example.com"] = [] };
+
+        // Three a kind: the registered address stays within its three mails, so each of its answers does the mail's work.
+        for (var i = 0; i < 3; i++)
+        {
+            foreach (var (email, list) in times)
+            {
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                await service.PostAsync(Paths.Recover, TestService.Json(new { email, user = "" }));
+                list.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started));
+            }
+        }
+
+        Assert.Equal(3, service.OutboxFiles().Length);
+        // The answer time is a floor both kinds wait out; the mail's work stays far inside it.
+        Assert.All(times.Values.SelectMany(t => t), t => Assert.True(t >= Accounts.PasswordPolicy.RecoveryAnswerTime, $"an answer came after {t.TotalMilliseconds} ms"));
+    }
+
+    [Theory, OverEngines]
     public async Task Link_expires_after_an_hour(string engine)
     {
         await using var service = await TestService.StartAsync(engine);

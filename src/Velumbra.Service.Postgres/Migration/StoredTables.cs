@@ -19,6 +19,7 @@ internal static class StoredTables
         new("comments", ["id", "email", "user_name", "comment", "subject", "received_at", "mail_id"]),
         new("push_installations", ["installation_id", "registered_at_ms"]),
         new("push_notifications", ["id", "title", "body", "published_at_ms", "stamp"]),
+        new("publish_failures", ["client", "window_start_ms", "failures"]),
     ];
 
     public static string Select(Table table) => $"SELECT {string.Join(", ", table.Columns)} FROM {table.Name};";

@@ -92,32 +92,56 @@ internal sealed class AccountService(
         }
     }
 
-    /// <summary>Always the same answer, so nobody learns which addresses have an account.</summary>
+    /// <summary>
+    /// Always the same answer, in the same time, so nobody learns which addresses have an account: every answer
+    /// waits out <see cref="PasswordPolicy.RecoveryAnswerTime"/>, the work of a registered address (a token, a mail)
+    /// included. An account gets at most <see cref="PasswordPolicy.RecoveryMailsPerHour"/> mails an hour, from
+    /// whatever addresses; past that the answer is the same and no mail is written.
+    /// </summary>
     public async Task<AccountOutcome> RequestRecoveryAsync(DatosOlvidePassLogin datos, string publicBase)
     {
-        var account = datos.email.Trim().Length == 0 ? null : await store.FindAsync(datos.email);
-        if (account is not null)
+        var started = Stopwatch.GetTimestamp();
+        try
         {
-            var token = Base64Url(RandomNumberGenerator.GetBytes(32));
-            await store.AddResetTokenAsync(account.Id, HashToken(token), time.GetUtcNow().Add(PasswordPolicy.ResetTokenLifetime));
-            var link = $"{publicBase}{ServicePaths.PasswordReset}?token={token}";
-            outbox.Send(new OutgoingMail(
-                To: account.Email,
-                ReplyTo: null,
-                Subject: "Velumbra: crear una contraseña nueva",
-                Body: $"""
-                    Hola, {account.Name}:
-
-                    Alguien (esperamos que usted) pidió crear una contraseña nueva para su cuenta de Velumbra.
-                    Abra este enlace para elegirla. Caduca en {(int)PasswordPolicy.ResetTokenLifetime.TotalMinutes} minutos y sirve una sola vez:
-
-                    {link}
-
-                    Si no lo pidió, ignore este mensaje: su contraseña actual sigue siendo válida.
-                    """));
-            log.LogInformation("Recovery mail queued for account {AccountId}", account.Id);
+            var account = datos.email.Trim().Length == 0 ? null : await store.FindAsync(datos.email);
+            if (account is not null)
+                await SendRecoveryMailAsync(account, publicBase);
+        }
+        finally
+        {
+            var rest = PasswordPolicy.RecoveryAnswerTime - Stopwatch.GetElapsedTime(started);
+            if (rest > TimeSpan.Zero)
+                await Task.Delay(rest, CancellationToken.None);
         }
         return AccountOutcome.Success(AccountTexts.RecuperacionEnviada);
+    }
+
+    private async Task SendRecoveryMailAsync(Account account, string publicBase)
+    {
+        var token = Base64Url(RandomNumberGenerator.GetBytes(32));
+        var now = time.GetUtcNow();
+        if (!await store.TryAddResetTokenAsync(account.Id, HashToken(token), now.Add(PasswordPolicy.ResetTokenLifetime),
+                PasswordPolicy.RecoveryMailsPerHour, now.AddHours(-1)))
+        {
+            log.LogInformation("Recovery mail not sent for account {AccountId}: {Limit} were sent within the hour", account.Id, PasswordPolicy.RecoveryMailsPerHour);
+            return;
+        }
+        var link = $"{publicBase}{ServicePaths.PasswordReset}?token={token}";
+        outbox.Send(new OutgoingMail(
+            To: account.Email,
+            ReplyTo: null,
+            Subject: "Velumbra: crear una contraseña nueva",
+            Body: $"""
+                Hola, {account.Name}:
+
+                Alguien (esperamos que usted) pidió crear una contraseña nueva para su cuenta de Velumbra.
+                Abra este enlace para elegirla. Caduca en {(int)PasswordPolicy.ResetTokenLifetime.TotalMinutes} minutos y sirve una sola vez:
+
+                {link}
+
+                Si no lo pidió, ignore este mensaje: su contraseña actual sigue siendo válida.
+                """));
+        log.LogInformation("Recovery mail queued for account {AccountId}", account.Id);
     }
 
     /// <summary>The account behind a live token, for showing the reset form.</summary>

@@ -31,6 +31,15 @@ internal static class PasswordPolicy
 
     public static readonly TimeSpan ResetTokenLifetime = TimeSpan.FromHours(1);
 
+    /// <summary>Recovery mails one account gets within an hour, whoever asks for them.</summary>
+    public const int RecoveryMailsPerHour = 3;
+
+    /// <summary>
+    /// Every recovery answer takes this long, well above the work a registered address costs (a token written, a mail
+    /// written to disk: a few milliseconds), so its timing tells a registered address from another by nothing.
+    /// </summary>
+    public static readonly TimeSpan RecoveryAnswerTime = TimeSpan.FromMilliseconds(250);
+
     /// <summary>The Spanish reason a new password is refused, or null when it is acceptable.</summary>
     public static string? Problem(string password) =>
         password.Length < MinimumLength ? $"La contraseña debe tener al menos {MinimumLength} caracteres" : null;

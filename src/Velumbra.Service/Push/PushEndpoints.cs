@@ -128,14 +128,25 @@ internal static class PushEndpoints
         return Answers.WriteAsync(context.Response, status, FlatJson.WriteUtf8(new PushAnswer { status = "false", message = message }), context.RequestAborted);
     }
 
-    private static async Task<IResult> PublishAsync(HttpRequest request, INotificationStore store, NotificationFeed feed, PublishSecret secret,
+    private static async Task<IResult> PublishAsync(HttpRequest request, INotificationStore store, NotificationFeed feed, PublishSecret secret, TimeProvider time,
         ILogger<PublishSecret> log, CancellationToken ct)
     {
         if (!secret.IsConfigured)
             return Answer(StatusCodes.Status403Forbidden, false, "La publicación por HTTP está desactivada: configure PushPublishSecret en el servicio");
+        var client = ClientAddress.Of(request.HttpContext);
+        var window = time.GetUtcNow() - PublishSecret.FailureWindow;
+        if (await store.PublishFailuresAsync(client, window) >= PublishSecret.FailuresPerWindow)
+        {
+            request.HttpContext.Response.Headers.RetryAfter = ((int)PublishSecret.FailureWindow.TotalSeconds).ToString(CultureInfo.InvariantCulture);
+            return Answer(StatusCodes.Status429TooManyRequests, false, "Demasiados secretos incorrectos desde esta dirección. Espere un minuto");
+        }
         if (!secret.Accepts(request.Headers.Authorization.ToString()))
         {
-            log.LogWarning("Refused a notification from {Address}: wrong or missing secret", request.HttpContext.Connection.RemoteIpAddress);
+            var failures = await store.RecordPublishFailureAsync(client, window);
+            log.LogWarning("Refused a notification from {Address}: wrong or missing secret ({Failures} within the minute)", client, failures);
+            if (failures == PublishSecret.FailuresPerWindow)
+                log.LogWarning("{Address} sent {Limit} wrong publish secrets within a minute: its publications are refused unchecked until the minute ends",
+                    client, PublishSecret.FailuresPerWindow);
             request.HttpContext.Response.Headers.WWWAuthenticate = "Bearer";
             return Answer(StatusCodes.Status401Unauthorized, false, "Secreto de publicación incorrecto o ausente");
         }

@@ -43,7 +43,11 @@ internal interface IAccountStore
 
     Task SetPasswordHashAsync(long accountId, string passwordHash);
 
-    Task AddResetTokenAsync(long accountId, string tokenHash, DateTimeOffset expires);
+    /// <summary>
+    /// Adds the token unless the account got <paramref name="limit"/> tokens since <paramref name="since"/>, as one
+    /// step: of many simultaneous requests for one account at most the limit get true.
+    /// </summary>
+    Task<bool> TryAddResetTokenAsync(long accountId, string tokenHash, DateTimeOffset expires, int limit, DateTimeOffset since);
 
     /// <summary>The account a live, unused token belongs to, or null.</summary>
     Task<Account?> FindByResetTokenAsync(string tokenHash);
@@ -104,6 +108,12 @@ internal interface INotificationStore
     Task<IReadOnlyList<Push.StoredNotification>> AfterAsync(long lastId);
 
     Task<int> DropExpiredAsync();
+
+    /// <summary>The wrong publish secrets from <paramref name="client"/> in its window, if that began after <paramref name="since"/>.</summary>
+    Task<long> PublishFailuresAsync(string client, DateTimeOffset since);
+
+    /// <summary>Counts one more wrong publish secret from <paramref name="client"/>, in a new window when the last began before <paramref name="since"/>; the count so far.</summary>
+    Task<long> RecordPublishFailureAsync(string client, DateTimeOffset since);
 
     /// <summary>Calls <paramref name="changed"/> whenever a notification may have been added by any process, until cancelled.</summary>
     Task WatchAsync(Action changed, CancellationToken ct);

@@ -6,7 +6,7 @@ namespace Velumbra.Service.Tests.Nodes;
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 internal sealed class TwoNodes : IAsyncDisposable
 {
-    public const string Secret = "s3creto-de-prueba-de-dos-nodos-4c1d";
+    public const string Secret = "bQz6cfiefDKf8MQQdqJ+Q6MHGA369IOzaZISDQ75F1U=";
 
     private TwoNodes(TestService a, TestService b, NginxFront front)
     {

@@ -8,7 +8,7 @@ namespace Velumbra.Service.Tests.Push;
 /// <summary>The push side on a real service: registration, the event stream, the keep time and the publishers.</summary>
 public sealed class PushTests : IAsyncDisposable
 {
-    internal const string Secret = "s3creto-de-prueba-9a7f";
+    internal const string Secret = "DQUNjFgQ9eCJHOHTDbRjDfm7YpM1qhR+0r0LpmFy7YQ=";
     private TestService _service = null!;
 
     private async Task StartAsync(string engine) => _service = await TestService.StartAsync(engine, o =>
@@ -99,6 +99,49 @@ public sealed class PushTests : IAsyncDisposable
     }
 
     [Theory, OverEngines]
+    public async Task Past_ten_wrong_secrets_in_a_minute_an_address_is_refused_even_the_right_one_and_others_are_not(string engine)
+    {
+        await StartAsync(engine);
+        using var elsewhere = LoopbackClient.From(System.Net.IPAddress.Parse("127.0.0.2"), _service.Companion.Address);
+        var wrong = new List<Answer>();
+        for (var i = 0; i < 12; i++)
+            wrong.Add(await PublishRawAsync($"Bearer intento-{i}", """{"title":"Falso","body":""}"""));
+        var rightFromThere = await PublishRawAsync("Bearer " + Secret, """{"title":"Bueno","body":""}""");
+        var rightFromElsewhere = await PublishRawAsync(_service, "Bearer " + Secret, """{"title":"Bueno","body":""}""", elsewhere);
+        _service.Time.Advance(TimeSpan.FromSeconds(61));
+        var rightLater = await PublishRawAsync("Bearer " + Secret, """{"title":"Bueno","body":""}""");
+
+        Assert.Equal(Enumerable.Repeat(HttpStatusCode.Unauthorized, 10).Concat([HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests]), wrong.Select(a => a.Status));
+        Assert.Equal(HttpStatusCode.TooManyRequests, rightFromThere.Status);
+        Assert.Equal((HttpStatusCode.OK, HttpStatusCode.OK), (rightFromElsewhere.Status, rightLater.Status));
+        var log = await File.ReadAllTextAsync(Path.Combine(_service.DataDir, "service.log"));
+        Assert.Contains("Refused a notification from 127.0.0.1: wrong or missing secret (10 within the minute)", log);
+        Assert.Contains("127.0.0.1 sent 10 wrong publish secrets within a minute", log);
+        Assert.DoesNotContain("intento-", log);
+    }
+
+    [Theory]
+    [InlineData("7Q", false)]
+    [InlineData("s3creto-de-prueba-9a7f", false)]
+    [InlineData("Centinela-Clave-Que-Parece-Larga-2026!", false)]
+    [InlineData("abababababababababababababababababababababababababababababababab", false)]
+    [InlineData("0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcde", false)]
+    [InlineData("0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef", true)]
+    [InlineData("DQUNjFgQ9eCJHOHTDbRjDfm7YpM1qhR+0r0LpmFy7YQ=", true)]
+    public async Task A_secret_weaker_than_32_random_bytes_stops_the_start_saying_how_to_make_one(string secret, bool starts)
+    {
+        if (starts)
+        {
+            await using var service = await TestService.StartAsync(o => o.PushPublishSecret = secret);
+            return;
+        }
+
+        var refused = await Assert.ThrowsAsync<CompanionStartException>(() => TestService.StartAsync(o => o.PushPublishSecret = secret));
+        Assert.Contains("openssl rand -base64 32", refused.Message);
+        Assert.DoesNotContain(secret, refused.Message);
+    }
+
+    [Theory, OverEngines]
     public async Task Without_a_configured_secret_the_endpoint_publishes_nothing(string engine)
     {
         await using var bare = await TestService.StartAsync(engine);
@@ -162,7 +205,7 @@ public sealed class PushTests : IAsyncDisposable
         Assert.True(answer.Status == HttpStatusCode.OK, answer.Body);
     }
 
-    internal static async Task<Answer> PublishRawAsync(TestService service, string? authorization, string json)
+    internal static async Task<Answer> PublishRawAsync(TestService service, string? authorization, string json, HttpClient? client = null)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "/push/notificaciones")
         {
@@ -170,7 +213,7 @@ public sealed class PushTests : IAsyncDisposable
         };
         if (authorization != null)
             request.Headers.TryAddWithoutValidation("Authorization", authorization);
-        using var response = await service.Http.SendAsync(request);
+        using var response = await (client ?? service.Http).SendAsync(request);
         return await Answer.ReadAsync(response);
     }
 }

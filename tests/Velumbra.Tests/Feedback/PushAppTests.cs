@@ -9,7 +9,7 @@ namespace Velumbra.Tests.Feedback;
 /// <summary>The push set-up on the real episode screen: the permission question, the banner, and a refusal.</summary>
 public sealed class PushAppTests : IAsyncLifetime
 {
-    private const string Secret = "secreto-de-la-pantalla-4b2";
+    private const string Secret = "nHg0No7LttOqJUjhKv0ik9o4is7+KF70lQXH8L17lD4=";
     private const string Pregunta = "PreguntaNotificaciones";
 
     private readonly PrivateBus _bus = new();

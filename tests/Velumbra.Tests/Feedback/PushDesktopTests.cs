@@ -13,7 +13,7 @@ namespace Velumbra.Tests.Feedback;
 /// </summary>
 public sealed class PushDesktopTests : IAsyncLifetime
 {
-    private const string Secret = "secreto-de-las-pruebas-7c1";
+    private const string Secret = "osinTcaB/wbpnTsYTPeU5mu7o/rB/jbl3f1KMIbUK+g=";
     private static readonly string AppId = CompanionOptions.DefaultPushAppId.ToString("D");
     private static readonly PushStreamBackoff Quick = new(TimeSpan.FromMilliseconds(100), TimeSpan.FromMilliseconds(400));
 

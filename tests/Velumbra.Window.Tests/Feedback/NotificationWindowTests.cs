@@ -13,7 +13,7 @@ namespace Velumbra.Window.Tests.Feedback;
 /// </summary>
 public sealed class NotificationWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
 {
-    private const string Secret = "secreto-de-la-ventana-5e1";
+    private const string Secret = "IFnXOxXvcdufHV8/7EdJQ4s8Ymkne8M/QL25oUN6vuY=";
 
     // The question floats over the cover at x 42..478, y 100..228; the banner sits at x 834..1258, y 82..190.
     private const int QuestionX = 42, QuestionY = 100, QuestionW = 436, QuestionH = 128;

@@ -34,9 +34,15 @@ internal sealed class SqliteAccounts(SqliteDatabase database, TimeProvider time)
     public Task SetPasswordHashAsync(long accountId, string passwordHash) =>
         database.ExecuteAsync("UPDATE accounts SET password_hash = $hash WHERE id = $id;", ("$hash", passwordHash), ("$id", accountId));
 
-    public Task AddResetTokenAsync(long accountId, string tokenHash, DateTimeOffset expires) =>
-        database.ExecuteAsync("INSERT INTO reset_tokens (token_hash, account_id, expires_at_ms) VALUES ($hash, $id, $expires);",
-            ("$hash", tokenHash), ("$id", accountId), ("$expires", expires.ToUnixTimeMilliseconds()));
+    // A token's creation is its expiry less the lifetime; the write queue makes the count and the insert one step.
+    public async Task<bool> TryAddResetTokenAsync(long accountId, string tokenHash, DateTimeOffset expires, int limit, DateTimeOffset since) =>
+        await database.ExecuteAsync(
+            """
+            INSERT INTO reset_tokens (token_hash, account_id, expires_at_ms)
+            SELECT $hash, $id, $expires WHERE (SELECT COUNT(*) FROM reset_tokens WHERE account_id = $id AND expires_at_ms > $sinceExpiry) < $limit;
+            """,
+            ("$hash", tokenHash), ("$id", accountId), ("$expires", expires.ToUnixTimeMilliseconds()), ("$limit", limit),
+            ("$sinceExpiry", since.Add(PasswordPolicy.ResetTokenLifetime).ToUnixTimeMilliseconds())) == 1;
 
     public Task<Account?> FindByResetTokenAsync(string tokenHash)
     {

@@ -68,4 +68,27 @@ internal sealed class SqliteNotifications(SqliteDatabase database, TimeProvider 
 
     public Task<int> DropExpiredAsync() =>
         database.ExecuteAsync("DELETE FROM push_notifications WHERE published_at_ms < $cutoff;", ("$cutoff", KeepCutoffMs));
+
+    public Task<long> PublishFailuresAsync(string client, DateTimeOffset since)
+    {
+        using var connection = database.Open();
+        using var command = SqliteDatabase.Command(connection, "SELECT failures FROM publish_failures WHERE client = $client AND window_start_ms >= $since;",
+            ("$client", client), ("$since", since.ToUnixTimeMilliseconds()));
+        return Task.FromResult(command.ExecuteScalar() is long failures ? failures : 0);
+    }
+
+    public Task<long> RecordPublishFailureAsync(string client, DateTimeOffset since) => database.WriteAsync(connection =>
+    {
+        using var command = SqliteDatabase.Command(connection, PublishFailureCount,
+            ("$client", client), ("$since", since.ToUnixTimeMilliseconds()), ("$now", time.GetUtcNow().ToUnixTimeMilliseconds()));
+        return (long)command.ExecuteScalar()!;
+    });
+
+    private const string PublishFailureCount = """
+        INSERT INTO publish_failures (client, window_start_ms, failures) VALUES ($client, $now, 1)
+        ON CONFLICT (client) DO UPDATE SET
+            failures = CASE WHEN window_start_ms < $since THEN 1 ELSE failures + 1 END,
+            window_start_ms = CASE WHEN window_start_ms < $since THEN $now ELSE window_start_ms END
+        RETURNING failures;
+        """;
 }
