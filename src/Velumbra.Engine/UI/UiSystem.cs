@@ -156,7 +156,12 @@ public sealed class UiSystem
     {
         var placed = PlaceUnscrolled(child, parent);
         if (parentScroll != null && parentScroll.Content == child)
-            placed = placed with { Rect = placed.Rect with { Y = placed.Rect.Y - parentScroll.ClampedPixelOffset(parent.Rect.Height, placed.Rect.Height, parent.Unit.Y) } };
+        {
+            // The content scrolls until its bottom edge, wherever below the viewport's top it starts, comes into view.
+            var extent = placed.Rect.Bottom - parent.Rect.Y;
+            placed = placed with { Rect = placed.Rect with { Y = placed.Rect.Y - parentScroll.ClampedPixelOffset(parent.Rect.Height, extent, parent.Unit.Y) } };
+        }
+
         return placed;
     }
 

@@ -77,8 +77,10 @@ public static class MainScene
         reflow.arrangers.Add(r => ArrangeEpisodes(r, c, principal, anteriores, listTitle, list, placeholder));
 
         FeaturedPanel.Build(panels.Panels[1], pictures, reflow);
+        ScrollsItsCard(panels.Panels[1], "TarjetaDestacada");
         BuildComments(panels.Panels[2], tabs);
         LinksPanel.Build(panels.Panels[3], tabs, settings, reflow);
+        ScrollsItsCard(panels.Panels[3], "TarjetaEnlaces");
 
         var player = BuildPlayerPanel(root, c, reproductor, reflow);
         tabs.panelReproduccion_GO = player;
@@ -312,6 +314,10 @@ public static class MainScene
                 Math.Max(0, buttonsY - (pad + Math.Max(ph, metaY + 22) + 12) - 8)).Apply(c.descripcionPrincipalText.Owner);
         Place.Box(pad, buttonsY, Math.Min(500, w - 2 * pad), buttonsH).Apply(c.btnPlayPrincipal!.Parent!);
     }
+
+    /// <summary>A panel whose card is taller than a low window scrolls it, so that nothing of it lies under the player.</summary>
+    private static void ScrollsItsCard(SceneObject panel, string card) =>
+        panel.AddComponent<ScrollView>().Content = panel.FindChild(card) ?? throw new InvalidOperationException($"'{panel.Path}' has no card '{card}' to scroll.");
 
     private static void BuildComments(SceneObject panel, InteraccionPaneles tabs)
     {

@@ -89,7 +89,8 @@ public sealed class ScreenReflow : Component
 
         if (low)
             motion.botonMaximizar?.SetActive(false);
-        motion.Owner.FindChild(MinimiseButton)?.SetActive(!low);
+        // The maximise button stands where the minimise one is; only one of them is shown at a time.
+        motion.Owner.FindChild(MinimiseButton)?.SetActive(!low && motion.botonMaximizar is not { ActiveSelf: true });
     }
 }
 

@@ -118,7 +118,7 @@ public sealed class ScrollView : Component
         var ui = Runtime.Feature<UiSystem>();
         var view = ui.Place(Owner);
         var content = ui.PlaceUnscrolled(Content, view);
-        return MaxOffset(view.Rect.Height, content.Rect.Height, view.Unit.Y);
+        return MaxOffset(view.Rect.Height, content.Rect.Bottom - view.Rect.Y, view.Unit.Y);
     }
 
     internal static float MaxOffset(float viewHeight, float contentHeight, float unit) =>

@@ -1,0 +1,83 @@
+using Velumbra.Engine.Core;
+using Velumbra.Engine.UI;
+using Velumbra.Engine.UI.Drawing;
+using Velumbra.Engine.UI.Scrolling;
+using Velumbra.Engine.UI.Widgets;
+
+namespace Velumbra.Tests.Support;
+
+/// <summary>
+/// What a person would find wrong with a screen as drawn: text under 12 px, an interactive control that another
+/// covers, or one outside the window that no scrolling brings back. Controls under a shown blocking panel do not
+/// count (nothing reaches them), nor controls scrolled out of their view.
+/// </summary>
+public static class LayoutAudit
+{
+    public const float SmallestText = 12;
+
+    public static List<string> Faults(UiSystem ui)
+    {
+        var faults = new List<string>();
+        foreach (var t in ui.DrawList.OfType<DrawText>().Where(t => t.Size < SmallestText - 0.01f))
+            faults.Add($"'{t.Text}' is drawn at {t.Size:0.#} px");
+
+        var screen = new RectF(0, 0, ui.ScreenWidth, ui.ScreenHeight);
+        var controls = Controls(ui).ToList();
+        foreach (var (o, rect, scrolled) in controls)
+            if (!scrolled && !Inside(rect, screen))
+                faults.Add($"'{o.Path}' at {rect} is outside the {ui.ScreenWidth}×{ui.ScreenHeight} window");
+        for (var i = 0; i < controls.Count; i++)
+            for (var j = i + 1; j < controls.Count; j++)
+            {
+                var (a, ra, _) = controls[i];
+                var (b, rb, _) = controls[j];
+                if (IsAncestor(a, b) || IsAncestor(b, a))
+                    continue;
+                var overlap = ra.Intersect(rb);
+                if (overlap.Width > 1 && overlap.Height > 1)
+                    faults.Add($"'{a.Path}' at {ra} and '{b.Path}' at {rb} overlap");
+            }
+
+        return faults;
+    }
+
+    /// <summary>How many of a list's shown rows lie wholly inside its viewport.</summary>
+    public static int WholeRows(UiSystem ui, SceneObject viewport, SceneObject content)
+    {
+        var view = ui.WorldRect(viewport);
+        return content.Children.Count(row => row.ActiveSelf && Inside(ui.WorldRect(row), view));
+    }
+
+    // Shown controls a press can reach, each with the part of it its clips leave, and whether a scroll view holds it.
+    private static IEnumerable<(SceneObject Control, RectF Rect, bool Scrolled)> Controls(UiSystem ui)
+    {
+        foreach (var scene in ui.Runtime.LiveScenes)
+            foreach (var o in scene.AllObjects())
+            {
+                if (!o.ActiveInHierarchy || o.IsDestroyed || o.GetComponent<InputWidget>() is not { Enabled: true } || !ui.KeyReaches(o))
+                    continue;
+                var rect = ui.WorldRect(o);
+                var scrolled = false;
+                for (var p = o.Parent; p != null; p = p.Parent)
+                    if (p.GetComponent<ScrollView>() is { Enabled: true })
+                    {
+                        scrolled = true;
+                        rect = rect.Intersect(ui.WorldRect(p));
+                    }
+
+                if (rect.Width > 0 && rect.Height > 0)
+                    yield return (o, rect, scrolled);
+            }
+    }
+
+    private static bool Inside(RectF r, RectF outer) =>
+        r.X >= outer.X - 0.5f && r.Y >= outer.Y - 0.5f && r.Right <= outer.Right + 0.5f && r.Bottom <= outer.Bottom + 0.5f;
+
+    private static bool IsAncestor(SceneObject a, SceneObject b)
+    {
+        for (var p = b.Parent; p != null; p = p.Parent)
+            if (p == a)
+                return true;
+        return false;
+    }
+}
