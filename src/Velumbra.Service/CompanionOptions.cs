@@ -66,7 +66,7 @@ public sealed class CompanionOptions
     /// <summary>How long a notification waits for installations that are not connected when it is published.</summary>
     public TimeSpan NotificationKeepTime { get; set; } = TimeSpan.FromHours(72);
 
-    /// <summary>Size at which the log file rolls over; a few files are kept (ServiceLog.RetainedFiles), so the log stays bounded.</summary>
+    /// <summary>Size at which the log file rolls over; the rolled files are kept for a while and in a bounded number (RollingLogFile).</summary>
     public long LogFileBytes { get; set; } = 10 * 1024 * 1024;
 
     /// <summary>Extra logging set-up. Without it the service writes warnings and errors only to the console.</summary>

@@ -1,3 +1,4 @@
+using System.Net;
 using Velumbra.Service.Hosting;
 using Velumbra.Service.Tests.Support;
 
@@ -6,21 +7,55 @@ namespace Velumbra.Service.Tests;
 public class LogTests
 {
     [Fact]
-    public async Task The_log_rolls_at_its_size_and_keeps_a_bounded_number_of_files()
+    public async Task The_log_keeps_its_name_rolls_at_its_size_beside_itself_and_drops_only_what_is_past_its_keep_time()
     {
         const int size = 4096;
         await using var service = await TestService.StartAsync(o => o.LogFileBytes = size);
+        var old = Path.Combine(service.DataDir, "service-20000101T000000.000Z.log");
+        var recent = Path.Combine(service.DataDir, "service-20000102T000000.000Z.log");
+        File.WriteAllText(old, "viejo\n");
+        File.SetLastWriteTimeUtc(old, DateTime.UnixEpoch.AddYears(30));
+        File.WriteAllText(recent, "reciente\n");
 
-        for (var i = 0; i < 400; i++)
+        for (var i = 0; i < 200; i++)
             (await service.Http.GetAsync($"/probe?n={i}")).Dispose();
-        await service.Http.GetAsync("/probe/ultima");
+        (await service.Http.GetAsync("/probe/ultima")).Dispose();
 
-        var files = Directory.GetFiles(service.DataDir, "service*.log");
-        Assert.Equal(ServiceLog.RetainedFiles, files.Length);
-        // The size is checked before each line, so the last line of a file may cross it.
-        Assert.All(files, f => Assert.InRange(new FileInfo(f).Length, 1, size + 200));
-        var newest = files.OrderBy(File.GetLastWriteTimeUtc).Last();
-        Assert.Contains("GET /probe/ultima 404", Read(newest));
+        var current = Path.Combine(service.DataDir, "service.log");
+        var rolled = Directory.GetFiles(service.DataDir, "service-*.log");
+        Assert.Contains("GET /probe/ultima 404", Read(current));
+        Assert.InRange(rolled.Length, 3, RollingLogFile.RetainedFiles);
+        Assert.DoesNotContain(old, rolled);
+        Assert.Contains(recent, rolled);
+        // The size is checked before each line, so no file crosses it.
+        Assert.All(rolled.Append(current), f => Assert.InRange(new FileInfo(f).Length, 1, size));
+    }
+
+    [Fact]
+    public async Task Failed_sign_ins_are_one_line_per_account_and_minute_not_one_per_attempt()
+    {
+        await using var service = await TestService.StartAsync();
+        await service.RegisterAsync("ana@example.com", "clave-segura-1");
+        var answers = new List<HttpStatusCode>();
+        for (var i = 0; i < 30; i++)
+            answers.Add((await service.SignInAsync("ana@example.com", $"mala-{i}-clave")).Status);
+        for (var i = 0; i < 4; i++)
+            await service.SignInAsync("nadie@example.com", $"mala-{i}-clave");
+        var current = Path.Combine(service.DataDir, "service.log");
+        var before = Read(current);
+
+        service.Time.Advance(TimeSpan.FromMinutes(1));
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        while (!Read(current).Contains("e-mails without an account", StringComparison.Ordinal))
+            await Task.Delay(50, limit.Token);
+        var lines = Read(current).Split('\n');
+
+        Assert.Equal(30, answers.Count(a => a is HttpStatusCode.Unauthorized or HttpStatusCode.TooManyRequests));
+        Assert.DoesNotContain("action_login.php 401", before);
+        Assert.DoesNotContain("action_login.php 429", before);
+        Assert.Single(lines, l => l.Contains("Failed sign-ins in the minute from 2026-03-05T10:00Z: account 1: 5 wrong passwords, 25 refused unchecked", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Contains("Failed sign-ins in the minute from 2026-03-05T10:00Z: e-mails without an account: 4 wrong passwords, 0 refused unchecked", StringComparison.Ordinal));
+        Assert.DoesNotContain("ana@example.com", string.Join('\n', lines));
     }
 
     private static string Read(string path)
