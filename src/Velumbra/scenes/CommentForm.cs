@@ -59,6 +59,9 @@ public static class CommentForm
         f.avisoText = Label(f.panelBlur, "avisoText", Place.Centre(new Vector2(0.5f, 0.5f), CardWidth - 2 * Margen, 120), "",
             new TextStyle(Tamano.Boton, TextoPrincipal, TextAlignment.Center));
         f.panelBlur.SetActive(false);
+        var keys = f.panelBlur.AddComponent<ClosesWithKeys>();
+        keys.showsResult = () => f.avisoText.Content != MandarComentario.Enviando;
+        keys.close = () => f.panelBlur.SetActive(false);
 
         panel.AddComponent(f);
         Bind(f);

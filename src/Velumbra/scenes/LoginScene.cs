@@ -134,6 +134,9 @@ public static class LoginScene
         var accept = Button(box, "botonAceptarBlur", Place.Top(258, 220, 52), Aspecto.Principal with { Radius = Radio.Campo }, "Aceptar", "AceptarText");
         accept.OnClick.Add(() => blur.SetActive(false));
         m.botonAceptarBlur = accept.Owner;
+        var keys = blur.AddComponent<ClosesWithKeys>();
+        keys.showsResult = () => accept is { Interactable: true } && accept.Owner.ActiveInHierarchy;
+        keys.close = accept.OnClick.Invoke;
 
         blur.SetActive(false);
     }

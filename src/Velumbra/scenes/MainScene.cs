@@ -87,7 +87,7 @@ public static class MainScene
         reflow.playerPanel = player;
         // The welcome lies under the notification question and the overlays.
         var comenzar = WelcomeCard.Build(root, c);
-        NotificationLayer.Build(root);
+        var notificaciones = NotificationLayer.Build(root);
         var cancelar = BuildOverlay(root, c);
 
         var bloqueo = Panel(root, "noInteraccionPanel", Place.Fill, new Surface(VeloBloqueo));
@@ -99,6 +99,9 @@ public static class MainScene
         var descargas = root.AddComponent<EpisodeDownloads>();
         c.descargas = descargas;
         var seguir = TransferOverlays.DownloadQuestion(root, descargas);
+
+        foreach (var name in new[] { "TarjetaBienvenida", "panelLoading", "AvisoInicio", "panelPreparando", "panelCancelarDescarga" })
+            notificaciones.WaitFor(root.FindChild(name) ?? throw new InvalidOperationException($"'{name}' is not built on the episode screen."));
 
         var keys = root.AddComponent<ScreenKeys>();
         keys.pestanas = header.Tabs;

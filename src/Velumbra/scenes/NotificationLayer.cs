@@ -22,7 +22,8 @@ public static class NotificationLayer
     // A thin dark rim, so the floating cards stand off the white cards beneath them.
     private static readonly Engine.UI.Drawing.Color Sombra = new(0, 0, 0, 0.18f);
 
-    public static void Build(SceneObject root)
+    /// <summary>Builds the question and the banner; the question waits for the returned overlay's <c>esperaA</c>.</summary>
+    public static PushOverlay Build(SceneObject root)
     {
         root.CreateChild("Notificaciones").AddComponent<Notificaciones>();
         var overlay = new PushOverlay();
@@ -54,5 +55,6 @@ public static class NotificationLayer
         overlay.pregunta.SetActive(false);
         overlay.banner.SetActive(false);
         root.CreateChild("AvisosNotificaciones").AddComponent(overlay);
+        return overlay;
     }
 }

@@ -49,6 +49,29 @@ public class LoginKeyboardTests : IAsyncLifetime
         Assert.EndsWith("action_login.php", _server.Requests[0].Path, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Escape)]
+    public void A_result_closes_with_Enter_or_Escape_but_the_busy_overlay_does_not(Key key)
+    {
+        _server.Mode = AccountRecordingServer.Behaviour.Hang;
+        using var screen = new AccountScreen(_server.Address, withUi: true, reachable: true);
+        var m = screen.Manager;
+        m.RecuperarPassPanel();
+        screen.App.Host.Advance(0.6);
+        m.emailRecuperacion_if.Text = "ana@clinica.mx";
+        m.enviarRecuperacion_btn.OnClick.Invoke();
+        screen.App.RunUntil(() => _server.Requests.Count == 1, "the recovery request");
+
+        Keys(screen, new KeyPressed(key));
+        Assert.True(screen.Busy, "a key closed the overlay while the request was under way");
+
+        _server.Mode = AccountRecordingServer.Behaviour.Abort;
+        screen.WaitForResult("the recovery's result once the request times out");
+        Keys(screen, new KeyPressed(key));
+        Assert.False(m.panelBlur.ActiveSelf);
+    }
+
     [Fact]
     public void The_password_is_drawn_masked()
     {

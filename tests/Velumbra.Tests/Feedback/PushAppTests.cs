@@ -33,9 +33,7 @@ public sealed class PushAppTests : IAsyncLifetime
         using var app = new CatalogueApp(_service.Address);
         using var push = Install(app);
         app.Open();
-        app.App.Host.Step();
-
-        Assert.True(Find(app, Pregunta).ActiveSelf, "the question shows while no answer is kept");
+        app.App.RunUntil(() => Find(app, Pregunta).ActiveSelf, "the question, while no answer is kept");
         Press(app, Pregunta, "PermitirBtn");
         app.App.Host.Step();
         Assert.False(Find(app, Pregunta).ActiveSelf);
@@ -57,7 +55,7 @@ public sealed class PushAppTests : IAsyncLifetime
         using var app = new CatalogueApp(_service.Address);
         using var push = Install(app);
         app.Open();
-        app.App.Host.Step();
+        app.App.RunUntil(() => Find(app, Pregunta).ActiveSelf, "the question");
         Press(app, Pregunta, "RechazarBtn");
 
         var id = await PublishAsync("No debe verse", "");
@@ -70,6 +68,32 @@ public sealed class PushAppTests : IAsyncLifetime
         Assert.False(Find(app, Pregunta).ActiveSelf);
         Assert.Equal(NotificationPermission.Denied, push.Permission);
         Assert.Equal(3, app.Elements.Count);
+    }
+
+    [Fact]
+    public void The_question_waits_for_the_loading_overlay_and_then_the_welcome_card()
+    {
+        using var app = new CatalogueApp(_service.Address) { ShowsWelcome = true };
+        using var push = Install(app);
+        app.Open();
+        app.App.Host.Step();
+        var loading = Find(app, "panelLoading");
+        var welcome = Find(app, "TarjetaBienvenida");
+        var shownWith = new List<string>();
+        app.App.RunUntil(() =>
+        {
+            if (Find(app, Pregunta).ActiveSelf && (loading.ActiveSelf || welcome.ActiveSelf))
+                shownWith.Add(loading.ActiveSelf ? "the loading overlay" : "the welcome card");
+            return app.Built && welcome.ActiveSelf;
+        }, "the welcome card over the built screen");
+        app.App.Host.Advance(1);
+
+        Assert.Empty(shownWith);
+        Assert.True(push.IsAsking);
+        Assert.False(Find(app, Pregunta).ActiveSelf, "the question came up over the welcome card");
+        Find(app, "ComenzarBtn").GetComponent<Button>()!.OnClick.Invoke();
+        app.App.RunUntil(() => Find(app, Pregunta).ActiveSelf, "the question once the welcome card goes");
+        Assert.False(welcome.ActiveSelf);
     }
 
     [Fact]

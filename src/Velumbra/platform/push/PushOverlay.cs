@@ -12,6 +12,8 @@ public sealed class PushOverlay : Component
     public const double BannerSeconds = 8;
 
     public SceneObject pregunta = null!;
+    /// <summary>Cards and overlays the question waits for: it comes up only once none of them is shown.</summary>
+    public readonly List<SceneObject> esperaA = [];
     public SceneObject banner = null!;
     public Text bannerTitulo = null!;
     public Text bannerTexto = null!;
@@ -25,8 +27,10 @@ public sealed class PushOverlay : Component
     {
         if (_push is null)
             return;
-        if (_push.IsAsking != pregunta.ActiveSelf)
-            pregunta.SetActive(_push.IsAsking);
+        // One question or notice at a time: the permission question waits its turn behind the others.
+        var ask = _push.IsAsking && !esperaA.Any(o => o.ActiveInHierarchy);
+        if (ask != pregunta.ActiveSelf)
+            pregunta.SetActive(ask);
         if (banner.ActiveSelf && Runtime.Time >= _bannerUntil)
             banner.SetActive(false);
         if (!banner.ActiveSelf && _push.TryTakeBanner(out var notice))
@@ -36,6 +40,13 @@ public sealed class PushOverlay : Component
             banner.SetActive(true);
             _bannerUntil = Runtime.Time + BannerSeconds;
         }
+    }
+
+    /// <summary>Makes the question wait for <paramref name="o"/>: while it is shown, and from the moment it is shown.</summary>
+    public void WaitFor(SceneObject o)
+    {
+        esperaA.Add(o);
+        o.AddComponent<PutsQuestionAside>().overlay = this;
     }
 
     public void Permitir() => _push?.Answer(NotificationPermission.Granted);
