@@ -185,19 +185,10 @@ internal static partial class NodesBench
         if (sqlite is not null && pg is not null)
             text.AppendLine(CultureInfo.InvariantCulture, $"PostgreSQL one node / SQLite, statistics: {pg.Run.PerSecond / sqlite.Run.PerSecond:0.00}x");
         Console.Write(text);
-        var file = ResultsFile();
+        var file = BenchResults.File("service-nodes.txt");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, text.ToString());
         Console.WriteLine($"written to {file}");
-    }
-
-    // bench/results/ of the checkout the bench was built from.
-    private static string ResultsFile()
-    {
-        var folder = new DirectoryInfo(AppContext.BaseDirectory);
-        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Velumbra.slnx")))
-            folder = folder.Parent;
-        return Path.Combine(folder?.FullName ?? Directory.GetCurrentDirectory(), "bench", "results", "service-nodes.txt");
     }
 
     private static async Task<bool> PostAsync(HttpClient client, string path, string json)

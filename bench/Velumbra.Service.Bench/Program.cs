@@ -8,7 +8,8 @@ using Velumbra.Service.Bench;
 // ceiling of this machine's HTTP stack measured in the same run. Client and server share the process and its cores.
 // With "catalogue": the served catalogue beside nginx serving the same bytes. With "push": one notification to many
 // open streams. With "load": many clients of mixed traffic, each from an address of its own. With "nodes": statistics
-// and sign-ins on SQLite, on PostgreSQL and on two PostgreSQL nodes behind nginx.
+// and sign-ins on SQLite, on PostgreSQL and on two PostgreSQL nodes behind nginx. With "streams": event streams opened
+// as fast as one client can, and many addresses filling the service to its cap.
 var clients = Option("--clients", 50);
 var iterations = Option("--hash-iterations", 600_000);
 var signIns = Option("--sign-ins", 500);
@@ -20,6 +21,11 @@ try
     if (args.Contains("push"))
     {
         await PushFanOut.RunAsync(Option("--streams", 1_000), Option("--notifications", 20), dataDir);
+        return;
+    }
+    if (args.Contains("streams"))
+    {
+        await StreamFlood.RunAsync(Option("--attempts", 10_000), Option("--cap", new CompanionOptions().MaxEventStreams), dataDir);
         return;
     }
     if (args.Contains("load"))

@@ -22,6 +22,9 @@ internal static class PushFanOut
             DemoEpisodes = 0,
             HashIterations = 1000,
             PushPublishSecret = Secret,
+            // Every stream comes from 127.0.0.1 and stands for an installation of its own.
+            EventStreamsPerAddress = streams,
+            MaxEventStreams = Math.Max(streams, new CompanionOptions().MaxEventStreams),
         });
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = streams + 8 })
         {
