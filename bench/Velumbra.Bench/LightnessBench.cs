@@ -13,7 +13,6 @@ namespace Velumbra.Bench;
 /// </summary>
 public sealed class LightnessBench : IBench
 {
-    private const string List = "ListadoPodcast/espacioListadoPodcastGO";
     private const string Escuchar = "SeccionEpisodioPrincipal/BotonesPrincipal/btnPlayPrincipal";
 
     public string Name => "lightness";
@@ -45,7 +44,7 @@ public sealed class LightnessBench : IBench
     private static string Measure(string executable)
     {
         var data = Directory.CreateTempSubdirectory("velumbra-lightness-").FullName;
-        var scroll = string.Concat(Enumerable.Repeat($"scroll {List} -1\nwait 0.05\n", 60));
+        var scroll = string.Concat(Enumerable.Repeat($"scroll ListadoPodcast -1\nwait 0.05\n", 60));
         var script = $"""
             {BenchApp.PastWelcome}
             wait 5

@@ -19,9 +19,9 @@ public sealed partial class RepaintWindowTests(VirtualScreen screen) : IClassFix
             wait-visible ComenzarBtn
             click ComenzarBtn
             wait 1
-            scroll ListadoPodcast/espacioListadoPodcastGO -3
+            scroll ListadoPodcast -3
             wait 0.5
-            scroll ListadoPodcast/espacioListadoPodcastGO 3
+            scroll ListadoPodcast 3
             wait 0.5
             key Control+3
             wait 0.5
