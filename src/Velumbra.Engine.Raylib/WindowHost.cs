@@ -28,8 +28,9 @@ namespace Velumbra.Engine.Raylib;
 /// cards costs milliseconds of fill on every core, which an idle screen should not pay 60 times a second. The picture
 /// lives in an off-screen canvas of the window's size: a changed frame redraws only the rectangle its draw list changed
 /// (<see cref="DrawListDamage"/>), scissored, and the canvas is then shown whole. The canvas is drawn whole after a
-/// resize, when the pictures changed or when the change covers most of the window; a change of focus or a restore,
-/// when a desktop may have lost the window's contents, shows the canvas again.
+/// resize or when the change covers most of the window; a scrolled list is moved within the canvas, not redrawn;
+/// pictures that got or lost their pixels are drawn again where they show; a change of focus or a restore, when a
+/// desktop may have lost the window's contents, shows the canvas again.
 /// While the main thread waits on a blocking call (<see cref="Run(Action{CancellationToken})"/>) no frame runs, but events are still pumped,
 /// the last frame is shown again and a close request ends the wait at once.
 /// </remarks>
@@ -59,6 +60,7 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
     private int _framesUnchanged;
     private readonly bool _checkRepaints;
     private RenderTexture2D _canvas;
+    private RenderTexture2D _scratch;
 
     private WindowHost(WindowOptions options, RaylibFont font)
     {
@@ -101,6 +103,9 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
     public int RepaintsChecked { get; private set; }
 
     public int RepaintMismatches { get; private set; }
+
+    /// <summary>Repaints that moved a scrolled part of the canvas instead of drawing it again.</summary>
+    public int Moves { get; private set; }
 
     /// <summary>Window pixels drawn into the canvas so far, for the bench: what damage tracking saves shows here.</summary>
     public long RepaintedPixels { get; private set; }
@@ -166,7 +171,7 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
         ui.SetScreen(Width, Height);
         // The loaded scene is shown before its first frame, which may block (the probe) before anything is drawn.
         ui.RebuildDrawList();
-        Present(ui.DrawList, whole: true);
+        Present(ui.DrawList, whole: true, picturesChanged: false);
         var period = FrameRate > 0 ? 1.0 / FrameRate : 0;
         // A new scene is a new screen: its first frames come at once, not at the pace of a screen that idled.
         void NewScreen(Scene _) => _framesUnchanged = 0;
@@ -197,9 +202,9 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
             _input.Pump(ui.Input);
             runtime.Frame();
 
-            if (NeedsDrawing(ui.DrawList, out var whole))
+            if (NeedsDrawing(ui.DrawList, out var whole, out var picturesChanged))
             {
-                Present(ui.DrawList, whole);
+                Present(ui.DrawList, whole, picturesChanged);
                 _framesUnchanged = 0;
             }
             else
@@ -291,6 +296,7 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
         Textures.Dispose();
         _font.Dispose();
         UnloadRenderTexture(_canvas);
+        UnloadRenderTexture(_scratch);
         CloseWindow();
     }
 
@@ -301,7 +307,7 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
         _player.Play(_lastFrame);
     }
 
-    private void Present(IReadOnlyList<DrawCommand> frame, bool whole)
+    private void Present(IReadOnlyList<DrawCommand> frame, bool whole, bool picturesChanged)
     {
         var screen = new RectF(0, 0, Width, Height);
         if (_canvas.Texture.Width != Width || _canvas.Texture.Height != Height)
@@ -311,28 +317,37 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
             whole = true;
         }
 
-        var damage = whole ? screen : DrawListDamage.Between(_lastFrame, frame, screen, _player.Bounds);
-        if (damage is { } d && d.Width * d.Height > WholeRepaintShare * screen.Width * screen.Height)
-            damage = screen;
+        var plan = whole ? RepaintPlan.Whole(screen) : DrawListDamage.Plan(_lastFrame, frame, screen, _player.Bounds, picturesChanged);
+        if (plan.Area > WholeRepaintShare * screen.Width * screen.Height)
+            plan = RepaintPlan.Whole(screen);
         _lastFrame.Clear();
         _lastFrame.AddRange(frame);
-        if (damage is { } area)
+        if (!plan.IsNothing)
         {
-            BeginTextureMode(_canvas);
-            if (area == screen)
-                DrawLastFrame();
-            else
+            if (plan.MoveFrom is { } moved)
             {
+                Move(moved, plan.MoveBy);
+                Moves++;
+            }
+            BeginTextureMode(_canvas);
+            foreach (var area in plan.Rects)
+            {
+                if (area == screen)
+                {
+                    DrawLastFrame();
+                    continue;
+                }
+
                 // The scissor bounds the clear too.
-                BeginScissorMode((int)area.X, (int)area.Y, (int)MathF.Ceiling(area.Width), (int)MathF.Ceiling(area.Height));
+                BeginScissorMode((int)MathF.Floor(area.X), (int)MathF.Floor(area.Y), (int)MathF.Ceiling(area.Right - MathF.Floor(area.X)), (int)MathF.Ceiling(area.Bottom - MathF.Floor(area.Y)));
                 ClearBackground(_background);
                 _player.Play(_lastFrame, area);
                 EndScissorMode();
             }
 
             EndTextureMode();
-            RepaintedPixels += (long)(area.Width * area.Height);
-            if (_checkRepaints && area != screen)
+            RepaintedPixels += (long)plan.Area;
+            if (_checkRepaints && !(plan.Rects is [var only] && only == screen))
                 CheckCanvas();
         }
 
@@ -340,6 +355,35 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
         ShowCanvas();
         EndDrawing();
         FramesDrawn++;
+    }
+
+    // Moves a part of the canvas by whole pixels, through the scratch target: a texture cannot be read while drawn into.
+    private void Move(RectF part, float dy)
+    {
+        if (_scratch.Texture.Width != _canvas.Texture.Width || _scratch.Texture.Height != _canvas.Texture.Height)
+        {
+            UnloadRenderTexture(_scratch);
+            _scratch = LoadRenderTexture(_canvas.Texture.Width, _canvas.Texture.Height);
+        }
+
+        BeginTextureMode(_scratch);
+        Copy(_canvas, part, part);
+        EndTextureMode();
+        BeginTextureMode(_canvas);
+        Copy(_scratch, part, part with { Y = part.Y + dy });
+        EndTextureMode();
+    }
+
+    // Render targets are stored bottom-up: the source rectangle counts from the bottom, flipped.
+    private static void Copy(RenderTexture2D source, RectF from, RectF to)
+    {
+        var height = source.Texture.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        DrawTexturePro(source.Texture, new Rectangle(from.X, height - from.Bottom, from.Width, -from.Height),
+            new Rectangle(to.X, to.Y, to.Width, to.Height), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     // Draws the frame whole into a scratch target and compares it with the canvas, pixel for pixel.
@@ -364,26 +408,20 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
     /// Copies the canvas onto the current target as it is: blending would mix the canvas's own alpha (left below 1
     /// where translucent things were drawn into it) with what is under it.
     /// </summary>
-    private void ShowCanvas()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        // Render targets are stored bottom-up.
-        DrawTextureRec(_canvas.Texture, new Rectangle(0, 0, _canvas.Texture.Width, -_canvas.Texture.Height), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-    }
+    private void ShowCanvas() => Copy(_canvas, new RectF(0, 0, _canvas.Texture.Width, _canvas.Texture.Height), new RectF(0, 0, _canvas.Texture.Width, _canvas.Texture.Height));
 
     // raylib clears its close flag at each poll, so a request seen during a blocking wait is kept here.
     private bool CloseRequested() => _closeRequested |= WindowShouldClose();
 
-    private bool NeedsDrawing(IReadOnlyList<DrawCommand> frame, out bool whole)
+    private bool NeedsDrawing(IReadOnlyList<DrawCommand> frame, out bool whole, out bool picturesChanged)
     {
         var focused = IsWindowFocused();
         var minimized = IsWindowMinimized();
-        // A picture may change its pixels under the same texture: the draw lists cannot tell.
-        whole = !_shown || IsWindowResized() || Textures.Version != _texturesVersion;
+        whole = !_shown || IsWindowResized();
+        // A picture may get its pixels under the same texture: the draw lists cannot tell.
+        picturesChanged = Textures.Version != _texturesVersion;
         var changed = whole
+            || picturesChanged
             || focused != _wasFocused
             || minimized != _wasMinimized
             || !SameAsShown(frame);

@@ -5,7 +5,8 @@ namespace Velumbra.Window.Tests;
 
 /// <summary>
 /// The window redraws only what changed: over a session that scrolls, switches tabs, opens the player and plays, every
-/// partial repaint is compared in the app with the same frame drawn whole, pixel for pixel.
+/// partial repaint (the scrolls among them moved, not drawn again) is compared in the app with the same frame drawn
+/// whole, pixel for pixel.
 /// </summary>
 public sealed partial class RepaintWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
 {
@@ -44,10 +45,11 @@ public sealed partial class RepaintWindowTests(VirtualScreen screen) : IClassFix
         Assert.True(check.Success, $"No repaint-check event.\n{run}");
         Assert.True(int.Parse(check.Groups["checked"].Value) > 10, $"Too few partial repaints to show anything: {check.Value}");
         Assert.Equal("0", check.Groups["differed"].Value);
+        Assert.True(int.Parse(check.Groups["moved"].Value) > 0, $"The scrolls were all drawn again, none moved: {check.Value}");
     }
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    [GeneratedRegex(@"event=repaint-check mono_ns=\d+ checked=(?<checked>\d+) differed=(?<differed>\d+)")]
+    [GeneratedRegex(@"event=repaint-check mono_ns=\d+ checked=(?<checked>\d+) differed=(?<differed>\d+) moved=(?<moved>\d+)")]
     private static partial Regex CheckLine();
 }

@@ -75,7 +75,7 @@ public static class WindowApp
             var exitCode = window.Run(runtime, ui, driver);
             BenchEvents.Emit("frame-stats", ("max_ms", Math.Round(frames.MaxMs, 2)), ("p99_ms", frames.P99Ms), ("repainted_mpx", Math.Round(window.RepaintedPixels / 1e6, 1)));
             if (window.ChecksRepaints)
-                BenchEvents.Emit("repaint-check", ("checked", window.RepaintsChecked), ("differed", window.RepaintMismatches));
+                BenchEvents.Emit("repaint-check", ("checked", window.RepaintsChecked), ("differed", window.RepaintMismatches), ("moved", window.Moves));
             return exitCode;
         }
     }

@@ -124,11 +124,12 @@ public sealed class ScrollView : Component
     internal static float MaxOffset(float viewHeight, float contentHeight, float unit) =>
         unit <= 0 ? 0 : Math.Max(0, (contentHeight - viewHeight) / unit);
 
-    /// <summary>Clamps the offset to the layout and returns it in window pixels.</summary>
+    /// <summary>Clamps the offset to the layout and returns it in whole window pixels.</summary>
     internal float ClampedPixelOffset(float viewHeight, float contentHeight, float unit)
     {
         _offset = Math.Clamp(_offset, 0, MaxOffset(viewHeight, contentHeight, unit));
-        return _offset * unit;
+        // Whole pixels: text stays as sharp as at rest, and the window can move a scrolled picture instead of redrawing it.
+        return MathF.Round(_offset * unit);
     }
 
     internal void ScrollBy(float referenceUnits)
