@@ -37,7 +37,8 @@ public sealed class QuickInputWindowTests(VirtualScreen screen) : IClassFixture<
         using (xs)
         using (app)
         {
-            xs.Click(window, 330, 182);
+            var (x, y) = Centre(app, "Campo");
+            xs.Click(window, x, y);
             // Tab between two runs of letters: the first run stays in the field, the second goes to the next one.
             xs.TypeAtOnce("Ana\tNúñez");
             var result = app.WaitForExit(TimeSpan.FromSeconds(60));
@@ -59,6 +60,7 @@ public sealed class QuickInputWindowTests(VirtualScreen screen) : IClassFixture<
         var tree = Path.Combine(_dir, "tree.txt");
         var drive = Path.Combine(_dir, "drive.txt");
         File.WriteAllText(drive, $"""
+            locate Campo
             screenshot {ready}
             wait 6
             dump {tree}
@@ -72,5 +74,14 @@ public sealed class QuickInputWindowTests(VirtualScreen screen) : IClassFixture<
         var window = xs.WaitForWindow("Velumbra", TimeSpan.FromSeconds(30));
         Assert.True(Poll.Until(() => File.Exists(ready) || app.HasExited, TimeSpan.FromSeconds(30)), "The app never started its script.");
         return (xs, window, app, tree);
+    }
+
+    // Where the gallery laid out an object, from the line its script's `locate` step logged.
+    private static (int X, int Y) Centre(AppProcess app, string name)
+    {
+        var line = app.Output.Split('\n').FirstOrDefault(l => l.Contains($"located {name} ", StringComparison.Ordinal))
+            ?? throw new InvalidOperationException($"The gallery did not locate {name}:\n{app.Output}");
+        var n = line[(line.IndexOf($"located {name} ", StringComparison.Ordinal) + $"located {name} ".Length)..].Split(' ').Select(int.Parse).ToArray();
+        return (n[0] + n[2] / 2, n[1] + n[3] / 2);
     }
 }
