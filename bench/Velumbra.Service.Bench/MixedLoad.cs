@@ -6,6 +6,8 @@ using System.Net.Sockets;
 using System.Text;
 using Velumbra.Shared;
 
+using Velumbra.Service.Tests.Support;
+
 namespace Velumbra.Service.Bench;
 
 /// <summary>
@@ -97,26 +99,7 @@ internal static class MixedLoad
         }
     }
 
-    private static HttpClient Client(Uri service, IPAddress local) => new(new SocketsHttpHandler
-    {
-        MaxConnectionsPerServer = 3,
-        ConnectCallback = async (context, ct) =>
-        {
-            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            try
-            {
-                socket.Bind(new IPEndPoint(local, 0));
-                await socket.ConnectAsync(context.DnsEndPoint, ct);
-                return new NetworkStream(socket, ownsSocket: true);
-            }
-            catch
-            {
-                socket.Dispose();
-                throw;
-            }
-        },
-    })
-    { BaseAddress = service, Timeout = TimeSpan.FromSeconds(30) };
+    private static HttpClient Client(Uri service, IPAddress local) => LoopbackClient.From(local, service, maxConnections: 3);
 
     // 127.<set>.<i / 250>.<i % 250 + 2>: the run's clients in set 0, the registrations in set 1.
     private static IPAddress Address(int set, int i) => new([127, (byte)(set + 10), (byte)(i / 250), (byte)(i % 250 + 2)]);

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -97,65 +96,22 @@ internal static class StreamFlood
         using var bystander = LoopbackClient.From(IPAddress.Parse("127.0.0.2"), address);
         using var over = CancellationTokenSource.CreateLinkedTokenSource(ct);
         var others = Task.Run(() => AskAsync(bystander, over.Token), ct);
-        var outcomes = new ConcurrentDictionary<string, int>();
-        var open = 0;
-        var holding = new ConcurrentBag<Task>();
-        await System.Threading.Tasks.Parallel.ForEachAsync(pairs, new ParallelOptions { MaxDegreeOfParallelism = Parallel, CancellationToken = ct }, async (pair, token) =>
-        {
-            HttpResponseMessage response;
-            try
-            {
-                response = await pair.Client.GetAsync($"{ServicePaths.PushStream}?{ServicePaths.PushInstallationParameter}={pair.Installation:D}",
-                    HttpCompletionOption.ResponseHeadersRead, token);
-            }
-            catch (HttpRequestException)
-            {
-                outcomes.AddOrUpdate("cut", 1, (_, n) => n + 1);
-                return;
-            }
-            outcomes.AddOrUpdate(((int)response.StatusCode).ToString(CultureInfo.InvariantCulture), 1, (_, n) => n + 1);
-            if (response.StatusCode != HttpStatusCode.OK)
-            {
-                response.Dispose();
-                return;
-            }
-            Interlocked.Increment(ref open);
-            holding.Add(HoldAsync(response, () => Interlocked.Decrement(ref open), over.Token));
-        });
+        var attempts = new StreamAttempts();
+        await System.Threading.Tasks.Parallel.ForEachAsync(pairs, new ParallelOptions { MaxDegreeOfParallelism = Parallel, CancellationToken = ct },
+            (pair, token) => new ValueTask(attempts.MakeAsync(pair.Client, pair.Installation, over.Token, token)));
         // Pushed-out streams end a moment after the newer ones open.
         var settle = Stopwatch.StartNew();
         var last = -1;
-        while (settle.Elapsed < TimeSpan.FromSeconds(20) && Volatile.Read(ref open) != last)
+        while (settle.Elapsed < TimeSpan.FromSeconds(20) && attempts.Open != last)
         {
-            last = Volatile.Read(ref open);
+            last = attempts.Open;
             await Task.Delay(500, ct);
         }
         var resident = ServiceProcess.ResidentBytes(process);
-        var openAtEnd = Volatile.Read(ref open);
+        var openAtEnd = attempts.Open;
         await over.CancelAsync();
-        await Task.WhenAll(holding);
-        return new Run(pairs.Count, outcomes.GetValueOrDefault("200"), outcomes.GetValueOrDefault("cut"), outcomes.GetValueOrDefault("503"),
-            openAtEnd, resident, await others);
-    }
-
-    private static async Task HoldAsync(HttpResponseMessage response, Action closed, CancellationToken ct)
-    {
-        try
-        {
-            await using var body = await response.Content.ReadAsStreamAsync(ct);
-            var buffer = new byte[256];
-            while (await body.ReadAsync(buffer, ct) > 0)
-            {
-            }
-        }
-        catch (Exception e) when (e is IOException or OperationCanceledException or HttpRequestException)
-        {
-        }
-        finally
-        {
-            closed();
-            response.Dispose();
-        }
+        await attempts.ReleasedAsync();
+        return new Run(pairs.Count, attempts.Count("200"), attempts.Count("cut"), attempts.Count("503"), openAtEnd, resident, await others);
     }
 
     private static async Task<Bystander> AskAsync(HttpClient http, CancellationToken ct)

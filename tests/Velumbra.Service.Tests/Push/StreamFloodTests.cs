@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using Velumbra.Service.Tests.Support;
@@ -34,49 +33,20 @@ public sealed class StreamFloodTests(ITestOutputHelper output)
 
             using var attackOver = CancellationTokenSource.CreateLinkedTokenSource(bounded.Token);
             var other = Task.Run(() => AskTheOtherEndpointsAsync(bystander, attackOver.Token));
-            var outcomes = new ConcurrentDictionary<string, int>();
-            var open = 0;
-            var reading = new ConcurrentBag<Task>();
+            var attempts = new StreamAttempts();
             await Parallel.ForEachAsync(Enumerable.Range(0, Attempts), new ParallelOptions { MaxDegreeOfParallelism = 200, CancellationToken = bounded.Token },
-                async (i, ct) =>
-                {
-                    HttpResponseMessage response;
-                    try
-                    {
-                        response = await attacker.GetAsync($"/push/eventos?instalacion={installations[i % installations.Count]}",
-                            HttpCompletionOption.ResponseHeadersRead, ct);
-                    }
-                    catch (TaskCanceledException) when (!ct.IsCancellationRequested)
-                    {
-                        outcomes.AddOrUpdate("unanswered", 1, (_, n) => n + 1);
-                        return;
-                    }
-                    catch (HttpRequestException)
-                    {
-                        // Pushed out by a newer one before its answer began: the connection is cut.
-                        outcomes.AddOrUpdate("cut", 1, (_, n) => n + 1);
-                        return;
-                    }
-                    outcomes.AddOrUpdate(((int)response.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture), 1, (_, n) => n + 1);
-                    if (response.StatusCode != HttpStatusCode.OK)
-                    {
-                        response.Dispose();
-                        return;
-                    }
-                    Interlocked.Increment(ref open);
-                    reading.Add(HoldUntilClosedAsync(response, () => Interlocked.Decrement(ref open), attackOver.Token));
-                });
-            var stillOpen = await SettledAsync(() => Volatile.Read(ref open), held, bounded.Token);
+                (i, ct) => new ValueTask(attempts.MakeAsync(attacker, installations[i % installations.Count], attackOver.Token, ct)));
+            var stillOpen = await SettledAsync(() => attempts.Open, held, bounded.Token);
             var resident = ServiceProcess.ResidentBytes(process);
             await attackOver.CancelAsync();
             var (answered, failures) = await other;
-            await Task.WhenAll(reading);
+            await attempts.ReleasedAsync();
 
-            output.WriteLine($"{from}: {string.Join(", ", outcomes.Select(s => $"{s.Key}: {s.Value}"))}; open at the end {stillOpen}; "
+            output.WriteLine($"{from}: {string.Join(", ", attempts.Outcomes.Select(s => $"{s.Key}: {s.Value}"))}; open at the end {stillOpen}; "
                 + $"service resident {resident / (1024 * 1024)} MiB; other endpoints answered {answered}");
             Assert.False(process.HasExited, "the service died under the attempts");
-            Assert.Equal(Attempts, outcomes.Values.Sum());
-            Assert.Equal(Attempts, outcomes.GetValueOrDefault("200") + outcomes.GetValueOrDefault("cut"));
+            Assert.Equal(Attempts, attempts.Outcomes.Values.Sum());
+            Assert.Equal(Attempts, attempts.Count("200") + attempts.Count("cut"));
             Assert.InRange(stillOpen, 1, held);
             Assert.Empty(failures);
             Assert.True(answered > 0, "the other endpoints were never asked");
@@ -96,27 +66,6 @@ public sealed class StreamFloodTests(ITestOutputHelper output)
             TestService.Json(new { appId = CompanionOptions.DefaultPushAppId.ToString(), installationId = installation.ToString() })));
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
         return installation;
-    }
-
-    // Reads the stream until the service closes it, as an attacker holding what it opened would.
-    private static async Task HoldUntilClosedAsync(HttpResponseMessage response, Action closed, CancellationToken ct)
-    {
-        try
-        {
-            await using var body = await response.Content.ReadAsStreamAsync(ct);
-            var buffer = new byte[256];
-            while (await body.ReadAsync(buffer, ct) > 0)
-            {
-            }
-        }
-        catch (Exception e) when (e is IOException or OperationCanceledException or HttpRequestException)
-        {
-        }
-        finally
-        {
-            closed();
-            response.Dispose();
-        }
     }
 
     // Pushed-out streams end a moment after the newer ones open: wait (bounded) for the count to come down.

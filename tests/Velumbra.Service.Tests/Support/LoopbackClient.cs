@@ -9,8 +9,9 @@ namespace Velumbra.Service.Tests.Support;
 /// </summary>
 internal static class LoopbackClient
 {
-    public static HttpClient From(IPAddress local, Uri service) => new(new SocketsHttpHandler
+    public static HttpClient From(IPAddress local, Uri service, int maxConnections = int.MaxValue) => new(new SocketsHttpHandler
     {
+        MaxConnectionsPerServer = maxConnections,
         ConnectCallback = async (context, ct) =>
         {
             var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
