@@ -47,6 +47,9 @@ public sealed class EscribeBD : Component
         urlServerPlayCount = settings.AccountPath(ServicePaths.PlayCount);
     }
 
+    // The account exchange under way, which the sending overlay's Cancelar stops; play counts are not among them.
+    private (StepwiseTask Exchange, StepwiseTask Waiting)? _cuenta;
+
     protected override void Destroyed()
     {
         if (instance == this)
@@ -56,20 +59,20 @@ public sealed class EscribeBD : Component
     public void GeneraNuevoUsuario(string name, string email, string cedula, string pass)
     {
         var datos = new DatosParaEnviar { nombre = name, cedula = cedula, email = email, password = pass };
-        Send(JsonRecords.Serialize(datos), urlServerRegister, WaitForServerAnswer(), nameof(WaitForServerAnswer));
+        _cuenta = Send(JsonRecords.Serialize(datos), urlServerRegister, WaitForServerAnswer(), nameof(WaitForServerAnswer));
     }
 
     public void LoginUser(string email, string pass)
     {
         var datos = new DatosLogin { email = email, password = pass };
-        Send(JsonRecords.Serialize(datos), urlServerLogin, WaitForServerAnswer(), nameof(WaitForServerAnswer));
+        _cuenta = Send(JsonRecords.Serialize(datos), urlServerLogin, WaitForServerAnswer(), nameof(WaitForServerAnswer));
     }
 
     public void RecuperPassword(string email)
     {
         Services.Log.Line(email + " recup");
         var datos = new DatosOlvidePassLogin { email = email };
-        Send(JsonRecords.Serialize(datos), urlServerRecuperar, WaitForServerAnswerRecuperarPassword(), nameof(WaitForServerAnswerRecuperarPassword));
+        _cuenta = Send(JsonRecords.Serialize(datos), urlServerRecuperar, WaitForServerAnswerRecuperarPassword(), nameof(WaitForServerAnswerRecuperarPassword));
     }
 
     public void SumarReproducciones(int numAudio)
@@ -123,12 +126,17 @@ public sealed class EscribeBD : Component
         Services.Log.Line(respuesta.codigoStatusLogin == "true" ? "más uno" : "No sumó");
     }
 
-    // The exchange starts first: its first step clears the answer, so the waiting task never reads an earlier one.
-    private void Send(string json, string urlServer, IEnumerable<Wait?> waiting, string waitingName)
+    /// <summary>Stops the sign-in, registration or recovery exchange under way (its request cancelled): its answer never comes.</summary>
+    public void CancelarEnvio()
     {
-        StartTask(EnviaAServidorLogin(json, urlServer), nameof(EnviaAServidorLogin));
-        StartTask(waiting, waitingName);
+        _cuenta?.Exchange.Stop();
+        _cuenta?.Waiting.Stop();
+        _cuenta = null;
     }
+
+    // The exchange starts first: its first step clears the answer, so the waiting task never reads an earlier one.
+    private (StepwiseTask Exchange, StepwiseTask Waiting) Send(string json, string urlServer, IEnumerable<Wait?> waiting, string waitingName) =>
+        (StartTask(EnviaAServidorLogin(json, urlServer), nameof(EnviaAServidorLogin)), StartTask(waiting, waitingName));
 
     private void Set(string status, string message)
     {

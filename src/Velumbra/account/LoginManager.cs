@@ -29,6 +29,9 @@ public sealed class LoginManager : Component
     public Text textoBotonLogin_text = null!;
     public Toggle avisoPrivacidad_Toggle = null!;
     public SceneObject panelBlur = null!;
+
+    /// <summary>The sending overlay's "Cancelar", shown while an exchange is awaited.</summary>
+    public SceneObject? botonCancelarEnvio;
     public SceneObject botonAceptarBlur = null!;
     public SceneObject loadingImage = null!;
     public Text mensajesText = null!;
@@ -142,6 +145,7 @@ public sealed class LoginManager : Component
     public void Mensaje(string mensaje, bool bHuboError)
     {
         loadingImage.SetActive(false);
+        botonCancelarEnvio?.SetActive(false);
         ShowPicture(bHuboError);
         mensajesText.Content = mensaje;
         if (!bHuboError && mensaje == "Bienvenido")
@@ -155,6 +159,21 @@ public sealed class LoginManager : Component
         {
             botonAceptarBlur.SetActive(true);
         }
+    }
+
+    /// <summary>
+    /// Bound to the sending overlay's "Cancelar" (and Escape): the exchange stops, nothing signs in, and the form is
+    /// usable again as it was.
+    /// </summary>
+    public void CancelarEnvio()
+    {
+        if (botonCancelarEnvio is not { ActiveSelf: true })
+            return;
+        Escribe().CancelarEnvio();
+        Services.Log.Line("envío cancelado");
+        botonCancelarEnvio.SetActive(false);
+        loadingImage.SetActive(false);
+        panelBlur.SetActive(false);
     }
 
     public void NuevoUsuario() => anim_Panel.SetBool("NuevoUsuario", true);
@@ -202,6 +221,7 @@ public sealed class LoginManager : Component
         mensajesText.Content = "Enviando respuesta, por favor espere";
         goodBadPass.Owner.SetActive(false);
         botonAceptarBlur.SetActive(false);
+        botonCancelarEnvio?.SetActive(true);
     }
 
     private void ShowRefusal(string mensaje)
@@ -210,6 +230,7 @@ public sealed class LoginManager : Component
         loadingImage.SetActive(false);
         ShowPicture(bHuboError: true);
         botonAceptarBlur.SetActive(true);
+        botonCancelarEnvio?.SetActive(false);
     }
 
     private void ShowPicture(bool bHuboError)

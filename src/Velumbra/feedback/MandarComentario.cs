@@ -20,6 +20,13 @@ public sealed class MandarComentario : Component
     public const string Gracias = "Gracias por sus comentarios.";
 
     public SceneObject panelBlur = null!;
+
+    /// <summary>The blur panel's "Cancelar", shown while the answer is awaited.</summary>
+    public SceneObject? botonCancelarEnvio;
+
+    // The exchange under way and the task awaiting its answer.
+    private StepwiseTask? _envio;
+    private StepwiseTask? _espera;
     public Button botonEnviar = null!;
     public Text avisoText = null!;
     public InputField nombreInputField = null!;
@@ -70,8 +77,24 @@ public sealed class MandarComentario : Component
         };
         var json = JsonRecords.Serialize(datos);
         // The exchange starts first: its first step clears the answer, so the waiting task never reads an earlier one.
-        StartTask(EnviaAServidor(json, urlServerShareByMail), nameof(EnviaAServidor));
-        StartTask(WaitForServerAnswerShare(), nameof(WaitForServerAnswerShare));
+        _envio = StartTask(EnviaAServidor(json, urlServerShareByMail), nameof(EnviaAServidor));
+        _espera = StartTask(WaitForServerAnswerShare(), nameof(WaitForServerAnswerShare));
+        botonCancelarEnvio?.SetActive(true);
+    }
+
+    /// <summary>
+    /// Bound to the blur panel's "Cancelar" (and Escape): the exchange stops (its request cancelled), nothing is
+    /// sent from here on, and the form comes back with what was typed.
+    /// </summary>
+    public void CancelarEnvio()
+    {
+        if (botonCancelarEnvio is not { ActiveSelf: true })
+            return;
+        _envio?.Stop();
+        _espera?.Stop();
+        Services.Log.Line("envío cancelado");
+        botonCancelarEnvio.SetActive(false);
+        QuitarBlur();
     }
 
     public IEnumerable<Wait?> EnviaAServidor(string json, string urlServer) =>
@@ -81,6 +104,7 @@ public sealed class MandarComentario : Component
     public IEnumerable<Wait?> WaitForServerAnswerShare()
     {
         yield return Wait.Until(() => respuesta.codigoStatus.Length > 0);
+        botonCancelarEnvio?.SetActive(false);
         Services.Log.Line("Código status: " + respuesta.codigoStatus + "  mensaje: " + respuesta.message);
         if (respuesta.codigoStatus == "true")
         {

@@ -58,6 +58,11 @@ public static class CommentForm
         f.panelBlur.AddComponent<BlockingPanel>();
         f.avisoText = Label(f.panelBlur, "avisoText", Place.Centre(new Vector2(0.5f, 0.5f), CardWidth - 2 * Margen, 120), "",
             new TextStyle(Tamano.Boton, TextoPrincipal, TextAlignment.Center));
+        var cancelar = Button(f.panelBlur, "botonCancelarEnvio", Place.Centre(new Vector2(0.5f, 0.5f), 220, 52) with { Position = new Vector2(0, 100) },
+            Aspecto.Pildora(Estados.Neutro), "Cancelar");
+        cancelar.OnClick.Add(f.CancelarEnvio);
+        cancelar.Owner.SetActive(false);
+        f.botonCancelarEnvio = cancelar.Owner;
         f.panelBlur.SetActive(false);
         var keys = f.panelBlur.AddComponent<ClosesWithKeys>();
         keys.showsResult = () => f.avisoText.Content != MandarComentario.Enviando;

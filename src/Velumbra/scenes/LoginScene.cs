@@ -134,6 +134,12 @@ public static class LoginScene
         var accept = Button(box, "botonAceptarBlur", Place.Top(258, 220, 52), Aspecto.Principal with { Radius = Radio.Campo }, "Aceptar", "AceptarText");
         accept.OnClick.Add(() => blur.SetActive(false));
         m.botonAceptarBlur = accept.Owner;
+        // In Aceptar's place while an answer is awaited; Escape presses it.
+        var cancelar = Button(box, "botonCancelarEnvio", Place.Top(258, 220, 52), Aspecto.Pildora(Estados.Neutro), "Cancelar");
+        cancelar.OnClick.Add(m.CancelarEnvio);
+        cancelar.Owner.SetActive(false);
+        m.botonCancelarEnvio = cancelar.Owner;
+        root.AddComponent<ScreenKeys>().cancelaciones = [cancelar];
         var keys = blur.AddComponent<ClosesWithKeys>();
         keys.showsResult = () => accept is { Interactable: true } && accept.Owner.ActiveInHierarchy;
         keys.close = accept.OnClick.Invoke;

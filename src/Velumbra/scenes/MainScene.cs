@@ -78,7 +78,7 @@ public static class MainScene
 
         FeaturedPanel.Build(panels.Panels[1], pictures, reflow);
         ScrollsItsCard(panels.Panels[1], "TarjetaDestacada");
-        BuildComments(panels.Panels[2], tabs);
+        var comentario = BuildComments(panels.Panels[2], tabs);
         LinksPanel.Build(panels.Panels[3], tabs, settings, reflow);
         ScrollsItsCard(panels.Panels[3], "TarjetaEnlaces");
 
@@ -105,7 +105,7 @@ public static class MainScene
 
         var keys = root.AddComponent<ScreenKeys>();
         keys.pestanas = header.Tabs;
-        keys.cancelaciones = [preparacion, seguir, cancelar, comenzar];
+        keys.cancelaciones = [preparacion, seguir, cancelar, comentario.botonCancelarEnvio?.GetComponent<Button>(), comenzar];
         keys.reproductor = reproductor;
     }
 
@@ -322,7 +322,7 @@ public static class MainScene
     private static void ScrollsItsCard(SceneObject panel, string card) =>
         panel.AddComponent<ScrollView>().Content = panel.FindChild(card) ?? throw new InvalidOperationException($"'{panel.Path}' has no card '{card}' to scroll.");
 
-    private static void BuildComments(SceneObject panel, InteraccionPaneles tabs)
+    private static Feedback.MandarComentario BuildComments(SceneObject panel, InteraccionPaneles tabs)
     {
         // The form scrolls, send button and all, when the window is too low for its card.
         var content = Column(panel, "ContenidoComentario", Place.TopRow(0));
@@ -331,7 +331,7 @@ public static class MainScene
         scroll.Content = content.Owner;
         // The comment's count and the send button come into view with the comment.
         scroll.FocusAllowance = CommentForm.BelowComment;
-        CommentForm.Build(content.Owner, () => tabs.InicioPanel(0));
+        return CommentForm.Build(content.Owner, () => tabs.InicioPanel(0));
     }
 
     private static SceneObject BuildPlayerPanel(SceneObject root, CargarContenidoDesdeJson c, Reproducir reproductor, ScreenReflow reflow)

@@ -52,7 +52,7 @@ public class LoginKeyboardTests : IAsyncLifetime
     [Theory]
     [InlineData(Key.Enter)]
     [InlineData(Key.Escape)]
-    public void A_result_closes_with_Enter_or_Escape_but_the_busy_overlay_does_not(Key key)
+    public void A_result_closes_with_Enter_or_Escape_but_the_busy_overlay_not_with_Enter(Key key)
     {
         _server.Mode = AccountRecordingServer.Behaviour.Hang;
         using var screen = new AccountScreen(_server.Address, withUi: true, reachable: true);
@@ -63,13 +63,43 @@ public class LoginKeyboardTests : IAsyncLifetime
         m.enviarRecuperacion_btn.OnClick.Invoke();
         screen.App.RunUntil(() => _server.Requests.Count == 1, "the recovery request");
 
-        Keys(screen, new KeyPressed(key));
-        Assert.True(screen.Busy, "a key closed the overlay while the request was under way");
+        // Escape on the busy overlay presses its Cancelar (tested on its own); Enter does nothing there.
+        Keys(screen, new KeyPressed(Key.Enter));
+        Assert.True(screen.Busy, "Enter closed the overlay while the request was under way");
 
         _server.Mode = AccountRecordingServer.Behaviour.Abort;
         screen.WaitForResult("the recovery's result once the request times out");
         Keys(screen, new KeyPressed(key));
         Assert.False(m.panelBlur.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Cancelar")]
+    [InlineData("Escape")]
+    public void The_sending_overlay_ends_with_its_cancel_button_or_escape_and_nothing_signs_in(string how)
+    {
+        _server.Mode = AccountRecordingServer.Behaviour.Hang;
+        using var screen = new AccountScreen(_server.Address, withUi: true);
+        var m = screen.Manager;
+        m.emailLogin_if.Text = "ana@clinica.mx";
+        m.passLogin_if.Text = Password;
+
+        m.Login();
+        screen.App.RunUntil(() => _server.Requests.Count == 1, "the sign-in request");
+        Assert.True(screen.Busy && m.botonCancelarEnvio!.ActiveSelf);
+        if (how == "Escape")
+            Keys(screen, new KeyPressed(Key.Escape));
+        else
+            m.botonCancelarEnvio!.GetRequired<Velumbra.Engine.UI.Widgets.Button>().OnClick.Invoke();
+
+        Assert.False(m.panelBlur.ActiveSelf);
+        Assert.Contains("envío cancelado", screen.LogText);
+        // Past the request's time-out nothing more comes of it: no result, no sign-in.
+        screen.App.Host.Advance(screen.App.Settings.RequestTimeout.TotalSeconds + 1);
+        Assert.False(m.panelBlur.ActiveSelf);
+        Assert.DoesNotContain(screen.LogText, l => l.StartsWith("Código status:", StringComparison.Ordinal));
+        Assert.Equal("Login", screen.Scene);
+        Assert.Equal("", screen.App.Services.Preferences.GetString("correo"));
     }
 
     [Fact]

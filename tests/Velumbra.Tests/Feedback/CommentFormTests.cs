@@ -155,6 +155,26 @@ public class CommentFormTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Cancelar_while_the_answer_is_awaited_stops_the_send_and_gives_the_form_back_as_typed()
+    {
+        _server.Mode = AccountRecordingServer.Behaviour.Hang;
+        using var screen = new CommentScreen(_server.Address);
+        screen.Type("Ana", "ana@clinica.mx", "Dudas", "Hola");
+
+        screen.Form.CompartirApp();
+        screen.App.RunUntil(() => _server.Requests.Count == 1, "the request to reach the server");
+        Assert.True(screen.Blurred && screen.Form.botonCancelarEnvio!.ActiveSelf);
+        screen.Form.botonCancelarEnvio.GetRequired<Velumbra.Engine.UI.Widgets.Button>().OnClick.Invoke();
+
+        Assert.False(screen.Blurred);
+        Assert.Equal(("Dudas", "Hola"), (screen.Form.asuntoInputField.Text, screen.Form.comentarioInputField.Text));
+        Assert.Contains("envío cancelado", screen.LogText);
+        screen.App.Host.Advance(screen.App.Settings.RequestTimeout.TotalSeconds + 1);
+        Assert.False(screen.Blurred);
+        Assert.DoesNotContain(screen.LogText, l => l.StartsWith("Código status:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_second_send_waits_for_its_own_answer_not_the_first_one()
     {
         _server.AnswerBody = """{"codigoStatus":"false","message":"primero"}""";
