@@ -47,7 +47,7 @@ public sealed class DamagedDatabaseBench : IBench
             Directory.Delete(root, recursive: true);
         }
 
-        var folder = Directory.CreateDirectory(Path.Combine(PublishedApp.RepositoryRoot(), "bench", "results")).FullName;
+        var folder = Directory.CreateDirectory(Path.Combine(BenchResults.RepositoryRoot(), "bench", "results")).FullName;
         File.WriteAllLines(Path.Combine(folder, "damaged-database.txt"), results);
         return 0;
     }

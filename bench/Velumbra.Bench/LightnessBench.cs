@@ -36,7 +36,7 @@ public sealed class LightnessBench : IBench
             report.AppendLine(line);
         }
 
-        var results = Directory.CreateDirectory(Path.Combine(PublishedApp.RepositoryRoot(), "bench", "results")).FullName;
+        var results = Directory.CreateDirectory(Path.Combine(BenchResults.RepositoryRoot(), "bench", "results")).FullName;
         File.WriteAllText(Path.Combine(results, "lightness.txt"), report.ToString());
         return 0;
     }

@@ -55,7 +55,7 @@ public sealed class LongFieldsBench : IBench
             Directory.Delete(serviceDir, recursive: true);
         }
 
-        var folder = Path.Combine(PublishedApp.RepositoryRoot(), "bench", "results");
+        var folder = Path.Combine(BenchResults.RepositoryRoot(), "bench", "results");
         Directory.CreateDirectory(folder);
         File.WriteAllLines(Path.Combine(folder, "long-fields.txt"), results);
         return 0;

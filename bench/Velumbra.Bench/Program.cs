@@ -19,4 +19,5 @@ if (bench is null)
     return 2;
 }
 
-return bench.Run(args[1..]);
+using (BenchResults.Keep("bench/Velumbra.Bench", args))
+    return bench.Run(args[1..]);

@@ -11,7 +11,7 @@ internal static class PublishedApp
     /// <summary>Publishes the app into a temporary folder and returns the path of its executable there.</summary>
     public static string Publish()
     {
-        var script = Path.Combine(RepositoryRoot(), "tools", "publish.sh");
+        var script = Path.Combine(BenchResults.RepositoryRoot(), "tools", "publish.sh");
         var output = Path.Combine(Path.GetTempPath(), "velumbra-bench-published");
         var info = new ProcessStartInfo("bash", [script, output])
         {
@@ -26,14 +26,5 @@ internal static class PublishedApp
         if (publish.ExitCode != 0)
             throw new InvalidOperationException($"{script} failed:\n{said.Result}");
         return executable;
-    }
-
-    /// <summary>The folder holding Velumbra.slnx, above the bench's binaries.</summary>
-    public static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Velumbra.slnx")))
-                return dir.FullName;
-        throw new InvalidOperationException("The bench runs from inside the repository's folders; its root was not found above " + AppContext.BaseDirectory);
     }
 }

@@ -31,7 +31,7 @@ public sealed class SlowLineBench : IBench
         var lines = MeasureAsync(Tools.Episode(40 * 60), runs).GetAwaiter().GetResult();
         foreach (var line in lines)
             Console.WriteLine(line);
-        var results = Directory.CreateDirectory(Path.Combine(PublishedApp.RepositoryRoot(), "bench", "results")).FullName;
+        var results = Directory.CreateDirectory(Path.Combine(BenchResults.RepositoryRoot(), "bench", "results")).FullName;
         File.WriteAllLines(Path.Combine(results, "slow-line.txt"),
             [$"# dotnet run -c Release --project bench/Velumbra.Bench -- slow-line {runs}; {Environment.ProcessorCount} cores; press (mpv: launch) to first sound at the sink's monitor, ms", .. lines]);
         return 0;

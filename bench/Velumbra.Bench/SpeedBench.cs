@@ -33,7 +33,7 @@ public sealed class SpeedBench : IBench
         var lines = MeasureAsync(episode, runs).GetAwaiter().GetResult();
         foreach (var line in lines)
             Console.WriteLine(line);
-        var results = Path.Combine(RepositoryRoot(), "bench", "results");
+        var results = Path.Combine(BenchResults.RepositoryRoot(), "bench", "results");
         Directory.CreateDirectory(results);
         File.WriteAllLines(Path.Combine(results, "speed.txt"),
             [$"# dotnet run -c Release --project bench/Velumbra.Bench -- speed {runs}; {Environment.ProcessorCount} cores; CPU of one core over {Span.TotalSeconds:0} s, medians", .. lines]);
@@ -134,15 +134,6 @@ public sealed class SpeedBench : IBench
     private static double Median(List<ProcessUsage> usages, Func<ProcessUsage, double> pick) => Percentiles.Of(usages.Select(pick).ToList(), 0.5);
 
     private static string Each(List<ProcessUsage> usages) => string.Join(' ', usages.Select(u => u.CpuPercent.ToString("0.0", CultureInfo.InvariantCulture)));
-
-    /// <summary>The checkout this bench was built in: the first folder up from it that holds the solution.</summary>
-    private static string RepositoryRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Velumbra.slnx")))
-                return d.FullName;
-        throw new InvalidOperationException($"No Velumbra.slnx above {AppContext.BaseDirectory}: run the bench from its checkout.");
-    }
 
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 }

@@ -15,6 +15,7 @@ var iterations = Option("--hash-iterations", 600_000);
 var signIns = Option("--sign-ins", 500);
 var plays = Option("--plays", 5_000);
 var dataDir = Path.Combine(Path.GetTempPath(), "velumbra-service-bench", Guid.NewGuid().ToString("N"));
+using var results = Velumbra.Bench.BenchResults.Keep("bench/Velumbra.Service.Bench", args, prefix: "service");
 
 try
 {

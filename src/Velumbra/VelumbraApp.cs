@@ -2,6 +2,7 @@ using Velumbra.Engine.Core;
 using Velumbra.Engine.Raylib.Audio;
 using Velumbra.Engine.UI.Textures;
 using Velumbra.Gallery;
+using Velumbra.Hosting;
 using Velumbra.Platform;
 using Velumbra.Player;
 using Velumbra.Scenes;
@@ -23,8 +24,10 @@ public static class VelumbraApp
     /// <summary>The scenes the app can start on (--scene).</summary>
     public static IEnumerable<string> SceneNames => Scenes.Select(s => s.Name);
 
-    public static void Install(Runtime runtime, AppSettings settings, ITextureFactory? textures, IAudioOutput? sound = null)
+    /// <param name="bench">Where the bench's milestones go; none unless given.</param>
+    public static void Install(Runtime runtime, AppSettings settings, ITextureFactory? textures, IAudioOutput? sound = null, IBenchEvents? bench = null)
     {
+        runtime.AddFeature(bench ?? BenchEvents.None);
         runtime.AddFeature(settings);
         runtime.AddFeature(new StartNotice(settings.StartNotice));
         runtime.AddFeature(new ConnectivityProbe(runtime.Services.Reachability, runtime.Services.BlockingWebClient, settings.ProbeUrl));

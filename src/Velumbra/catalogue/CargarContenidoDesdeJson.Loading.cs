@@ -34,7 +34,7 @@ public sealed partial class CargarContenidoDesdeJson
     private IEnumerable<Wait?> DescargarJSON()
     {
         this.CheckForInternetConnection();
-        BenchEvents.FixedWait("catalogue-probe", 0.5);
+        Runtime.Feature<IBenchEvents>().FixedWait("catalogue-probe", 0.5);
         yield return Wait.Seconds(0.5);
 
         pathGeneral = StorageTree.DataRoot(Services.DataDirectory.Path);
@@ -58,7 +58,7 @@ public sealed partial class CargarContenidoDesdeJson
         Services.Log.Line("hay internet");
         if (!Guardar(() => Directory.CreateDirectory(pathGeneral), "la carpeta de datos " + pathGeneral))
             yield break;
-        BenchEvents.Emit("catalogue-requested");
+        Runtime.Feature<IBenchEvents>().Emit("catalogue-requested");
         using var descarga = Services.Http.Get(urlDeContenido, ResponseCaps.Catalogue);
         while (!descarga.IsDone && descarga.Error == null)
             yield return Wait.NextFrame;
@@ -180,7 +180,7 @@ public sealed partial class CargarContenidoDesdeJson
 
     private void CargarImagenes()
     {
-        BenchEvents.Emit("catalogue-parsed", ("entries", contenidoJSON.Length));
+        Runtime.Feature<IBenchEvents>().Emit("catalogue-parsed", ("entries", contenidoJSON.Length));
         cantDeImagesADescargar = 0;
         yaCargueImagenes = false;
         SoltarImagenes();
@@ -375,7 +375,7 @@ public sealed partial class CargarContenidoDesdeJson
         if (cantDeImagesADescargar == contenidoJSON.Length)
         {
             yaCargueImagenes = true;
-            BenchEvents.Emit("images-done", ("count", cantDeImagesADescargar));
+            Runtime.Feature<IBenchEvents>().Emit("images-done", ("count", cantDeImagesADescargar));
         }
     }
 
@@ -399,10 +399,10 @@ public sealed partial class CargarContenidoDesdeJson
     private IEnumerable<Wait?> WaitToChargeImages()
     {
         yield return Wait.Until(() => yaCargueImagenes);
-        BenchEvents.FixedWait("catalogue-images", 0.5);
+        Runtime.Feature<IBenchEvents>().FixedWait("catalogue-images", 0.5);
         yield return Wait.Seconds(0.5);
         CargarContenidoEnApp();
-        BenchEvents.EmitWhenShown("list-ready", ("entries", contenidoJSON.Length));
+        Runtime.Feature<IBenchEvents>().EmitWhenShown("list-ready", ("entries", contenidoJSON.Length));
     }
 
     private void ReleaseMemory() => Services.Assets.UnloadUnusedAssets();

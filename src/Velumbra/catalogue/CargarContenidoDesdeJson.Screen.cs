@@ -277,7 +277,7 @@ public sealed partial class CargarContenidoDesdeJson
             sizer.cantPrefabs = listado.Completados;
         // The load's garbage lay between the rows that stay: 25 MB committed for 10 live at 1,000 entries.
         Services.Assets.CompactHeap();
-        BenchEvents.Emit("list-complete", ("elements", listado.Completados));
+        Runtime.Feature<IBenchEvents>().Emit("list-complete", ("elements", listado.Completados));
         return true;
     }
 

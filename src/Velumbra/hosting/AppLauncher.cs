@@ -68,7 +68,8 @@ public static class AppLauncher
             log.Error($"No se pudo preparar la carpeta de configuración {options.ConfigDir} ({e.Message}); las preferencias no se guardarán.");
         }
 
-        BenchEvents.Emit("process-start");
+        var bench = BenchEvents.FromEnvironment();
+        bench.Emit("process-start");
         using (var self = System.Diagnostics.Process.GetCurrentProcess())
         {
             if (LeftoverFiles.Sweep(options, self.StartTime.ToUniversalTime()) is > 0 and var swept)
@@ -84,7 +85,7 @@ public static class AppLauncher
             {
                 StartNotice = embedded is null ? "" : EmbeddedService.Notice(embedded),
             };
-            return options.Headless ? RunHeadless(options, settings, log) : WindowApp.Run(options, settings, log);
+            return options.Headless ? RunHeadless(options, settings, log, bench) : WindowApp.Run(options, settings, log, bench);
         }
         finally
         {
@@ -94,14 +95,14 @@ public static class AppLauncher
     }
 
     /// <summary>Builds the runtime on <paramref name="clock"/> with the desktop services and the app installed.</summary>
-    public static (Runtime Runtime, UiSystem Ui) Compose(LaunchOptions options, AppSettings settings, LogRecorder log, IClock clock, ITextureFactory textures, Engine.UI.Drawing.ITextMeasure measure, IClipboard clipboard, IBlockingWait blockingWait, IAudioOutput? sound = null)
+    public static (Runtime Runtime, UiSystem Ui) Compose(LaunchOptions options, AppSettings settings, LogRecorder log, IClock clock, ITextureFactory textures, Engine.UI.Drawing.ITextMeasure measure, IClipboard clipboard, IBlockingWait blockingWait, IBenchEvents bench, IAudioOutput? sound = null)
     {
         Runtime? runtime = null;
         var services = DesktopServices.Create(options, settings, log, blockingWait, () => runtime?.FrameCount ?? -1, () => PictureReferences.UnloadUnused(textures));
         runtime = new Runtime(clock, services);
-        runtime.SceneActivated += scene => BenchEvents.Emit("scene-active", ("name", scene.Name));
+        runtime.SceneActivated += scene => bench.Emit("scene-active", ("name", scene.Name));
         var ui = new UiSystem(runtime, measure, clipboard);
-        VelumbraApp.Install(runtime, settings, textures, sound);
+        VelumbraApp.Install(runtime, settings, textures, sound, bench);
         runtime.AddFeature<IPush>(new DesktopPush(settings.AccountService, options.ConfigDir, log, iconPath: Path.Combine(AppPictures.DefaultFolder, "logo.png")));
         return (runtime, ui);
     }
@@ -115,9 +116,9 @@ public static class AppLauncher
         return new ScriptedDriver(ui, script, capture, () => log.Entries.Select(e => e.Text).ToList());
     }
 
-    private static int RunHeadless(LaunchOptions options, AppSettings settings, LogRecorder log)
+    private static int RunHeadless(LaunchOptions options, AppSettings settings, LogRecorder log, IBenchEvents bench)
     {
-        var (runtime, ui) = Compose(options, settings, log, new RealClock(), new HeadlessTextures(), new Engine.UI.Drawing.FixedAdvanceMeasure(), new MemoryClipboard(), PlainBlockingWait.Instance);
+        var (runtime, ui) = Compose(options, settings, log, new RealClock(), new HeadlessTextures(), new Engine.UI.Drawing.FixedAdvanceMeasure(), new MemoryClipboard(), PlainBlockingWait.Instance, bench);
         var driver = Driver(options, ui, new DrawListCapture(ui), log);
         runtime.Scenes.LoadNow(options.Scene);
         using var stop = new CancellationTokenSource();

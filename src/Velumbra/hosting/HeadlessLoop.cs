@@ -13,11 +13,12 @@ public static class HeadlessLoop
     {
         runtime.ThrowComponentErrors = false;
         ui.SetScreen(ui.ReferenceResolution.X, ui.ReferenceResolution.Y);
+        var bench = runtime.Feature<IBenchEvents>();
         while (!runtime.QuitRequested)
         {
             var start = Stopwatch.GetTimestamp();
             runtime.Frame();
-            BenchEvents.Shown();
+            bench.Shown();
             if (stop.IsCancellationRequested)
                 runtime.Quit();
             var left = FrameBudget - Stopwatch.GetElapsedTime(start);

@@ -18,7 +18,7 @@ public static class WindowApp
     /// <summary>Frames longer than two at 60 Hz are reported one by one to the bench.</summary>
     private const double SlowFrameSeconds = 0.033;
 
-    public static int Run(LaunchOptions options, AppSettings settings, LogRecorder log)
+    public static int Run(LaunchOptions options, AppSettings settings, LogRecorder log, IBenchEvents bench)
     {
         WindowHost window;
         try
@@ -42,8 +42,8 @@ public static class WindowApp
         using (window)
         using (var sound = DeviceAudioOutput.TryOpen())
         {
-            BenchEvents.Emit("window-shown");
-            var (runtime, ui) = AppLauncher.Compose(options, settings, log, new RealClock(), window.Textures, window.TextMeasure, window.Clipboard, window, sound);
+            bench.Emit("window-shown");
+            var (runtime, ui) = AppLauncher.Compose(options, settings, log, new RealClock(), window.Textures, window.TextMeasure, window.Clipboard, window, bench, sound);
             var driver = AppLauncher.Driver(options, ui, window.ScreenCapture, log);
             runtime.Scenes.LoadNow(options.Scene);
             var frames = new FrameStats();
@@ -58,24 +58,24 @@ public static class WindowApp
                 loading = new FrameStats();
                 gcPause = GC.GetTotalPauseDuration();
             };
-            if (BenchEvents.Enabled)
+            if (bench.Enabled)
                 window.FrameFinished += seconds =>
                 {
                     frames.Add(seconds);
                     loading.Add(seconds);
                     if (seconds > SlowFrameSeconds)
-                        BenchEvents.Emit("slow-frame", ("ms", Math.Round(seconds * 1000, 1)), ("frame", runtime.FrameCount));
+                        bench.Emit("slow-frame", ("ms", Math.Round(seconds * 1000, 1)), ("frame", runtime.FrameCount));
                     if (window.FramesDrawn == drawn)
                         return;
                     drawn = window.FramesDrawn;
-                    if (BenchEvents.Shown().Contains("list-ready"))
-                        BenchEvents.Emit("loading-frames", ("max_ms", Math.Round(loading.MaxMs, 2)), ("p99_ms", loading.P99Ms),
+                    if (bench.Shown().Contains("list-ready"))
+                        bench.Emit("loading-frames", ("max_ms", Math.Round(loading.MaxMs, 2)), ("p99_ms", loading.P99Ms),
                             ("gc_pause_ms", Math.Round((GC.GetTotalPauseDuration() - gcPause).TotalMilliseconds)));
                 };
             var exitCode = window.Run(runtime, ui, driver);
-            BenchEvents.Emit("frame-stats", ("max_ms", Math.Round(frames.MaxMs, 2)), ("p99_ms", frames.P99Ms), ("repainted_mpx", Math.Round(window.RepaintedPixels / 1e6, 1)));
+            bench.Emit("frame-stats", ("max_ms", Math.Round(frames.MaxMs, 2)), ("p99_ms", frames.P99Ms), ("repainted_mpx", Math.Round(window.RepaintedPixels / 1e6, 1)));
             if (window.ChecksRepaints)
-                BenchEvents.Emit("repaint-check", ("checked", window.RepaintsChecked), ("differed", window.RepaintMismatches), ("moved", window.Moves));
+                bench.Emit("repaint-check", ("checked", window.RepaintsChecked), ("differed", window.RepaintMismatches), ("moved", window.Moves));
             return exitCode;
         }
     }

@@ -19,14 +19,16 @@ public sealed class DesktopMediaPlayer : IMediaPlayer, IDisposable
     private readonly IAudioOutput _output;
     private readonly string _dataDirectory;
     private readonly string _appFolder;
+    private readonly IBenchEvents _bench;
     private readonly Dictionary<int, Player> _players = [];
     private int _lastId;
 
-    public DesktopMediaPlayer(IAudioOutput output, string dataDirectory, string appFolder)
+    public DesktopMediaPlayer(IAudioOutput output, string dataDirectory, string appFolder, IBenchEvents? bench = null)
     {
         _output = output;
         _dataDirectory = dataDirectory;
         _appFolder = appFolder;
+        _bench = bench ?? BenchEvents.None;
     }
 
     /// <summary>
@@ -37,7 +39,7 @@ public sealed class DesktopMediaPlayer : IMediaPlayer, IDisposable
     {
         if (device is null)
             runtime.Services.Log.Line("sin dispositivo de audio: la reproducción sigue en silencio");
-        var player = new DesktopMediaPlayer(device ?? new SilentAudioOutput(), runtime.Services.DataDirectory.Path, AppContext.BaseDirectory);
+        var player = new DesktopMediaPlayer(device ?? new SilentAudioOutput(), runtime.Services.DataDirectory.Path, AppContext.BaseDirectory, runtime.Feature<IBenchEvents>());
         runtime.AddFeature<IMediaPlayer>(player);
         runtime.AddInputStage(() => player.Pump(runtime.DeltaTime));
         return player;
@@ -132,7 +134,7 @@ public sealed class DesktopMediaPlayer : IMediaPlayer, IDisposable
                 if (!p.SoundReported && track.FirstSoundTimestamp is var at and not 0)
                 {
                     p.SoundReported = true;
-                    BenchEvents.EmitAt("audio-first-buffer", at);
+                    _bench.EmitAt("audio-first-buffer", at);
                 }
 
                 if (track.TakeEnd() && _players.ContainsKey(id))

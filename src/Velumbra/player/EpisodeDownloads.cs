@@ -127,7 +127,7 @@ public sealed class EpisodeDownloads : Component
         {
             if (!anunciada && www.Length is { } esperados)
             {
-                BenchEvents.Emit("download-start", ("expected", esperados));
+                Runtime.Feature<IBenchEvents>().Emit("download-start", ("expected", esperados));
                 anunciada = true;
             }
 
@@ -141,7 +141,7 @@ public sealed class EpisodeDownloads : Component
             yield break;
         }
 
-        BenchEvents.Emit("download-done", ("bytes", www.BytesStored));
+        Runtime.Feature<IBenchEvents>().Emit("download-done", ("bytes", www.BytesStored));
         foreach (var fila in FilasDe(nameFile))
             Guardado(fila);
 

@@ -48,7 +48,7 @@ public sealed partial class SetIdAudio : Component
     /// </summary>
     public void AprietoBtnPlay()
     {
-        BenchEvents.Emit("play-press");
+        Runtime.Feature<IBenchEvents>().Emit("play-press");
         var reproductor = FindInstance<Reproducir>()
             ?? throw new InvalidOperationException("The play button needs the player controller (Reproducir) in the scene.");
         reproductor.noInteraccionPanel?.SetActive(true);

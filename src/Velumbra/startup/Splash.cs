@@ -48,7 +48,7 @@ public sealed class Splash : Component
     private IEnumerable<Wait?> RevisarInternetAndroid()
     {
         CheckForInternetConnection();
-        Hosting.BenchEvents.FixedWait("splash-probe", EsperaSondeoSegundos);
+        Runtime.Feature<Hosting.IBenchEvents>().FixedWait("splash-probe", EsperaSondeoSegundos);
         yield return Wait.Seconds(EsperaSondeoSegundos);
         if (CheckForInternetConnection())
             StartTask(WhichSceneToLoad(), nameof(WhichSceneToLoad));
@@ -67,7 +67,7 @@ public sealed class Splash : Component
     private IEnumerable<Wait?> Load(string sceneName)
     {
         async = Runtime.Scenes.LoadInBackground(sceneName);
-        Hosting.BenchEvents.FixedWait("splash-hold", EsperaMinimaSegundos);
+        Runtime.Feature<Hosting.IBenchEvents>().FixedWait("splash-hold", EsperaMinimaSegundos);
         yield return Wait.Seconds(EsperaMinimaSegundos);
         while (true)
         {

@@ -40,11 +40,13 @@ public sealed class AppHarness : IDisposable
             LocalDate = Date,
         };
         Host = new HeadlessHost(Services, frameSeconds: 1.0 / 60);
-        VelumbraApp.Install(Host.Runtime, Settings, textures: null);
+        VelumbraApp.Install(Host.Runtime, Settings, textures: null, bench: Bench.Events);
         install?.Invoke(Settings, Host);
     }
 
     public TempFolder Folder { get; } = new();
+
+    public BenchRecorder Bench { get; } = new();
 
     public LaunchOptions Options { get; }
 
