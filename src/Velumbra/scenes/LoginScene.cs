@@ -31,8 +31,9 @@ public static class LoginScene
 
     private static readonly TextStyle TituloTarjeta = new(Tamano.Titulo, Marca, TextAlignment.Center);
     private static readonly TextStyle Explicacion = new(Tamano.Etiqueta, TextoSecundario, TextAlignment.Top);
-    private static readonly TextStyle EtiquetaCampo = new(Tamano.Etiqueta, TextoPrincipal, TextAlignment.Left);
+    private static readonly TextStyle EtiquetaCampo = new(Tamano.Etiqueta, TextoPrincipal, TextAlignment.BottomLeft);
     private static readonly TextStyle EnlaceMarca = new(Tamano.Etiqueta, Marca);
+    private static readonly (string, Func<string, bool>) CorreoValido = ("Escriba un correo válido", EmailCheck.IsAcceptable);
 
     /// <summary>
     /// One layer per side card: "NuevoUsuario" brings the registration card in from the right, "Recuperar" the
@@ -69,53 +70,58 @@ public static class LoginScene
 
     private static void BuildSignIn(Scene scene, SceneObject root, LoginManager m, Action openNotice)
     {
-        var card = Card(root, "PanelLogin", 0, 630);
-        m.logo = Picture(card, "logo", Place.Top(28, 96, 96), AppPictures.Of(scene.Runtime)?.Get("logo.png"), keepAspect: true);
-        Label(card, "TituloText", Place.Top(134, FieldWidth, 54), "Velumbra", new TextStyle(Tamano.Marca, Marca, TextAlignment.Center));
-        Label(card, "SubtituloText", Place.Top(190, FieldWidth, 28), "Inicie sesión para escuchar las entrevistas",
+        var card = Card(root, "PanelLogin", 0);
+        m.logo = Picture(card, "logo", Place.Sized(96, 96), AppPictures.Of(scene.Runtime)?.Get("logo.png"), keepAspect: true);
+        Centred(m.logo.Owner);
+        Label(card, "TituloText", Place.Sized(0, 58), "Velumbra", new TextStyle(Tamano.Marca, Marca, TextAlignment.Center));
+        Label(card, "SubtituloText", Place.Sized(0, 28), "Inicie sesión para escuchar las entrevistas",
             new TextStyle(Tamano.Etiqueta, TextoSecundario, TextAlignment.Center));
 
-        m.emailLogin_if = FormField(card, "emailLogin_if", "Correo electrónico", 240, "nombre@ejemplo.com", password: false);
-        m.passLogin_if = FormField(card, "passLogin_if", "Contraseña", 328, "Su contraseña", password: true);
-        m.avisoPrivacidad_Toggle = PrivacyRow(scene, card, "avisoPrivacidad_Toggle", 420, openNotice);
+        m.emailLogin_if = FormField(card, "emailLogin_if", "Correo electrónico", "nombre@ejemplo.com", password: false, CorreoValido);
+        m.passLogin_if = FormField(card, "passLogin_if", "Contraseña", "Su contraseña", password: true, ("Falta la contraseña", t => t.Length > 0));
+        m.avisoPrivacidad_Toggle = PrivacyRow(card, "avisoPrivacidad_Toggle", openNotice);
 
-        (m.enviarLogin_Btn, m.textoBotonLogin_text) = SendButton(card, "enviarLogin_Btn", "textoBotonLogin_text", "Iniciar sesión", 478);
+        (m.enviarLogin_Btn, m.textoBotonLogin_text) = SendButton(card, "enviarLogin_Btn", "textoBotonLogin_text", "Iniciar sesión");
 
-        CardLink(card, "CrearCuentaBtn", "Crear cuenta", 556, TextAlignment.Left).OnClick.Add(m.NuevoUsuario);
-        CardLink(card, "OlvidoPasswordBtn", "¿Olvidó su contraseña?", 556, TextAlignment.Right).OnClick.Add(m.RecuperarPassPanel);
+        var links = Row(card, "EnlacesLogin", Place.Sized(0, 32));
+        links.Justify = Justify.Between;
+        Link(links.Owner, "CrearCuentaBtn", Place.Sized(float.NaN, 32), "Crear cuenta", EnlaceMarca.Aligned(TextAlignment.Left)).OnClick.Add(m.NuevoUsuario);
+        Link(links.Owner, "OlvidoPasswordBtn", Place.Sized(float.NaN, 32), "¿Olvidó su contraseña?", EnlaceMarca.Aligned(TextAlignment.Right))
+            .OnClick.Add(m.RecuperarPassPanel);
     }
 
     private static void BuildRegistration(SceneObject root, LoginManager m, Action openNotice)
     {
-        var card = Card(root, "PanelRegistro", OffScreen, 700);
+        var card = Card(root, "PanelRegistro", OffScreen);
         card.SetActive(false);
-        Label(card, "TituloText", Place.Top(26, FieldWidth, 44), "Crear cuenta", TituloTarjeta);
+        Label(card, "TituloText", Place.Sized(0, 44), "Crear cuenta", TituloTarjeta);
 
-        m.nombreNuevo_if = FormField(card, "nombreNuevo_if", "Nombre completo", 82, "Nombre y apellidos", password: false);
-        m.emailNuevo_if = FormField(card, "emailNuevo_if", "Correo electrónico", 164, "nombre@ejemplo.com", password: false);
-        m.cedulaNuevo_if = FormField(card, "cedulaNuevo_if", "Cédula profesional", 246, "Número de cédula", password: false);
-        m.passwordNuevo_if = FormField(card, "passwordNuevo_if", "Contraseña", 328, "Al menos 8 caracteres", password: true);
-        m.passwordConfrNuevo_if = FormField(card, "passwordConfrNuevo_if", "Confirmar contraseña", 410, "Repita la contraseña", password: true);
-        m.avisoPrivacidadRegistro_Toggle = PrivacyRow(card.Scene, card, "avisoPrivacidadRegistro_Toggle", 500, openNotice);
+        m.nombreNuevo_if = FormField(card, "nombreNuevo_if", "Nombre completo", "Nombre y apellidos", password: false, ("Falta el nombre", t => t.Length > 0));
+        m.emailNuevo_if = FormField(card, "emailNuevo_if", "Correo electrónico", "nombre@ejemplo.com", password: false, CorreoValido);
+        m.cedulaNuevo_if = FormField(card, "cedulaNuevo_if", "Cédula profesional", "Número de cédula", password: false, ("Falta la cédula", t => t.Length > 0));
+        m.passwordNuevo_if = FormField(card, "passwordNuevo_if", "Contraseña", "Al menos 8 caracteres", password: true, ("Falta la contraseña", t => t.Length > 0));
+        m.passwordConfrNuevo_if = FormField(card, "passwordConfrNuevo_if", "Confirmar contraseña", "Repita la contraseña", password: true,
+            ("Repita la contraseña", t => t.Length > 0));
+        m.avisoPrivacidadRegistro_Toggle = PrivacyRow(card, "avisoPrivacidadRegistro_Toggle", openNotice);
 
-        (m.enviarNuevo_btn, m.textoBotonRegistro_text) = SendButton(card, "enviarNuevo_btn", "textoBotonRegistro_text", "Registrarse", 556);
+        (m.enviarNuevo_btn, m.textoBotonRegistro_text) = SendButton(card, "enviarNuevo_btn", "textoBotonRegistro_text", "Registrarse");
 
-        CardLink(card, "RegresarBtn", "Regresar", 634, TextAlignment.Center).OnClick.Add(m.RegresarDeNuevoUsuario);
+        CardLink(card, "RegresarBtn", "Regresar").OnClick.Add(m.RegresarDeNuevoUsuario);
     }
 
     private static void BuildRecovery(SceneObject root, LoginManager m)
     {
-        var card = Card(root, "PanelRecuperar", -OffScreen, 460);
+        var card = Card(root, "PanelRecuperar", -OffScreen);
         card.SetActive(false);
-        Label(card, "TituloText", Place.Top(40, FieldWidth, 44), "Recuperar contraseña", TituloTarjeta);
-        Label(card, "InstruccionesText", Place.Top(104, FieldWidth, 84),
+        Label(card, "TituloText", Place.Sized(0, 44), "Recuperar contraseña", TituloTarjeta);
+        Label(card, "InstruccionesText", Place.Sized(0, float.NaN),
             "Escriba el correo electrónico de su cuenta y le enviaremos las instrucciones para crear una contraseña nueva.", Explicacion);
 
-        m.emailRecuperacion_if = FormField(card, "emailRecuperacion_if", "Correo electrónico", 210, "nombre@ejemplo.com", password: false);
+        m.emailRecuperacion_if = FormField(card, "emailRecuperacion_if", "Correo electrónico", "nombre@ejemplo.com", password: false, CorreoValido);
         (m.enviarRecuperacion_btn, m.textoBotonRecuperar_text) =
-            SendButton(card, "enviarRecuperacion_btn", "textoBotonRecuperar_text", "Enviar instrucciones", 306);
+            SendButton(card, "enviarRecuperacion_btn", "textoBotonRecuperar_text", "Enviar instrucciones");
 
-        CardLink(card, "RegresarBtn", "Regresar", 384, TextAlignment.Center).OnClick.Add(m.RegresarRecuperar);
+        CardLink(card, "RegresarBtn", "Regresar").OnClick.Add(m.RegresarRecuperar);
     }
 
     private static void BuildOverlay(Scene scene, SceneObject root, LoginManager m)
@@ -200,55 +206,61 @@ public static class LoginScene
             field.OnSubmit.Add(submit.Submit);
     }
 
-    private static SceneObject Card(SceneObject root, string name, float x, float height) =>
-        Panel(root, name, Place.Centred(x, CardWidth, height), new Surface(Tarjeta, Radio.Formulario));
-
-    /// <summary>A field with its label above it.</summary>
-    private static InputField FormField(SceneObject card, string name, string label, float top, string placeholder, bool password)
+    /// <summary>A card centred on the screen, <paramref name="x"/> aside, as high as its column of parts.</summary>
+    private static SceneObject Card(SceneObject root, string name, float x)
     {
-        Label(card, "Etiqueta_" + name, Place.Top(top, FieldWidth, 24), label, EtiquetaCampo);
-        var field = Field(card, name, Place.Top(top + 28, FieldWidth, FieldHeight), new Surface(Campo, Radio.Campo),
-            new TextStyle(Tamano.Etiqueta, TextoPrincipal), placeholder);
+        var card = Column(root, name, Place.Centred(x, CardWidth, 0), gap: 4, padding: new Edges((CardWidth - FieldWidth) / 2, 28, (CardWidth - FieldWidth) / 2, 32));
+        card.FitHeight = true;
+        Paint(card.Owner, new Surface(Tarjeta, Radio.Formulario));
+        return card.Owner;
+    }
+
+    private static void Centred(SceneObject o) => o.GetRequired<LayoutItem>().Align = Align.Centre;
+
+    /// <summary>A field with its label above it and, once it is left wrong, the reason under it.</summary>
+    private static InputField FormField(SceneObject card, string name, string label, string placeholder, bool password, (string Text, Func<string, bool> Ok) reason)
+    {
+        Label(card, "Etiqueta_" + name, Place.Sized(0, 34), label, EtiquetaCampo);
+        var field = Field(card, name, Place.Sized(0, FieldHeight), Aspecto.Campo with { Text = new TextStyle(Tamano.Etiqueta, TextoPrincipal) }, placeholder);
         field.IsPassword = password;
+        var motivo = Label(card, "Motivo_" + name, Place.Sized(0, 22), reason.Text, new TextStyle(Tamano.Pie, Sobre.Tarjeta.Apagado)).Owner;
+        motivo.SetActive(false);
+        var check = card.AddComponent<FieldReason>();
+        check.field = field;
+        check.reason = motivo;
+        check.ok = reason.Ok;
         return field;
     }
 
     // [x] Acepto el  Aviso de privacidad — the toggle box, its label and the link that opens the notice.
-    private static Toggle PrivacyRow(Scene scene, SceneObject card, string toggleName, float top, Action openNotice)
+    private static Toggle PrivacyRow(SceneObject card, string toggleName, Action openNotice)
     {
-        var row = Node(card, "FilaAvisoPrivacidad_" + toggleName, Place.Top(top, FieldWidth, 32));
-
-        var toggle = Toggle(row, toggleName, Place.Left(0, 28, 28), Aspecto.Casilla);
-
-        const string acepto = "Acepto el";
-        const string aviso = "Aviso de privacidad";
-        var aceptoWidth = TextWidth(scene, acepto + " ", EtiquetaCampo.Size);
-        Label(row, "AceptoText", Place.Left(40, aceptoWidth + 4, 28), acepto, EtiquetaCampo);
-        Link(row, "AvisoPrivacidadLink", Place.Left(40 + aceptoWidth, TextWidth(scene, aviso, EtiquetaCampo.Size) + 8, 28), aviso,
-            EtiquetaCampo.Coloured(Marca)).OnClick.Add(openNotice);
+        Node(card, "Espacio_" + toggleName, Place.Sized(0, 8));
+        var row = Row(card, "FilaAvisoPrivacidad_" + toggleName, Place.Sized(0, 32), gap: 6, align: Align.Centre).Owner;
+        var toggle = Toggle(row, toggleName, Place.Sized(28, 28), Aspecto.Casilla);
+        Node(row, "Hueco", Place.Sized(4, 0));
+        Label(row, "AceptoText", Place.Sized(float.NaN, 28), "Acepto el", EtiquetaCampo.Aligned(TextAlignment.Left));
+        Link(row, "AvisoPrivacidadLink", Place.Sized(float.NaN, 28), "Aviso de privacidad", EtiquetaCampo.Coloured(Marca).Aligned(TextAlignment.Left)).OnClick.Add(openNotice);
+        Node(card, "Espacio2_" + toggleName, Place.Sized(0, 12));
         return toggle;
     }
 
     // Disabled until its form's check passes: not interactable, label at alpha 0.3.
-    private static (Button, Text) SendButton(SceneObject card, string name, string labelName, string caption, float top)
+    private static (Button, Text) SendButton(SceneObject card, string name, string labelName, string caption)
     {
-        var button = Button(card, name, Place.Top(top, FieldWidth, 56), Aspecto.Principal, caption, labelName);
+        var button = Button(card, name, Place.Sized(0, 56), Aspecto.Principal, caption, labelName);
         button.Interactable = false;
         var label = Caption(button, labelName);
         label.Color = SobreMarca.WithAlpha(0.3f);
+        Node(card, "Espacio_" + name, Place.Sized(0, 8));
         return (button, label);
     }
 
-    /// <summary>A link under the form, its side (left, centre, right) lined up with the fields' edges.</summary>
-    private static Button CardLink(SceneObject card, string name, string caption, float top, TextAlignment alignment)
+    /// <summary>A link under the form, centred.</summary>
+    private static Button CardLink(SceneObject card, string name, string caption)
     {
-        var x = alignment switch { TextAlignment.Left => 0f, TextAlignment.Right => 1f, _ => 0.5f };
-        var anchor = new Vector2(0.5f + (x - 0.5f) * FieldWidth / CardWidth, 0);
-        var place = new Place(anchor, anchor, new Vector2(x, 0), new Vector2(0, top), new Vector2(TextWidth(card.Scene, caption, EnlaceMarca.Size) + 12, 32));
-        return Link(card, name, place, caption, EnlaceMarca.Aligned(alignment));
+        var link = Link(card, name, Place.Sized(float.NaN, 32), caption, EnlaceMarca.Aligned(TextAlignment.Center));
+        Centred(link.Owner);
+        return link;
     }
-
-    // The window's font measures the label so the link follows it; without one (headless) an average advance will do.
-    private static float TextWidth(Scene scene, string text, float size) =>
-        scene.Runtime.HasFeature<UiSystem>() ? scene.Runtime.Feature<UiSystem>().Measure.Width(text, size) : text.Length * size * 0.55f;
 }

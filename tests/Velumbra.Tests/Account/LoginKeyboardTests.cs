@@ -103,6 +103,27 @@ public class LoginKeyboardTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_field_left_wrong_says_why_under_it_until_it_is_right()
+    {
+        using var screen = new AccountScreen(_server.Address, withUi: true);
+        var m = screen.Manager;
+        string[] Drawn() => [.. screen.Ui!.DrawList.OfType<DrawText>().Select(t => t.Text)];
+
+        Keys(screen, new KeyPressed(Key.Tab), new TextTyped("ana@clinica"));
+        Assert.DoesNotContain("Escriba un correo válido", Drawn());
+        Keys(screen, new KeyPressed(Key.Tab));
+        Assert.Contains("Escriba un correo válido", Drawn());
+        Assert.DoesNotContain("Falta la contraseña", Drawn());
+        var password = screen.Ui!.WorldRect(m.passLogin_if.Owner);
+        Assert.True(password.Y > screen.Ui.WorldRect(m.Owner.Scene.AllObjects().Single(o => o.Name == "Motivo_emailLogin_if")).Bottom,
+            "the reason lies over the password field");
+
+        Keys(screen, new KeyPressed(Key.Tab, Shift: true), new KeyPressed(Key.End), new TextTyped(".mx"), new KeyPressed(Key.Tab));
+        Assert.DoesNotContain("Escriba un correo válido", Drawn());
+        Assert.Equal(password.Y - 26, screen.Ui.WorldRect(m.passLogin_if.Owner).Y, 1);
+    }
+
+    [Fact]
     public void The_password_is_drawn_masked()
     {
         using var screen = new AccountScreen(_server.Address, withUi: true);
