@@ -135,4 +135,46 @@ public class ScrollViewTests
         Assert.Null(_ui.Ui.HitTest(300, 90));
         Assert.Equal("Fila2", _ui.Ui.HitTest(300, 120)!.Name);
     }
+
+    // Fields of 50 at 0, 300 and 600 in 1000 units of content; the view is 400 high, and 100 below a field come with it.
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 50)]          // 300 + 50 + 100 - 400
+    [InlineData(2, 350)]         // 600 + 50 + 100 - 400
+    public void A_field_taking_the_keyboard_is_scrolled_into_view_with_what_lies_under_it(int field, float offset)
+    {
+        var content = _view.RequireContent;
+        content.GetRequired<Engine.UI.Layout.RectTransform>().SizeDelta = new(0, 1000);
+        _view.FocusAllowance = 100;
+        var fields = Enumerable.Range(0, 3).Select(i =>
+        {
+            var o = UiFixture.Box(content, $"Campo{i}", 0, i * 300, 600, 50);
+            o.AddComponent<Image>();
+            return o.AddComponent<InputField>();
+        }).ToList();
+
+        _ui.Ui.Focus(fields[field]);
+        _ui.Host.Step();
+
+        Assert.Equal(offset, _view.Offset, 3);
+        // Scrolling away by hand is left alone while the same field keeps the keyboard.
+        _view.Offset = 0;
+        _ui.Host.Step();
+        Assert.Equal(0, _view.Offset);
+    }
+
+    [Fact]
+    public void What_lies_under_a_field_taller_than_the_view_wins_over_the_field_top()
+    {
+        var content = _view.RequireContent;
+        content.GetRequired<Engine.UI.Layout.RectTransform>().SizeDelta = new(0, 1000);
+        _view.FocusAllowance = 150;
+        var o = UiFixture.Box(content, "Comentario", 0, 100, 600, 300);
+        o.AddComponent<Image>();
+        _ui.Ui.Focus(o.AddComponent<InputField>());
+        _ui.Host.Step();
+
+        // 100 + 300 + 150 - 400: the field's top 50 units are out of view, the 150 under it in.
+        Assert.Equal(150, _view.Offset, 3);
+    }
 }

@@ -53,7 +53,10 @@ public sealed class ScrollView : Component
     /// <summary>The content's object, or a clear error naming the viewport.</summary>
     public SceneObject RequireContent => Content ?? throw new InvalidOperationException($"The scroll view on '{Owner.Path}' has no Content object; set ScrollView.Content or build it with ScrollView.AddTo.");
 
-    /// <summary>Scrolls as little as brings <paramref name="o"/>, and <paramref name="below"/> units under it, into view; its top first.</summary>
+    /// <summary>
+    /// Scrolls as little as brings <paramref name="o"/>, and <paramref name="below"/> units under it, into view; when
+    /// they are taller than the view, their lower end (a form's send button under the field) wins over the field's top.
+    /// </summary>
     public void ShowInView(SceneObject o, float below = 0)
     {
         if (Content is null || !Runtime.HasFeature<UiSystem>())
@@ -68,7 +71,7 @@ public sealed class ScrollView : Component
         var bottom = top + r.Height / unit + below;
         var height = view.Rect.Height / unit;
         if (bottom > height)
-            ScrollBy(Math.Min(bottom - height, top));
+            ScrollBy(bottom - height);
         else if (top < 0)
             ScrollBy(top);
     }
