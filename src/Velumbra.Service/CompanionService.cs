@@ -6,10 +6,13 @@ using Microsoft.Extensions.Logging;
 using Velumbra.Service.Accounts;
 using Velumbra.Service.Comments;
 using Velumbra.Service.Content;
-using Velumbra.Service.Endpoints;
 using Velumbra.Service.Hosting;
+using Velumbra.Service.Http;
 using Velumbra.Service.Mail;
+using Velumbra.Service.Pages;
+using Velumbra.Service.Statistics;
 using Velumbra.Service.Storage;
+using Velumbra.Service.Switch;
 
 namespace Velumbra.Service;
 
@@ -73,14 +76,13 @@ public static class CompanionService
             app.UseMiddleware<ErrorAnswers>();
             app.UseRouting();
             app.UseRateLimiter();
-            SwitchEndpoints.Map(app, options);
-            AccountEndpoints.Map(app);
-            ResetEndpoints.Map(app);
-            StatisticsEndpoints.Map(app);
-            CommentEndpoints.Map(app);
-            ContentEndpoints.Map(app);
-            PrivacyEndpoints.Map(app);
-            EditorsEndpoints.Map(app);
+            app.MapSwitch(options);
+            app.MapAccounts();
+            app.MapPasswordReset();
+            app.MapStatistics();
+            app.MapComments();
+            app.MapContent();
+            app.MapPages();
             Push.PushSide.Map(app);
 
             await StartStep.RunAsync(() => app.StartAsync(ct), e => StartStep.Address(options.Urls, e));

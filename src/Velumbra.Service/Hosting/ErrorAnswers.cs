@@ -1,6 +1,6 @@
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
-using Velumbra.Service.Endpoints;
+using Velumbra.Service.Http;
 using Velumbra.Service.Storage;
 
 namespace Velumbra.Service.Hosting;

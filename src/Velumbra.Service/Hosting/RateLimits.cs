@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Velumbra.Service.Accounts;
-using Velumbra.Service.Endpoints;
+using Velumbra.Service.Http;
 using Velumbra.Shared;
 
 namespace Velumbra.Service.Hosting;

@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using Velumbra.Service.Endpoints;
+using Velumbra.Service.Http;
 using Velumbra.Service.Hosting;
 using Velumbra.Service.Records;
 using Velumbra.Service.Storage;

@@ -1,7 +1,7 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
-namespace Velumbra.Service.Endpoints;
+namespace Velumbra.Service.Http;
 
 /// <summary>
 /// The origin that mailed links and catalogue addresses start with: the configured public one, else the address the

@@ -1,7 +1,7 @@
 using Microsoft.AspNetCore.Http;
 using Velumbra.Service.Records;
 
-namespace Velumbra.Service.Endpoints;
+namespace Velumbra.Service.Http;
 
 /// <summary>Reads an endpoint's flat JSON record from a request body of at most 16 KiB.</summary>
 internal static class RequestBody

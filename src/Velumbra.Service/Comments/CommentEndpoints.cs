@@ -4,14 +4,22 @@ using Microsoft.AspNetCore.Routing;
 using Velumbra.Service.Hosting;
 using Velumbra.Service.Records;
 using Velumbra.Service.Storage;
+using Velumbra.Service.Http;
 using Velumbra.Shared;
 
-namespace Velumbra.Service.Endpoints;
+namespace Velumbra.Service.Comments;
 
 /// <summary>Comments for the editors: stored and mailed through the outbox as one step.</summary>
 internal static class CommentEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app) => app.MapPost(ServicePaths.Comment, SendAsync).RequireRateLimiting(RateLimits.Comments);
+    public static RouteGroupBuilder MapComments(this IEndpointRouteBuilder routes)
+    {
+        var group = routes.MapGroup("");
+        group.RequireRateLimiting(RateLimits.Comments);
+
+        group.MapPost(ServicePaths.Comment, SendAsync);
+        return group;
+    }
 
     private static async Task<IResult> SendAsync(HttpRequest request, ICommentStore comments, CancellationToken ct)
     {

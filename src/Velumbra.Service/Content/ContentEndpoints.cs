@@ -2,21 +2,26 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Net.Http.Headers;
-using Velumbra.Service.Content;
+using Velumbra.Service.Http;
 using Velumbra.Shared;
 
-namespace Velumbra.Service.Endpoints;
+namespace Velumbra.Service.Content;
 
 /// <summary>The catalogue, pictures and episodes, with validators and byte ranges.</summary>
 internal static class ContentEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app)
+    // Everything here is read with GET, or HEAD for its validators and size.
+    private static readonly string[] GetOrHead = [HttpMethods.Get, HttpMethods.Head];
+
+    public static RouteGroupBuilder MapContent(this IEndpointRouteBuilder routes)
     {
-        string[] getOrHead = [HttpMethods.Get, HttpMethods.Head];
-        app.MapMethods(ServicePaths.Catalogue, getOrHead, Catalogue);
+        var group = routes.MapGroup("");
+
+        group.MapMethods(ServicePaths.Catalogue, GetOrHead, Catalogue);
         foreach (var folder in new[] { ContentFolder.ThumbnailsName, ContentFolder.CoversName, ContentFolder.AudioName })
-            app.MapMethods($"{ServicePaths.Content}{folder}/{{name}}", getOrHead,
+            group.MapMethods($"{ServicePaths.Content}{folder}/{{name}}", GetOrHead,
                 (string name, ContentFolder content) => ServeFile(content, folder, name));
+        return group;
     }
 
     private static IResult Catalogue(ServedCatalogue catalogue, Origin origin)

@@ -4,15 +4,22 @@ using Microsoft.AspNetCore.Routing;
 using Velumbra.Service.Hosting;
 using Velumbra.Service.Records;
 using Velumbra.Service.Storage;
+using Velumbra.Service.Http;
 using Velumbra.Shared;
 
-namespace Velumbra.Service.Endpoints;
+namespace Velumbra.Service.Statistics;
 
 /// <summary>Play counts posted by the player.</summary>
 internal static class StatisticsEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app) =>
-        app.MapPost(ServicePaths.PlayCount, RecordAsync).RequireRateLimiting(RateLimits.Plays);
+    public static RouteGroupBuilder MapStatistics(this IEndpointRouteBuilder routes)
+    {
+        var group = routes.MapGroup("");
+        group.RequireRateLimiting(RateLimits.Plays);
+
+        group.MapPost(ServicePaths.PlayCount, RecordAsync);
+        return group;
+    }
 
     private static async Task<IResult> RecordAsync(HttpRequest request, IPlayStore plays, CancellationToken ct)
     {

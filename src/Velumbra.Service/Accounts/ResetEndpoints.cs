@@ -1,28 +1,34 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Velumbra.Service.Accounts;
+using Velumbra.Service.Http;
 using Velumbra.Shared;
 
-namespace Velumbra.Service.Endpoints;
+namespace Velumbra.Service.Accounts;
 
 /// <summary>The page a recovery mail links to: shows the form for a live token and sets the new password.</summary>
 internal static class ResetEndpoints
 {
     private const string Title = "Crear una contraseña nueva";
 
-    public static void Map(IEndpointRouteBuilder app)
+    public static RouteGroupBuilder MapPasswordReset(this IEndpointRouteBuilder routes)
     {
-        app.MapGet(ServicePaths.PasswordReset, async (HttpResponse response, string? token, AccountService accounts) =>
+        var group = routes.MapGroup("");
+        // The token sits in the address: keep it out of caches, referrers and frames.
+        group.AddEndpointFilter(async (context, next) =>
         {
-            Protect(response);
+            Protect(context.HttpContext.Response);
+            return await next(context);
+        });
+
+        group.MapGet(ServicePaths.PasswordReset, async (string? token, AccountService accounts) =>
+        {
             return await accounts.AccountForTokenAsync(token ?? "") is null
                 ? Html(ResetPage.Message(Title, ResetTexts.EnlaceNoValido), StatusCodes.Status404NotFound)
                 : Html(ResetPage.Form(token!, null), StatusCodes.Status200OK);
         });
-        app.MapPost(ServicePaths.PasswordReset, async (HttpRequest request, AccountService accounts, CancellationToken ct) =>
+        group.MapPost(ServicePaths.PasswordReset, async (HttpRequest request, AccountService accounts, CancellationToken ct) =>
         {
-            Protect(request.HttpContext.Response);
             if (!request.HasFormContentType || request.ContentLength > RequestBody.Limit)
                 return Html(ResetPage.Message(Title, "Solicitud no válida: envíe el formulario de la página."), StatusCodes.Status400BadRequest);
             var form = await request.ReadFormAsync(ct);
@@ -34,9 +40,9 @@ internal static class ResetEndpoints
                 ? Html(ResetPage.Message(Title, problem), StatusCodes.Status404NotFound)
                 : Html(ResetPage.Form(token, problem), StatusCodes.Status422UnprocessableEntity);
         });
+        return group;
     }
 
-    // The token sits in the address: keep it out of caches, referrers and frames.
     private static void Protect(HttpResponse response)
     {
         response.Headers.CacheControl = "no-store";

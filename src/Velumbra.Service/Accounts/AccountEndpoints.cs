@@ -1,21 +1,26 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Velumbra.Service.Accounts;
 using Velumbra.Service.Hosting;
 using Velumbra.Service.Records;
+using Velumbra.Service.Http;
 using Velumbra.Shared;
 
-namespace Velumbra.Service.Endpoints;
+namespace Velumbra.Service.Accounts;
 
 /// <summary>Registration, sign-in and password recovery, each limited per client address.</summary>
 internal static class AccountEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app)
+    public static RouteGroupBuilder MapAccounts(this IEndpointRouteBuilder routes)
     {
-        app.MapPost(ServicePaths.Register, RegisterAsync).RequireRateLimiting(RateLimits.Accounts);
-        app.MapPost(ServicePaths.Login, SignInAsync).RequireRateLimiting(RateLimits.Accounts);
-        app.MapPost(ServicePaths.RecoverPassword, RecoverAsync).RequireRateLimiting(RateLimits.Accounts);
+        var group = routes.MapGroup("");
+        // Each guess at a password or an address costs the client a request of its limit.
+        group.RequireRateLimiting(RateLimits.Accounts);
+
+        group.MapPost(ServicePaths.Register, RegisterAsync);
+        group.MapPost(ServicePaths.Login, SignInAsync);
+        group.MapPost(ServicePaths.RecoverPassword, RecoverAsync);
+        return group;
     }
 
     private static async Task<IResult> RegisterAsync(HttpRequest request, AccountService accounts, CancellationToken ct)

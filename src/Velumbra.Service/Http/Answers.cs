@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.Http;
 using Velumbra.Service.Records;
 using Velumbra.Shared;
 
-namespace Velumbra.Service.Endpoints;
+namespace Velumbra.Service.Http;
 
 /// <summary>The two answer records on the wire, with an HTTP status that says the same as the body.</summary>
 internal static class Answers
