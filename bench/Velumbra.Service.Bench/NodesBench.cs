@@ -141,9 +141,10 @@ internal static partial class NodesBench
     }
 
     /// <summary>
-    /// Where the run waited. Sign-ins whose nodes used most of the cores they could get: the hash. Otherwise, when the
-    /// parts of the run used few of the cores (the machine may be busy with other work), the requests waited on the
-    /// database's commits (each one's flush to disk); when they used many, on the part that used the most.
+    /// Where the run waited. Sign-ins whose nodes used the most of the run's cores: the hash (the database then idles).
+    /// Otherwise, when the parts of the run used few of the cores (the machine may be busy with other work), the
+    /// requests waited on the database's commits (each one's flush to disk); when they used many, on the part that
+    /// used the most.
     /// </summary>
     private static string Bottleneck(string scenario, double[] cores, double? flushesPerSecond, int hashIterations, int nodes)
     {
@@ -154,7 +155,7 @@ internal static partial class NodesBench
         var parts = new[] { nodes > 1 ? "the nodes" : "the node", "the database server", "the front", "the load generator" };
         var top = Array.IndexOf(cores, cores.Max());
         var load = string.Create(CultureInfo.InvariantCulture, $"{ours:0.0} of {machine} cores used by the run, {busy:0.0} busy on the machine");
-        if (top == 0 && scenario.StartsWith("sign-in", StringComparison.Ordinal) && cores[0] > 0.4 * machine)
+        if (top == 0 && scenario.StartsWith("sign-in", StringComparison.Ordinal))
             return string.Create(CultureInfo.InvariantCulture, $"the hash (PBKDF2, {hashIterations} iterations): {cores[0]:0.0} cores on {parts[0]}; {load}");
         if (ours < 0.5 * machine && flushesPerSecond is { } flushes)
             return string.Create(CultureInfo.InvariantCulture, $"the database's commits ({flushes:0} log flushes to disk a second); {load}");
