@@ -18,6 +18,8 @@ public static class FeaturedPanel
 {
     private const float Pad = 24;
     private const float Serie = 128;
+    private const float MinPicture = 120;
+    private const float MinDescription = 60;
 
     public static ControlAudioPorFecha Build(SceneObject panel, AppPictures? pictures, ScreenReflow reflow)
     {
@@ -40,9 +42,8 @@ public static class FeaturedPanel
 
         var serie = Node(card, "Serie", Place.Box(Pad, 540, 1184, Serie));
         Label(serie, "SerieText", Place.Box(0, 0, 400, 24), "La serie", new TextStyle(Tamano.Cuerpo, Marca));
-        var fila = Node(serie, "Fila", Place.Box(0, 32, 1184, Serie - 32));
-        var flow = fila.AddComponent<RowFlow>();
-        flow.height = Serie - 32;
+        // The series in one line of cards as wide as the line allows, up to 300 each.
+        var fila = Wrap(serie, "Fila", Place.Box(0, 32, 1184, Serie - 32), gap: 12, columnWidth: 100, widestColumn: 300).Owner;
         f.goElementosActivos_GO = Enumerable.Range(0, 4).Select(k => Element(fila, k, fotos[k])).ToArray();
         f.goMensajes_GO = Enumerable.Range(0, 3).Select(j => Message(fila, j)).ToArray();
 
@@ -54,19 +55,22 @@ public static class FeaturedPanel
     private static SceneObject Element(SceneObject fila, int k, Engine.UI.Textures.Sprite? foto)
     {
         var e = EntrevistaDestacada.PorEstado[k];
-        var o = Panel(fila, $"goElementosActivos{k}", Place.Box(0, 0, 280, Serie - 32), new Surface(Campo, Radio.Fila));
-        Picture(o, "Foto", Place.Box(8, 8, 142, 80), foto, keepAspect: false);
-        Label(o, "Titulo", Place.Box(160, 8, 112, 58), e.Titulo, new TextStyle(Tamano.Pie, Tinta));
-        Label(o, "Fecha", Place.Box(160, 68, 112, 20), e.Fecha, new TextStyle(Tamano.Pie, Gris));
+        var o = Row(fila, $"goElementosActivos{k}", Place.Sized(0, Serie - 32), gap: 10, padding: Edges.All(8)).Owner;
+        Paint(o, new Surface(Campo, Radio.Fila));
+        Picture(o, "Foto", Place.Sized(142, 80), foto, keepAspect: false);
+        var textos = Column(o, "Textos", Place.Grow()).Owner;
+        Label(textos, "Titulo", Place.Sized(0, 58), e.Titulo, new TextStyle(Tamano.Pie, Tinta));
+        Label(textos, "Fecha", Place.Sized(0, 20), e.Fecha, new TextStyle(Tamano.Pie, Gris));
         return o;
     }
 
     /// <summary>The notice of the interview after the <paramref name="j"/>-th: it comes out on its date.</summary>
     private static SceneObject Message(SceneObject fila, int j)
     {
-        var o = Panel(fila, $"goMensajes{j}", Place.Box(0, 0, 220, Serie - 32), new Surface(Fondo, Radio.Fila));
-        Label(o, "Proxima", Place.Box(16, 16, 188, 22), "Próxima entrevista", new TextStyle(Tamano.Pie, Marca));
-        Label(o, "Fecha", Place.Box(16, 44, 188, 22), EntrevistaDestacada.PorEstado[j + 1].Fecha, new TextStyle(Tamano.Cuerpo, Tinta));
+        var o = Column(fila, $"goMensajes{j}", Place.Sized(0, Serie - 32), gap: 6, padding: Edges.All(16)).Owner;
+        Paint(o, new Surface(Fondo, Radio.Fila));
+        Label(o, "Proxima", Place.Sized(0, 22), "Próxima entrevista", new TextStyle(Tamano.Pie, Marca));
+        Label(o, "Fecha", Place.Sized(0, 22), EntrevistaDestacada.PorEstado[j + 1].Fecha, new TextStyle(Tamano.Cuerpo, Tinta));
         return o;
     }
 
@@ -75,14 +79,18 @@ public static class FeaturedPanel
         var m = r.Narrow ? 16 : 24;
         var cw = r.Width - 2 * m;
         var ch = r.ContentHeight - 2 * (r.Narrow ? 12 : 16);
-        Place.Box(m, r.Narrow ? 12 : 16, cw, ch).Apply(card);
 
         var conSerie = ch >= (r.Narrow ? 440 : 480);
         serie.SetActive(conSerie);
         var libre = ch - 2 * Pad - (conSerie ? Serie + Pad : 0);
         // The picture takes up to half the card, 16:9, leaving the description at least a few lines.
-        var pw = Math.Min(cw * (r.Narrow ? 0.42f : 0.5f) - Pad, (libre - 96) * 16 / 9);
+        var pw = Math.Max(MinPicture, Math.Min(cw * (r.Narrow ? 0.42f : 0.5f) - Pad, (libre - 96) * 16 / 9));
         var ph = pw * 9 / 16;
+        var alto = r.Narrow ? 56 : 80;
+        var dy = Pad + Math.Max(ph, 148 + alto) + 16;
+        // A window too low for the card makes it taller than the panel, which then scrolls it.
+        ch = Math.Max(ch, dy + MinDescription + Pad + (conSerie ? Serie + Pad : 0));
+        Place.Box(m, r.Narrow ? 12 : 16, cw, ch).Apply(card);
         Place.Box(Pad, Pad, pw, ph).Apply(f.imgPrincipal_Image!.Owner);
 
         var tx = Pad + pw + Pad;
@@ -91,19 +99,16 @@ public static class FeaturedPanel
         var titulo = r.Narrow ? Tamano.Etiqueta : Tamano.Seccion;
         f.titulo_Text!.FontSize = titulo;
         Place.Box(0, 0, tw, 20).Apply(kicker.Owner);
-        var alto = r.Narrow ? 56 : 80;
         Place.Box(0, 26, tw, alto).Apply(f.titulo_Text.Owner);
         Place.Box(0, 30 + alto, tw, 26).Apply(f.subtitulo_Text!.Owner);
         Place.Box(0, 62 + alto, 160, 22).Apply(f.fechaMostrada_Text!.Owner);
         Place.Box(170, 62 + alto, 120, 22).Apply(f.duracion_Text!.Owner);
         Place.Box(0, Math.Max(100 + alto, ph - 48), 170, 48).Apply(f.btnPlayAudio_GO!);
 
-        var dy = Pad + Math.Max(ph, 148 + alto) + 16;
         f.descripcion_Tex!.FontSize = r.Narrow ? Tamano.Pie : Tamano.Cuerpo;
         Place.Box(Pad, dy, cw - 2 * Pad, Math.Max(0, ch - dy - Pad - (conSerie ? Serie + Pad : 0))).Apply(f.descripcion_Tex.Owner);
 
         Place.Box(Pad, ch - Pad - Serie, cw - 2 * Pad, Serie).Apply(serie);
         Place.Box(0, 32, cw - 2 * Pad, Serie - 32).Apply(fila);
-        fila.GetRequired<RowFlow>().width = cw - 2 * Pad;
     }
 }

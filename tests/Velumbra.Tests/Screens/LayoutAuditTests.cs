@@ -129,6 +129,11 @@ public class LayoutAuditTests(ITestOutputHelper output) : CatalogueTestBase
         b.AddComponent<Button>();
         var c = Engine.UI.Kit.LayoutKit.Node(root, "C", Engine.UI.Kit.Place.Box(1200, 10, 100, 40));
         c.AddComponent<Toggle>();
+        // A button below the end of its scroll view's content: scrolling stops before it.
+        var vista = Engine.UI.Kit.LayoutKit.Node(root, "Vista", Engine.UI.Kit.Place.Box(400, 300, 400, 200));
+        var lista = Engine.UI.Scrolling.ScrollView.AddTo(vista).RequireContent;
+        lista.GetRequired<Engine.UI.Layout.RectTransform>().SizeDelta = new(0, 100);
+        Engine.UI.Kit.LayoutKit.Node(lista, "Perdido", Engine.UI.Kit.Place.Box(0, 150, 100, 40)).AddComponent<Button>();
         Engine.UI.Kit.LayoutKit.Label(root, "Letra", Engine.UI.Kit.Place.Box(10, 200, 200, 40), "pequeña", new Engine.UI.Kit.TextStyle(20, Color.Black));
         host.Step();
 
@@ -137,7 +142,8 @@ public class LayoutAuditTests(ITestOutputHelper output) : CatalogueTestBase
         Assert.Contains(faults, f => f.Contains("'pequeña' is drawn at 10 px", StringComparison.Ordinal));
         Assert.Contains(faults, f => f.Contains("'Raiz/A'", StringComparison.Ordinal) && f.Contains("'Raiz/B'", StringComparison.Ordinal) && f.EndsWith("overlap", StringComparison.Ordinal));
         Assert.Contains(faults, f => f.StartsWith("'Raiz/C'", StringComparison.Ordinal) && f.Contains("outside", StringComparison.Ordinal));
-        Assert.Equal(3, faults.Count);
+        Assert.Contains(faults, f => f.StartsWith("'Raiz/Vista/Content/Perdido'", StringComparison.Ordinal) && f.Contains("no scrolling", StringComparison.Ordinal));
+        Assert.Equal(4, faults.Count);
     }
 
     private static int Rows(CatalogueApp app) =>

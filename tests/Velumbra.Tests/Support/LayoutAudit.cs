@@ -26,6 +26,8 @@ public static class LayoutAudit
         foreach (var (o, rect, scrolled) in controls)
             if (!scrolled && !Inside(rect, screen))
                 faults.Add($"'{o.Path}' at {rect} is outside the {ui.ScreenWidth}×{ui.ScreenHeight} window");
+        foreach (var (o, content) in Unreachable(ui))
+            faults.Add($"'{o.Path}' at {ui.WorldRect(o)} lies beyond its scroll content at {content}: no scrolling brings it into view");
         for (var i = 0; i < controls.Count; i++)
             for (var j = i + 1; j < controls.Count; j++)
             {
@@ -46,6 +48,24 @@ public static class LayoutAudit
     {
         var view = ui.WorldRect(viewport);
         return content.Children.Count(row => row.ActiveSelf && Inside(ui.WorldRect(row), view));
+    }
+
+    // Controls in a scroll view's content that lie outside the content's own rectangle, where scrolling stops.
+    private static IEnumerable<(SceneObject Control, RectF Content)> Unreachable(UiSystem ui)
+    {
+        foreach (var scene in ui.Runtime.LiveScenes)
+            foreach (var o in scene.AllObjects())
+            {
+                if (!o.ActiveInHierarchy || o.IsDestroyed || o.GetComponent<InputWidget>() is not { Enabled: true })
+                    continue;
+                for (var p = o.Parent; p != null; p = p.Parent)
+                    if (p.GetComponent<ScrollView>() is { Enabled: true, Content: { } content })
+                    {
+                        if (content != o && !Inside(ui.WorldRect(o), ui.WorldRect(content)))
+                            yield return (o, ui.WorldRect(content));
+                        break;
+                    }
+            }
     }
 
     // Shown controls a press can reach, each with the part of it its clips leave, and whether a scroll view holds it.
