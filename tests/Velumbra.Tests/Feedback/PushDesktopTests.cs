@@ -113,6 +113,34 @@ public sealed class PushDesktopTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_full_service_is_asked_again_only_after_its_Retry_After()
+    {
+        await using var full = await AccountCompanion.StartAsync(o => (o.PushPublishSecret, o.MaxEventStreams) = (Secret, 1));
+        using var other = new HttpClient { BaseAddress = full.Address };
+        var holder = Guid.NewGuid();
+        using (var registered = await other.PostAsync("/push/instalaciones", new StringContent(
+                   $$"""{"appId":"{{AppId}}","installationId":"{{holder}}"}""", System.Text.Encoding.UTF8, "application/json")))
+            registered.EnsureSuccessStatusCode();
+        using var held = await other.GetAsync($"/push/eventos?instalacion={holder}", HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal(System.Net.HttpStatusCode.OK, held.StatusCode);
+        using var push = new DesktopPush(full.Address, _folder.Sub("config"), _log, _bus.Address, backoff: Quick);
+
+        push.Initialize(AppId);
+        var log = Path.Combine(full.DataDir, "service.log");
+        await Until(() => Refusals(log) >= 1, "the first refusal");
+        // The quick back-off alone would ask again every 100 to 400 ms.
+        await Task.Delay(2000);
+
+        Assert.Equal(1, Refusals(log));
+    }
+
+    private static int Refusals(string log)
+    {
+        using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd().Split('\n').Count(l => l.Contains("GET /push/eventos 503", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task With_nobody_on_the_bus_the_notification_goes_to_the_banner()
     {
         using var push = Push();

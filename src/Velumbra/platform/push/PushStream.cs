@@ -42,6 +42,9 @@ internal sealed class PushStream(Uri service, string applicationId, PushState st
                             registered = false;
                         else
                         {
+                            // A full service says when it has room: asking sooner only adds to its load.
+                            if (response.StatusCode == HttpStatusCode.ServiceUnavailable && response.Headers.RetryAfter?.Delta is { } later && later > wait)
+                                wait = later;
                             response.EnsureSuccessStatusCode();
                             wait = backoff.First;
                             if (lastProblem != null)
