@@ -215,6 +215,8 @@ public sealed class DesktopMediaPlayer : IMediaPlayer, IDisposable
             set => Interlocked.Exchange(ref _needed, value);
         }
 
-        public float Progress => Interlocked.Read(ref _needed) is > 0 and var needed ? Math.Clamp((float)Source.Available / needed, 0, 1) : 0;
+        // Until the first frames say how many bytes the wait is for, it is for the whole file: an MP3 without the
+        // encoder's header frame has no length before its last frame.
+        public float Progress => Math.Clamp((float)Source.Available / (Interlocked.Read(ref _needed) is > 0 and var needed ? needed : Source.Length), 0, 1);
     }
 }

@@ -153,6 +153,28 @@ public sealed class SlowLineTests : PlaybackTestBase
     }
 
     [Fact]
+    public void An_episode_without_the_encoders_header_frame_plays_once_whole_and_the_preparation_counts_the_file()
+    {
+        // 16 kbit/s at 16 kHz leaves no room for the header frame: its length is known only at its last frame.
+        _front.BytesPerSecond = 8_000;
+        Service.Publish(3, ToneMp3.Seconds(20, 330));
+        Open();
+
+        PressPlay(2);
+        var shown = new List<string>();
+        Until(() =>
+        {
+            shown.Add(PreparingText);
+            return Player.IsPlaying(Reproductor.musicID) && !Blocked;
+        }, "the episode playing");
+
+        var counted = shown.Distinct().Where(t => t != Reproducir.TextoPreparando(0)).ToArray();
+        Assert.True(counted.Length >= 3, $"The preparation did not count towards the whole file: {string.Join(" | ", shown.Distinct())}");
+        Assert.Null(Reproductor.EpisodioTemporal);
+        Assert.Equal(Service.Served(3), File.ReadAllBytes(Temporal));
+    }
+
+    [Fact]
     public void A_line_cut_after_the_sound_began_stops_playback_and_shows_the_failure()
     {
         _front.CutAfter = 3_000_000;
