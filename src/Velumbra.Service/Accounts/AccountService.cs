@@ -109,8 +109,9 @@ internal sealed class AccountService(
         }
         finally
         {
-            var rest = PasswordPolicy.RecoveryAnswerTime - Stopwatch.GetElapsedTime(started);
-            if (rest > TimeSpan.Zero)
+            // A timer may fire a little early by the stopwatch: wait again for what is left.
+            for (var rest = PasswordPolicy.RecoveryAnswerTime - Stopwatch.GetElapsedTime(started); rest > TimeSpan.Zero;
+                 rest = PasswordPolicy.RecoveryAnswerTime - Stopwatch.GetElapsedTime(started))
                 await Task.Delay(rest, CancellationToken.None);
         }
         return AccountOutcome.Success(AccountTexts.RecuperacionEnviada);
