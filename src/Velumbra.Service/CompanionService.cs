@@ -164,6 +164,7 @@ public static class CompanionService
         var content = new ContentFolder(paths.Content);
         services.AddSingleton(content);
         services.AddSingleton(new ServedCatalogue(content));
+        services.AddSingleton(new PictureCache());
         services.AddSingleton(new PasswordHashing(options.HashIterations));
         services.AddSingleton<Origin>();
         services.AddSingleton<AccountService>();

@@ -18,9 +18,11 @@ internal static class ContentEndpoints
         var group = routes.MapGroup("");
 
         group.MapMethods(ServicePaths.Catalogue, GetOrHead, Catalogue);
-        foreach (var folder in new[] { ContentFolder.ThumbnailsName, ContentFolder.CoversName, ContentFolder.AudioName })
+        foreach (var folder in new[] { ContentFolder.ThumbnailsName, ContentFolder.CoversName })
             group.MapMethods($"{ServicePaths.Content}{folder}/{{name}}", GetOrHead,
-                (string name, ContentFolder content) => ServeFile(content, folder, name));
+                (string name, ContentFolder content, PictureCache pictures) => ServePicture(content, pictures, folder, name));
+        group.MapMethods($"{ServicePaths.Content}{ContentFolder.AudioName}/{{name}}", GetOrHead,
+            (string name, ContentFolder content) => ServeFile(content.Resolve(ContentFolder.AudioName, name), name));
         return group;
     }
 
@@ -29,13 +31,18 @@ internal static class ContentEndpoints
         var served = catalogue.For(origin.Media);
         if (served is null)
             return Results.Text("No hay ningún catálogo publicado todavía.", "text/plain", System.Text.Encoding.UTF8, StatusCodes.Status404NotFound);
-        return Results.Bytes(served.Bytes, "application/x-ndjson; charset=utf-8",
-            lastModified: served.LastModified, entityTag: served.Tag, enableRangeProcessing: true);
+        return new PreparedAnswer(served.Body);
     }
 
-    private static IResult ServeFile(ContentFolder content, string folder, string name)
+    private static IResult ServePicture(ContentFolder content, PictureCache pictures, string folder, string name)
     {
         var path = content.Resolve(folder, name);
+        return path is not null && pictures.For(path, ContentType(name)) is { } prepared ? new PreparedAnswer(prepared) : ServeFile(path, name);
+    }
+
+    // Episodes, and pictures too large to keep in memory, are sent from the file.
+    private static IResult ServeFile(string? path, string name)
+    {
         if (path is null || !File.Exists(path))
             return Results.NotFound();
         var info = new FileInfo(path);

@@ -1,11 +1,11 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
-using Microsoft.Net.Http.Headers;
 
 namespace Velumbra.Service.Content;
 
 /// <summary>
-/// The catalogue as served: rendered once per version of the stored file and per origin, then answered from memory.
+/// The catalogue as served: rendered and gzipped once per version of the stored file and per origin, then answered
+/// from memory.
 /// A version is the file's length and modification time; publishing replaces the file by a rename, so both change.
 /// </summary>
 internal sealed class ServedCatalogue(ContentFolder content)
@@ -44,9 +44,11 @@ internal sealed class ServedCatalogue(ContentFolder content)
     private static Rendition Render(byte[] stored, string origin, (long, DateTime) version)
     {
         var served = CatalogueFile.Join(CatalogueFile.ReadLines(stored).Select(line => AudioAddress.MakeAbsolute(line, origin)));
-        var tag = new EntityTagHeaderValue($"\"{Convert.ToHexString(SHA256.HashData(served), 0, 16)}\"");
-        return new Rendition(version, served, tag, version.Item2);
+        var tag = Convert.ToHexString(SHA256.HashData(served), 0, 16);
+        return new Rendition(version, PreparedBody.Prepare(served, tag, version.Item2, ContentType, offerGzip: true));
     }
 
-    public sealed record Rendition((long Length, DateTime Modified) Version, byte[] Bytes, EntityTagHeaderValue Tag, DateTime LastModified);
+    public const string ContentType = "application/x-ndjson; charset=utf-8";
+
+    public sealed record Rendition((long Length, DateTime Modified) Version, PreparedBody Body);
 }
