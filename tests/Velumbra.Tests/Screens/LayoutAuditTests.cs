@@ -21,7 +21,8 @@ public class LayoutAuditTests(ITestOutputHelper output) : CatalogueTestBase
 {
     private static readonly string[] Tabs = ["EpisodiosBtn", "DestacadoBtn", "ComentariosBtn", "EnlacesBtn"];
 
-    public static TheoryData<int, int> Sizes => new() { { 640, 400 }, { 800, 600 }, { 1280, 800 }, { 1920, 1080 }, { 3840, 2160 } };
+    // The window sizes, and the 800×600 and 1280×800 windows at display scale 2 (their framebuffers in pixels).
+    public static TheoryData<int, int> Sizes => new() { { 640, 400 }, { 800, 600 }, { 1280, 800 }, { 1920, 1080 }, { 3840, 2160 }, { 1600, 1200 }, { 2560, 1600 } };
 
     [Theory]
     [MemberData(nameof(Sizes))]
