@@ -4,6 +4,7 @@ using System.Text;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.Logging;
+using Velumbra.Service.Hosting;
 using Velumbra.Service.Mail;
 using Velumbra.Service.Records;
 using Velumbra.Service.Storage;
@@ -50,8 +51,7 @@ internal sealed class AccountService(
         var result = PasswordVerificationResult.Failed;
         try
         {
-            if (PasswordPolicy.SpreadDelay(admission.RecentFailures) is { } delay && delay > TimeSpan.Zero)
-                await Task.Delay(delay, time, ct);
+            await Pause.UntilAsync(Stopwatch.GetTimestamp(), PasswordPolicy.SpreadDelay(admission.RecentFailures), ct);
             if (account is null)
                 await hashing.VerifyAgainstDummyAsync(datos.password);
             else
@@ -109,10 +109,7 @@ internal sealed class AccountService(
         }
         finally
         {
-            // A timer may fire a little early by the stopwatch: wait again for what is left.
-            for (var rest = PasswordPolicy.RecoveryAnswerTime - Stopwatch.GetElapsedTime(started); rest > TimeSpan.Zero;
-                 rest = PasswordPolicy.RecoveryAnswerTime - Stopwatch.GetElapsedTime(started))
-                await Task.Delay(rest, CancellationToken.None);
+            await Pause.UntilAsync(started, PasswordPolicy.RecoveryAnswerTime, CancellationToken.None);
         }
         return AccountOutcome.Success(AccountTexts.RecuperacionEnviada);
     }
