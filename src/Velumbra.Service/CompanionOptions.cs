@@ -69,6 +69,12 @@ public sealed class CompanionOptions
     /// <summary>Size at which the log file rolls over; the rolled files are kept for a while and in a bounded number (RollingLogFile).</summary>
     public long LogFileBytes { get; set; } = 10 * 1024 * 1024;
 
+    /// <summary>
+    /// Memory for thumbnails and covers kept as prepared bytes; 0 sends every picture from its file, as suits a
+    /// service whose only client keeps its own copies.
+    /// </summary>
+    public long PictureCacheBytes { get; set; } = 16 * 1024 * 1024;
+
     /// <summary>Extra logging set-up. Without it the service writes warnings and errors only to the console.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 

@@ -120,6 +120,8 @@ public static class CompanionService
         }
         if (options.LogFileBytes < 1024)
             throw new ArgumentException("LogFileBytes must be at least 1024.", nameof(options));
+        if (options.PictureCacheBytes < 0)
+            throw new ArgumentException("PictureCacheBytes must be 0 (pictures from their files) or more.", nameof(options));
         if (options.HashIterations < 1)
             throw new ArgumentException($"HashIterations must be positive; production uses {PasswordPolicy.IterationFloor} or more.", nameof(options));
         if (options.NotificationKeepTime <= TimeSpan.Zero)
@@ -164,7 +166,7 @@ public static class CompanionService
         var content = new ContentFolder(paths.Content);
         services.AddSingleton(content);
         services.AddSingleton(new ServedCatalogue(content));
-        services.AddSingleton(new PictureCache());
+        services.AddSingleton(new PictureCache(options.PictureCacheBytes, PictureCache.DefaultLargest));
         services.AddSingleton(new PasswordHashing(options.HashIterations));
         services.AddSingleton<Origin>();
         services.AddSingleton<AccountService>();

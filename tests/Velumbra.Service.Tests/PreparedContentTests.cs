@@ -82,10 +82,12 @@ public class PreparedContentTests
         Assert.Contains("\"idPodcast\":77", served);
     }
 
-    [Fact]
-    public async Task A_picture_replaced_by_rename_is_served_new_at_once_and_a_head_has_its_length()
+    [Theory]
+    [InlineData(16 * 1024 * 1024)]
+    [InlineData(0)]
+    public async Task A_picture_replaced_by_rename_is_served_new_at_once_and_a_head_has_its_length(long cacheBytes)
     {
-        await using var service = await TestService.StartAsync();
+        await using var service = await TestService.StartAsync(o => o.PictureCacheBytes = cacheBytes);
         var path = Path.Combine(service.DataDir, "contenido", "miniaturas", "Miniatura1.png");
         const string address = "/contenido/miniaturas/Miniatura1.png";
         var first = await service.Http.GetByteArrayAsync(address);

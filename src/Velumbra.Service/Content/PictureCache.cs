@@ -9,18 +9,13 @@ namespace Velumbra.Service.Content;
 /// </summary>
 internal sealed class PictureCache(long budgetBytes, long largestBytes)
 {
-    // Enough for the pictures of a large catalogue's first screens; a podcast list asks for each picture now and then.
-    public const long DefaultBudget = 16 * 1024 * 1024;
+    // A cover is a few hundred kilobytes; a file past this is a mistake better streamed than kept.
     public const long DefaultLargest = 1024 * 1024;
 
     private readonly ConcurrentDictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly Lock _trimming = new();
     private long _total;
     private long _clock;
-
-    public PictureCache() : this(DefaultBudget, DefaultLargest)
-    {
-    }
 
     public long TotalBytes
     {
@@ -43,7 +38,7 @@ internal sealed class PictureCache(long budgetBytes, long largestBytes)
             cached.LastUse = Interlocked.Increment(ref _clock);
             return cached.Body;
         }
-        if (file.Length > largestBytes)
+        if (file.Length > Math.Min(largestBytes, budgetBytes))
             return null;
         byte[] bytes;
         try

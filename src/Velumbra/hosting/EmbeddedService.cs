@@ -55,6 +55,8 @@ public static class EmbeddedService
             SetAsideDamagedDatabase = true,
             RequireLogin = options.RequireLogin,
             DemoEpisodes = options.DemoEpisodes,
+            // The app is the only client and keeps the pictures it was sent: a second copy here is memory for nothing.
+            PictureCacheBytes = 0,
             PushAppId = Guid.TryParse(options.PushAppId, out var appId) ? appId : CompanionOptions.DefaultPushAppId,
         });
 
