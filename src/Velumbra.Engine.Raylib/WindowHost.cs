@@ -113,6 +113,15 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
     /// <summary>Raised after each frame, drawn or not, with the seconds it took from input to swap (pacing excluded).</summary>
     public event Action<double>? FrameFinished;
 
+    /// <summary>Brings the window forward: restored when minimised, then given the input focus. On the main thread.</summary>
+    public void Raise()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (IsWindowMinimized())
+            RestoreWindow();
+        SetWindowFocused();
+    }
+
     /// <summary>
     /// Opens the window and loads the font. Throws <see cref="DisplayUnavailableException"/> (its message is for a
     /// person) when there is no display, instead of letting the native library crash the process.

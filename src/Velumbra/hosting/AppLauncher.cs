@@ -9,6 +9,7 @@ using Velumbra.Engine.UI.Driver;
 using Velumbra.Engine.UI.Input;
 using Velumbra.Engine.UI.Textures;
 using Velumbra.Platform;
+using Velumbra.Platform.Mpris;
 using Velumbra.Platform.Push;
 using Velumbra.Service;
 using Velumbra.Shared;
@@ -95,7 +96,8 @@ public static class AppLauncher
     }
 
     /// <summary>Builds the runtime on <paramref name="clock"/> with the desktop services and the app installed.</summary>
-    public static (Runtime Runtime, UiSystem Ui) Compose(LaunchOptions options, AppSettings settings, LogRecorder log, IClock clock, ITextureFactory textures, Engine.UI.Drawing.ITextMeasure measure, IClipboard clipboard, IBlockingWait blockingWait, IBenchEvents bench, IAudioOutput? sound = null)
+    /// <param name="raiseWindow">Brings the window forward when the desktop asks; null without a window.</param>
+    public static (Runtime Runtime, UiSystem Ui) Compose(LaunchOptions options, AppSettings settings, LogRecorder log, IClock clock, ITextureFactory textures, Engine.UI.Drawing.ITextMeasure measure, IClipboard clipboard, IBlockingWait blockingWait, IBenchEvents bench, IAudioOutput? sound = null, Action? raiseWindow = null)
     {
         Runtime? runtime = null;
         var services = DesktopServices.Create(options, settings, log, blockingWait, () => runtime?.FrameCount ?? -1, () => PictureReferences.UnloadUnused(textures));
@@ -104,6 +106,9 @@ public static class AppLauncher
         var ui = new UiSystem(runtime, measure, clipboard);
         VelumbraApp.Install(runtime, settings, textures, sound, bench);
         runtime.AddFeature<IPush>(new DesktopPush(settings.AccountService, options.ConfigDir, log, iconPath: Path.Combine(AppPictures.DefaultFolder, "logo.png")));
+        var media = MprisService.Start(busAddress: null, log, raiseWindow);
+        runtime.AddFeature<IDesktopMedia>(media);
+        runtime.AddFeature<IIdleInhibitor>(new ScreenSaverInhibitor(media.Connected, log));
         return (runtime, ui);
     }
 

@@ -107,6 +107,11 @@ public static class MainScene
         keys.pestanas = header.Tabs;
         keys.cancelaciones = [preparacion, seguir, cancelar, comentario.botonCancelarEnvio?.GetComponent<Button>(), comenzar];
         keys.reproductor = reproductor;
+
+        var escritorio = root.AddComponent<DesktopControls>();
+        escritorio.reproductor = reproductor;
+        escritorio.teclas = keys;
+        escritorio.pantalla = c;
     }
 
     private static SceneObject BuildPrincipal(SceneObject panel, CargarContenidoDesdeJson c, Sprite? progreso)

@@ -30,9 +30,9 @@ public sealed class ScreenKeys : Component, IKeyHandler
         { Control: true, Key: >= Key.Digit1 and <= Key.Digit9 } k => Press(At(pestanas, k.Key - Key.Digit1)),
         { Control: true } => false,
         { Key: Key.Escape } => cancelaciones.Any(Press),
-        { Key: Key.Space } => Press(reproductor?.pauseButton) || Press(reproductor?.playButton),
-        { Key: Key.Left } => Seek(-PasoSegundos),
-        { Key: Key.Right } => Seek(PasoSegundos),
+        { Key: Key.Space } => PlayPause(),
+        { Key: Key.Left } => SeekBy(-PasoSegundos * 1000),
+        { Key: Key.Right } => SeekBy(PasoSegundos * 1000),
         { Key: Key.BracketLeft } => Speed(slower: true),
         { Key: Key.BracketRight } => Speed(slower: false),
         _ => false,
@@ -53,8 +53,11 @@ public sealed class ScreenKeys : Component, IKeyHandler
 
     private bool Reaches(SceneObject o) => Runtime.Feature<UiSystem>().KeyReaches(o);
 
+    /// <summary>What Space does: the player panel's pause button, else its play button.</summary>
+    public bool PlayPause() => Press(reproductor?.pauseButton) || Press(reproductor?.playButton);
+
     /// <summary>Presses <paramref name="button"/> as a click would, if a click could reach it.</summary>
-    private bool Press(Button? button)
+    public bool Press(Button? button)
     {
         if (button is not { Enabled: true, Interactable: true } || !Reaches(button.Owner))
             return false;
@@ -62,20 +65,24 @@ public sealed class ScreenKeys : Component, IKeyHandler
         return true;
     }
 
+    /// <summary>What Left and Right do: <see cref="SeekTo"/> <paramref name="milliseconds"/> from where the episode is.</summary>
+    public bool SeekBy(long milliseconds) =>
+        reproductor is { } r && SeekTo(Runtime.Feature<IMediaPlayer>().CurrentPosition(r.musicID) + milliseconds);
+
     /// <summary>
-    /// A press and release on the slider with its target moved by <paramref name="seconds"/>: its drag handler mutes,
-    /// lets the timeline seek there and unmutes, as after a drag. Like a drag, it does nothing while paused.
+    /// A press and release on the slider with its target moved to <paramref name="milliseconds"/> (kept inside the
+    /// episode): its drag handler mutes, lets the timeline seek there and unmutes, as after a drag. Like a drag, it
+    /// does nothing while paused.
     /// </summary>
-    private bool Seek(int seconds)
+    public bool SeekTo(long milliseconds)
     {
         if (reproductor is not { sliderTimer: { Interactable: true } slider, sliderExtraScript: { } arrastre, bElAudioEnReproduccionEsLocal: true }
             || !Reaches(slider.Owner))
             return false;
-        var player = Runtime.Feature<IMediaPlayer>();
-        var duracion = player.Duration(reproductor.musicID);
+        var duracion = Runtime.Feature<IMediaPlayer>().Duration(reproductor.musicID);
         if (duracion <= 0)
             return false;
-        var destino = Math.Clamp(player.CurrentPosition(reproductor.musicID) + seconds * 1000, 0, duracion);
+        var destino = Math.Clamp(milliseconds, 0, duracion);
         var centro = new PointerEvent(0, 0);
         arrastre.OnPointerDown(centro);
         slider.SetValue((float)destino / duracion);
