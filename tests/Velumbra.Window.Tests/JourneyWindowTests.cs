@@ -50,7 +50,8 @@ public sealed class JourneyWindowTests(VirtualScreen screen, NativeApp native, I
     {
         Assert.True(screen.Name != null, $"No screen for the window test: {screen.Problem}.");
         _shots = Shots(shots);
-        await PublishLargeEpisodeAsync();
+        // Big enough that the download lasts long enough to be seen.
+        await LongEpisode.PublishAsync(Servicio, _dir, LargoBytes, Largo, "Dra. Elena Marquina, dermatóloga");
         using var x = new XSession(screen.Name);
         x.PrepareKeys(Nombre + Correo + Cedula + Clave + Asunto + Comentario);
         var environment = new Dictionary<string, string?>
@@ -309,7 +310,7 @@ public sealed class JourneyWindowTests(VirtualScreen screen, NativeApp native, I
         app.Click("Main/Encabezado/EpisodiosBtn");
         app.Steps("wait 0.8");
         var before = app.Shot("antes-del-aviso");
-        Service("publish-notification", "--data-dir", Servicio, "--title", "Episodio nuevo", "--body", "Ya puede escuchar la entrevista larga.");
+        LongEpisode.Service("publish-notification", "--data-dir", Servicio, "--title", "Episodio nuevo", "--body", "Ya puede escuchar la entrevista larga.");
         app.Steps("""
             wait-visible AvisoNotificacion 30
             wait 0.5
@@ -372,41 +373,6 @@ public sealed class JourneyWindowTests(VirtualScreen screen, NativeApp native, I
         app.Shot("sin-servicio-escuchando");
         app.Steps("wait 2");
         Assert.True(Elapsed(app.Dump("sin-servicio-2")) > first, "The stored episode does not play without the service.");
-    }
-
-    // The demo catalogue the embedded service writes on its first start, and a long episode published on top of it
-    // with the service's own command, so the download lasts long enough to be seen.
-    private async Task PublishLargeEpisodeAsync()
-    {
-        await using (await CompanionService.StartAsync(new CompanionOptions { DataDir = Servicio }).WaitAsync(Limit))
-        {
-        }
-
-        var contenido = Path.Combine(Servicio, "contenido");
-        var tone = Path.Combine(_dir, "tono.mp3");
-        // No Info tag: repeated, it would claim the length of one copy.
-        Run("lame", "--quiet", "--mp3input", "-t", "-b", "320", Path.Combine(contenido, "audios", "Podcast1.mp3"), tone);
-        var copy = File.ReadAllBytes(tone);
-        var large = Path.Combine(_dir, "largo.mp3");
-        using (var file = File.Create(large))
-            for (long written = 0; written < LargoBytes; written += copy.Length)
-                file.Write(copy, 0, (int)Math.Min(copy.Length, LargoBytes - written));
-        Service("add-episode", "--data-dir", Servicio, "--mp3", large, "--thumbnail", Path.Combine(contenido, "miniaturas", "Miniatura1.png"),
-            "--title", Largo, "--guest", "Dra. Elena Marquina, dermatóloga", "--description", "Una conversación larga sobre la protección solar.",
-            "--summary", "Protección solar.");
-        File.Delete(large);
-    }
-
-    private static void Service(params string[] args) => Run(Path.Combine(AppContext.BaseDirectory, "Velumbra.Service.Host"), args);
-
-    private static void Run(string program, params string[] args)
-    {
-        using var process = Process.Start(new ProcessStartInfo(program, args) { RedirectStandardOutput = true, RedirectStandardError = true })
-            ?? throw new InvalidOperationException($"{program} did not start.");
-        var error = process.StandardError.ReadToEndAsync();
-        var text = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(Limit), $"{program} did not end.");
-        Assert.True(process.ExitCode == 0, $"{program} {string.Join(' ', args)}: exit code {process.ExitCode}\n{text}\n{error.Result}");
     }
 
     /// <summary>The download state written beside the list entry titled <paramref name="title"/>.</summary>

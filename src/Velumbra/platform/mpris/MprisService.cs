@@ -128,7 +128,7 @@ public sealed class MprisService : IDesktopMedia, IDisposable
         catch (Exception e) when (e is DBusExceptionBase or IOException or SocketException or TimeoutException or InvalidOperationException)
         {
             connection.Dispose();
-            _log.Line($"Sin controles del escritorio (MPRIS): el bus de sesión no respondió ({e.Message})");
+            _log.Line($"Sin controles del escritorio (MPRIS): no se pudo usar el bus de sesión ({e.Message})");
             return null;
         }
     }
