@@ -89,6 +89,18 @@ public sealed class MprisWindowTests(VirtualScreen screen) : IClassFixture<Virtu
         var shot = app.Shot("dos-minutos");
         Assert.Equal(1280, shot.Width);
 
+        // Rate is the speed control: one of its speeds, shown on it, told to the desktop; a rate it has not, ignored.
+        Assert.Equal("1", Rate(bus));
+        SetRate(bus, "1.5");
+        Assert.True(Poll.Until(() => Rate(bus) == "1.5", Limit), "The rate did not become 1.5.");
+        Assert.Equal("1,5×", Text(app, "speedText"));
+        Assert.True(Poll.Until(() => bus.Signals.Contains("string \"Rate\""), Limit), "No PropertiesChanged with the rate.");
+        SetRate(bus, "4");
+        app.Steps("wait 0.3");
+        Assert.Equal("1,5×", Text(app, "speedText"));
+        SetRate(bus, "1");
+        Assert.True(Poll.Until(() => Rate(bus) == "1", Limit), "The rate did not come back to 1.");
+
         // Previous and next are the step buttons: a new start each, with its "Play_" and its two play counts.
         Assert.Equal("'/org/velumbra/Episodio/13'", Ctl("metadata", "mpris:trackid"));
         Ctl("previous");
@@ -104,7 +116,8 @@ public sealed class MprisWindowTests(VirtualScreen screen) : IClassFixture<Virtu
             wait 3
             """);
         Assert.Equal(Largo, Ctl("metadata", "xesam:title"));
-        Assert.Equal("00:0", Text(app, "timerText")[..4]);
+        // Where it was left.
+        Assert.StartsWith("02:", Text(app, "timerText"));
 
         Ctl("stop");
         app.Steps("wait 0.5");
@@ -162,6 +175,15 @@ public sealed class MprisWindowTests(VirtualScreen screen) : IClassFixture<Virtu
         var line = app.Dump("arbol").First(l => l.TrimStart().StartsWith(name + " ", StringComparison.Ordinal));
         return line.Split('"')[1];
     }
+
+    /// <summary>The Rate property as a bus client reads it: "1.5".</summary>
+    private static string Rate(SessionBus bus) =>
+        bus.Run("dbus-send", "--print-reply", "--dest=org.mpris.MediaPlayer2.velumbra", "/org/mpris/MediaPlayer2",
+            "org.freedesktop.DBus.Properties.Get", "string:org.mpris.MediaPlayer2.Player", "string:Rate").Split(' ', StringSplitOptions.RemoveEmptyEntries)[^1];
+
+    private static void SetRate(SessionBus bus, string rate) =>
+        bus.Run("dbus-send", "--print-reply", "--dest=org.mpris.MediaPlayer2.velumbra", "/org/mpris/MediaPlayer2",
+            "org.freedesktop.DBus.Properties.Set", "string:org.mpris.MediaPlayer2.Player", "string:Rate", $"variant:double:{rate}");
 
     private static int Count(string text, string part) => text.Split(part).Length - 1;
 

@@ -1,7 +1,6 @@
 using Velumbra.Catalogue;
 using Velumbra.Engine.Core;
 using Velumbra.Engine.UI.Widgets;
-using Velumbra.Platform;
 using Velumbra.Platform.Mpris;
 using Velumbra.Screens;
 
@@ -24,8 +23,6 @@ public sealed class DesktopControls : Component
     public ScreenKeys? teclas;
     public CargarContenidoDesdeJson? pantalla;
 
-    // The stop button was pressed since the sound last played: the desktop shows "Stopped", not "Paused".
-    private bool _detenido;
     private MediaState _anterior = MediaState.Idle;
     private MediaTrack? _pista;
 
@@ -33,16 +30,12 @@ public sealed class DesktopControls : Component
 
     private IIdleInhibitor? Inhibidor => Runtime.HasFeature<IIdleInhibitor>() ? Runtime.Feature<IIdleInhibitor>() : null;
 
-    private IMediaPlayer Player => Runtime.Feature<IMediaPlayer>();
-
     protected override void FirstRun()
     {
         // What was sent before the screen could act on it is dropped rather than done late.
         while (Media?.TryTake(out _) == true)
         {
         }
-
-        reproductor?.stopButton?.OnClick.Add(() => _detenido = true);
     }
 
     protected override void EveryFrame()
@@ -69,7 +62,7 @@ public sealed class DesktopControls : Component
     {
         if (teclas is null || reproductor is null)
             return;
-        var sonando = Player.IsPlaying(reproductor.musicID);
+        var sonando = reproductor.State == PlaybackState.Playing;
         switch (command.Action)
         {
             case MediaAction.PlayPause:
@@ -94,6 +87,11 @@ public sealed class DesktopControls : Component
                 && command.Microseconds >= 0 && command.Microseconds <= _anterior.Track?.LengthMicroseconds:
                 teclas.SeekTo(command.Microseconds / 1000);
                 break;
+            // The speed control's own choices; a rate outside them is ignored.
+            case MediaAction.SetRate when command.Rate >= _anterior.MinimumRate && command.Rate <= _anterior.MaximumRate
+                && reproductor.speedButton is { Enabled: true, Interactable: true } control && teclas.Reaches(control.Owner):
+                reproductor.ChooseSpeed(ListeningState.Speeds.MinBy(v => Math.Abs(v - command.Rate)));
+                break;
             case MediaAction.Raise:
                 media.Raise();
                 break;
@@ -105,32 +103,30 @@ public sealed class DesktopControls : Component
 
     private MediaState Estado(Reproducir r)
     {
-        var sonando = Player.IsPlaying(r.musicID);
-        if (sonando)
-            _detenido = false;
-        var pista = Pista(r);
-        if (pista is null)
+        if (Pista(r) is not { } pista)
             return MediaState.Idle;
         var controlable = Pulsable(r.pauseButton) || Pulsable(r.playButton);
         return new MediaState(
-            sonando ? PlaybackStatus.Playing : _detenido ? PlaybackStatus.Stopped : PlaybackStatus.Paused,
+            r.State switch { PlaybackState.Playing => PlaybackStatus.Playing, PlaybackState.Paused => PlaybackStatus.Paused, _ => PlaybackStatus.Stopped },
             pista,
-            Player.CurrentPosition(r.musicID) * 1000L,
-            1,
+            r.PositionMs * 1000L,
+            r.Speed,
             Pulsable(r.nextButton),
             Pulsable(r.prevButton),
             controlable,
             controlable,
-            r.sliderTimer is { Interactable: true } && pista.LengthMicroseconds > 0);
+            r.sliderTimer is { Interactable: true } && pista.LengthMicroseconds > 0,
+            Pulsable(r.speedButton) ? ListeningState.Speeds[0] : r.Speed,
+            Pulsable(r.speedButton) ? ListeningState.Speeds[^1] : r.Speed);
     }
 
-    /// <summary>The episode started last, as the desktop names and shows it; null before the first start.</summary>
+    /// <summary>The episode loaded last, as the desktop names and shows it; null before the first play.</summary>
     private MediaTrack? Pista(Reproducir r)
     {
-        var id = r.audioReproduciendose;
-        if (pantalla is null || id < 0 || id >= pantalla.contListaAudios.Length || pantalla.panelDeAudioReproducido is not { ActiveSelf: true })
+        var id = r.CurrentEpisodeId;
+        if (pantalla is null || id < 0 || id >= pantalla.contListaAudios.Length)
             return _pista = null;
-        var duracion = Math.Max(0, Player.Duration(r.musicID)) * 1000L;
+        var duracion = Math.Max(0, r.DurationMs) * 1000L;
         var ruta = PistaBase + (id + 1);
         if (_pista is { } p && p.Track == ruta && p.LengthMicroseconds == duracion)
             return p;

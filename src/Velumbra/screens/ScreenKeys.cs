@@ -51,7 +51,8 @@ public sealed class ScreenKeys : Component, IKeyHandler
 
     private static Button? At(Button?[] buttons, int i) => i < buttons.Length ? buttons[i] : null;
 
-    private bool Reaches(SceneObject o) => Runtime.Feature<UiSystem>().KeyReaches(o);
+    /// <summary>Whether a key, like a click, reaches <paramref name="o"/>: shown, and under no shown blocking panel.</summary>
+    public bool Reaches(SceneObject o) => Runtime.Feature<UiSystem>().KeyReaches(o);
 
     /// <summary>What Space does: the player panel's pause button, else its play button.</summary>
     public bool PlayPause() => Press(reproductor?.pauseButton) || Press(reproductor?.playButton);

@@ -46,13 +46,15 @@ public enum MediaAction
     Previous,
     Seek,
     SetPosition,
+    SetRate,
     Raise,
     Quit,
 }
 
 /// <param name="Microseconds">Seek: the offset; SetPosition: the position.</param>
 /// <param name="Track">SetPosition: the track the position is for.</param>
-public sealed record MediaCommand(MediaAction Action, long Microseconds = 0, string? Track = null);
+/// <param name="Rate">SetRate: the speed asked for.</param>
+public sealed record MediaCommand(MediaAction Action, long Microseconds = 0, string? Track = null, double Rate = 1);
 
 /// <summary>One episode as the desktop shows it; <see cref="Track"/> is a D-Bus object path naming it.</summary>
 public sealed record MediaTrack(string Track, string Title, string Artist, string? ArtUrl, long LengthMicroseconds);
@@ -66,7 +68,9 @@ public sealed record MediaState(
     bool CanGoPrevious,
     bool CanPlay,
     bool CanPause,
-    bool CanSeek)
+    bool CanSeek,
+    double MinimumRate,
+    double MaximumRate)
 {
-    public static readonly MediaState Idle = new(PlaybackStatus.Stopped, null, 0, 1, false, false, false, false, false);
+    public static readonly MediaState Idle = new(PlaybackStatus.Stopped, null, 0, 1, false, false, false, false, false, 1, 1);
 }

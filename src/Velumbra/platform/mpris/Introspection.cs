@@ -32,7 +32,7 @@ internal static class Introspection
           <method name="OpenUri"><arg name="Uri" type="s" direction="in"/></method>
           <signal name="Seeked"><arg name="Position" type="x"/></signal>
           <property name="PlaybackStatus" type="s" access="read"/>
-          <property name="Rate" type="d" access="read"/>
+          <property name="Rate" type="d" access="readwrite"/>
           <property name="Metadata" type="a{sv}" access="read"/>
           <property name="Volume" type="d" access="read"/>
           <property name="Position" type="x" access="read"/>

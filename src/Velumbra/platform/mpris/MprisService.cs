@@ -28,6 +28,8 @@ public sealed class MprisService : IDesktopMedia, IDisposable
         ("PlaybackStatus", s => s.Status),
         ("Metadata", s => s.Track),
         ("Rate", s => s.Rate),
+        ("MinimumRate", s => s.MinimumRate),
+        ("MaximumRate", s => s.MaximumRate),
         ("CanGoNext", s => s.CanGoNext),
         ("CanGoPrevious", s => s.CanGoPrevious),
         ("CanPlay", s => s.CanPlay),
@@ -149,8 +151,8 @@ public sealed class MprisService : IDesktopMedia, IDisposable
         ["PlaybackStatus"] = s.Status.ToString(),
         ["Metadata"] = Metadata(s.Track),
         ["Rate"] = s.Rate,
-        ["MinimumRate"] = 1.0,
-        ["MaximumRate"] = 1.0,
+        ["MinimumRate"] = s.MinimumRate,
+        ["MaximumRate"] = s.MaximumRate,
         ["Volume"] = 1.0,
         ["Position"] = s.PositionMicroseconds,
         ["CanGoNext"] = s.CanGoNext,
@@ -205,7 +207,7 @@ public sealed class MprisService : IDesktopMedia, IDisposable
                     GetAll(context);
                     break;
                 case (PropertiesInterface, "Set"):
-                    context.ReplyError("org.freedesktop.DBus.Error.PropertyReadOnly", "Velumbra no cambia esta propiedad desde el bus.");
+                    Set(context);
                     break;
                 case (RootInterface, "Raise"):
                     Queue(context, new MediaCommand(MediaAction.Raise));
@@ -255,6 +257,18 @@ public sealed class MprisService : IDesktopMedia, IDisposable
             using var writer = context.CreateReplyWriter("v");
             writer.WriteVariant(value);
             context.Reply(writer.CreateMessage());
+        }
+
+        // Rate is the speed control; the rest are the app's to change.
+        private void Set(MethodContext context)
+        {
+            var reader = context.Request.GetBodyReader();
+            var @interface = reader.ReadString();
+            var name = reader.ReadString();
+            if (@interface == PlayerInterface && name == "Rate" && reader.ReadVariantValue() is { Type: VariantValueType.Double } rate)
+                Queue(context, new MediaCommand(MediaAction.SetRate, Rate: rate.GetDouble()));
+            else
+                context.ReplyError("org.freedesktop.DBus.Error.PropertyReadOnly", $"Velumbra no cambia {name} desde el bus.");
         }
 
         private void GetAll(MethodContext context)
