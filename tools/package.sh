@@ -109,10 +109,10 @@ and LICENSE-Noto.txt beside them.
 EOF
 
 # What the app loads at run time (none of it is linked): the window's X and GL libraries, the sound server's or
-# ALSA's client, ICU for the culture's texts, OpenSSL for HTTPS, zlib for compressed answers.
+# ALSA's client, Sonic for the speeds, ICU for the culture's texts, OpenSSL for HTTPS, zlib for compressed answers.
 icu="$(dpkg-query -W -f='${Package}\n' 'libicu[0-9]*' 2>/dev/null | grep -E '^libicu[0-9]+$' | head -n1)"
 ssl="$(dpkg-query -W -f='${Package}\n' 'libssl3*' 2>/dev/null | grep -E '^libssl3(t64)?$' | head -n1)"
-depends="libc6, libx11-6, libxrandr2, libxi6, libxcursor1, libxinerama1, libgl1, libgl1-mesa-dri, libpulse0 | libasound2, ${icu:-libicu72}, ${ssl:-libssl3}, zlib1g"
+depends="libc6, libx11-6, libxrandr2, libxi6, libxcursor1, libxinerama1, libgl1, libgl1-mesa-dri, libpulse0 | libasound2, libsonic0, ${icu:-libicu72}, ${ssl:-libssl3}, zlib1g"
 cat > "$tree/DEBIAN/control" <<EOF
 Package: velumbra
 Version: $version

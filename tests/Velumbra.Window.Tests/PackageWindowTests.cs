@@ -25,7 +25,7 @@ public sealed class PackageWindowTests(VirtualScreen screen, NativeApp native) :
         Run("dpkg", "-x", deb, root);
 
         var depends = Run("dpkg-deb", "-f", deb, "Depends");
-        foreach (var library in (string[])["libx11-6", "libxrandr2", "libxi6", "libxcursor1", "libxinerama1", "libgl1", "libpulse0 | libasound2", "zlib1g"])
+        foreach (var library in (string[])["libx11-6", "libxrandr2", "libxi6", "libxcursor1", "libxinerama1", "libgl1", "libpulse0 | libasound2", "libsonic0", "zlib1g"])
             Assert.Contains(library, depends);
 
         var desktop = Path.Combine(root, "usr/share/applications/velumbra.desktop");

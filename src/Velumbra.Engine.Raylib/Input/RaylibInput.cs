@@ -33,6 +33,7 @@ internal sealed class RaylibInput
         (KeyboardKey.Space, Key.Space),
         (KeyboardKey.LeftBracket, Key.BracketLeft),
         (KeyboardKey.RightBracket, Key.BracketRight),
+        (KeyboardKey.F1, Key.F1),
     ];
 
     // The same keys by their X keysyms.
@@ -55,6 +56,7 @@ internal sealed class RaylibInput
         [0x20] = Key.Space,
         [0x5B] = Key.BracketLeft,
         [0x5D] = Key.BracketRight,
+        [0xFFBE] = Key.F1,
     };
 
     // Letters and digits matter only as shortcuts; typed ones arrive as text.

@@ -64,6 +64,12 @@ public sealed class UiSystem
     /// <summary>The input field that receives typing, or null.</summary>
     public InputField? Focused { get; private set; }
 
+    /// <summary>The button or toggle Tab moved the keyboard to (see <see cref="TabNavigation"/>), or null.</summary>
+    public InputWidget? KeyFocus { get; private set; }
+
+    /// <summary>The ring around <see cref="KeyFocus"/> where its widget has no <see cref="InputWidget.Looks"/> of its own.</summary>
+    public Color FocusRing { get; set; } = new(0.91f, 0.64f, 0.23f);
+
     /// <summary>The widget under the pointer, as of the last input stage.</summary>
     public SceneObject? Hovered => _router.Hovered;
 
@@ -93,6 +99,7 @@ public sealed class UiSystem
     /// <summary>Gives typing to <paramref name="field"/> (null: to nothing); the field losing focus ends its edit.</summary>
     public void Focus(InputField? field)
     {
+        KeyFocus = null;
         if (field == Focused)
             return;
         ReleaseFocus(submit: false);
@@ -103,9 +110,29 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>
+    /// Gives the keyboard to <paramref name="control"/>: a field for typing, a button or toggle for Enter and Space
+    /// (null: to nothing). A control in a scroll view is scrolled into view with its row.
+    /// </summary>
+    public void FocusControl(InputWidget? control)
+    {
+        if (control is InputField field)
+        {
+            Focus(field);
+            return;
+        }
+
+        Focus(null);
+        KeyFocus = control;
+        if (control != null)
+            ScrollIntoView(control.Owner);
+    }
+
     /// <summary>Drains <see cref="Input"/> through hit testing and focus. The runtime's input stage runs it.</summary>
     public void ProcessInput()
     {
+        if (KeyFocus is { } control && (control.Owner.IsDestroyed || !control.Owner.ActiveInHierarchy))
+            KeyFocus = null;
         if (Focused is { } f && (!f.IsActiveAndEnabled || !f.Interactable))
         {
             // A destroyed field ends no edit: whatever its events reach may be gone with it.
@@ -191,24 +218,61 @@ public sealed class UiSystem
     /// The input fields the keyboard can reach, in tree order: a shown blocking panel hides from Tab, as it does from
     /// the pointer, every field drawn before it (beneath it) whose centre it covers.
     /// </summary>
-    internal List<InputField> InputFieldsInOrder()
+    internal List<InputField> InputFieldsInOrder() => TabStops(controls: false).Cast<InputField>().ToList();
+
+    /// <summary>Whether a live scene's root asks Tab to walk every control (<see cref="TabNavigation"/>).</summary>
+    internal bool TabWalksControls() =>
+        Runtime.LiveScenes.Any(s => s.Roots.Any(r => r.ActiveSelf && r.GetComponent<TabNavigation>() is { Enabled: true }));
+
+    /// <summary>
+    /// What Tab walks, in tree order: the shown fields that take input and, with <paramref name="controls"/>, the
+    /// buttons and toggles too; none a shown blocking panel drawn after it covers, as a press there would be stopped.
+    /// </summary>
+    internal List<InputWidget> TabStops(bool controls)
     {
-        var fields = new List<InputField>();
+        var stops = new List<InputWidget>();
         foreach (var scene in Runtime.LiveScenes)
             foreach (var o in scene.AllObjects())
                 if (o.ActiveInHierarchy && !o.IsDestroyed)
                     foreach (var c in o.Components)
                     {
-                        if (c is BlockingPanel { Enabled: true } && fields.Count > 0)
+                        if (c is BlockingPanel { Enabled: true } && stops.Count > 0)
                         {
+                            // One over the whole screen holds even the rows scrolled out of it.
                             var panel = WorldRect(o);
-                            fields.RemoveAll(f => Covers(panel, f.Owner));
+                            if (panel.X <= 0 && panel.Y <= 0 && panel.Right >= ScreenWidth && panel.Bottom >= ScreenHeight)
+                                stops.Clear();
+                            else
+                                stops.RemoveAll(f => Covers(panel, f.Owner));
                         }
                         else if (c is InputField { Interactable: true, Enabled: true } field)
-                            fields.Add(field);
+                            stops.Add(field);
+                        else if (controls && c is Button or Toggle && c is InputWidget { TakesInput: true } control)
+                            stops.Add(control);
                     }
 
-        return fields;
+        return stops;
+    }
+
+    /// <summary>Scrolls the scroll view around <paramref name="o"/> so that its row (or, taller than the view, itself) shows whole.</summary>
+    private void ScrollIntoView(SceneObject o)
+    {
+        for (var row = o; row.Parent is { } parent; row = parent)
+        {
+            if (parent.Parent?.GetComponent<ScrollView>() is not { Enabled: true } view || view.Content != parent)
+                continue;
+            var viewport = Place(view.Owner);
+            var shown = WorldRect(row).Height <= viewport.Rect.Height ? WorldRect(row) : WorldRect(o);
+            var unit = viewport.Unit.Y;
+            if (unit <= 0)
+                return;
+            if (shown.Y < viewport.Rect.Y)
+                view.Offset -= (viewport.Rect.Y - shown.Y) / unit;
+            else if (shown.Bottom > viewport.Rect.Bottom)
+                view.Offset += (shown.Bottom - viewport.Rect.Bottom) / unit;
+            view.Offset = Math.Min(view.Offset, view.MaxOffset());
+            return;
+        }
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using Velumbra.Catalogue;
 using Velumbra.Engine.Core;
 using Velumbra.Engine.Scenes;
 using Velumbra.Engine.UI.Drawing;
+using Velumbra.Engine.UI.Input;
 using Velumbra.Engine.UI.Kit;
 using Velumbra.Engine.UI.Layout;
 using Velumbra.Engine.UI.Scrolling;
@@ -100,13 +101,18 @@ public static class MainScene
         c.descargas = descargas;
         var seguir = TransferOverlays.DownloadQuestion(root, descargas);
 
-        foreach (var name in new[] { "TarjetaBienvenida", "panelLoading", "AvisoInicio", "panelPreparando", "panelCancelarDescarga" })
+        // Over everything, so it lists the keys whatever is shown.
+        var (atajos, cerrarAtajos) = ShortcutsPanel.Build(root);
+
+        foreach (var name in new[] { "TarjetaBienvenida", "panelLoading", "AvisoInicio", "panelPreparando", "panelCancelarDescarga", "PanelAtajos" })
             notificaciones.WaitFor(root.FindChild(name) ?? throw new InvalidOperationException($"'{name}' is not built on the episode screen."));
 
         var keys = root.AddComponent<ScreenKeys>();
         keys.pestanas = header.Tabs;
-        keys.cancelaciones = [preparacion, seguir, cancelar, comentario.botonCancelarEnvio?.GetComponent<Button>(), comenzar];
+        keys.cancelaciones = [cerrarAtajos, preparacion, seguir, cancelar, comentario.botonCancelarEnvio?.GetComponent<Button>(), comenzar];
         keys.reproductor = reproductor;
+        keys.panelAtajos = atajos;
+        root.AddComponent<TabNavigation>();
 
         var escritorio = root.AddComponent<DesktopControls>();
         escritorio.reproductor = reproductor;

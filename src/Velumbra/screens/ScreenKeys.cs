@@ -8,14 +8,38 @@ using Velumbra.Player;
 namespace Velumbra.Screens;
 
 /// <summary>
-/// The episode screen's keyboard: Space plays or pauses through the player panel's button, Left and Right seek 10 s
-/// through the timeline slider's own drag path, "[" and "]" step the speed down and up through the speed control, Control+1…4 press the tabs, and Escape presses the cancel control of
-/// the top-most overlay that has one. Every key acts on a shown control, so a key, like a pointer, never reaches a
-/// control beneath a shown blocking panel.
+/// The episode screen's keyboard, one table (<see cref="Atajos"/>) that both handles the keys and fills the shortcuts
+/// panel: Space plays or pauses through the player panel's button, Left and Right seek 10 s through the timeline
+/// slider's own drag path, "[" and "]" step the speed through the speed control, Control+1…4 press the tabs, Escape
+/// presses the cancel control of the top-most overlay that has one, and "?" or F1 shows the shortcuts. Every key acts
+/// on a shown control, so a key, like a pointer, never reaches a control beneath a shown blocking panel.
 /// </summary>
 public sealed class ScreenKeys : Component, IKeyHandler
 {
     public const int PasoSegundos = 10;
+
+    /// <summary>One shortcut: its keys and what it does as the panel names them, which presses it takes, and its act.</summary>
+    public sealed record Atajo(string Teclas, string Accion, Func<KeyPressed, bool> Toma, Func<ScreenKeys, KeyPressed, bool> Hace);
+
+    /// <summary>What Tab, Shift+Tab, Enter and Space do wherever a control has the keyboard (the engine's, not this table's).</summary>
+    public static readonly IReadOnlyList<(string Teclas, string Accion)> Navegacion =
+    [
+        ("Tab / Mayús+Tab", "Pasar al control siguiente o al anterior"),
+        ("Intro o Espacio", "Pulsar el control marcado"),
+    ];
+
+    public static readonly IReadOnlyList<Atajo> Atajos =
+    [
+        new("Espacio", "Reproducir o pausar, sin control marcado", k => k is { Key: Key.Space, Control: false }, (s, _) => s.PlayPause()),
+        new("← / →", $"Retroceder o avanzar {PasoSegundos} s", k => k is { Key: Key.Left or Key.Right, Control: false },
+            (s, k) => s.SeekBy((k.Key == Key.Left ? -PasoSegundos : PasoSegundos) * 1000)),
+        new("[ / ]", "Bajar o subir la velocidad", k => k is { Key: Key.BracketLeft or Key.BracketRight, Control: false },
+            (s, k) => s.Speed(slower: k.Key == Key.BracketLeft)),
+        new("Control+1 … 4", "Ir a Episodios, Destacado, Comentarios o Enlaces", k => k is { Control: true, Key: >= Key.Digit1 and <= Key.Digit9 },
+            (s, k) => s.Press(At(s.pestanas, k.Key - Key.Digit1))),
+        new("Escape", "Cerrar el aviso abierto o este panel", k => k is { Key: Key.Escape, Control: false }, (s, _) => s.cancelaciones.Any(s.Press)),
+        new("? o F1", "Mostrar estos atajos", k => k is { Key: Key.Question or Key.F1, Control: false }, (s, _) => s.MostrarAtajos()),
+    ];
 
     /// <summary>The tab buttons, by panel.</summary>
     public Button?[] pestanas = [];
@@ -23,20 +47,21 @@ public sealed class ScreenKeys : Component, IKeyHandler
     /// <summary>Cancel controls of the overlays, top-most first.</summary>
     public Button?[] cancelaciones = [];
 
+    /// <summary>The panel listing <see cref="Navegacion"/> and <see cref="Atajos"/>, hidden until asked for.</summary>
+    public SceneObject? panelAtajos;
+
     public Reproducir? reproductor;
 
-    public bool HandleKey(KeyPressed key) => key switch
+    public bool HandleKey(KeyPressed key) => Atajos.FirstOrDefault(a => a.Toma(key)) is { } atajo && atajo.Hace(this, key);
+
+    /// <summary>Shows the shortcuts, unless a shown blocking panel holds the screen (or they are shown already).</summary>
+    private bool MostrarAtajos()
     {
-        { Control: true, Key: >= Key.Digit1 and <= Key.Digit9 } k => Press(At(pestanas, k.Key - Key.Digit1)),
-        { Control: true } => false,
-        { Key: Key.Escape } => cancelaciones.Any(Press),
-        { Key: Key.Space } => PlayPause(),
-        { Key: Key.Left } => SeekBy(-PasoSegundos * 1000),
-        { Key: Key.Right } => SeekBy(PasoSegundos * 1000),
-        { Key: Key.BracketLeft } => Speed(slower: true),
-        { Key: Key.BracketRight } => Speed(slower: false),
-        _ => false,
-    };
+        if (panelAtajos is null || panelAtajos.ActiveSelf || !Reaches(Owner))
+            return false;
+        panelAtajos.SetActive(true);
+        return true;
+    }
 
     private bool Speed(bool slower)
     {

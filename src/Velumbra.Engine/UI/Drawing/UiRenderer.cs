@@ -128,6 +128,9 @@ internal sealed class UiRenderer(UiSystem ui)
             if (content is { } cp)
                 DrawScrollbar(scroll, p, cp.Rect);
         }
+
+        if (widget != null && widget == ui.KeyFocus)
+            DrawKeyRing(widget, p);
     }
 
     // The rows meeting the clip; the pictures of as many again above and below are asked for ahead.
@@ -260,6 +263,23 @@ internal sealed class UiRenderer(UiSystem ui)
         var r = p.Rect;
         var radius = (field.Owner.GetComponent<Image>()?.CornerRadius ?? 0) * p.Unit.Y;
         _commands.Add(new FillRect(new RectF(r.X - ring, r.Y - ring, r.Width + 2 * ring, r.Height + 2 * ring), Faded(field.FocusColor), radius + ring));
+    }
+
+    /// <summary>
+    /// The ring of the control that has the keyboard: an outline a little outside it, over what it drew, in its own
+    /// looks' focus colour. An outline, not a fill behind, so a control without a fill of its own (a tab) shows it too.
+    /// </summary>
+    private void DrawKeyRing(InputWidget widget, Placement p)
+    {
+        var width = Math.Max(2, 3 * p.Unit.Y);
+        var gap = Math.Max(1, 2 * p.Unit.Y);
+        var r = p.Rect;
+        var outer = new RectF(r.X - gap - width, r.Y - gap - width, r.Width + 2 * (gap + width), r.Height + 2 * (gap + width));
+        var color = Faded(widget.Looks?.Focus is { A: > 0 } own ? own : ui.FocusRing);
+        _commands.Add(new FillRect(outer with { Height = width }, color));
+        _commands.Add(new FillRect(outer with { Y = outer.Bottom - width, Height = width }, color));
+        _commands.Add(new FillRect(outer with { Y = outer.Y + width, Width = width, Height = outer.Height - 2 * width }, color));
+        _commands.Add(new FillRect(outer with { X = outer.Right - width, Y = outer.Y + width, Width = width, Height = outer.Height - 2 * width }, color));
     }
 
     private Color Faded(Color c) => _alpha >= 1 ? c : c with { A = c.A * _alpha };

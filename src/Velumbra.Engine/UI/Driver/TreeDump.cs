@@ -58,7 +58,7 @@ public static class TreeDump
             Text t => $"text{off} {Quoted(t.Content)}",
             Image i => $"image{off} picture={(i.Sprite is { } s ? (s.Name.Length > 0 ? s.Name : $"unnamed-{s.Texture.Width}x{s.Texture.Height}") : "none")}"
                 + (i.FillMethod != FillMethod.None ? $" fill={F(i.FillAmount)}" : ""),
-            InputWidget w => $"{w.Kind}{off}{(w.DumpState is { } state ? " " + state : "")} {Able(w.Interactable)}",
+            InputWidget w => $"{w.Kind}{off}{(w.DumpState is { } state ? " " + state : "")} {Able(w.Interactable)}{(HasKeyboard(w) ? " keyfocus" : "")}",
             ScrollView v => $"scroll{off} position={F(v.NormalizedPosition)}",
             BlockingPanel => $"blocking{off}",
             Animator { Controller: not null } a => $"animator{off} state={a.CurrentStateName()}",
@@ -68,6 +68,8 @@ public static class TreeDump
 
     /// <summary>A text in double quotes on one line, its line breaks written as \r and \n.</summary>
     internal static string Quoted(string s) => $"\"{s.Replace("\r", "\\r").Replace("\n", "\\n")}\"";
+
+    private static bool HasKeyboard(InputWidget w) => w.Runtime.HasFeature<UiSystem>() && w.Runtime.Feature<UiSystem>().KeyFocus == w;
 
     private static string Able(bool interactable) => interactable ? "interactable" : "not-interactable";
 

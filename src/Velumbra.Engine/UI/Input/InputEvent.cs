@@ -35,6 +35,9 @@ public enum Key
     Space,
     BracketLeft,
     BracketRight,
+    /// <summary>"?" typed where no field takes it, whichever keys make it on the keyboard's layout.</summary>
+    Question,
+    F1,
     V,
     C,
     A,

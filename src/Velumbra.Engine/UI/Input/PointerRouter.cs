@@ -54,6 +54,10 @@ internal sealed class PointerRouter(UiSystem ui)
             case TextTyped t when ui.Focused is { } field:
                 ui.Guarded(field, nameof(InputField.Insert), () => field.Insert(t.Text));
                 break;
+            // Where no field takes it, "?" is a key, made by whichever keys the keyboard's layout makes it with.
+            case TextTyped { Text: var typed } when typed.Contains('?'):
+                Key(new KeyPressed(Input.Key.Question));
+                break;
         }
     }
 
@@ -148,14 +152,15 @@ internal sealed class PointerRouter(UiSystem ui)
     {
         if (k.Key == Input.Key.Tab)
         {
-            var fields = ui.InputFieldsInOrder();
-            if (fields.Count == 0)
-                return;
-            var at = ui.Focused is { } current ? fields.IndexOf(current) : -1;
-            var next = at < 0
-                ? (k.Shift ? fields.Count - 1 : 0)
-                : (at + (k.Shift ? -1 : 1) + fields.Count) % fields.Count;
-            ui.Focus(fields[next]);
+            MoveFocus(backwards: k.Shift);
+            return;
+        }
+
+        // The control Tab reached takes Enter and Space, as a click; covered meanwhile, it takes them and does nothing.
+        if (ui.KeyFocus is { } control && k is { Key: Input.Key.Enter or Input.Key.Space, Control: false })
+        {
+            if (control.TakesInput && ui.KeyReaches(control.Owner))
+                control.Clicked(ui);
             return;
         }
 
@@ -170,6 +175,9 @@ internal sealed class PointerRouter(UiSystem ui)
                     return;
             }
 
+            // An Escape no screen wants takes the ring away.
+            if (k.Key == Input.Key.Escape)
+                ui.FocusControl(null);
             return;
         }
 
@@ -186,6 +194,20 @@ internal sealed class PointerRouter(UiSystem ui)
             ui.ReleaseFocus(submit: false);
         else
             ui.Guarded(field, "editing", () => field.Edit(k, ui.Clipboard));
+    }
+
+    /// <summary>Tab: the next field (or, with <see cref="TabNavigation"/>, the next control), round to the first.</summary>
+    private void MoveFocus(bool backwards)
+    {
+        var stops = ui.TabStops(controls: ui.TabWalksControls());
+        if (stops.Count == 0)
+            return;
+        var current = (InputWidget?)ui.KeyFocus ?? ui.Focused;
+        var at = current is null ? -1 : stops.IndexOf(current);
+        var next = at < 0
+            ? (backwards ? stops.Count - 1 : 0)
+            : (at + (backwards ? -1 : 1) + stops.Count) % stops.Count;
+        ui.FocusControl(stops[next]);
     }
 
     private void SlideTo(Slider slider, float x)
