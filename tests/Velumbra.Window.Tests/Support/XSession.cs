@@ -149,6 +149,14 @@ public sealed unsafe partial class XSession : IDisposable
         Key(keycode, false);
     }
 
+    /// <summary>The same with Shift held (Shift+Tab).</summary>
+    public void TapShifted(long keysym)
+    {
+        Key(ShiftKeycode, true);
+        Tap(keysym);
+        Key(ShiftKeycode, false);
+    }
+
     /// <summary>
     /// Minimises the window: asks for the iconic state and unmaps it, which is what a window manager does on the
     /// request (the test screen runs none).
