@@ -37,13 +37,7 @@ public sealed class MprisWindowTests(VirtualScreen screen) : IClassFixture<Virtu
             new Dictionary<string, string?> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address });
         string Ctl(params string[] args) => bus.Run("playerctl", ["-p", "velumbra", .. args]);
 
-        app.Steps("""
-            wait-scene Main 60
-            wait-log "Cargar contenido" 60
-            wait-visible ComenzarBtn 30
-            click ComenzarBtn
-            wait 1
-            """);
+        app.PastTheWelcome();
         Assert.Equal("Stopped", Ctl("status"));
         Assert.False(screenSaver.Held);
 

@@ -54,14 +54,8 @@ public sealed class PackageWindowTests(VirtualScreen screen, NativeApp native) :
         using var app = new LiveRun(x, screen.Name, shots, _dir, 0,
             ["--scene", "Main", "--data-dir", Path.Combine(_dir, "data"), "--config-dir", Path.Combine(_dir, "config")],
             environment, Path.Combine(root, "opt/velumbra/velumbra"));
-        app.Steps("""
-            wait-scene Main 60
-            wait-log "Cargar contenido" 60
-            wait-visible ComenzarBtn 30
-            click ComenzarBtn
-            wait 1
-            expect-visible SeccionEpisodioPrincipal/BotonesPrincipal/btnPlayPrincipal
-            """);
+        app.PastTheWelcome();
+        app.Steps("expect-visible SeccionEpisodioPrincipal/BotonesPrincipal/btnPlayPrincipal");
         Assert.Equal(entry["StartupWMClass"], x.ClassOf(app.Window));
         var shot = app.Shot("instalada");
         Assert.Equal((1280, 800), (shot.Width, shot.Height));

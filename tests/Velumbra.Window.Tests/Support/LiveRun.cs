@@ -51,6 +51,15 @@ public sealed partial class LiveRun : IDisposable
         _ = Locate(_marker, limit);
     }
 
+    /// <summary>Waits for the episode screen built with its first-run welcome up, and closes the welcome with its button.</summary>
+    public void PastTheWelcome() => Steps("""
+        wait-scene Main 60
+        wait-log "Cargar contenido" 60
+        wait-visible ComenzarBtn 30
+        click ComenzarBtn
+        wait 1
+        """);
+
     /// <summary>Sends one driver step without waiting for it.</summary>
     public void Send(string step) => _app.WriteLine(step);
 
