@@ -89,6 +89,7 @@ public sealed class KeyboardFocusTests : PlaybackTestBase
         Assert.Equal("btnPlayPrincipal", Focused());
         Send(new KeyPressed(Key.Enter));
         RunUntilPlaying();
+        RunFor(1);
         Assert.Contains(App.Events, e => e.StartsWith("Play_", StringComparison.Ordinal));
         Assert.Equal("btnPlayPrincipal", Focused());
         string[] reproduciendo = [.. Cabecera, .. Principal, .. Filas, .. Controles];
