@@ -156,11 +156,12 @@ internal sealed class PointerRouter(UiSystem ui)
             return;
         }
 
-        // The control Tab reached takes Enter and Space, as a click; covered meanwhile, it takes them and does nothing.
-        if (ui.KeyFocus is { } control && k is { Key: Input.Key.Enter or Input.Key.Space, Control: false })
+        // The control Tab reached takes Enter and Space, as a click; covered meanwhile (a card came up over it), they go
+        // to the screen's keys as with no ring, and those keys reach only what a press would.
+        if (ui.KeyFocus is { TakesInput: true } control && k is { Key: Input.Key.Enter or Input.Key.Space, Control: false }
+            && ui.KeyReaches(control.Owner))
         {
-            if (control.TakesInput && ui.KeyReaches(control.Owner))
-                control.Clicked(ui);
+            control.Clicked(ui);
             return;
         }
 
