@@ -7,7 +7,7 @@ namespace Velumbra.Window.Tests;
 /// The desktop's player controls, on a session bus of the test's own: playerctl drives the app as media keys and the
 /// panel's player would, dbus-monitor sees what it announces, and the test's screen saver sees the idle inhibitor.
 /// </summary>
-public sealed class MprisWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
+public sealed class MprisWindowTests(VirtualScreen screen, NativeApp native) : IClassFixture<VirtualScreen>, IClassFixture<NativeApp>, IDisposable
 {
     private const string Largo = "Entrevista larga sobre fotoprotección";
     private const string Anterior = "Comunicación con el paciente";
@@ -24,7 +24,14 @@ public sealed class MprisWindowTests(VirtualScreen screen) : IClassFixture<Virtu
     private string Data => Path.Combine(_dir, "data");
 
     [SoundFact]
-    public async Task Playerctl_reads_the_episode_and_each_command_does_what_its_button_does_while_the_inhibitor_follows_the_sound()
+    public Task Playerctl_reads_the_episode_and_each_command_does_what_its_button_does_while_the_inhibitor_follows_the_sound() =>
+        ControlledFromTheBusAsync(AppProcess.BuiltExecutable());
+
+    /// <summary>The same on the app compiled ahead of time, where the bus library's trimmed code would fail.</summary>
+    [SoundFact]
+    public Task The_published_app_answers_the_bus_the_same() => ControlledFromTheBusAsync(native.Executable);
+
+    private async Task ControlledFromTheBusAsync(string executable)
     {
         Assert.True(screen.Name != null, $"No screen for the window test: {screen.Problem}.");
         using var bus = new SessionBus();
@@ -34,7 +41,7 @@ public sealed class MprisWindowTests(VirtualScreen screen) : IClassFixture<Virtu
         var shots = Directory.CreateDirectory(Path.Combine(_dir, "shots")).FullName;
         using var app = new LiveRun(x, screen.Name, shots, _dir, 0,
             ["--scene", "Main", "--data-dir", Data, "--config-dir", Path.Combine(_dir, "config")],
-            new Dictionary<string, string?> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address });
+            new Dictionary<string, string?> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address }, executable);
         string Ctl(params string[] args) => bus.Run("playerctl", ["-p", "velumbra", .. args]);
 
         app.PastTheWelcome();
