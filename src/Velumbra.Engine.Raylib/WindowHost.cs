@@ -60,6 +60,8 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
     private int _framesUnchanged;
     private readonly bool _checkRepaints;
     private RenderTexture2D _canvas;
+    // The pixels each shown picture had (its native texture): a picture that got new ones is drawn again.
+    private readonly Dictionary<UI.Textures.Texture, object?> _shownPixels = [];
     private RenderTexture2D _scratch;
 
     private WindowHost(WindowOptions options, RaylibFont font)
@@ -326,11 +328,15 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
             whole = true;
         }
 
-        var plan = whole ? RepaintPlan.Whole(screen) : DrawListDamage.Plan(_lastFrame, frame, screen, _player.Bounds, picturesChanged);
+        var plan = whole ? RepaintPlan.Whole(screen) : DrawListDamage.Plan(_lastFrame, frame, screen, _player.Bounds, picturesChanged ? PixelsChanged : null);
         if (plan.Area > WholeRepaintShare * screen.Width * screen.Height)
             plan = RepaintPlan.Whole(screen);
         _lastFrame.Clear();
         _lastFrame.AddRange(frame);
+        _shownPixels.Clear();
+        foreach (var command in frame)
+            if (command is DrawImage image)
+                _shownPixels[image.Texture] = image.Texture.Native;
         if (!plan.IsNothing)
         {
             if (plan.MoveFrom is { } moved)
@@ -365,6 +371,9 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
         EndDrawing();
         FramesDrawn++;
     }
+
+    private bool PixelsChanged(DrawImage image) =>
+        !_shownPixels.TryGetValue(image.Texture, out var shown) || !ReferenceEquals(shown, image.Texture.Native);
 
     // Moves a part of the canvas by whole pixels, through the scratch target: a texture cannot be read while drawn into.
     private void Move(RectF part, float dy)

@@ -41,6 +41,19 @@ public sealed class DrawListDamageTests
         Assert.True(damage == expected, $"{what}: expected {expected}, got {damage}");
     }
 
+    [Fact]
+    public void Commands_added_between_ones_that_stayed_are_all_that_is_drawn_again()
+    {
+        var bar1 = new FillRect(new RectF(10, 150, 100, 5), Ink);
+        var bar2 = new FillRect(new RectF(10, 250, 100, 5), Ink);
+        var rowA = new DrawText("Episodio 1", 10, 110, 16, Ink);
+        var rowB = new DrawText("Episodio 2", 10, 210, 16, Ink);
+        var plan = DrawListDamage.Plan([Header, ListClip, rowA, rowB, Pop, Clock], [Header, ListClip, bar1, rowA, bar2, rowB, Pop, Clock], Screen, Bounds);
+
+        Assert.Null(plan.MoveFrom);
+        Assert.Equal([new RectF(10, 150, 100, 5), new RectF(10, 250, 100, 5)], plan.Rects.OrderBy(r => r.Y));
+    }
+
     private static RectF Bounds(DrawCommand command) => command switch
     {
         FillRect r => r.Rect,

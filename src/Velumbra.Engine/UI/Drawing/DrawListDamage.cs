@@ -18,17 +18,18 @@ public static class DrawListDamage
     /// draws.
     /// </summary>
     public static RepaintPlan Plan(IReadOnlyList<DrawCommand> shown, IReadOnlyList<DrawCommand> next, RectF screen, Func<DrawCommand, RectF> bounds)
-        => Plan(shown, next, screen, bounds, picturesChanged: false);
+        => Plan(shown, next, screen, bounds, pictureChanged: null);
 
     /// <summary>
     /// As <see cref="Plan(IReadOnlyList{DrawCommand}, IReadOnlyList{DrawCommand}, RectF, Func{DrawCommand, RectF})"/>;
-    /// with <paramref name="picturesChanged"/> (a texture got its pixels under the same handle, which the lists
-    /// cannot show), every picture of the next list is drawn again too.
+    /// the pictures of the next list for which <paramref name="pictureChanged"/> holds (a texture that got or lost its
+    /// pixels under the same handle, which the lists cannot show) are drawn again too.
     /// </summary>
-    public static RepaintPlan Plan(IReadOnlyList<DrawCommand> shown, IReadOnlyList<DrawCommand> next, RectF screen, Func<DrawCommand, RectF> bounds, bool picturesChanged)
+    public static RepaintPlan Plan(IReadOnlyList<DrawCommand> shown, IReadOnlyList<DrawCommand> next, RectF screen, Func<DrawCommand, RectF> bounds,
+        Func<DrawImage, bool>? pictureChanged)
     {
         var plan = Changes(shown, next, screen, bounds);
-        if (!picturesChanged)
+        if (pictureChanged is null)
             return plan;
         var damage = new Damage(screen);
         foreach (var r in plan.Rects)
@@ -37,7 +38,7 @@ public static class DrawListDamage
         foreach (var command in next)
         {
             Apply(command, clips, screen);
-            if (command is DrawImage)
+            if (command is DrawImage image && pictureChanged(image))
                 damage.Add(Inside(clips, screen).Intersect(bounds(command)));
         }
 
@@ -59,6 +60,8 @@ public static class DrawListDamage
         var clips = ClipsBefore(next, head, screen);
         if (ScrollMove.Find(shown, next, head, tail, clips, screen, bounds) is { } moved)
             return moved;
+        if (InPlace(shown, next, head, tail, screen, bounds) is { } inPlace)
+            return inPlace;
 
         var shownClips = new Stack<RectF>(clips.Reverse());
         var damage = new Damage(screen);
@@ -66,6 +69,27 @@ public static class DrawListDamage
         Cover(next, head, next.Count - tail, clips, screen, bounds, damage, 0);
         if (!clips.SequenceEqual(shownClips))
             return RepaintPlan.Whole(screen);
+        return damage.Plan();
+    }
+
+    // Commands that stayed where they were, paired in order, with those added, removed or changed between them drawn
+    // again: a bar that appears in every row changes those bars, not the rows. Only when every clip pairs, so the
+    // paired commands are clipped alike in both.
+    private static RepaintPlan? InPlace(IReadOnlyList<DrawCommand> shown, IReadOnlyList<DrawCommand> next, int head, int tail, RectF screen,
+        Func<DrawCommand, RectF> bounds)
+    {
+        var (shownEnd, nextEnd) = (shown.Count - tail, next.Count - tail);
+        if (CommandMatch.Find(shown, head, shownEnd, next, head, nextEnd, 0) is not var (shownPaired, nextPaired, _))
+            return null;
+        for (var i = head; i < shownEnd; i++)
+            if (!shownPaired[i - head] && shown[i] is PushClip or PopClip)
+                return null;
+        for (var j = head; j < nextEnd; j++)
+            if (!nextPaired[j - head] && next[j] is PushClip or PopClip)
+                return null;
+        var damage = new Damage(screen);
+        CommandMatch.Cover(shown, head, shownEnd, shownPaired, ClipsBefore(shown, head, screen), screen, bounds, damage, 0, screen);
+        CommandMatch.Cover(next, head, nextEnd, nextPaired, ClipsBefore(next, head, screen), screen, bounds, damage, 0, screen);
         return damage.Plan();
     }
 

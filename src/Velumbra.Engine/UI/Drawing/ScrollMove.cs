@@ -24,28 +24,8 @@ internal static class ScrollMove
 
         // Each command of the new run matched with one of the old run moved by dy, in the same order: rows that left
         // or entered the view at either end stay unmatched.
-        var moved = new Dictionary<DrawCommand, Queue<int>>();
-        for (var i = head; i < shownEnd; i++)
-        {
-            var key = Key(shown[i], dy);
-            if (!moved.TryGetValue(key, out var at))
-                moved[key] = at = new Queue<int>();
-            at.Enqueue(i);
-        }
-
-        var newMatched = new bool[nextEnd - head];
-        var oldMatched = new bool[shownEnd - head];
-        var (last, matched) = (-1, 0);
-        for (var j = head; j < nextEnd; j++)
-        {
-            if (!moved.TryGetValue(Key(next[j], 0), out var at) || at.Count == 0)
-                continue;
-            var i = at.Dequeue();
-            if (i < last)
-                return null;
-            (last, matched) = (i, matched + 1);
-            (oldMatched[i - head], newMatched[j - head]) = (true, true);
-        }
+        if (CommandMatch.Find(shown, head, shownEnd, next, head, nextEnd, dy) is not var (oldMatched, newMatched, matched))
+            return null;
 
         // Most of what was shown must have moved, or the move saves nothing.
         if (2 * matched < shownEnd - head)
@@ -60,8 +40,8 @@ internal static class ScrollMove
         foreach (var edge in Outside(clip, area))
             damage.Add(edge);
         // What did not move: gone from the old picture (its copy lands moved), or new in this one.
-        Unmatched(shown, head, shownEnd, oldMatched, ClipsBefore(shown, head, screen), screen, bounds, damage, dy, area);
-        Unmatched(next, head, nextEnd, newMatched, ClipsBefore(next, head, screen), screen, bounds, damage, 0, screen);
+        CommandMatch.Cover(shown, head, shownEnd, oldMatched, ClipsBefore(shown, head, screen), screen, bounds, damage, dy, area);
+        CommandMatch.Cover(next, head, nextEnd, newMatched, ClipsBefore(next, head, screen), screen, bounds, damage, 0, screen);
         // What follows the run and changed is drawn again where it was and is; what follows it unchanged only where
         // it lies over the moved picture, where the copy brought it along.
         // (The clip's own closing is the same in both and changes nothing.)
@@ -157,58 +137,32 @@ internal static class ScrollMove
         return end;
     }
 
-    // A text near the middle of the old run, found moved by a whole, non-zero number of pixels in the new run.
+    // A text found once in the old run and once in the new, moved by a whole, non-zero number of pixels: texts that
+    // every row repeats ("Descargar") would pair rows that are not the same.
     private static float? Anchor(IReadOnlyList<DrawCommand> shown, int head, int shownEnd, IReadOnlyList<DrawCommand> next, int nextEnd)
     {
-        for (var i = (head + shownEnd) / 2; i < shownEnd; i++)
+        var once = Texts(next, head, nextEnd);
+        foreach (var (text, was) in Texts(shown, head, shownEnd))
         {
-            if (shown[i] is not DrawText text)
+            if (was is null || !once.TryGetValue(text, out var now) || now is null)
                 continue;
-            for (var j = head; j < nextEnd; j++)
-            {
-                if (next[j] is not DrawText candidate || candidate.Text != text.Text)
-                    continue;
-                var dy = MathF.Round(candidate.Y - text.Y);
-                if (dy != 0 && SameMoved(text, candidate, dy))
-                    return dy;
-            }
-
-            return null;
+            var dy = MathF.Round(now.Y - was.Y);
+            if (dy != 0 && SameMoved(was, now, dy))
+                return dy;
         }
 
         return null;
     }
 
-    private static void Unmatched(IReadOnlyList<DrawCommand> list, int from, int to, bool[] matched, Stack<RectF> clips, RectF screen,
-        Func<DrawCommand, RectF> bounds, Damage damage, float dy, RectF within)
+    // Each text of the range, with its command when it is there once, null when more often.
+    private static Dictionary<string, DrawText?> Texts(IReadOnlyList<DrawCommand> list, int from, int to)
     {
+        var texts = new Dictionary<string, DrawText?>(StringComparer.Ordinal);
         for (var i = from; i < to; i++)
-        {
-            var command = list[i];
-            if (!matched[i - from])
-            {
-                var touched = command is PushClip or PopClip ? Inside(clips, screen) : Inside(clips, screen).Intersect(bounds(command));
-                damage.Add((touched with { Y = touched.Y + dy }).Intersect(within));
-            }
-
-            Apply(command, clips, screen);
-        }
+            if (list[i] is DrawText t)
+                texts[t.Text] = texts.ContainsKey(t.Text) ? null : t;
+        return texts;
     }
-
-    // The command moved down by `dy`, its heights rounded to 1/64 px: positions come from sums in floating point, so a
-    // moved row agrees with its new place to a small fraction of a pixel, not to the last bit.
-    private static DrawCommand Key(DrawCommand command, float dy) => command switch
-    {
-        FillRect r => r with { Rect = Quantized(r.Rect, dy) },
-        DrawImage d => d with { Dest = Quantized(d.Dest, dy) },
-        DrawText t => t with { Y = Quantized(t.Y + dy) },
-        PushClip c => c with { Rect = Quantized(c.Rect, dy) },
-        _ => command,
-    };
-
-    private static RectF Quantized(RectF r, float dy) => r with { Y = Quantized(r.Y + dy) };
-
-    private static float Quantized(float y) => MathF.Round(y * 64) / 64;
 
     // The same command moved down by `dy`: positions come from sums in floating point, so they agree to a
     // thousandth of a pixel, not to the last bit.
