@@ -36,8 +36,11 @@ public sealed class NotificationWindowTests(VirtualScreen screen) : IClassFixtur
         });
         await PublishAsync(service.Address, "Episodio nuevo", "Ya está disponible la entrevista sobre fotoprotección.");
 
+        // The question waits for the first-run welcome to close.
         var first = Run(service.Address, $"""
             wait-log Cargar contenido 60
+            wait-visible ComenzarBtn 30
+            click ComenzarBtn
             wait-visible PreguntaNotificaciones 20
             wait 0.3
             screenshot {Shot("1-pregunta")}
