@@ -8,7 +8,7 @@ using Velumbra.Engine.UI.Drawing;
 using Velumbra.Engine.UI.Input;
 using Velumbra.Engine.UI.Textures;
 using Velumbra.Hosting;
-using Velumbra.Scenes;
+using Velumbra.Layouts;
 using Velumbra.Service;
 
 namespace Velumbra.Bench;

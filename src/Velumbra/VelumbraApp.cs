@@ -5,7 +5,7 @@ using Velumbra.Gallery;
 using Velumbra.Hosting;
 using Velumbra.Platform;
 using Velumbra.Player;
-using Velumbra.Scenes;
+using Velumbra.Layouts;
 using Velumbra.Startup;
 
 namespace Velumbra;

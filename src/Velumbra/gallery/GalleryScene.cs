@@ -9,7 +9,7 @@ using Velumbra.Engine.UI.Scrolling;
 using Velumbra.Engine.UI.Textures;
 using Velumbra.Engine.UI.Widgets;
 using static Velumbra.Engine.UI.Kit.LayoutKit;
-using static Velumbra.Scenes.Paleta;
+using static Velumbra.Layouts.Palette;
 
 namespace Velumbra.Gallery;
 
@@ -26,8 +26,8 @@ public static class GalleryScene
     private const float CardPadding = 24;
 
     private static readonly Surface Hoja = new(Tarjeta, Radio.Panel);
-    private static readonly TextStyle Titulo = new(Tamano.Seccion, Sobre.Tarjeta.Principal);
-    private static readonly TextStyle Explicacion = new(Tamano.Cuerpo, Sobre.Tarjeta.Apagado);
+    private static readonly TextStyle Titulo = new(TypeScale.Section, TextOn.Card.Main);
+    private static readonly TextStyle Explicacion = new(TypeScale.Body, TextOn.Card.Quiet);
 
     private static readonly string[] Temas =
     [
@@ -47,8 +47,8 @@ public static class GalleryScene
         vista.AddComponent<ScrollView>().Content = contenido.Owner;
 
         var cabecera = Row(contenido.Owner, "Cabecera", Place.Sized(0, 48), gap: 24, align: Align.Centre);
-        Label(cabecera.Owner, "Titulo", Place.Grow(), "Galería de widgets", new TextStyle(Tamano.Titulo, Sobre.Pantalla.Principal, TextAlignment.Left));
-        var abrir = Button(cabecera.Owner, "BotonPanel", Place.Sized(220, 48), Aspecto.Principal, "Mostrar panel");
+        Label(cabecera.Owner, "Titulo", Place.Grow(), "Galería de widgets", new TextStyle(TypeScale.Title, TextOn.Screen.Main, TextAlignment.Left));
+        var abrir = Button(cabecera.Owner, "BotonPanel", Place.Sized(220, 48), Looks.Primary, "Mostrar panel");
 
         var tarjetas = Wrap(contenido.Owner, "Tarjetas", Place.Sized(0, float.NaN), gap: 24, columnWidth: CardWidth);
         var (boton, campo, resultado, volumenTexto, volumen, progreso, recordar) = Form(scene, tarjetas.Owner);
@@ -83,25 +83,25 @@ public static class GalleryScene
     {
         var form = Card(parent, "Formulario", "Formulario").Owner;
         Label(form, "CampoEtiqueta", Place.Sized(0, 24), "Escribe un texto", Explicacion);
-        var campo = Field(form, "Campo", Place.Sized(0, 48), Aspecto.Campo, "Escribe aquí…");
+        var campo = Field(form, "Campo", Place.Sized(0, 48), Looks.Field, "Escribe aquí…");
         Label(form, "PasswordEtiqueta", Place.Sized(0, 24), "Contraseña", Explicacion);
-        Field(form, "Password", Place.Sized(0, 48), Aspecto.Campo, "Tu contraseña").IsPassword = true;
+        Field(form, "Password", Place.Sized(0, 48), Looks.Field, "Tu contraseña").IsPassword = true;
 
         var botones = Row(form, "Botones", Place.Sized(0, 48), gap: 12);
-        var boton = Button(botones.Owner, "Boton", Place.Grow(), Aspecto.Principal, "Mostrar texto");
-        Button(botones.Owner, "BotonDesactivado", Place.Grow(), Aspecto.Principal, "No disponible").Interactable = false;
+        var boton = Button(botones.Owner, "Boton", Place.Grow(), Looks.Primary, "Mostrar texto");
+        Button(botones.Owner, "BotonDesactivado", Place.Grow(), Looks.Primary, "No disponible").Interactable = false;
 
         Label(form, "ResultadoEtiqueta", Place.Sized(0, 24), "Resultado", Explicacion);
-        var resultado = Label(form, "Resultado", Place.Sized(0, 56), "Escribe algo y pulsa «Mostrar texto».", new TextStyle(Tamano.Etiqueta, Sobre.Tarjeta.Principal));
-        var recordar = Toggle(form, "Recordarme", Place.Sized(0, 36), Aspecto.Casilla, "Recordarme en este equipo");
+        var resultado = Label(form, "Resultado", Place.Sized(0, 56), "Escribe algo y pulsa «Mostrar texto».", new TextStyle(TypeScale.Label, TextOn.Card.Main));
+        var recordar = Toggle(form, "Recordarme", Place.Sized(0, 36), Looks.Check, "Recordarme en este equipo");
 
         var volumenTexto = Label(form, "VolumenTexto", Place.Sized(0, 24), "Volumen: 50 %", Explicacion);
         var fila = Row(form, "VolumenFila", Place.Sized(0, 40), gap: 24, align: Align.Centre);
-        var volumen = Slider(fila.Owner, "Volumen", Place.Grow(1, 32), Aspecto.Barra);
+        var volumen = Slider(fila.Owner, "Volumen", Place.Grow(1, 32), Looks.Bar);
         var progreso = Progress(scene, fila.Owner);
 
         Label(form, "NotasEtiqueta", Place.Sized(0, 24), "Notas", Explicacion);
-        TextArea(form, "Notas", Place.Sized(0, 96), Aspecto.Campo, "Varias líneas: Intro empieza otra", 200, Place.Sized(0, 18));
+        TextArea(form, "Notas", Place.Sized(0, 96), Looks.Field, "Varias líneas: Intro empieza otra", 200, Place.Sized(0, 18));
         Label(form, "Ayuda", Place.Sized(0, float.NaN), "Tab pasa al campo siguiente; Intro en el primer campo también muestra el texto.", Explicacion);
         return (boton, campo, resultado, volumenTexto, volumen, progreso, recordar);
     }
@@ -114,11 +114,11 @@ public static class GalleryScene
         {
             var row = Row(card, "Estado" + name, Place.Sized(0, 40), gap: 12, align: Align.Centre);
             Label(row.Owner, "Nombre", Place.Sized(96, 24), name, Explicacion.Aligned(TextAlignment.Left));
-            Button(row.Owner, "Boton", Place.Grow(1, 40), Aspecto.Principal with { Caption = Aspecto.Principal.Caption.Sized(Tamano.Cuerpo) }, "Botón").ShownAs = state;
-            var toggle = Toggle(row.Owner, "Casilla", Place.Sized(28, 28), Aspecto.Casilla);
+            Button(row.Owner, "Boton", Place.Grow(1, 40), Looks.Primary with { Caption = Looks.Primary.Caption.Sized(TypeScale.Body) }, "Botón").ShownAs = state;
+            var toggle = Toggle(row.Owner, "Casilla", Place.Sized(28, 28), Looks.Check);
             toggle.ShownAs = state;
             toggle.SetIsOn(state != WidgetState.Normal, notify: false);
-            var slider = Slider(row.Owner, "Deslizador", Place.Sized(72, 28), Aspecto.Barra with { HandleSide = 20 });
+            var slider = Slider(row.Owner, "Deslizador", Place.Sized(72, 28), Looks.Bar with { HandleSide = 20 });
             slider.ShownAs = state;
             slider.SetValue(0.6f, notify: false);
         }
@@ -127,7 +127,7 @@ public static class GalleryScene
         {
             var row = Row(card, "Campo" + name, Place.Sized(0, 44), gap: 12, align: Align.Centre);
             Label(row.Owner, "Nombre", Place.Sized(96, 40), name, Explicacion.Aligned(TextAlignment.Left));
-            var field = Field(row.Owner, "Campo", Place.Grow(1, 44), Aspecto.Campo, "Campo");
+            var field = Field(row.Owner, "Campo", Place.Grow(1, 44), Looks.Field, "Campo");
             field.ShownAs = state;
             if (state == WidgetState.Focused)
                 field.SetText("Texto escrito", notify: false);
@@ -152,7 +152,7 @@ public static class GalleryScene
         Label(column.Owner, "PanelTexto", Place.Sized(0, float.NaN),
             "Se desliza desde la derecha al abrirse y vuelve a salir al cerrarse. Mientras está abierto, el fondo oscurecido no deja pulsar lo que hay detrás.",
             Explicacion);
-        Button(column.Owner, "Cerrar", Place.Sized(160, 48), Aspecto.Principal, "Cerrar").OnClick.Add(demo.CerrarPanel);
+        Button(column.Owner, "Cerrar", Place.Sized(160, 48), Looks.Primary, "Cerrar").OnClick.Add(demo.CerrarPanel);
         column.Align = Align.Start;
 
         var controller = new AnimatorController();
@@ -183,8 +183,8 @@ public static class GalleryScene
             var row = Row(content, $"Fila{i}", Place.Sized(0, 56), gap: 8, padding: Edges.Sides(16, 0));
             Paint(row.Owner, new Surface(i % 2 == 0 ? Tarjeta : Fondo, Radio.Fila));
             row.Owner.AddComponent<Button>();
-            Label(row.Owner, "TituloText", Place.Grow(), $"Episodio {i + 1}: {Temas[i % Temas.Length]}", new TextStyle(Tamano.Etiqueta, Sobre.Tarjeta.Principal, TextAlignment.Left));
-            Label(row.Owner, "DuracionText", Place.Sized(72, 0), $"{12 + i * 7 % 48} min", new TextStyle(Tamano.Cuerpo, Sobre.Tarjeta.Apagado, TextAlignment.Right));
+            Label(row.Owner, "TituloText", Place.Grow(), $"Episodio {i + 1}: {Temas[i % Temas.Length]}", new TextStyle(TypeScale.Label, TextOn.Card.Main, TextAlignment.Left));
+            Label(row.Owner, "DuracionText", Place.Sized(72, 0), $"{12 + i * 7 % 48} min", new TextStyle(TypeScale.Body, TextOn.Card.Quiet, TextAlignment.Right));
         }
     }
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
 using Velumbra.Platform;
-using Velumbra.Scenes;
+using Velumbra.Layouts;
 
 namespace Velumbra.Hosting;
 

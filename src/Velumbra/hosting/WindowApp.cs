@@ -3,7 +3,7 @@ using Velumbra.Engine.Raylib;
 using Velumbra.Engine.Raylib.Audio;
 using Velumbra.Engine.Time;
 using Velumbra.Platform;
-using Velumbra.Scenes;
+using Velumbra.Layouts;
 
 namespace Velumbra.Hosting;
 
@@ -25,7 +25,7 @@ public static class WindowApp
         {
             var opening = new WindowOptions
             {
-                Background = Paleta.Fondo,
+                Background = Palette.Fondo,
                 IconPath = Path.Combine("assets", "images", "logo.png"),
                 CheckRepaints = Environment.GetEnvironmentVariable(CheckRepaintsVariable) == "1",
             };

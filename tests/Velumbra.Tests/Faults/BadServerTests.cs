@@ -6,7 +6,7 @@ using Velumbra.Hosting;
 using Velumbra.Platform;
 using Velumbra.Platform.Push;
 using Velumbra.Player;
-using Velumbra.Scenes;
+using Velumbra.Layouts;
 using Velumbra.Service;
 using Velumbra.Shared;
 using Velumbra.Tests.Player;

@@ -1,5 +1,5 @@
 using Velumbra.Account;
-using Velumbra.Scenes;
+using Velumbra.Layouts;
 using Velumbra.Tests.Support;
 using Xunit.Abstractions;
 

@@ -3,7 +3,7 @@ using Velumbra.Engine.Core;
 using Velumbra.Engine.Services.Desktop;
 using Velumbra.Engine.UI.Widgets;
 using Velumbra.Player;
-using Velumbra.Scenes;
+using Velumbra.Layouts;
 using Velumbra.Shared;
 using Velumbra.Tests.Catalogue;
 using Velumbra.Tests.Support;

@@ -1,7 +1,7 @@
 using Velumbra.Catalogue;
 using Velumbra.Engine.UI.Widgets;
 using Velumbra.Player;
-using Velumbra.Scenes;
+using Velumbra.Layouts;
 using Velumbra.Tests.Support;
 
 namespace Velumbra.Tests.Player;
@@ -133,7 +133,7 @@ public sealed class ListeningTests : PlaybackTestBase
         Assert.True(Glyph("IconoPlay").ActiveSelf);
 
         PlayTo(0, 5_000);
-        Assert.Equal(Paleta.Acento, title.Color);
+        Assert.Equal(Palette.Acento, title.Color);
         Assert.True(mark.ActiveSelf);
         Assert.Equal(PlaybackState.Playing, Reproductor.State);
         Assert.Equal(First, Reproductor.CurrentEpisode);
@@ -158,11 +158,11 @@ public sealed class ListeningTests : PlaybackTestBase
         var pantalla = App.Pantalla;
         var colour = pantalla.tituloPrincipalText!.Color;
         PlayTo(5, 3_000);
-        Assert.Equal(Paleta.Acento, pantalla.tituloPrincipalText.Color);
+        Assert.Equal(Palette.Acento, pantalla.tituloPrincipalText.Color);
         Assert.True(pantalla.principalPlayingMark!.ActiveSelf);
         // A build while it plays (after a download or a deletion) keeps the section marked, and its colour to return to.
         pantalla.ActualizarContenido();
-        Assert.Equal(Paleta.Acento, pantalla.tituloPrincipalText.Color);
+        Assert.Equal(Palette.Acento, pantalla.tituloPrincipalText.Color);
         PressPlay(1);
         RunUntilPlaying();
         Assert.False(pantalla.principalPlayingMark.ActiveSelf);

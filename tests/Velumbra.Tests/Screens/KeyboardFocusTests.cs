@@ -3,7 +3,7 @@ using Velumbra.Engine.UI.Drawing;
 using Velumbra.Engine.UI.Driver;
 using Velumbra.Engine.UI.Input;
 using Velumbra.Engine.UI.Widgets;
-using Velumbra.Scenes;
+using Velumbra.Layouts;
 using Velumbra.Screens;
 using Velumbra.Tests.Player;
 using Velumbra.Tests.Support;

@@ -57,7 +57,7 @@ public class MainScreenTests : CatalogueTestBase
     public void The_featured_photos_have_pixels_only_while_their_tab_is_shown()
     {
         using var app = Built();
-        var tarjeta = O(app, $"Main/panelInteraccion/{Scenes.MainPanels.Nombres[1]}/TarjetaDestacada").GetRequired<ControlAudioPorFecha>();
+        var tarjeta = O(app, $"Main/panelInteraccion/{Layouts.MainPanels.Nombres[1]}/TarjetaDestacada").GetRequired<ControlAudioPorFecha>();
         var fotos = tarjeta.spritesImgPrincipal_Sprite.Select(f => f!.Texture).ToArray();
         Assert.Equal(4, fotos.Length);
         Assert.All(fotos, f => Assert.Equal((960, 540), (f.Width, f.Height)));
@@ -91,7 +91,7 @@ public class MainScreenTests : CatalogueTestBase
             Assert.True(small.Count == 0, $"Tab {tab} at {width}×{height}: {string.Join(", ", small)}");
             Assert.All(texts, t => Assert.InRange(t.X, -0.5f, width));
 
-            var panel = O(app, "Main/panelInteraccion/" + Scenes.MainPanels.Nombres[tab]);
+            var panel = O(app, "Main/panelInteraccion/" + Layouts.MainPanels.Nombres[tab]);
             // A scrolled content may run past its viewport: the viewport is what must fit.
             var scrolled = panel.GetComponent<Engine.UI.Scrolling.ScrollView>()?.Content;
             foreach (var section in panel.Children.Where(c => c.ActiveSelf && c != scrolled))
@@ -145,7 +145,7 @@ public class MainScreenTests : CatalogueTestBase
         first.Ui.Input.Enqueue(new KeyPressed(Key.Escape));
         first.App.Host.Step();
         Assert.True(card.ActiveSelf, "The card should fade out before it hides.");
-        first.App.Host.Advance(Scenes.WelcomeCard.Cierre + 0.1);
+        first.App.Host.Advance(Layouts.WelcomeCard.Cierre + 0.1);
         Assert.False(card.ActiveSelf);
         Click(first, O(first, "Main/Encabezado/EnlacesBtn"));
         Assert.Equal("Enlaces", Panel(first));

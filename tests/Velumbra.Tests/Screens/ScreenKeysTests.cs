@@ -3,7 +3,7 @@ using Velumbra.Engine.UI.Animation;
 using Velumbra.Engine.UI.Driver;
 using Velumbra.Engine.UI.Input;
 using Velumbra.Platform;
-using Velumbra.Scenes;
+using Velumbra.Layouts;
 using Velumbra.Screens;
 using Velumbra.Tests.Player;
 using Velumbra.Tests.Support;

@@ -1,5 +1,5 @@
 using Velumbra.Engine.UI.Widgets;
-using Velumbra.Scenes;
+using Velumbra.Layouts;
 using Velumbra.Startup;
 using Velumbra.Tests.Support;
 

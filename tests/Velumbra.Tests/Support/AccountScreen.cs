@@ -6,7 +6,7 @@ using Velumbra.Engine.UI.Drawing;
 using Velumbra.Engine.UI.Input;
 using Velumbra.Engine.UI.Textures;
 using Velumbra.Platform;
-using Velumbra.Scenes;
+using Velumbra.Layouts;
 
 namespace Velumbra.Tests.Support;
 

@@ -7,7 +7,7 @@ using Velumbra.Engine.UI.Textures;
 using Velumbra.Hosting;
 using Velumbra.Platform;
 using Velumbra.Player;
-using Velumbra.Scenes;
+using Velumbra.Layouts;
 
 namespace Velumbra.Tests.Support;
 

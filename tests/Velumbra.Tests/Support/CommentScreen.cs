@@ -1,7 +1,7 @@
 using Velumbra.Engine.Core;
 using Velumbra.Engine.UI.Kit;
 using Velumbra.Feedback;
-using Velumbra.Scenes;
+using Velumbra.Layouts;
 using static Velumbra.Engine.UI.Kit.LayoutKit;
 
 namespace Velumbra.Tests.Support;
@@ -17,7 +17,7 @@ public sealed class CommentScreen : IDisposable
         MandarComentario? form = null;
         App = new AppHarness(service, (_, host) => host.Runtime.Scenes.Register("Comentarios", scene =>
         {
-            var root = Root(scene, "Main", Paleta.FondoPantalla);
+            var root = Root(scene, "Main", Palette.FondoPantalla);
             Node(root, "Encabezado", Place.Box(0, 0, 1280, 72));
             form = CommentForm.Build(root, () => { });
         }));

@@ -13,9 +13,9 @@ using Velumbra.Platform;
 using Velumbra.Player;
 using Velumbra.Screens;
 using static Velumbra.Engine.UI.Kit.LayoutKit;
-using static Velumbra.Scenes.Paleta;
+using static Velumbra.Layouts.Palette;
 
-namespace Velumbra.Scenes;
+namespace Velumbra.Layouts;
 
 /// <summary>
 /// The episode screen: a header with the logo, the local-mode line and the four tabs; between it and the player panel
@@ -125,11 +125,11 @@ public static class MainScene
         var card = Panel(panel, "SeccionEpisodioPrincipal", Place.Box(24, 16, 744, 400), TarjetaEpisodio);
         c.fotoPrincipalImage = Picture(card, "fotoPrincipalImage", Place.Box(16, 16, 440, 220), null, keepAspect: false);
         c.principalPlayingMark = PlayingMark(c.fotoPrincipalImage.Owner, 8, 8);
-        c.tituloPrincipalText = Label(card, "tituloPrincipalText", Place.Box(472, 16, 256, 84), "", Texto(Tamano.Boton));
-        c.entrevistadoPrincipalText = Label(card, "entrevistadoPrincipalText", Place.Box(472, 104, 256, 50), "", EnMarca(Tamano.Cuerpo));
-        c.fechaPrincipalText = Label(card, "fechaPrincipalText", Place.Box(472, 164, 256, 24), "", Dato(Tamano.Cuerpo));
-        c.duracionPrincipalText = Label(card, "duracionPrincipalText", Place.Box(472, 190, 256, 24), "", Dato(Tamano.Cuerpo));
-        c.descripcionPrincipalText = Label(card, "descripcionPrincipalText", Place.Box(16, 248, 712, 84), "", Texto(Tamano.Cuerpo));
+        c.tituloPrincipalText = Label(card, "tituloPrincipalText", Place.Box(472, 16, 256, 84), "", Texto(TypeScale.Button));
+        c.entrevistadoPrincipalText = Label(card, "entrevistadoPrincipalText", Place.Box(472, 104, 256, 50), "", EnMarca(TypeScale.Body));
+        c.fechaPrincipalText = Label(card, "fechaPrincipalText", Place.Box(472, 164, 256, 24), "", Dato(TypeScale.Body));
+        c.duracionPrincipalText = Label(card, "duracionPrincipalText", Place.Box(472, 190, 256, 24), "", Dato(TypeScale.Body));
+        c.descripcionPrincipalText = Label(card, "descripcionPrincipalText", Place.Box(16, 248, 712, 84), "", Texto(TypeScale.Body));
         var botones = Node(card, "BotonesPrincipal", Place.Box(16, 340, 500, 44));
         var buttons = EpisodeButtons(botones, c, "btnPlayPrincipal", "btnDescargaPrincipal", "edoDescargaPrincipalText",
             "loadingDescargaPrincipalImage", 0, 0, 150, 44, progreso);
@@ -148,10 +148,10 @@ public static class MainScene
             var slot = Panel(anteriores, $"espaciosAudiosAnteriores{k}", Place.Box(x, 0, 364, 196), TarjetaEpisodio);
             c.espaciosAudiosAnteriores[k] = slot;
             c.fotoInferiorImage[k] = Picture(slot, $"fotoInferiorImage{k}", Place.Box(12, 12, 96, 96), null, keepAspect: false);
-            c.tituloInferiorText[k] = Label(slot, $"tituloInferiorText{k}", Across(120, 12, 12, 46), "", Texto(Tamano.Cuerpo));
-            c.descripcionCortaText[k] = Label(slot, $"descripcionCortaText{k}", Across(120, 60, 12, 52), "", Dato(Tamano.Pie));
-            c.fechaInferiorText[k] = Label(slot, $"fechaInferiorText{k}", Place.Box(12, 118, 160, 20), "", Dato(Tamano.Pie));
-            c.duracionInferiorText[k] = Label(slot, $"duracionInferiorText{k}", Place.Box(180, 118, 160, 20), "", Dato(Tamano.Pie));
+            c.tituloInferiorText[k] = Label(slot, $"tituloInferiorText{k}", Across(120, 12, 12, 46), "", Texto(TypeScale.Body));
+            c.descripcionCortaText[k] = Label(slot, $"descripcionCortaText{k}", Across(120, 60, 12, 52), "", Dato(TypeScale.Small));
+            c.fechaInferiorText[k] = Label(slot, $"fechaInferiorText{k}", Place.Box(12, 118, 160, 20), "", Dato(TypeScale.Small));
+            c.duracionInferiorText[k] = Label(slot, $"duracionInferiorText{k}", Place.Box(180, 118, 160, 20), "", Dato(TypeScale.Small));
             var (play, descarga, estado, carga, marca) = EpisodeButtons(slot, c, $"btnPlayInferior{k}", $"btnDescargaInferior{k}",
                 $"edoDescargaInferiorText{k}", $"loadingInferiorImage{k}", 12, 146, 110, 38, progreso);
             c.slotMarkText[k] = marca;
@@ -166,7 +166,7 @@ public static class MainScene
 
     private static (SceneObject Title, SceneObject List) BuildList(SceneObject panel, SceneObject root, CargarContenidoDesdeJson c, Sprite? progreso)
     {
-        var title = Label(panel, "ListadoTituloText", Place.Box(784, 16, 472, 30), "Todos los episodios", EnMarca(Tamano.Etiqueta)).Owner;
+        var title = Label(panel, "ListadoTituloText", Place.Box(784, 16, 472, 30), "Todos los episodios", EnMarca(TypeScale.Label)).Owner;
         var viewport = Panel(panel, "ListadoPodcast", Place.Box(784, 50, 472, 580), TarjetaEpisodio);
         var content = Node(viewport, "espacioListadoPodcastGO", Place.TopRow(0));
         content.AddComponent<AjustarTamanoContent>();
@@ -180,10 +180,10 @@ public static class MainScene
         Panel(element, "Separador", Across(12, 166, 12, 1), new Surface(Separador));
         Picture(element, "FotoImage", Place.Box(12, 16, 96, 96), null, keepAspect: false);
         PlayingMark(element, 18, 90);
-        Label(element, "TituloText", Across(120, 12, 16, 44), "", Texto(Tamano.Cuerpo));
-        Label(element, "DescripcionText", Across(120, 58, 16, 40), "", Dato(Tamano.Pie));
-        Label(element, "FechaText", Place.Box(120, 100, 160, 20), "", Dato(Tamano.Pie));
-        Label(element, "DuracionText", Place.Box(290, 100, 160, 20), "", Dato(Tamano.Pie));
+        Label(element, "TituloText", Across(120, 12, 16, 44), "", Texto(TypeScale.Body));
+        Label(element, "DescripcionText", Across(120, 58, 16, 40), "", Dato(TypeScale.Small));
+        Label(element, "FechaText", Place.Box(120, 100, 160, 20), "", Dato(TypeScale.Small));
+        Label(element, "DuracionText", Place.Box(290, 100, 160, 20), "", Dato(TypeScale.Small));
         var (_, _, estado, _, _) = EpisodeButtons(element, c, "PlayButton", "DownloadButton", "EdoDescargaText", "LoadingImage",
             120, 124, 110, 34, progreso);
         estado.Content = "Descargar";
@@ -195,7 +195,7 @@ public static class MainScene
     private static SceneObject BuildPlaceholder(SceneObject panel, CargarContenidoDesdeJson c)
     {
         var placeholder = Panel(panel, "seccionPrincipal", Place.Box(24, 16, 1232, 616), FondoPantalla);
-        Label(placeholder, "CargandoText", Place.Fill, "Preparando los episodios…", Dato(Tamano.Boton).Aligned(TextAlignment.Center));
+        Label(placeholder, "CargandoText", Place.Fill, "Preparando los episodios…", Dato(TypeScale.Button).Aligned(TextAlignment.Center));
         placeholder.AddComponent<ShowWhenHidden>().target = c.espacioListadoPodcastGO;
         c.seccionPrincipal = placeholder;
         return placeholder;
@@ -289,7 +289,7 @@ public static class MainScene
         Place.Box(pad, pad, ph * 2, ph).Apply(c.fotoPrincipalImage!.Owner);
         var buttonsX = Math.Max(pad + ph * 2 + pad, w - pad - buttonsW);
         var tx = pad + ph * 2 + 12;
-        c.tituloPrincipalText!.FontSize = Tamano.Cuerpo;
+        c.tituloPrincipalText!.FontSize = TypeScale.Body;
         Place.Box(tx, pad, Math.Max(0, buttonsX - tx - 12), ph).Apply(c.tituloPrincipalText.Owner);
         Place.Box(buttonsX, pad, Math.Min(buttonsW, w - buttonsX - pad), ph).Apply(c.btnPlayPrincipal!.Parent!);
     }
@@ -312,15 +312,15 @@ public static class MainScene
         var tx = pad + pw + pad;
         var tw = w - tx - pad;
         Place.Box(pad, pad, pw, ph).Apply(c.fotoPrincipalImage!.Owner);
-        c.tituloPrincipalText!.FontSize = compact ? Tamano.Etiqueta : Tamano.Boton;
+        c.tituloPrincipalText!.FontSize = compact ? TypeScale.Label : TypeScale.Button;
         var titleH = compact ? 52 : 84;
         Place.Box(tx, pad, tw, titleH).Apply(c.tituloPrincipalText.Owner);
-        c.entrevistadoPrincipalText!.FontSize = compact ? Tamano.Cuerpo : Tamano.Cuerpo;
+        c.entrevistadoPrincipalText!.FontSize = compact ? TypeScale.Body : TypeScale.Body;
         Place.Box(tx, pad + titleH + 4, tw, compact ? 22 : 50).Apply(c.entrevistadoPrincipalText.Owner);
         var metaY = pad + titleH + (compact ? 30 : 60);
         Place.Box(tx, metaY, compact ? tw / 2 : tw, 22).Apply(c.fechaPrincipalText!.Owner);
         Place.Box(compact ? tx + tw / 2 : tx, compact ? metaY : metaY + 26, compact ? tw / 2 : tw, 22).Apply(c.duracionPrincipalText!.Owner);
-        c.descripcionPrincipalText!.FontSize = compact ? Tamano.Pie : Tamano.Cuerpo;
+        c.descripcionPrincipalText!.FontSize = compact ? TypeScale.Small : TypeScale.Body;
         if (compact)
             Place.Box(tx, metaY + 26, tw, Math.Max(0, buttonsY - metaY - 32)).Apply(c.descripcionPrincipalText.Owner);
         else
@@ -380,7 +380,7 @@ public static class MainScene
         var overlay = Panel(root, "panelLoading", Place.Fill, new Surface(VeloCarga));
         overlay.AddComponent<BlockingPanel>();
         var card = Panel(overlay, "TarjetaLoading", Place.Centre(new System.Numerics.Vector2(0.5f, 0.5f), 500, 210), TarjetaEpisodio);
-        c.mensajePanelLoadingText = Label(card, "mensajePanelLoadingText", Place.Box(24, 24, 452, 100), "", Texto(Tamano.Etiqueta).Aligned(TextAlignment.Center));
+        c.mensajePanelLoadingText = Label(card, "mensajePanelLoadingText", Place.Box(24, 24, 452, 100), "", Texto(TypeScale.Label).Aligned(TextAlignment.Center));
         // The message pulses while it reports work under way, not while it asks a question.
         var pulso = c.mensajePanelLoadingText.Owner.AddComponent<FadeInOutText>();
         pulso.timerAlpha = 50;
@@ -390,8 +390,8 @@ public static class MainScene
         espera.pulso = pulso;
 
         var buttons = Node(card, "seccionDeBotonesLoading", Place.Box(24, 140, 452, 48));
-        Button(buttons, "BorrarButton", Place.Box(40, 0, 170, 46), Aspecto.Pildora(Estados.Peligro), "Borrar").OnClick.Add(c.BorrarAudioEnDispositivo);
-        var cancelar = Button(buttons, "CancelarButton", Place.Box(242, 0, 170, 46), Aspecto.Pildora(Estados.Neutro), "Cancelar");
+        Button(buttons, "BorrarButton", Place.Box(40, 0, 170, 46), Looks.Pill(States.Danger), "Borrar").OnClick.Add(c.BorrarAudioEnDispositivo);
+        var cancelar = Button(buttons, "CancelarButton", Place.Box(242, 0, 170, 46), Looks.Pill(States.Neutral), "Cancelar");
         cancelar.OnClick.Add(() => overlay.SetActive(false));
         buttons.SetActive(false);
         c.seccionDeBotonesLoading = buttons;
@@ -427,7 +427,7 @@ public static class MainScene
         SceneObject parent, CargarContenidoDesdeJson c, string playName, string downloadName, string stateName,
         string progressName, float x, float y, float playWidth, float height, Sprite? progreso)
     {
-        var escuchar = Button(parent, playName, Place.Box(x, y, playWidth, height), Aspecto.Pildora(Estados.Marca, Tamano.Cuerpo), "▶ Escuchar");
+        var escuchar = Button(parent, playName, Place.Box(x, y, playWidth, height), Looks.Pill(States.Brand, TypeScale.Body), "▶ Escuchar");
         var play = escuchar.Owner;
         escuchar.OnClick.Add(play.AddComponent<SetIdAudio>().AprietoBtnPlay);
 
@@ -438,9 +438,9 @@ public static class MainScene
         download.AddComponent<Button>().OnClick.Add(download.AddComponent<SetIdAudio>().ApreteBotonDescargar);
 
         var textX = x + playWidth + height + Espacio.Margen;
-        var state = Label(parent, stateName, Place.Box(textX, y, 150, height * 0.6f), "", Dato(Tamano.Pie).Aligned(TextAlignment.Left));
+        var state = Label(parent, stateName, Place.Box(textX, y, 150, height * 0.6f), "", Dato(TypeScale.Small).Aligned(TextAlignment.Left));
         var bar = Panel(parent, progressName, Place.Box(textX, y + height * 0.7f, 150, 5), new Surface(Marca)).GetRequired<Image>();
-        var mark = Label(parent, CargarContenidoDesdeJson.MarkName, Across(textX, y + height * 0.6f, 12, height * 0.45f), "", Dato(Tamano.Pie));
+        var mark = Label(parent, CargarContenidoDesdeJson.MarkName, Across(textX, y + height * 0.6f, 12, height * 0.45f), "", Dato(TypeScale.Small));
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0;
         bar.RaycastTarget = false;

@@ -11,9 +11,9 @@ using Velumbra.Engine.UI.Widgets;
 using Velumbra.Platform;
 using Velumbra.Screens;
 using static Velumbra.Engine.UI.Kit.LayoutKit;
-using static Velumbra.Scenes.Paleta;
+using static Velumbra.Layouts.Palette;
 
-namespace Velumbra.Scenes;
+namespace Velumbra.Layouts;
 
 /// <summary>
 /// The sign-in scene for a 1280×800 window: a centred card with the logo and the sign-in form; the registration card
@@ -29,10 +29,10 @@ public static class LoginScene
     /// <summary>How far a card waiting off-screen sits from the centre, so that it lies wholly outside the canvas.</summary>
     private const float OffScreen = 1000;
 
-    private static readonly TextStyle TituloTarjeta = new(Tamano.Titulo, Marca, TextAlignment.Center);
-    private static readonly TextStyle Explicacion = new(Tamano.Etiqueta, TextoSecundario, TextAlignment.Top);
-    private static readonly TextStyle EtiquetaCampo = new(Tamano.Etiqueta, TextoPrincipal, TextAlignment.BottomLeft);
-    private static readonly TextStyle EnlaceMarca = new(Tamano.Etiqueta, Marca);
+    private static readonly TextStyle TituloTarjeta = new(TypeScale.Title, Marca, TextAlignment.Center);
+    private static readonly TextStyle Explicacion = new(TypeScale.Label, TextoSecundario, TextAlignment.Top);
+    private static readonly TextStyle EtiquetaCampo = new(TypeScale.Label, TextoPrincipal, TextAlignment.BottomLeft);
+    private static readonly TextStyle EnlaceMarca = new(TypeScale.Label, Marca);
     private static readonly (string, Func<string, bool>) CorreoValido = ("Escriba un correo válido", EmailCheck.IsAcceptable);
 
     /// <summary>
@@ -73,9 +73,9 @@ public static class LoginScene
         var card = Card(root, "PanelLogin", 0);
         m.logo = Picture(card, "logo", Place.Sized(96, 96), AppPictures.Of(scene.Runtime)?.Get("logo.png"), keepAspect: true);
         Centred(m.logo.Owner);
-        Label(card, "TituloText", Place.Sized(0, 58), "Velumbra", new TextStyle(Tamano.Marca, Marca, TextAlignment.Center));
+        Label(card, "TituloText", Place.Sized(0, 58), "Velumbra", new TextStyle(TypeScale.Brand, Marca, TextAlignment.Center));
         Label(card, "SubtituloText", Place.Sized(0, 28), "Inicie sesión para escuchar las entrevistas",
-            new TextStyle(Tamano.Etiqueta, TextoSecundario, TextAlignment.Center));
+            new TextStyle(TypeScale.Label, TextoSecundario, TextAlignment.Center));
 
         m.emailLogin_if = FormField(card, "emailLogin_if", "Correo electrónico", "nombre@ejemplo.com", password: false, CorreoValido);
         m.passLogin_if = FormField(card, "passLogin_if", "Contraseña", "Su contraseña", password: true, ("Falta la contraseña", t => t.Length > 0));
@@ -135,13 +135,13 @@ public static class LoginScene
         m.loadingImage = Picture(box, "loadingImage", Place.Top(36, 96, 96), pictures?.Get("cargando.png"), keepAspect: true).Owner;
         m.goodBadPass = Picture(box, "goodBadPass", Place.Top(36, 96, 96), null, keepAspect: true);
         m.okStopSprites = [pictures?.Get("resultado-ok.png"), pictures?.Get("resultado-error.png")];
-        m.mensajesText = Label(box, "mensajesText", Place.Top(148, 460, 92), "", new TextStyle(Tamano.Boton, TextoPrincipal, TextAlignment.Center));
+        m.mensajesText = Label(box, "mensajesText", Place.Top(148, 460, 92), "", new TextStyle(TypeScale.Button, TextoPrincipal, TextAlignment.Center));
 
-        var accept = Button(box, "botonAceptarBlur", Place.Top(258, 220, 52), Aspecto.Principal with { Radius = Radio.Campo }, "Aceptar", "AceptarText");
+        var accept = Button(box, "botonAceptarBlur", Place.Top(258, 220, 52), Looks.Primary with { Radius = Radio.Campo }, "Aceptar", "AceptarText");
         accept.OnClick.Add(() => blur.SetActive(false));
         m.botonAceptarBlur = accept.Owner;
         // In Aceptar's place while an answer is awaited; Escape presses it.
-        var cancelar = Button(box, "botonCancelarEnvio", Place.Top(258, 220, 52), Aspecto.Pildora(Estados.Neutro), "Cancelar");
+        var cancelar = Button(box, "botonCancelarEnvio", Place.Top(258, 220, 52), Looks.Pill(States.Neutral), "Cancelar");
         cancelar.OnClick.Add(m.CancelarEnvio);
         cancelar.Owner.SetActive(false);
         m.botonCancelarEnvio = cancelar.Owner;
@@ -221,9 +221,9 @@ public static class LoginScene
     private static InputField FormField(SceneObject card, string name, string label, string placeholder, bool password, (string Text, Func<string, bool> Ok) reason)
     {
         Label(card, "Etiqueta_" + name, Place.Sized(0, 34), label, EtiquetaCampo);
-        var field = Field(card, name, Place.Sized(0, FieldHeight), Aspecto.Campo with { Text = new TextStyle(Tamano.Etiqueta, TextoPrincipal) }, placeholder);
+        var field = Field(card, name, Place.Sized(0, FieldHeight), Looks.Field with { Text = new TextStyle(TypeScale.Label, TextoPrincipal) }, placeholder);
         field.IsPassword = password;
-        var motivo = Label(card, "Motivo_" + name, Place.Sized(0, 22), reason.Text, new TextStyle(Tamano.Pie, Sobre.Tarjeta.Apagado)).Owner;
+        var motivo = Label(card, "Motivo_" + name, Place.Sized(0, 22), reason.Text, new TextStyle(TypeScale.Small, TextOn.Card.Quiet)).Owner;
         motivo.SetActive(false);
         var check = card.AddComponent<FieldReason>();
         check.field = field;
@@ -237,7 +237,7 @@ public static class LoginScene
     {
         Node(card, "Espacio_" + toggleName, Place.Sized(0, 8));
         var row = Row(card, "FilaAvisoPrivacidad_" + toggleName, Place.Sized(0, 32), gap: 6, align: Align.Centre).Owner;
-        var toggle = Toggle(row, toggleName, Place.Sized(28, 28), Aspecto.Casilla);
+        var toggle = Toggle(row, toggleName, Place.Sized(28, 28), Looks.Check);
         Node(row, "Hueco", Place.Sized(4, 0));
         Label(row, "AceptoText", Place.Sized(float.NaN, 28), "Acepto el", EtiquetaCampo.Aligned(TextAlignment.Left));
         Link(row, "AvisoPrivacidadLink", Place.Sized(float.NaN, 28), "Aviso de privacidad", EtiquetaCampo.Coloured(Marca).Aligned(TextAlignment.Left)).OnClick.Add(openNotice);
@@ -248,7 +248,7 @@ public static class LoginScene
     // Disabled until its form's check passes: not interactable, label at alpha 0.3.
     private static (Button, Text) SendButton(SceneObject card, string name, string labelName, string caption)
     {
-        var button = Button(card, name, Place.Sized(0, 56), Aspecto.Principal, caption, labelName);
+        var button = Button(card, name, Place.Sized(0, 56), Looks.Primary, caption, labelName);
         button.Interactable = false;
         var label = Caption(button, labelName);
         label.Color = SobreMarca.WithAlpha(0.3f);

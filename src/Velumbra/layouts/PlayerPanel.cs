@@ -8,9 +8,9 @@ using Velumbra.Engine.UI.Layout;
 using Velumbra.Engine.UI.Widgets;
 using Velumbra.Player;
 using static Velumbra.Engine.UI.Kit.LayoutKit;
-using static Velumbra.Scenes.Paleta;
+using static Velumbra.Layouts.Palette;
 
-namespace Velumbra.Scenes;
+namespace Velumbra.Layouts;
 
 /// <summary>
 /// The player panel along the bottom of "Main": the episode's picture and titles on the left, the five buttons with
@@ -28,9 +28,9 @@ public static class PlayerPanel
         var panel = Panel(root, "panelDeAudioReproducido", Place.Box(0, 712, 1280, 88), new Surface(MarcaOscura));
         c.fotoACambiarImage = Picture(panel, "fotoACambiarImage", Place.Box(16, 12, 64, 64), null, keepAspect: false);
         var titulos = Node(panel, "Titulos", Place.Box(92, 14, 360, 62));
-        c.tituloUnoAudioText = Label(titulos, "tituloUnoAudioText", Place.Box(0, 0, 360, 28), "", EnPanel(Tamano.Etiqueta));
-        c.tituloDosAudioText = Label(titulos, "tituloDosAudioText", Place.Box(0, 32, 360, 24), "", EnPanel(Tamano.Cuerpo));
-        c.descripcionAudioActivoText = Label(panel, "descripcionAudioActivoText", Place.Box(880, 10, 384, 68), "", EnPanel(Tamano.Pie));
+        c.tituloUnoAudioText = Label(titulos, "tituloUnoAudioText", Place.Box(0, 0, 360, 28), "", EnPanel(TypeScale.Label));
+        c.tituloDosAudioText = Label(titulos, "tituloDosAudioText", Place.Box(0, 32, 360, 24), "", EnPanel(TypeScale.Body));
+        c.descripcionAudioActivoText = Label(panel, "descripcionAudioActivoText", Place.Box(880, 10, 384, 68), "", EnPanel(TypeScale.Small));
 
         var controles = Node(panel, "Controles", Place.Box(480, 6, 320, Boton));
         reproductor.prevButton = Icono(controles, "prevButton", 28, "◀", barraAntes: true);
@@ -45,11 +45,11 @@ public static class PlayerPanel
         reproductor.nextButton.OnClick.Add(reproductor.NextAudio);
 
         // The speed: each press the next one up, from the fastest back to the slowest; "[" and "]" step it too.
-        reproductor.speedButton = Button(panel, "speedButton", Place.Box(812, 10, 52, 26), Aspecto.Pildora(Estados.EnPanel, Tamano.Pie), "1×", "speedText");
+        reproductor.speedButton = Button(panel, "speedButton", Place.Box(812, 10, 52, 26), Looks.Pill(States.OnPanel, TypeScale.Small), "1×", "speedText");
         reproductor.speedText = Caption(reproductor.speedButton, "speedText");
         reproductor.speedButton.OnClick.Add(reproductor.NextSpeed);
 
-        var tiempo = EnPanel(Tamano.Pie);
+        var tiempo = EnPanel(TypeScale.Small);
         reproductor.timerText = Label(panel, "timerText", Place.Box(404, 55, 64, 20), "00:00", tiempo.Aligned(TextAlignment.Right));
         reproductor.tiempoTotalText = Label(panel, "tiempoTotalText", Place.Box(812, 55, 64, 20), "00:00", tiempo.Aligned(TextAlignment.Left));
         var slider = Timeline(panel);
@@ -78,7 +78,7 @@ public static class PlayerPanel
     /// <summary>The timeline, its pressable rectangle taller than the track drawn in it so that it is easy to catch.</summary>
     private static Slider Timeline(SceneObject panel)
     {
-        var slider = Slider(panel, "sliderTimer", Place.Box(484, 52, 320, 26), Aspecto.Linea);
+        var slider = Slider(panel, "sliderTimer", Place.Box(484, 52, 320, 26), Looks.Timeline);
         slider.Interactable = false;
         return slider;
     }
@@ -86,7 +86,7 @@ public static class PlayerPanel
     private static Button Icono(SceneObject parent, string name, float x, string glyph, bool barraAntes = false, bool barraDespues = false)
     {
         var button = Redondo(parent, name, x);
-        var glifo = Label(button.Owner, "Icono", Place.Box(0, 0, Boton, Boton), glyph, new TextStyle(Tamano.Pie, SobreMarca, TextAlignment.Center));
+        var glifo = Label(button.Owner, "Icono", Place.Box(0, 0, Boton, Boton), glyph, new TextStyle(TypeScale.Small, SobreMarca, TextAlignment.Center));
         var icono = Atenuar(button);
         icono.textos.Add(glifo);
         if (barraAntes || barraDespues)
@@ -113,7 +113,7 @@ public static class PlayerPanel
             glifo.pausa.Add(o);
         }
 
-        var play = Label(button.Owner, "IconoPlay", Place.Box(0, 0, Boton, Boton), "▶", new TextStyle(Tamano.Pie, SobreMarca, TextAlignment.Center));
+        var play = Label(button.Owner, "IconoPlay", Place.Box(0, 0, Boton, Boton), "▶", new TextStyle(TypeScale.Small, SobreMarca, TextAlignment.Center));
         icono.textos.Add(play);
         glifo.play = play.Owner;
         return button;
@@ -130,7 +130,7 @@ public static class PlayerPanel
     private static Button Redondo(SceneObject parent, string name, float x)
     {
         var button = Button(parent, name, Place.Box(x, 0, Boton, Boton), new Surface(Marca, Radio.Pildora(Boton)));
-        button.Looks = Estados.EnPanel;
+        button.Looks = States.OnPanel;
         return button;
     }
 }

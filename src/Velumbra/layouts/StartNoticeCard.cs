@@ -5,9 +5,9 @@ using Velumbra.Engine.UI.Widgets;
 using Velumbra.Platform;
 using Velumbra.Screens;
 using static Velumbra.Engine.UI.Kit.LayoutKit;
-using static Velumbra.Scenes.Paleta;
+using static Velumbra.Layouts.Palette;
 
-namespace Velumbra.Scenes;
+namespace Velumbra.Layouts;
 
 /// <summary>The start notice (see <see cref="StartNotice"/>): a card over a dim, above the rest of the scene, closed by its button.</summary>
 public static class StartNoticeCard
@@ -20,9 +20,9 @@ public static class StartNoticeCard
         var velo = Panel(root, "AvisoInicio", Place.Fill, new Surface(Velo));
         velo.AddComponent<BlockingPanel>();
         var card = Panel(velo, "Tarjeta", Place.Centre(new Vector2(0.5f, 0.5f), Width, Height), new Surface(Tarjeta, Radio.Panel));
-        Label(card, "TituloAvisoInicioText", Place.Box(36, 28, Width - 72, 40), StartNotice.Titulo, new TextStyle(Tamano.Seccion, Marca));
-        Label(card, "TextoAvisoInicioText", Place.Box(36, 80, Width - 72, 140), notice.Text, new TextStyle(Tamano.Cuerpo, Tinta));
-        var boton = Button(card, "EntendidoBtn", Place.Box(36, Height - 72, Width - 72, 48), Aspecto.Pildora(Estados.Marca), "Entendido");
+        Label(card, "TituloAvisoInicioText", Place.Box(36, 28, Width - 72, 40), StartNotice.Titulo, new TextStyle(TypeScale.Section, Marca));
+        Label(card, "TextoAvisoInicioText", Place.Box(36, 80, Width - 72, 140), notice.Text, new TextStyle(TypeScale.Body, Tinta));
+        var boton = Button(card, "EntendidoBtn", Place.Box(36, Height - 72, Width - 72, 48), Looks.Pill(States.Brand), "Entendido");
 
         var aviso = root.AddComponent<AvisoDeInicio>();
         aviso.tarjeta = velo;

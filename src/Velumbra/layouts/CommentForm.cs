@@ -6,9 +6,9 @@ using Velumbra.Engine.UI.Widgets;
 using Velumbra.Feedback;
 using Velumbra.Screens;
 using static Velumbra.Engine.UI.Kit.LayoutKit;
-using static Velumbra.Scenes.Paleta;
+using static Velumbra.Layouts.Palette;
 
-namespace Velumbra.Scenes;
+namespace Velumbra.Layouts;
 
 /// <summary>
 /// The comment form, the episode screen's "Comentarios" panel: a card of four fields (the comment one of several
@@ -25,8 +25,8 @@ public static class CommentForm
     /// <summary>What lies under the comment field to the card's edge: its count, the send button and the padding.</summary>
     public const float BelowComment = Gap + 18 + Gap + 52 + 28;
 
-    private static readonly TextStyle Etiqueta = new(Tamano.Cuerpo, Sobre.Tarjeta.Principal);
-    private static readonly TextStyle Motivo = new(Tamano.Pie, Sobre.Tarjeta.Apagado);
+    private static readonly TextStyle Etiqueta = new(TypeScale.Body, TextOn.Card.Main);
+    private static readonly TextStyle Motivo = new(TypeScale.Small, TextOn.Card.Quiet);
 
     /// <summary>Builds the form as a column of <paramref name="host"/>; its "Cerrar" link calls <paramref name="alCerrar"/>.</summary>
     public static MandarComentario Build(SceneObject host, Action alCerrar)
@@ -36,9 +36,9 @@ public static class CommentForm
         Paint(card, new Surface(Tarjeta, Radio.Panel));
 
         var f = new MandarComentario();
-        Label(card, "TituloComentarioText", Place.Sized(0, 40), "Escriba a los editores", new TextStyle(Tamano.Seccion, Marca));
+        Label(card, "TituloComentarioText", Place.Sized(0, 40), "Escriba a los editores", new TextStyle(TypeScale.Section, Marca));
         var cerrar = Link(card, "CerrarComentarioBtn", new Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-Margen, 24), new Vector2(100, 40)),
-            "Cerrar", new TextStyle(Tamano.Etiqueta, Marca, TextAlignment.Right));
+            "Cerrar", new TextStyle(TypeScale.Label, Marca, TextAlignment.Right));
         cerrar.OnClick.Add(alCerrar);
 
         f.nombreInputField = Entry(card, "nombreInputField", "Nombre", "Su nombre", "Falta el nombre", t => t.Length > 0);
@@ -46,10 +46,10 @@ public static class CommentForm
             t => t.Length > 0 && t.Contains('@') && t.Contains('.'));
         f.asuntoInputField = Entry(card, "asuntoInputField", "Asunto", "De qué trata su comentario", "Falta el asunto", t => t.Length > 0);
         Label(card, "Etiqueta_comentarioInputField", Place.Sized(0, 22), "Comentario", Etiqueta);
-        f.comentarioInputField = TextArea(card, "comentarioInputField", Place.Sized(0, 132), Aspecto.Campo, "Escriba aquí su comentario", 0, Place.Sized(0, 18));
+        f.comentarioInputField = TextArea(card, "comentarioInputField", Place.Sized(0, 132), Looks.Field, "Escriba aquí su comentario", 0, Place.Sized(0, 18));
         Reason(card, f.comentarioInputField, "Falta el comentario", t => t.Length > 0);
 
-        f.botonEnviar = Button(card, "botonEnviar", Place.Sized(0, 52), Aspecto.Principal, "Enviar comentario", "textoBtnEnviar");
+        f.botonEnviar = Button(card, "botonEnviar", Place.Sized(0, 52), Looks.Primary, "Enviar comentario", "textoBtnEnviar");
         f.botonEnviar.Interactable = false;
         f.textoBtnEnviar = Caption(f.botonEnviar, "textoBtnEnviar");
         f.textoBtnEnviar.Color = SobreMarca.WithAlpha(0.3f);
@@ -57,9 +57,9 @@ public static class CommentForm
         f.panelBlur = Panel(card, "panelBlur", Place.Fill, new Surface(Tarjeta.WithAlpha(0.94f), Radio.Panel));
         f.panelBlur.AddComponent<BlockingPanel>();
         f.avisoText = Label(f.panelBlur, "avisoText", Place.Centre(new Vector2(0.5f, 0.5f), CardWidth - 2 * Margen, 120), "",
-            new TextStyle(Tamano.Boton, TextoPrincipal, TextAlignment.Center));
+            new TextStyle(TypeScale.Button, TextoPrincipal, TextAlignment.Center));
         var cancelar = Button(f.panelBlur, "botonCancelarEnvio", Place.Centre(new Vector2(0.5f, 0.5f), 220, 52) with { Position = new Vector2(0, 100) },
-            Aspecto.Pildora(Estados.Neutro), "Cancelar");
+            Looks.Pill(States.Neutral), "Cancelar");
         cancelar.OnClick.Add(f.CancelarEnvio);
         cancelar.Owner.SetActive(false);
         f.botonCancelarEnvio = cancelar.Owner;
@@ -95,7 +95,7 @@ public static class CommentForm
     private static InputField Entry(SceneObject card, string name, string label, string placeholder, string reason, Func<string, bool> ok)
     {
         Label(card, "Etiqueta_" + name, Place.Sized(0, 22), label, Etiqueta);
-        var field = Field(card, name, Place.Sized(0, 44), Aspecto.Campo, placeholder);
+        var field = Field(card, name, Place.Sized(0, 44), Looks.Field, placeholder);
         Reason(card, field, reason, ok);
         return field;
     }

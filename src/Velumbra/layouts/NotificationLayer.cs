@@ -4,9 +4,9 @@ using Velumbra.Engine.UI.Widgets;
 using Velumbra.Feedback;
 using Velumbra.Platform.Push;
 using static Velumbra.Engine.UI.Kit.LayoutKit;
-using static Velumbra.Scenes.Paleta;
+using static Velumbra.Layouts.Palette;
 
-namespace Velumbra.Scenes;
+namespace Velumbra.Layouts;
 
 /// <summary>
 /// The push set-up on the episode screen, above its sections and below the forms and overlays: the permission
@@ -32,13 +32,13 @@ public static class NotificationLayer
         overlay.pregunta = Panel(root, "PreguntaNotificaciones", Place.Box(42, 100, QuestionWidth + 4, QuestionHeight + 4), new Surface(Sombra, Radio.Tarjeta + 2));
         overlay.pregunta.AddComponent<BlockingPanel>();
         var card = Panel(overlay.pregunta, "TarjetaPregunta", Place.Inset(2), new Surface(Tarjeta, Radio.Tarjeta));
-        Label(card, "PreguntaText", Place.Box(20, 14, QuestionWidth - 40, 28), "¿Desea recibir notificaciones?", new TextStyle(Tamano.Etiqueta, Marca));
+        Label(card, "PreguntaText", Place.Box(20, 14, QuestionWidth - 40, 28), "¿Desea recibir notificaciones?", new TextStyle(TypeScale.Label, Marca));
         Label(card, "ExplicacionText", Place.Box(20, 44, QuestionWidth - 40, 22),
-            "Le avisaremos de episodios nuevos y otras novedades.", new TextStyle(Tamano.Pie, TextoSecundario));
+            "Le avisaremos de episodios nuevos y otras novedades.", new TextStyle(TypeScale.Small, TextoSecundario));
         var ahoraNo = Button(card, "RechazarBtn", Place.Box(QuestionWidth - 20 - 120 - 12 - 120, 76, 120, 34),
-            new ButtonLook(Estados.Campo, new TextStyle(Tamano.Cuerpo, TextoPrincipal)), "Ahora no");
+            new ButtonLook(States.Field, new TextStyle(TypeScale.Body, TextoPrincipal)), "Ahora no");
         ahoraNo.OnClick.Add(overlay.Rechazar);
-        var permitir = Button(card, "PermitirBtn", Place.Box(QuestionWidth - 20 - 120, 76, 120, 34), Aspecto.Pildora(Estados.Marca, Tamano.Cuerpo), "Permitir");
+        var permitir = Button(card, "PermitirBtn", Place.Box(QuestionWidth - 20 - 120, 76, 120, 34), Looks.Pill(States.Brand, TypeScale.Body), "Permitir");
         permitir.OnClick.Add(overlay.Permitir);
 
         overlay.banner = Panel(root, "AvisoNotificacion", Place.Box(1280 - Espacio.Margen - BannerWidth - 2, 82, BannerWidth + 4, BannerHeight + 4),
@@ -47,9 +47,9 @@ public static class NotificationLayer
         overlay.banner.AddComponent<BlockingPanel>();
         var aviso = Panel(overlay.banner, "TarjetaAviso", Place.Inset(2), new Surface(Tarjeta, Radio.Tarjeta));
         Panel(aviso, "Franja", Place.Box(10, 14, 4, BannerHeight - 28), new Surface(Marca, Radio.Marca));
-        overlay.bannerTitulo = Label(aviso, "TituloAvisoText", Place.Box(26, 14, BannerWidth - 114, 26), "", new TextStyle(Tamano.Etiqueta, Marca));
-        overlay.bannerTexto = Label(aviso, "TextoAvisoText", Place.Box(26, 44, BannerWidth - 44, 50), "", new TextStyle(Tamano.Pie, Tinta));
-        Link(aviso, "CerrarAvisoBtn", Place.Box(BannerWidth - 84, 12, 68, 28), "Cerrar", new TextStyle(Tamano.Pie, Marca, TextAlignment.Right))
+        overlay.bannerTitulo = Label(aviso, "TituloAvisoText", Place.Box(26, 14, BannerWidth - 114, 26), "", new TextStyle(TypeScale.Label, Marca));
+        overlay.bannerTexto = Label(aviso, "TextoAvisoText", Place.Box(26, 44, BannerWidth - 44, 50), "", new TextStyle(TypeScale.Small, Tinta));
+        Link(aviso, "CerrarAvisoBtn", Place.Box(BannerWidth - 84, 12, 68, 28), "Cerrar", new TextStyle(TypeScale.Small, Marca, TextAlignment.Right))
             .OnClick.Add(overlay.CerrarBanner);
 
         overlay.pregunta.SetActive(false);

@@ -7,9 +7,9 @@ using Velumbra.Engine.UI.Widgets;
 using Velumbra.Platform;
 using Velumbra.Screens;
 using static Velumbra.Engine.UI.Kit.LayoutKit;
-using static Velumbra.Scenes.Paleta;
+using static Velumbra.Layouts.Palette;
 
-namespace Velumbra.Scenes;
+namespace Velumbra.Layouts;
 
 /// <summary>
 /// The episode screen's header: the logo and name, the local-mode line, and the four tabs with their underlines. Wide,
@@ -29,8 +29,8 @@ public static class MainHeader
         var header = Panel(root, "Encabezado", Place.TopRow(ScreenReflow.HeaderWide), new Surface(Marca));
         var logo = Picture(header, "logo", Place.Box(24, 8, 48, 48), pictures?.Get("logo.png"), keepAspect: true);
         c.logo = logo;
-        var titulo = Label(header, "TituloText", Place.Box(84, 14, 140, 36), "Velumbra", new TextStyle(Tamano.Seccion, Claro));
-        var aviso = Label(header, "avisoModoLocalText", Place.Box(236, 12, 380, 40), "", new TextStyle(Tamano.Pie, Claro.WithAlpha(0.85f), TextAlignment.Left));
+        var titulo = Label(header, "TituloText", Place.Box(84, 14, 140, 36), "Velumbra", new TextStyle(TypeScale.Section, Claro));
+        var aviso = Label(header, "avisoModoLocalText", Place.Box(236, 12, 380, 40), "", new TextStyle(TypeScale.Small, Claro.WithAlpha(0.85f), TextAlignment.Left));
         var notice = aviso.Owner.AddComponent<LocalModeNotice>();
         notice.pantalla = c;
         notice.texto = aviso;
@@ -40,7 +40,7 @@ public static class MainHeader
         for (var i = 0; i < Pestanas.Length; i++)
         {
             var tab = Button(header, Pestanas[i] + "Btn", Place.Box(0, 0, Anchos[i], ScreenReflow.HeaderWide),
-                new ButtonLook(Estados.Pestana, new TextStyle(Tamano.Cuerpo, Claro), 0), Pestanas[i]);
+                new ButtonLook(States.Tab, new TextStyle(TypeScale.Body, Claro), 0), Pestanas[i]);
             var underline = Panel(tab.Owner, "Subrayado", new Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(-32, 3)),
                 new Surface(Acento, 1.5f));
             underline.SetActive(i == 0);
@@ -59,7 +59,7 @@ public static class MainHeader
             Place.Box(16, 8, 40, 40).Apply(logo);
             titulo.SetActive(true);
             Place.Box(64, 10, 170, 32).Apply(titulo);
-            titulo.GetRequired<Text>().FontSize = Tamano.Boton;
+            titulo.GetRequired<Text>().FontSize = TypeScale.Button;
             Place.Box(240, 8, Math.Max(0, r.Width - 256), 40).Apply(aviso.Owner);
             aviso.Alignment = TextAlignment.Right;
             var w = (r.Width - 16) / tabs.Length;
@@ -70,7 +70,7 @@ public static class MainHeader
 
         Place.Box(24, 8, 48, 48).Apply(logo);
         Place.Box(84, 14, 140, 36).Apply(titulo);
-        titulo.GetRequired<Text>().FontSize = Tamano.Seccion;
+        titulo.GetRequired<Text>().FontSize = TypeScale.Section;
         var x = r.Width - 16 - Anchos.Sum();
         // Beside the name, up to the tabs, on two lines if it must; where the tabs leave too little, the logo alone names the app.
         var named = x - 252 >= 200;

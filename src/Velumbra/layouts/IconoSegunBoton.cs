@@ -2,7 +2,7 @@ using Velumbra.Engine.Core;
 using Velumbra.Engine.UI.Drawing;
 using Velumbra.Engine.UI.Widgets;
 
-namespace Velumbra.Scenes;
+namespace Velumbra.Layouts;
 
 /// <summary>
 /// Dims the drawn parts of a player button (its glyph or bars) while it cannot be pressed: the button's own tint

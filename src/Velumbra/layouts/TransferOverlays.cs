@@ -5,9 +5,9 @@ using Velumbra.Engine.UI.Kit;
 using Velumbra.Engine.UI.Widgets;
 using Velumbra.Player;
 using static Velumbra.Engine.UI.Kit.LayoutKit;
-using static Velumbra.Scenes.Paleta;
+using static Velumbra.Layouts.Palette;
 
-namespace Velumbra.Scenes;
+namespace Velumbra.Layouts;
 
 /// <summary>The overlays of the episode screen's transfers: each says what is under way and has its way out.</summary>
 internal static class TransferOverlays
@@ -19,8 +19,8 @@ internal static class TransferOverlays
         overlay.AddComponent<BlockingPanel>();
         var card = Panel(overlay, "TarjetaPreparando", Place.Centre(new Vector2(0.5f, 0.5f), 420, 150), TarjetaEpisodio);
         reproductor.mensajePreparandoText = Label(card, "mensajePreparandoText", Place.Box(24, 20, 372, 50), Reproducir.TextoPreparando(0),
-            new TextStyle(Tamano.Etiqueta, Tinta, TextAlignment.Center));
-        var cancelar = Button(card, "CancelarPreparacionButton", Place.Box(125, 86, 170, 46), Aspecto.Pildora(Estados.Neutro), "Cancelar");
+            new TextStyle(TypeScale.Label, Tinta, TextAlignment.Center));
+        var cancelar = Button(card, "CancelarPreparacionButton", Place.Box(125, 86, 170, 46), Looks.Pill(States.Neutral), "Cancelar");
         cancelar.OnClick.Add(reproductor.CancelarPreparacion);
         overlay.SetActive(false);
         reproductor.panelPreparando = overlay;
@@ -34,9 +34,9 @@ internal static class TransferOverlays
         overlay.AddComponent<BlockingPanel>();
         var card = Panel(overlay, "TarjetaCancelarDescarga", Place.Centre(new Vector2(0.5f, 0.5f), 420, 150), TarjetaEpisodio);
         descargas.mensajeCancelarDescargaText = Label(card, "mensajeCancelarDescargaText", Place.Box(24, 20, 372, 50), EpisodeDownloads.TextoPregunta,
-            new TextStyle(Tamano.Etiqueta, Tinta, TextAlignment.Center));
-        Button(card, "CancelarDescargaButton", Place.Box(30, 86, 170, 46), Aspecto.Pildora(Estados.Peligro), "Cancelar").OnClick.Add(descargas.CancelarDescarga);
-        var seguir = Button(card, "SeguirDescargaButton", Place.Box(220, 86, 170, 46), Aspecto.Pildora(Estados.Marca), "Seguir");
+            new TextStyle(TypeScale.Label, Tinta, TextAlignment.Center));
+        Button(card, "CancelarDescargaButton", Place.Box(30, 86, 170, 46), Looks.Pill(States.Danger), "Cancelar").OnClick.Add(descargas.CancelarDescarga);
+        var seguir = Button(card, "SeguirDescargaButton", Place.Box(220, 86, 170, 46), Looks.Pill(States.Brand), "Seguir");
         seguir.OnClick.Add(descargas.SeguirDescarga);
         overlay.SetActive(false);
         descargas.panelCancelarDescarga = overlay;

@@ -1,7 +1,7 @@
 using Velumbra.Engine.Core;
 using Velumbra.Player;
 
-namespace Velumbra.Scenes;
+namespace Velumbra.Layouts;
 
 /// <summary>
 /// The pause button's glyph follows the player's real state: the pause bars while it plays, the play triangle while

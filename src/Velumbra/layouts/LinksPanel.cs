@@ -6,9 +6,9 @@ using Velumbra.Engine.UI.Widgets;
 using Velumbra.Platform;
 using Velumbra.Screens;
 using static Velumbra.Engine.UI.Kit.LayoutKit;
-using static Velumbra.Scenes.Paleta;
+using static Velumbra.Layouts.Palette;
 
-namespace Velumbra.Scenes;
+namespace Velumbra.Layouts;
 
 /// <summary>The links panel: the privacy notice and the editors' page, each opened in the system browser.</summary>
 public static class LinksPanel
@@ -19,7 +19,7 @@ public static class LinksPanel
     public static void Build(SceneObject panel, InteraccionPaneles tabs, AppSettings settings, ScreenReflow reflow)
     {
         var card = Panel(panel, "TarjetaEnlaces", Place.Box(0, 0, Ancho, 96 + 2 * Fila), TarjetaEpisodio);
-        Label(card, "EnlacesText", Place.Box(32, 28, Ancho - 64, 34), "Enlaces", new TextStyle(Tamano.Seccion, Marca));
+        Label(card, "EnlacesText", Place.Box(32, 28, Ancho - 64, 34), "Enlaces", new TextStyle(TypeScale.Section, Marca));
         Row(card, 0, "AvisoPrivacidadBtn", "Aviso de privacidad", "Qué datos guarda Velumbra y cómo consultarlos, corregirlos o borrarlos.",
             settings.PrivacyNoticeUrl, tabs);
         Row(card, 1, "PaginaEditoresBtn", "Página de los editores", "Quiénes preparan la serie y cómo proponerles un tema.",
@@ -37,10 +37,10 @@ public static class LinksPanel
     {
         var row = Node(card, "Enlace" + i, Place.Box(32, 84 + i * Fila, Ancho - 64, Fila - 12));
         Panel(row, "Separador", new Place(System.Numerics.Vector2.Zero, new(1, 0), System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new(0, 1)), new Surface(Separador));
-        Label(row, "TituloText", Stretched(16, 200), title, new TextStyle(Tamano.Etiqueta, Tinta));
-        Label(row, "DetalleText", Stretched(46, 200), url.Length > 0 ? detail : "Dirección no configurada.", new TextStyle(Tamano.Pie, Gris));
+        Label(row, "TituloText", Stretched(16, 200), title, new TextStyle(TypeScale.Label, Tinta));
+        Label(row, "DetalleText", Stretched(46, 200), url.Length > 0 ? detail : "Dirección no configurada.", new TextStyle(TypeScale.Small, Gris));
         var open = Button(row, name, new Place(new(1, 0.5f), new(1, 0.5f), new(1, 0.5f), System.Numerics.Vector2.Zero, new(150, 44)),
-            Aspecto.Pildora(Estados.Marca, Tamano.Cuerpo), "Abrir");
+            Looks.Pill(States.Brand, TypeScale.Body), "Abrir");
         open.Interactable = url.Length > 0;
         open.OnClick.Add(() => tabs.IrAURL(url));
     }

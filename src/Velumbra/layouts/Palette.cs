@@ -2,10 +2,10 @@ using Velumbra.Engine.UI.Drawing;
 using Velumbra.Engine.UI.Kit;
 using Velumbra.Engine.UI.Widgets;
 
-namespace Velumbra.Scenes;
+namespace Velumbra.Layouts;
 
 /// <summary>The app's look in one place: colours, text sizes, corner radii and spacing, read by every scene.</summary>
-public static class Paleta
+public static class Palette
 {
     public static readonly Color Fondo = Color.FromHex("#F4EFE6");
     public static readonly Color Marca = Color.FromHex("#0F6E74");
@@ -44,22 +44,22 @@ public static class Paleta
     /// The type scale, in reference units (the episode screen never draws a unit smaller than a pixel): seven sizes,
     /// from the small print of times and notes to the brand's name.
     /// </summary>
-    public static class Tamano
+    public static class TypeScale
     {
         /// <summary>Times, dates, notes, a row's details.</summary>
-        public const float Pie = 14;
+        public const float Small = 14;
         /// <summary>Body text, a row's title, tabs.</summary>
-        public const float Cuerpo = 16;
+        public const float Body = 16;
         /// <summary>Field labels, fields, links, small buttons.</summary>
-        public const float Etiqueta = 19;
+        public const float Label = 19;
         /// <summary>Buttons, messages, the principal episode's title.</summary>
-        public const float Boton = 22;
+        public const float Button = 22;
         /// <summary>A panel's or form's heading.</summary>
-        public const float Seccion = 28;
+        public const float Section = 28;
         /// <summary>A card's title.</summary>
-        public const float Titulo = 36;
+        public const float Title = 36;
         /// <summary>The brand's name.</summary>
-        public const float Marca = 48;
+        public const float Brand = 48;
     }
 
     /// <summary>Corner radii in reference units.</summary>
@@ -86,51 +86,51 @@ public static class Paleta
     }
 
     /// <summary>The text colours on one surface: its main text and its quiet text (notes, reasons, placeholders).</summary>
-    public readonly record struct TextoSobre(Color Principal, Color Apagado);
+    public readonly record struct TextPair(Color Main, Color Quiet);
 
     /// <summary>One text-colour pair per surface.</summary>
-    public static class Sobre
+    public static class TextOn
     {
-        public static readonly TextoSobre Pantalla = new(Tinta, Gris);
-        public static readonly TextoSobre Tarjeta = new(TextoPrincipal, TextoSecundario);
-        public static readonly TextoSobre Campo = new(TextoPrincipal, Color.FromHex("#6E7376"));
-        public static readonly TextoSobre Marca = new(SobreMarca, SobreMarca.WithAlpha(0.75f));
+        public static readonly TextPair Screen = new(Tinta, Gris);
+        public static readonly TextPair Card = new(TextoPrincipal, TextoSecundario);
+        public static readonly TextPair Field = new(TextoPrincipal, Color.FromHex("#6E7376"));
+        public static readonly TextPair Brand = new(SobreMarca, SobreMarca.WithAlpha(0.75f));
         /// <summary>The dark header and player panel.</summary>
-        public static readonly TextoSobre Oscuro = new(Claro, Claro.WithAlpha(0.75f));
+        public static readonly TextPair Dark = new(Claro, Claro.WithAlpha(0.75f));
     }
 
     /// <summary>Each input widget's look by state: lighter under the pointer, darker pressed, faded when disabled, the warm ring for focus.</summary>
-    public static class Estados
+    public static class States
     {
-        public static readonly StateColors Marca = StateColors.Of(Paleta.Marca, Acento);
-        public static readonly StateColors Peligro = StateColors.Of(Paleta.Peligro, Acento);
-        public static readonly StateColors Neutro = StateColors.Of(Gris, Acento);
-        public static readonly StateColors Claro = StateColors.Of(Tarjeta, Paleta.Marca) with { Hover = Paleta.Campo, Pressed = Borde };
+        public static readonly StateColors Brand = StateColors.Of(Palette.Marca, Acento);
+        public static readonly StateColors Danger = StateColors.Of(Palette.Peligro, Acento);
+        public static readonly StateColors Neutral = StateColors.Of(Gris, Acento);
+        public static readonly StateColors Light = StateColors.Of(Tarjeta, Palette.Marca) with { Hover = Palette.Campo, Pressed = Borde };
         /// <summary>A field: lighter under the pointer, white while it has the keyboard, ringed in the brand colour.</summary>
-        public static readonly StateColors Campo = StateColors.Of(Paleta.Campo, Paleta.Marca) with { Pressed = Tarjeta };
-        public static readonly StateColors Casilla = StateColors.Of(Borde, Paleta.Marca);
+        public static readonly StateColors Field = StateColors.Of(Palette.Campo, Palette.Marca) with { Pressed = Tarjeta };
+        public static readonly StateColors Check = StateColors.Of(Borde, Palette.Marca);
         /// <summary>The round buttons and the handle over the dark player panel.</summary>
-        public static readonly StateColors EnPanel = StateColors.Of(Paleta.Marca, Acento);
-        public static readonly StateColors Tirador = StateColors.Of(Paleta.Claro, Acento);
+        public static readonly StateColors OnPanel = StateColors.Of(Palette.Marca, Acento);
+        public static readonly StateColors Handle = StateColors.Of(Palette.Claro, Acento);
         /// <summary>A tab on the dark header: clear until a faint white shows under the pointer.</summary>
-        public static readonly StateColors Pestana = new(Color.Clear, Color.White.WithAlpha(0.12f), Color.White.WithAlpha(0.19f), Color.Clear, Acento);
+        public static readonly StateColors Tab = new(Color.Clear, Color.White.WithAlpha(0.12f), Color.White.WithAlpha(0.19f), Color.Clear, Acento);
     }
 
     /// <summary>The kit's parts in the palette's looks.</summary>
-    public static class Aspecto
+    public static class Looks
     {
         /// <summary>The main action of a form or card: the brand colour, a white caption.</summary>
-        public static readonly ButtonLook Principal = new(Estados.Marca, new TextStyle(Tamano.Boton, SobreMarca), Radio.Tarjeta);
+        public static readonly ButtonLook Primary = new(States.Brand, new TextStyle(TypeScale.Button, SobreMarca), Radio.Tarjeta);
 
         /// <summary>A round-ended button of <paramref name="fill"/> with a white caption of <paramref name="size"/>.</summary>
-        public static ButtonLook Pildora(StateColors fill, float size = Tamano.Etiqueta) => new(fill, new TextStyle(size, SobreMarca));
+        public static ButtonLook Pill(StateColors fill, float size = TypeScale.Label) => new(fill, new TextStyle(size, SobreMarca));
 
-        public static readonly FieldLook Campo = new(Estados.Campo, Radio.Campo, new TextStyle(Tamano.Etiqueta, Sobre.Campo.Principal), Sobre.Campo.Apagado);
-        public static readonly ToggleLook Casilla = new(Estados.Casilla, Paleta.Marca, new TextStyle(Tamano.Etiqueta, Sobre.Tarjeta.Principal), 28, Radio.Casilla);
+        public static readonly FieldLook Field = new(States.Field, Radio.Campo, new TextStyle(TypeScale.Label, TextOn.Field.Main), TextOn.Field.Quiet);
+        public static readonly ToggleLook Check = new(States.Check, Palette.Marca, new TextStyle(TypeScale.Label, TextOn.Card.Main), 28, Radio.Casilla);
         /// <summary>The player's timeline over the dark panel.</summary>
-        public static readonly SliderLook Linea = new(PistaPanel, RellenoPanel, Estados.Tirador, 8, 16);
+        public static readonly SliderLook Timeline = new(PistaPanel, RellenoPanel, States.Handle, 8, 16);
         /// <summary>A slider on a light card.</summary>
-        public static readonly SliderLook Barra = new(Borde, Paleta.Marca, Estados.Marca, 10, 24);
+        public static readonly SliderLook Bar = new(Borde, Palette.Marca, States.Brand, 10, 24);
     }
 
     public static readonly Surface FondoPantalla = new(Fondo);

@@ -6,7 +6,7 @@ using Velumbra.Engine.UI.Kit;
 using Velumbra.Screens;
 using static Velumbra.Engine.UI.Kit.LayoutKit;
 
-namespace Velumbra.Scenes;
+namespace Velumbra.Layouts;
 
 /// <summary>
 /// The panel container between the header and the player panel: one panel per tab, and the animation controller whose

@@ -7,9 +7,9 @@ using Velumbra.Engine.UI.Layout;
 using Velumbra.Engine.UI.Widgets;
 using Velumbra.Screens;
 using static Velumbra.Engine.UI.Kit.LayoutKit;
-using static Velumbra.Scenes.Paleta;
+using static Velumbra.Layouts.Palette;
 
-namespace Velumbra.Scenes;
+namespace Velumbra.Layouts;
 
 /// <summary>
 /// The player panel's motion: the panel stands on the window's bottom edge, full when maximised (its controls' row
@@ -35,7 +35,7 @@ public static class PlayerPanelMotion
         new Place(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(92, Minimizado), new Vector2(-92 - 72, Maximizado - Minimizado - 12))
             .Apply(description);
         if (description.GetComponent<Text>() is { } body)
-            body.FontSize = Math.Max(body.FontSize, Tamano.Pie);
+            body.FontSize = Math.Max(body.FontSize, TypeScale.Small);
 
         var own = new AnimatorController();
         var size = own.AddLayer();
@@ -86,6 +86,6 @@ public static class PlayerPanelMotion
     private static Button RoundButton(SceneObject panel, string name, string glyph)
     {
         var place = new Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-20, 24), new Vector2(40, 40));
-        return Button(panel, name, place, new ButtonLook(StateColors.Of(BotonPanel, Acento), new TextStyle(Tamano.Pie, Claro)), glyph, "Flecha");
+        return Button(panel, name, place, new ButtonLook(StateColors.Of(BotonPanel, Acento), new TextStyle(TypeScale.Small, Claro)), glyph, "Flecha");
     }
 }

@@ -6,9 +6,9 @@ using Velumbra.Platform;
 using Velumbra.Player;
 using Velumbra.Screens;
 using static Velumbra.Engine.UI.Kit.LayoutKit;
-using static Velumbra.Scenes.Paleta;
+using static Velumbra.Layouts.Palette;
 
-namespace Velumbra.Scenes;
+namespace Velumbra.Layouts;
 
 /// <summary>
 /// The featured-interview panel: the interview the date selects, large, with its play button; below it the series,
@@ -30,18 +30,18 @@ public static class FeaturedPanel
         f.imgPrincipal_Image = Picture(card, "imgPrincipal_Image", Place.Box(Pad, Pad, 480, 270), null, keepAspect: false);
 
         var textos = Node(card, "Textos", Place.Box(528, Pad, 680, 270));
-        var kicker = Label(textos, "EntrevistaDestacadaText", Place.Box(0, 0, 680, 20), "ENTREVISTA DESTACADA", new TextStyle(Tamano.Pie, Acento));
-        f.titulo_Text = Label(textos, "titulo_Text", Place.Box(0, 26, 680, 80), "", new TextStyle(Tamano.Seccion, Tinta));
-        f.subtitulo_Text = Label(textos, "subtitulo_Text", Place.Box(0, 110, 680, 26), "", new TextStyle(Tamano.Etiqueta, Marca));
-        f.fechaMostrada_Text = Label(textos, "fechaMostrada_Text", Place.Box(0, 142, 220, 22), "", new TextStyle(Tamano.Cuerpo, Gris));
-        f.duracion_Text = Label(textos, "duracion_Text", Place.Box(230, 142, 200, 22), "", new TextStyle(Tamano.Cuerpo, Gris));
-        var play = Button(textos, "btnPlayAudio_GO", Place.Box(0, 180, 170, 48), Aspecto.Pildora(Estados.Marca), "▶ Escuchar");
+        var kicker = Label(textos, "EntrevistaDestacadaText", Place.Box(0, 0, 680, 20), "ENTREVISTA DESTACADA", new TextStyle(TypeScale.Small, Acento));
+        f.titulo_Text = Label(textos, "titulo_Text", Place.Box(0, 26, 680, 80), "", new TextStyle(TypeScale.Section, Tinta));
+        f.subtitulo_Text = Label(textos, "subtitulo_Text", Place.Box(0, 110, 680, 26), "", new TextStyle(TypeScale.Label, Marca));
+        f.fechaMostrada_Text = Label(textos, "fechaMostrada_Text", Place.Box(0, 142, 220, 22), "", new TextStyle(TypeScale.Body, Gris));
+        f.duracion_Text = Label(textos, "duracion_Text", Place.Box(230, 142, 200, 22), "", new TextStyle(TypeScale.Body, Gris));
+        var play = Button(textos, "btnPlayAudio_GO", Place.Box(0, 180, 170, 48), Looks.Pill(States.Brand), "▶ Escuchar");
         play.OnClick.Add(play.Owner.AddComponent<IdDelBotonPlayGeneral>().Reproducir);
         f.btnPlayAudio_GO = play.Owner;
-        f.descripcion_Tex = Label(card, "descripcion_Tex", Place.Box(Pad, 310, 1184, 120), "", new TextStyle(Tamano.Cuerpo, Tinta));
+        f.descripcion_Tex = Label(card, "descripcion_Tex", Place.Box(Pad, 310, 1184, 120), "", new TextStyle(TypeScale.Body, Tinta));
 
         var serie = Node(card, "Serie", Place.Box(Pad, 540, 1184, Serie));
-        Label(serie, "SerieText", Place.Box(0, 0, 400, 24), "La serie", new TextStyle(Tamano.Cuerpo, Marca));
+        Label(serie, "SerieText", Place.Box(0, 0, 400, 24), "La serie", new TextStyle(TypeScale.Body, Marca));
         // The series in one line of cards as wide as the line allows, up to 300 each.
         var fila = Wrap(serie, "Fila", Place.Box(0, 32, 1184, Serie - 32), gap: 12, columnWidth: 100, widestColumn: 300).Owner;
         f.goElementosActivos_GO = Enumerable.Range(0, 4).Select(k => Element(fila, k, fotos[k])).ToArray();
@@ -59,8 +59,8 @@ public static class FeaturedPanel
         Paint(o, new Surface(Campo, Radio.Fila));
         Picture(o, "Foto", Place.Sized(142, 80), foto, keepAspect: false);
         var textos = Column(o, "Textos", Place.Grow()).Owner;
-        Label(textos, "Titulo", Place.Sized(0, 58), e.Titulo, new TextStyle(Tamano.Pie, Tinta));
-        Label(textos, "Fecha", Place.Sized(0, 20), e.Fecha, new TextStyle(Tamano.Pie, Gris));
+        Label(textos, "Titulo", Place.Sized(0, 58), e.Titulo, new TextStyle(TypeScale.Small, Tinta));
+        Label(textos, "Fecha", Place.Sized(0, 20), e.Fecha, new TextStyle(TypeScale.Small, Gris));
         return o;
     }
 
@@ -69,8 +69,8 @@ public static class FeaturedPanel
     {
         var o = Column(fila, $"goMensajes{j}", Place.Sized(0, Serie - 32), gap: 6, padding: Edges.All(16)).Owner;
         Paint(o, new Surface(Fondo, Radio.Fila));
-        Label(o, "Proxima", Place.Sized(0, 22), "Próxima entrevista", new TextStyle(Tamano.Pie, Marca));
-        Label(o, "Fecha", Place.Sized(0, 22), EntrevistaDestacada.PorEstado[j + 1].Fecha, new TextStyle(Tamano.Cuerpo, Tinta));
+        Label(o, "Proxima", Place.Sized(0, 22), "Próxima entrevista", new TextStyle(TypeScale.Small, Marca));
+        Label(o, "Fecha", Place.Sized(0, 22), EntrevistaDestacada.PorEstado[j + 1].Fecha, new TextStyle(TypeScale.Body, Tinta));
         return o;
     }
 
@@ -96,7 +96,7 @@ public static class FeaturedPanel
         var tx = Pad + pw + Pad;
         var tw = cw - tx - Pad;
         Place.Box(tx, Pad, tw, ph).Apply(textos);
-        var titulo = r.Narrow ? Tamano.Etiqueta : Tamano.Seccion;
+        var titulo = r.Narrow ? TypeScale.Label : TypeScale.Section;
         f.titulo_Text!.FontSize = titulo;
         Place.Box(0, 0, tw, 20).Apply(kicker.Owner);
         Place.Box(0, 26, tw, alto).Apply(f.titulo_Text.Owner);
@@ -105,7 +105,7 @@ public static class FeaturedPanel
         Place.Box(170, 62 + alto, 120, 22).Apply(f.duracion_Text!.Owner);
         Place.Box(0, Math.Max(100 + alto, ph - 48), 170, 48).Apply(f.btnPlayAudio_GO!);
 
-        f.descripcion_Tex!.FontSize = r.Narrow ? Tamano.Pie : Tamano.Cuerpo;
+        f.descripcion_Tex!.FontSize = r.Narrow ? TypeScale.Small : TypeScale.Body;
         Place.Box(Pad, dy, cw - 2 * Pad, Math.Max(0, ch - dy - Pad - (conSerie ? Serie + Pad : 0))).Apply(f.descripcion_Tex.Owner);
 
         Place.Box(Pad, ch - Pad - Serie, cw - 2 * Pad, Serie).Apply(serie);

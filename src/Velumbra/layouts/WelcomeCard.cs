@@ -7,9 +7,9 @@ using Velumbra.Engine.UI.Kit;
 using Velumbra.Engine.UI.Widgets;
 using Velumbra.Screens;
 using static Velumbra.Engine.UI.Kit.LayoutKit;
-using static Velumbra.Scenes.Paleta;
+using static Velumbra.Layouts.Palette;
 
-namespace Velumbra.Scenes;
+namespace Velumbra.Layouts;
 
 /// <summary>
 /// The first-run welcome: a card over a dim that says what the screen holds; its button fades it out and sinks it,
@@ -26,12 +26,12 @@ public static class WelcomeCard
         velo.AddComponent<BlockingPanel>();
         velo.AddComponent<GroupAlpha>();
         var card = Panel(velo, "Tarjeta", Place.Centre(new Vector2(0.5f, 0.5f), 520, 288), new Surface(Tarjeta, Radio.Panel));
-        Label(card, "BienvenidaText", Place.Box(36, 32, 448, 40), "Bienvenido a Velumbra", new TextStyle(Tamano.Titulo, Marca));
+        Label(card, "BienvenidaText", Place.Box(36, 32, 448, 40), "Bienvenido a Velumbra", new TextStyle(TypeScale.Title, Marca));
         Label(card, "ExplicacionText", Place.Box(36, 88, 448, 100),
             "Entrevistas con especialistas en dermatología y práctica clínica. Escuche los episodios en línea o guárdelos " +
             "para oírlos sin conexión; en Destacado está la entrevista del momento y en Comentarios puede escribir a los editores.",
-            new TextStyle(Tamano.Cuerpo, Tinta));
-        var boton = Button(card, "ComenzarBtn", Place.Box(36, 208, 448, 48), Aspecto.Pildora(Estados.Marca), "Comenzar");
+            new TextStyle(TypeScale.Body, Tinta));
+        var boton = Button(card, "ComenzarBtn", Place.Box(36, 208, 448, 48), Looks.Pill(States.Brand), "Comenzar");
 
         var controller = new AnimatorController();
         var layer = controller.AddLayer();

@@ -5,9 +5,9 @@ using Velumbra.Engine.UI.Kit;
 using Velumbra.Engine.UI.Widgets;
 using Velumbra.Screens;
 using static Velumbra.Engine.UI.Kit.LayoutKit;
-using static Velumbra.Scenes.Paleta;
+using static Velumbra.Layouts.Palette;
 
-namespace Velumbra.Scenes;
+namespace Velumbra.Layouts;
 
 /// <summary>
 /// The episode screen's shortcuts, shown by "?" or F1 over a dim that holds the screen: each row is one of the keys'
@@ -31,16 +31,16 @@ public static class ShortcutsPanel
         var velo = Panel(root, "PanelAtajos", Place.Fill, new Surface(VeloCarga));
         velo.AddComponent<BlockingPanel>();
         var card = Panel(velo, "TarjetaAtajos", Place.Centre(new Vector2(0.5f, 0.5f), Ancho, alto), TarjetaEpisodio);
-        Label(card, "TituloAtajosText", Place.Box(32, 28, Ancho - 64, 40), "Atajos de teclado", new TextStyle(Tamano.Seccion, Marca));
+        Label(card, "TituloAtajosText", Place.Box(32, 28, Ancho - 64, 40), "Atajos de teclado", new TextStyle(TypeScale.Section, Marca));
         var lista = Node(card, "FilasAtajos", Place.Box(32, 88, Ancho - 64, filas.Count * Fila));
         for (var i = 0; i < filas.Count; i++)
         {
             var fila = Node(lista, "Atajo" + i, Place.Box(0, i * Fila, Ancho - 64, Fila));
-            Label(fila, "TeclasText", Place.Box(0, 6, 200, Fila - 6), filas[i].Teclas, new TextStyle(Tamano.Cuerpo, Marca));
-            Label(fila, "AccionText", Place.Box(212, 6, Ancho - 64 - 212, Fila - 6), filas[i].Accion, new TextStyle(Tamano.Cuerpo, TextoPrincipal));
+            Label(fila, "TeclasText", Place.Box(0, 6, 200, Fila - 6), filas[i].Teclas, new TextStyle(TypeScale.Body, Marca));
+            Label(fila, "AccionText", Place.Box(212, 6, Ancho - 64 - 212, Fila - 6), filas[i].Accion, new TextStyle(TypeScale.Body, TextoPrincipal));
         }
 
-        var cerrar = Button(card, "CerrarAtajosBtn", Place.Box(Ancho - 32 - 150, alto - 24 - 46, 150, 46), Aspecto.Pildora(Estados.Marca), "Cerrar");
+        var cerrar = Button(card, "CerrarAtajosBtn", Place.Box(Ancho - 32 - 150, alto - 24 - 46, 150, 46), Looks.Pill(States.Brand), "Cerrar");
         cerrar.OnClick.Add(() => velo.SetActive(false));
         velo.SetActive(false);
         return (velo, cerrar);
