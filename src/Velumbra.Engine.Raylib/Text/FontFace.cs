@@ -86,6 +86,17 @@ internal sealed unsafe class FontFace : IDisposable
         return new FontFace(font);
     }
 
+    /// <summary>
+    /// The glyphs' advances and boxes without an atlas, for measuring only: the largest size is rarely drawn, and its
+    /// atlas alone is as large as all the smaller ones together (4 MB in software GL).
+    /// </summary>
+    public static FontFace Measure(Raster raster)
+    {
+        var face = new FontFace(raster.Take());
+        raster.Dispose();
+        return face;
+    }
+
     /// <summary>Draws glyph <paramref name="g"/> scaled by <paramref name="scale"/>, its box placed from the pen at whole pixels.</summary>
     public void DrawGlyph(int g, float penX, float top, float scale, Raylib_cs.Color tint)
     {

@@ -48,7 +48,10 @@ public sealed class FontRasters : IDisposable
     internal static bool IsTrueType(ReadOnlySpan<byte> file) =>
         file.Length >= 12 && (file.StartsWith((byte[])[0, 1, 0, 0]) || file.StartsWith("true"u8) || file.StartsWith("OTTO"u8) || file.StartsWith("ttcf"u8));
 
-    /// <summary>Waits for every size and uploads them; on the thread that owns the GL context, once.</summary>
+    /// <summary>
+    /// Waits for every size and uploads the smaller ones; the largest gives the measures, and its atlas is made when
+    /// text that large is first drawn. On the thread that owns the GL context, once.
+    /// </summary>
     public RaylibFont Upload()
     {
         ObjectDisposedException.ThrowIf(_taken, this);
@@ -56,9 +59,9 @@ public sealed class FontRasters : IDisposable
         var uploaded = new List<FontFace>();
         try
         {
-            foreach (var task in _smaller.Prepend(_largest))
+            foreach (var task in _smaller)
                 uploaded.Add(FontFace.Upload(task.GetAwaiter().GetResult() ?? throw Unreadable(), _path));
-            return new RaylibFont(uploaded[0], [.. uploaded.Skip(1)], _files);
+            return new RaylibFont(FontFace.Measure(_largest.GetAwaiter().GetResult() ?? throw Unreadable()), [.. uploaded], _files);
         }
         catch
         {

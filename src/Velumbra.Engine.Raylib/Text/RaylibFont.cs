@@ -21,6 +21,7 @@ public sealed class RaylibFont : IDisposable
     internal static readonly int[] FaceSizes = [12, 16, 20, 24, 32, 48];
 
     private readonly FontFace _metrics;
+    private FontFace? _largest;
     private readonly FontFace[] _faces;
     private readonly FontFile[] _files;
     private readonly int[] _direct = new int[DirectLookup];
@@ -72,7 +73,7 @@ public sealed class RaylibFont : IDisposable
         if (size <= 0)
             return;
         var slot = FaceFor(size);
-        var face = slot < _faces.Length ? _faces[slot] : _metrics;
+        var face = slot < _faces.Length ? _faces[slot] : Largest();
         var faceScale = size / face.Size;
         var advanceScale = size / _metrics.Size;
         var penX = x;
@@ -96,9 +97,16 @@ public sealed class RaylibFont : IDisposable
         foreach (var f in _faces)
             f.Dispose();
         _metrics.Dispose();
+        _largest?.Dispose();
         foreach (var extra in _extras)
             extra.Dispose();
     }
+
+    // The largest atlas, made on the first draw that needs it (a few milliseconds, once); drawing runs on the GL thread.
+    private FontFace Largest() => _largest ??= FontFace.Upload(
+        FontFace.Rasterise(_files[0].Data, _metrics.Size, _metrics.Codepoints)
+            ?? throw new InvalidOperationException($"The font {_files[0].Path} could not be rasterised at {_metrics.Size} px; {FontRasters.Shipped}"),
+        _files[0].Path);
 
     // The slot of the atlas a size is drawn from: an index into the smaller faces, or their count for the largest.
     private int FaceFor(float size)

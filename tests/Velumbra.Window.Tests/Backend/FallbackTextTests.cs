@@ -64,6 +64,24 @@ public sealed class FallbackTextTests(SharedWindow shared) : IDisposable
         });
     }
 
+    // The largest atlas is made on the first draw above the smaller atlases; its ink grows with the square of the size.
+    [WindowFact]
+    public void Text_above_the_smaller_atlases_draws_from_the_largest_one()
+    {
+        shared.Run(window =>
+        {
+            int Ink(float size) => Shot(window, "large", "Mañana", size).PixelsUnlike(SharedWindow.Background, 0, 100, window.Width, (int)(LineBox * size));
+
+            var small = Ink(32);
+            foreach (var size in new[] { 64f, 96f })
+            {
+                var ratio = (double)Ink(size) / small;
+                var expected = size * size / (32.0 * 32.0);
+                Assert.InRange(ratio, expected * 0.7, expected * 1.3);
+            }
+        });
+    }
+
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     // The text alone on the window, its line box's top-left corner at (20, 100).
