@@ -162,15 +162,21 @@ public sealed class SlowLineTests : PlaybackTestBase
 
         PressPlay(2);
         var shown = new List<string>();
+        long arrivedAtFirstSound = 0;
         Until(() =>
         {
             shown.Add(PreparingText);
-            return Player.IsPlaying(Reproductor.musicID) && !Blocked;
+            if (!Player.IsPlaying(Reproductor.musicID) || Blocked)
+                return false;
+            // The transfer may mark itself ended a frame after the load began: what counts is that the file was whole.
+            arrivedAtFirstSound = File.Exists(Temporal) ? new FileInfo(Temporal).Length : new FileInfo(Partial).Length;
+            return true;
         }, "the episode playing");
 
         var counted = shown.Distinct().Where(t => t != Reproducir.TextoPreparando(0)).ToArray();
         Assert.True(counted.Length >= 3, $"The preparation did not count towards the whole file: {string.Join(" | ", shown.Distinct())}");
-        Assert.Null(Reproductor.EpisodioTemporal);
+        Assert.Equal(Service.Served(3).Length, arrivedAtFirstSound);
+        RunUntilTemporaryWhole();
         Assert.Equal(Service.Served(3), File.ReadAllBytes(Temporal));
     }
 

@@ -44,6 +44,7 @@ public sealed class StepTests : PlaybackTestBase
         RunUntilPlaying();
 
         Assert.Equal(2, Reproductor.audioReproduciendose);
+        RunUntilTemporaryWhole();
         Assert.Equal(Service.Served(3), File.ReadAllBytes(Temporal));
         Assert.Equal(App.Pantalla.contListaAudios[2].tituloPodcast, App.Pantalla.tituloUnoAudioText!.Content);
     }
