@@ -19,11 +19,10 @@ internal sealed class PreparedAnswer(PreparedBody body) : IResult
         var request = context.Request.Headers;
         var response = context.Response;
         var ranged = request.Range.Count > 0;
-        var gzip = body.Gzip is not null && !ranged && AcceptsGzip(request.AcceptEncoding);
-        var chosen = gzip ? body.Gzip! : body.Plain;
-        if (body.Gzip is not null)
+        var chosen = body.OffersGzip && !ranged && AcceptsGzip(request.AcceptEncoding) ? body.Gzip ?? body.Plain : body.Plain;
+        if (body.OffersGzip)
             response.Headers.Vary = VaryOnEncoding;
-        if (gzip)
+        if (chosen != body.Plain)
             response.Headers.ContentEncoding = GzipEncoding;
 
         if (ranged || request.IfMatch.Count > 0 || request.IfUnmodifiedSince.Count > 0 || request.IfRange.Count > 0

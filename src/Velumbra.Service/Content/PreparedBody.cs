@@ -5,15 +5,17 @@ using Microsoft.Net.Http.Headers;
 namespace Velumbra.Service.Content;
 
 /// <summary>
-/// A body kept in memory with its headers formatted once, and a gzip rendition under its own validator when that is
-/// smaller, so answering it is copying bytes.
+/// A body kept in memory with its headers formatted once, and a gzip rendition under its own validator, made when a
+/// client first asks for it (the app's embedded service never is) and kept, so answering it is copying bytes.
 /// </summary>
 internal sealed class PreparedBody
 {
-    private PreparedBody(Representation plain, Representation? gzip, DateTime lastModified, string contentType)
+    private readonly Lazy<Representation?>? _gzip;
+
+    private PreparedBody(Representation plain, Lazy<Representation?>? gzip, DateTime lastModified, string contentType)
     {
         Plain = plain;
-        Gzip = gzip;
+        _gzip = gzip;
         LastModified = lastModified;
         LastModifiedHeader = HeaderUtilities.FormatDate(lastModified);
         ContentType = contentType;
@@ -21,8 +23,11 @@ internal sealed class PreparedBody
 
     public Representation Plain { get; }
 
-    /// <summary>The gzip rendition, or null when the body does not shrink (pictures are compressed already).</summary>
-    public Representation? Gzip { get; }
+    /// <summary>True when a gzip rendition may be answered, so the answer varies with Accept-Encoding.</summary>
+    public bool OffersGzip => _gzip is not null;
+
+    /// <summary>The gzip rendition, or null when none is offered or the body does not shrink.</summary>
+    public Representation? Gzip => _gzip?.Value;
 
     public DateTime LastModified { get; }
     public StringValues LastModifiedHeader { get; }
@@ -31,9 +36,9 @@ internal sealed class PreparedBody
     /// <summary>Prepares <paramref name="bytes"/>; <paramref name="tag"/> is an opaque validator without quotes.</summary>
     public static PreparedBody Prepare(byte[] bytes, string tag, DateTime lastModified, string contentType, bool offerGzip)
     {
-        Representation? gzip = null;
-        if (offerGzip && Compress(bytes) is { } packed && packed.Length < bytes.Length)
-            gzip = new Representation(packed, $"\"{tag}-gz\"");
+        Lazy<Representation?>? gzip = offerGzip
+            ? new(() => Compress(bytes) is { } packed && packed.Length < bytes.Length ? new Representation(packed, $"\"{tag}-gz\"") : null)
+            : null;
         return new PreparedBody(new Representation(bytes, $"\"{tag}\""), gzip, lastModified, contentType);
     }
 
