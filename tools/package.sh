@@ -12,21 +12,9 @@ wm_class="Velumbra"
 version="1.0.$(git -C "$root" rev-list --count HEAD 2>/dev/null || echo 0)"
 arch="$(dpkg --print-architecture)"
 
-packages=(netpbm)
-missing=()
-for p in "${packages[@]}"; do
-    dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
-done
-if [ ${#missing[@]} -gt 0 ]; then
-    if [ "$(id -u)" -eq 0 ] && command -v apt-get >/dev/null 2>&1; then
-        echo "Installing: ${missing[*]}" >&2
-        apt-get update -qq
-        DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${missing[@]}" >/dev/null
-    else
-        echo "Packaging needs ${missing[*]}: install them (sudo apt-get install ${missing[*]}) and run this again." >&2
-        exit 1
-    fi
-fi
+# shellcheck source=need-packages.sh
+source "$root/tools/need-packages.sh"
+need_packages Packaging netpbm
 
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT

@@ -6,21 +6,9 @@ set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 out="${1:-$root/publish}"
 
-packages=(clang zlib1g-dev)
-missing=()
-for p in "${packages[@]}"; do
-    dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
-done
-if [ ${#missing[@]} -gt 0 ]; then
-    if [ "$(id -u)" -eq 0 ] && command -v apt-get >/dev/null 2>&1; then
-        echo "Installing: ${missing[*]}" >&2
-        apt-get update -qq
-        DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${missing[@]}" >/dev/null
-    else
-        echo "Publishing needs ${missing[*]}: install them (sudo apt-get install ${missing[*]}) and run this again." >&2
-        exit 1
-    fi
-fi
+# shellcheck source=need-packages.sh
+source "$root/tools/need-packages.sh"
+need_packages Publishing clang zlib1g-dev
 
 case "$(uname -m)" in
     x86_64) rid=linux-x64 ;;
