@@ -60,6 +60,7 @@ public sealed class JourneyWindowTests(VirtualScreen screen, NativeApp native, I
             ["DBUS_SESSION_BUS_ADDRESS"] = $"unix:path={Path.Combine(_dir, "no-hay-bus")}",
         };
         string[] folders = ["--data-dir", Data, "--config-dir", Path.Combine(_dir, "config")];
+        DemoDevice.OldestFirst(Path.Combine(_dir, "config"));
 
         int last;
         using (var app = new LiveRun(x, screen.Name, _shots, _dir, 0, ["--require-login", "1", .. folders], environment, executable))

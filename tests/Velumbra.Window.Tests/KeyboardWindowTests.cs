@@ -39,8 +39,9 @@ public sealed class KeyboardWindowTests(VirtualScreen screen) : IClassFixture<Vi
         x.Tap(Return);
         app.Steps("wait 1");
 
-        // Four tabs, the principal section's two buttons, the two episodes before it, then the list's first row.
-        for (var i = 0; i < 11; i++)
+        // Four tabs, the principal section's two buttons, the two episodes before it, the search's field, order and
+        // four filters, then the list's first row.
+        for (var i = 0; i < 17; i++)
             x.Tap(Tab);
         Assert.Equal("PlayButton", KeyFocus(app));
         Assert.True(Ringed(app.Shot("anillo-fila"), app.Locate(Fila)), "No ring around the row's Escuchar.");

@@ -28,6 +28,7 @@ public sealed class ListeningWindowTests(VirtualScreen screen) : IClassFixture<V
         File.Copy(ToneMp3.Seconds(30, 550), Path.Combine(audios, "Podcast2.mp3"), overwrite: true);
         File.Copy(ToneMp3.Seconds(20 * 60, 330), Path.Combine(audios, "Podcast4.mp3"), overwrite: true);
         DemoDevice.PastWelcome(Path.Combine(_dir, "config"));
+        DemoDevice.OldestFirst(Path.Combine(_dir, "config"));
     }
 
     [WindowFact]

@@ -93,6 +93,7 @@ public sealed class MainWindowTests(VirtualScreen screen) : IClassFixture<Virtua
         Assert.True(screen.Name != null, $"No screen for the window test: {screen.Problem}.");
         var drive = Path.Combine(_dir, "drive.txt");
         File.WriteAllText(drive, script);
+        DemoDevice.OldestFirst(Path.Combine(_dir, "config"));
         string[] args = ["--scene", "Main", "--drive", drive, "--data-dir", Path.Combine(_dir, "data"), "--config-dir", Path.Combine(_dir, "config"), .. extra];
         return AppProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = screen.Name, ["LIBGL_ALWAYS_SOFTWARE"] = "1" }, Limit);
     }

@@ -151,6 +151,7 @@ public sealed class PlayerWindowTests(VirtualScreen screen) : IClassFixture<Virt
     private string[] Arguments(string drive)
     {
         Assert.True(screen.Name != null, $"No screen for the window test: {screen.Problem}.");
+        DemoDevice.OldestFirst(Path.Combine(_dir, "config"));
         return ["--scene", "Main", "--drive", drive, "--data-dir", Path.Combine(_dir, "data"), "--config-dir", Path.Combine(_dir, "config")];
     }
 

@@ -45,6 +45,7 @@ public sealed partial class TransferWindowTests(VirtualScreen screen) : IClassFi
         var preferences = new JsonFilePreferences(Path.Combine(_dir, "config"), new MemoryLog());
         preferences.SetInt(FirstRunWelcome.Preferencia, 1);
         preferences.Save();
+        DemoDevice.OldestFirst(Path.Combine(_dir, "config"));
     }
 
     public async Task DisposeAsync()

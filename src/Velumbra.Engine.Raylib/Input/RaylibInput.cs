@@ -65,6 +65,7 @@ internal sealed class RaylibInput
         (KeyboardKey.V, Key.V),
         (KeyboardKey.C, Key.C),
         (KeyboardKey.A, Key.A),
+        (KeyboardKey.F, Key.F),
         (KeyboardKey.Zero, Key.Digit0),
         (KeyboardKey.One, Key.Digit1),
         (KeyboardKey.Two, Key.Digit2),
@@ -79,7 +80,7 @@ internal sealed class RaylibInput
 
     private static readonly Dictionary<long, Key> XShortcuts = new()
     {
-        ['v'] = Key.V, ['c'] = Key.C, ['a'] = Key.A,
+        ['v'] = Key.V, ['c'] = Key.C, ['a'] = Key.A, ['f'] = Key.F,
         ['0'] = Key.Digit0, ['1'] = Key.Digit1, ['2'] = Key.Digit2, ['3'] = Key.Digit3, ['4'] = Key.Digit4,
         ['5'] = Key.Digit5, ['6'] = Key.Digit6, ['7'] = Key.Digit7, ['8'] = Key.Digit8, ['9'] = Key.Digit9,
     };

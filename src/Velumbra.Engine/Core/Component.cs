@@ -57,6 +57,11 @@ public abstract class Component
 
     internal bool IsPendingFirstRun { get; set; }
 
+    /// <summary>Set when created: whether its class has an OnEnabled or an OnDisabled of its own.</summary>
+    internal bool HasOnEnabled { get; set; }
+
+    internal bool HasOnDisabled { get; set; }
+
     /// <summary>True once the object's destruction has taken effect.</summary>
     internal bool IsGone { get; set; }
 

@@ -31,10 +31,55 @@ internal sealed class Lifecycle(Runtime runtime)
     {
         if (!o.Scene.IsLive)
             return;
-        if (active)
+        // A list's rows shown and hidden by the thousand call nothing: their flags are set without a snapshot.
+        if (Silent(o, active))
+            SetLive(o, active);
+        else if (active)
             ActivateTree(o);
         else
             DeactivateTree(o);
+    }
+
+    /// <summary>Whether showing or hiding the subtree calls nothing: each component was created and has no callback for it.</summary>
+    private static bool Silent(SceneObject o, bool active)
+    {
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (active ? !c.WasCreated || (c.HasOnEnabled && c.Enabled && !c.IsLiveEnabled) : c.HasOnDisabled && c.IsLiveEnabled)
+                return false;
+        }
+
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+            if ((!active || (children[i].ActiveSelf && !children[i].IsDestroyed)) && !Silent(children[i], active))
+                return false;
+        return true;
+    }
+
+    /// <summary>What <see cref="ActivateTree"/> or <see cref="DeactivateTree"/> does to a <see cref="Silent"/> subtree.</summary>
+    private void SetLive(SceneObject o, bool active)
+    {
+        if (active && (!o.ActiveSelf || o.IsDestroyed))
+            return;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (active && c.Enabled && !c.IsLiveEnabled)
+            {
+                c.IsLiveEnabled = true;
+                if (!c.HasRun)
+                    QueueFirstRun(c);
+            }
+            else if (!active)
+                c.IsLiveEnabled = false;
+        }
+
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+            SetLive(children[i], active);
     }
 
     public void ComponentEnabledChanged(Component c)
@@ -153,6 +198,8 @@ internal sealed class Lifecycle(Runtime runtime)
     private void Wake(Component c)
     {
         c.WasCreated = true;
+        c.HasOnEnabled = Overrides(c, nameof(Component.OnEnabled));
+        c.HasOnDisabled = Overrides(c, nameof(Component.OnDisabled));
         if (Overrides(c, nameof(Component.EveryFrame)))
             _updaters.Add(c);
         if (Overrides(c, nameof(Component.FixedTick)))

@@ -11,6 +11,9 @@ public sealed class SceneObject
     private readonly List<SceneObject> _children = [];
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
+    // Scene objects change on the main thread only.
+    private static int OrderStamp;
+    private int _orderMark;
 
     internal SceneObject(string name, Scene scene)
     {
@@ -177,6 +180,27 @@ public sealed class SceneObject
         // Searched from the end: an object just cloned or added is the last child.
         siblings.RemoveAt(siblings.LastIndexOf(this));
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+    }
+
+    /// <summary>
+    /// Puts <paramref name="first"/>, children of this object, at the front in that order, at once; the other children
+    /// follow in their present order. Linear in the children, where moving each with <see cref="SetSiblingIndex"/> is not.
+    /// </summary>
+    public void SetChildOrder(IReadOnlyList<SceneObject> first)
+    {
+        // A stamp rather than a set: a list of ten thousand rows is ordered on every keystroke of a search.
+        var stamp = ++OrderStamp;
+        foreach (var child in first)
+        {
+            if (child.Parent != this || child._orderMark == stamp)
+                throw new ArgumentException($"'{child.Path}' is not a child of '{Path}' or is given twice; pass each child of this object at most once.", nameof(first));
+            child._orderMark = stamp;
+        }
+
+        List<SceneObject> rest = first.Count == _children.Count ? [] : [.. _children.Where(c => c._orderMark != stamp)];
+        _children.Clear();
+        _children.AddRange(first);
+        _children.AddRange(rest);
     }
 
     internal void AddExistingChild(SceneObject child)

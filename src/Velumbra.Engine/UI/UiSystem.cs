@@ -281,20 +281,55 @@ public sealed class UiSystem
     /// </summary>
     public bool KeyReaches(SceneObject o)
     {
-        if (!o.ActiveInHierarchy || o.IsDestroyed)
+        if (!o.ActiveInHierarchy || o.IsDestroyed || !o.Scene.IsLive)
             return false;
-        var passed = false;
-        foreach (var scene in Runtime.LiveScenes)
-            foreach (var x in scene.AllObjects())
-            {
-                if (x == o)
-                    passed = true;
-                else if (passed && x.ActiveInHierarchy && !x.IsDestroyed && x.GetComponent<BlockingPanel>() is { Enabled: true }
-                    && Covers(WorldRect(x), o))
-                    return false;
-            }
+        foreach (var panel in Blockers)
+            if (panel.Owner is { IsDestroyed: false, ActiveInHierarchy: true } p && p != o && DrawnAfter(p, o) && Covers(WorldRect(p), o))
+                return false;
+        return true;
+    }
 
-        return passed;
+    /// <summary>The blocking panels that are live and enabled.</summary>
+    internal HashSet<BlockingPanel> Blockers { get; } = [];
+
+    /// <summary>Whether <paramref name="a"/> comes after <paramref name="b"/> in drawing order (scenes in order, then each tree depth first).</summary>
+    private bool DrawnAfter(SceneObject a, SceneObject b)
+    {
+        if (a.Scene != b.Scene)
+        {
+            foreach (var scene in Runtime.LiveScenes)
+                if (scene == a.Scene || scene == b.Scene)
+                    return scene == b.Scene;
+            return false;
+        }
+
+        var pathA = Ancestry(a);
+        var pathB = Ancestry(b);
+        var depth = 0;
+        while (depth < pathA.Count && depth < pathB.Count && pathA[depth] == pathB[depth])
+            depth++;
+        // One holds the other: the one inside is drawn after.
+        if (depth == pathA.Count || depth == pathB.Count)
+            return pathA.Count > pathB.Count;
+        var siblings = depth == 0 ? a.Scene.Roots : pathA[depth - 1].Children;
+        return IndexIn(siblings, pathA[depth]) > IndexIn(siblings, pathB[depth]);
+    }
+
+    private static List<SceneObject> Ancestry(SceneObject o)
+    {
+        var path = new List<SceneObject>();
+        for (var p = o; p != null; p = p.Parent)
+            path.Add(p);
+        path.Reverse();
+        return path;
+    }
+
+    private static int IndexIn(IReadOnlyList<SceneObject> list, SceneObject o)
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] == o)
+                return i;
+        return -1;
     }
 
     private bool Covers(RectF panel, SceneObject o)

@@ -139,6 +139,7 @@ public sealed partial class CargarContenidoDesdeJson
             Services.Log.Line(aviso);
         contenidoJSON = lectura.Lineas;
         contListaAudios = lectura.Entradas;
+        IndexarCatalogo();
         return true;
     }
 

@@ -31,8 +31,9 @@ public sealed partial class CargarContenidoDesdeJson
 
     private static readonly RectF RectMiniatura = new(0, 0, 512, 512);
 
-    private StepwiseTask? _listado;
     private static readonly RectF RectPortada = new(0, 0, 1024, 512);
+
+    private StepwiseTask? _listado;
 
     /// <summary>Rebuilds the episode screen from the catalogue in memory and the episode files found on the device.</summary>
     public void ActualizarContenido() => CargarContenidoEnApp();
@@ -86,6 +87,7 @@ public sealed partial class CargarContenidoDesdeJson
         EmpezarListado(n);
         panelLoading?.SetActive(false);
         seccionPrincipal?.SetActive(false);
+        VistaCambiada?.Invoke();
     }
 
     private void RevisarContenidoCarpetaAudios()
@@ -190,10 +192,10 @@ public sealed partial class CargarContenidoDesdeJson
     }
 
     /// <summary>
-    /// Clears the list and clones one element per entry: the rows in view in the build's own frame, the rest over
-    /// the next frames under a time budget, so that ten thousand entries do not stop the window. The rows where the
-    /// list is scrolled come first, so a rebuild after a deletion shows them at once; elements and play order stay
-    /// in catalogue order meanwhile. A new build ends the one under way.
+    /// Clears the list and clones one element per entry: the shown rows in view in the build's own frame, the rest
+    /// over the next frames under a time budget, so that ten thousand entries do not stop the window. The rows where
+    /// the list is scrolled come first, so a rebuild after a deletion shows them at once; each frame's elements take
+    /// their places in the shown order (<see cref="Acomodar"/>). A new build ends the one under way.
     /// </summary>
     private void EmpezarListado(int n)
     {
@@ -207,17 +209,37 @@ public sealed partial class CargarContenidoDesdeJson
 
         var reproductor = FindInstance<Reproducir>()
             ?? throw new InvalidOperationException("The episode screen needs the player controller (Reproducir) in the scene.");
-        var alto = contenido.GetComponent<AjustarTamanoContent>() is { tamanoNormal: > 0 } sizer ? sizer.tamanoNormal : 168;
+        _elementos = new SceneObject?[n];
+        _enOrden = new SetIdAudio?[n];
+        CalcularMostrados();
+        var alto = AltoDeFila();
         var desplazado = contenido.Parent?.GetComponent<ScrollView>() is { } vista ? vista.Offset : 0;
-        var primera = Math.Clamp((int)(desplazado / alto) - FilasSobreLaVista, 0, Math.Max(0, n - FilasDelPrimerCuadro));
-        var listado = new Listado(contenido, reproductor, n, alto, primera, Math.Min(n, primera + FilasDelPrimerCuadro));
+        var primera = Math.Clamp((int)(desplazado / alto) - FilasSobreLaVista, 0, Math.Max(0, _mostrados.Length - FilasDelPrimerCuadro));
+        var listado = new Listado(contenido, reproductor, OrdenDeConstruccion(primera));
         if (Avanzar(listado, FilasDelPrimerCuadro))
             return;
         // The content takes its height when it is shown, which may be this frame: it is sized for the whole list
         // now, and for what was completed if a later element fails.
         if (contenido.GetComponent<AjustarTamanoContent>() is { } ajuste)
-            ajuste.cantPrefabs = n;
+            ajuste.cantPrefabs = _mostrados.Length;
         _listado = StartTask(SeguirListado(listado), nameof(SeguirListado));
+    }
+
+    /// <summary>The rows in view first (from shown row <paramref name="primera"/>), those above them, those below, then the rows not shown.</summary>
+    private int[] OrdenDeConstruccion(int primera)
+    {
+        var orden = new List<int>(_elementos.Length);
+        var finVista = Math.Min(_mostrados.Length, primera + FilasDelPrimerCuadro);
+        orden.AddRange(_mostrados.AsSpan(primera, finVista - primera));
+        orden.AddRange(_mostrados.AsSpan(0, primera));
+        orden.AddRange(_mostrados.AsSpan(finVista));
+        var mostrado = new bool[_elementos.Length];
+        foreach (var i in _mostrados)
+            mostrado[i] = true;
+        for (var i = 0; i < mostrado.Length; i++)
+            if (!mostrado[i])
+                orden.Add(i);
+        return [.. orden];
     }
 
     private IEnumerable<Wait?> SeguirListado(Listado listado)
@@ -233,7 +255,7 @@ public sealed partial class CargarContenidoDesdeJson
     {
         var inicio = Stopwatch.GetTimestamp();
         var contenido = listado.Contenido;
-        var posicion = -1;
+        SceneObject? aMedias = null;
         try
         {
             if (listado.Completados == 0)
@@ -243,25 +265,21 @@ public sealed partial class CargarContenidoDesdeJson
                     ?? throw new InvalidOperationException("The episode screen needs elementoPodcasListaGO, the list element template.");
             }
 
-            for (var hechos = 0; listado.Completados < listado.Total; hechos++)
+            for (var hechos = 0; listado.Completados < listado.Orden.Length; hechos++)
             {
                 if (hechos >= minimo && Stopwatch.GetElapsedTime(inicio).TotalMilliseconds >= MsDeListadoPorCuadro)
-                    return false;
-                var (i, antes) = listado.Siguiente();
-                // Rows above the first built go before it: every row lies after those of lower entries.
-                posicion = antes ? i : contenido.Children.Count;
-                var play = LlenarElemento(elementoPodcasListaGO!, contenido, i, listado.Alto, posicion);
-                // A play button joins the play order only once its element is complete: an element that fails is removed.
-                if (play != null)
                 {
-                    if (antes)
-                        listado.Reproductor.setIdAudiosScripts.Insert(listado.EnOrdenAntes++, play);
-                    else
-                        listado.Reproductor.setIdAudiosScripts.Add(play);
+                    Acomodar(listado.Reproductor, alturaYa: false);
+                    return false;
                 }
 
+                var i = listado.Orden[listado.Completados];
+                aMedias = elementoPodcasListaGO!.CloneUnder(contenido);
+                // A play button joins the play order only once its element is complete: an element that fails is removed.
+                _enOrden[i] = LlenarElemento(aMedias, i);
+                _elementos[i] = aMedias;
+                aMedias = null;
                 listado.Completados++;
-                posicion = -1;
             }
         }
         catch (Exception e)
@@ -269,50 +287,29 @@ public sealed partial class CargarContenidoDesdeJson
             Console.Out.WriteLine(e.Message);
             Services.Log.Line("no cargo los audios en la lista");
             // The element that failed half-filled goes; those completed before it stay.
-            if (posicion >= 0 && contenido.Children.Count > listado.Completados)
-                RemoveAtOnce([contenido.Children[posicion]]);
+            if (aMedias != null)
+                RemoveAtOnce([aMedias]);
         }
 
+        var mostrados = Acomodar(listado.Reproductor, alturaYa: false);
         if (listado.Completados > 0 && contenido.GetComponent<AjustarTamanoContent>() is { } sizer)
-            sizer.cantPrefabs = listado.Completados;
+            sizer.cantPrefabs = mostrados;
         // The load's garbage lay between the rows that stay: 25 MB committed for 10 live at 1,000 entries.
         Services.Assets.CompactHeap();
         Runtime.Feature<IBenchEvents>().Emit("list-complete", ("elements", listado.Completados));
         return true;
     }
 
-    /// <summary>
-    /// A list build under way: where it puts the elements and how far it got. Entries [<paramref name="primera"/>,
-    /// <paramref name="finVista"/>) come first, then those above them, then those below.
-    /// </summary>
-    private sealed class Listado(SceneObject contenido, Reproducir reproductor, int total, int alto, int primera, int finVista)
+    /// <summary>A list build under way: where it puts the elements, the entries in the order it builds them, and how far it got.</summary>
+    private sealed class Listado(SceneObject contenido, Reproducir reproductor, int[] orden)
     {
-        private readonly int _primera = primera;
-        private int _arriba;
-        private int _siguiente = primera;
-
         public SceneObject Contenido { get; } = contenido;
 
         public Reproducir Reproductor { get; } = reproductor;
 
-        public int Total { get; } = total;
-
-        public int Alto { get; } = alto;
+        public int[] Orden { get; } = orden;
 
         public int Completados { get; set; }
-
-        /// <summary>Play buttons of rows above the first built that are already in the play order.</summary>
-        public int EnOrdenAntes { get; set; }
-
-        /// <summary>The next entry to build, and whether it lies above the rows built first.</summary>
-        public (int Entrada, bool Antes) Siguiente()
-        {
-            if (_siguiente < finVista)
-                return (_siguiente++, false);
-            if (_arriba < _primera)
-                return (_arriba++, true);
-            return (_siguiente++, false);
-        }
     }
 
     /// <summary>Takes objects out of their parent now (hidden) and destroys them at the end of the frame.</summary>
@@ -327,18 +324,10 @@ public sealed partial class CargarContenidoDesdeJson
         holder.Destroy();
     }
 
-    /// <summary>
-    /// Fills list element <paramref name="i"/>, placed as child <paramref name="posicion"/>; returns its play button's
-    /// record when it belongs in the play order.
-    /// </summary>
-    private SetIdAudio? LlenarElemento(SceneObject plantilla, SceneObject contenido, int i, int alto, int posicion)
+    /// <summary>Fills <paramref name="elemento"/>, a new clone of the template, for entry <paramref name="i"/>; returns its play button's record when it belongs in the play order.</summary>
+    private SetIdAudio? LlenarElemento(SceneObject elemento, int i)
     {
         var e = contListaAudios[i];
-        var elemento = plantilla.CloneUnder(contenido);
-        if (posicion < contenido.Children.Count - 1)
-            elemento.SetSiblingIndex(posicion);
-        if (elemento.GetComponent<RectTransform>() is { } rect)
-            rect.AnchoredPosition = rect.AnchoredPosition with { Y = i * alto };
         elemento.SetActive(true);
 
         Child<Text>(elemento, "TituloText").Content = e.tituloPodcast;

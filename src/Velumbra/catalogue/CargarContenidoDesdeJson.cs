@@ -98,7 +98,17 @@ public sealed partial class CargarContenidoDesdeJson : Component
         StartTask(RemoteSwitch.DeboPonerLogo(this, logo, logLine: true), nameof(RemoteSwitch.DeboPonerLogo));
     }
 
-    protected override void FirstRun() => StartTask(DescargarJSON(), nameof(DescargarJSON));
+    protected override void FirstRun()
+    {
+        if (Escucha is { } escucha)
+            escucha.Changed += MarcasCambiadas;
+        StartTask(DescargarJSON(), nameof(DescargarJSON));
+    }
 
-    protected override void Gone() => SoltarImagenes();
+    protected override void Gone()
+    {
+        if (Escucha is { } escucha)
+            escucha.Changed -= MarcasCambiadas;
+        SoltarImagenes();
+    }
 }

@@ -74,8 +74,11 @@ public static class MainScene
         var principal = BuildPrincipal(episodios, c, progreso);
         var anteriores = BuildSlots(episodios, c, progreso);
         var (listTitle, list) = BuildList(episodios, root, c, progreso);
+        var finder = EpisodeFinderBar.Build(episodios, list, c);
+        // Above the list, so the keyboard reaches the search before the rows.
+        finder.Bar.SetSiblingIndex(IndexAmong(episodios, list));
         var placeholder = BuildPlaceholder(episodios, c);
-        reflow.arrangers.Add(r => ArrangeEpisodes(r, c, principal, anteriores, listTitle, list, placeholder));
+        reflow.arrangers.Add(r => ArrangeEpisodes(r, c, principal, anteriores, listTitle, finder, list, placeholder));
 
         FeaturedPanel.Build(panels.Panels[1], pictures, reflow);
         ScrollsItsCard(panels.Panels[1], "TarjetaDestacada");
@@ -111,6 +114,7 @@ public static class MainScene
         keys.pestanas = header.Tabs;
         keys.cancelaciones = [cerrarAtajos, preparacion, seguir, cancelar, comentario.botonCancelarEnvio?.GetComponent<Button>(), comenzar];
         keys.reproductor = reproductor;
+        keys.buscador = finder.Bar.GetRequired<EpisodeFinder>();
         keys.panelAtajos = atajos;
         root.AddComponent<TabNavigation>();
 
@@ -201,6 +205,14 @@ public static class MainScene
         return placeholder;
     }
 
+    private static int IndexAmong(SceneObject parent, SceneObject child)
+    {
+        for (var i = 0; i < parent.Children.Count; i++)
+            if (parent.Children[i] == child)
+                return i;
+        throw new ArgumentException($"'{child.Path}' is not a child of '{parent.Path}'.", nameof(child));
+    }
+
     /// <summary>The list's rows are this high; the narrow forms keep room for two of them, or one when even that is short.</summary>
     private const float RowHeight = 168;
 
@@ -211,17 +223,24 @@ public static class MainScene
     /// than one.
     /// </summary>
     private static void ArrangeEpisodes(Reflow r, CargarContenidoDesdeJson c, SceneObject principal, SceneObject anteriores,
-        SceneObject listTitle, SceneObject list, SceneObject placeholder)
+        SceneObject listTitle, EpisodeFinderBar.Parts finder, SceneObject list, SceneObject placeholder)
     {
         var h = r.ContentHeight;
         if (r.Narrow)
         {
             const float m = 16, pad = 8, cardH = 232, rowH = 56, titleH = 24;
             var w = r.Width - 2 * m;
-            var form = NarrowForm(h, pad, cardH, rowH, titleH);
             anteriores.SetActive(false);
+            if (h - 2 * pad - (EpisodeFinderBar.Alto + pad) - (titleH + 4) < 2 * RowHeight)
+            {
+                ArrangeLowList(m, pad, w, h, principal, listTitle, finder, list, placeholder);
+                return;
+            }
+
+            var form = NarrowForm(h - (EpisodeFinderBar.Alto + pad), pad, cardH, rowH, titleH);
             principal.SetActive(form != PrincipalForm.Folded);
             listTitle.SetActive(form != PrincipalForm.Folded);
+            finder.Count.SetActive(form != PrincipalForm.Folded);
             var y = pad;
             if (form != PrincipalForm.Folded)
             {
@@ -233,9 +252,11 @@ public static class MainScene
                     ArrangePrincipalRow(c, w, rowH);
                 y += sectionH + pad;
                 Place.Box(m, y, w, titleH).Apply(listTitle);
+                Place.Box(m, y, w, titleH).Apply(finder.Count);
                 y += titleH + 4;
             }
 
+            y += finder.Place(m, y, w, compact: false) + pad;
             Place.Box(m, y, w, Math.Max(0, h - y - pad)).Apply(list);
             Place.Box(m, pad, w, Math.Max(0, h - 2 * pad)).Apply(placeholder);
             return;
@@ -243,6 +264,7 @@ public static class MainScene
 
         principal.SetActive(true);
         listTitle.SetActive(true);
+        finder.Count.SetActive(true);
 
         const float margin = 24, gap = 20, top = 16, slotH = 196;
         var listW = Math.Clamp((r.Width - 2 * margin - gap) * 0.4f, 400, 640);
@@ -260,8 +282,31 @@ public static class MainScene
                 Place.Box(k == 1 ? 0 : slotW + gap, 0, slotW, slotH).Apply(slot);
         var listX = margin + leftW + gap;
         Place.Box(listX, top, listW, 30).Apply(listTitle);
-        Place.Box(listX, top + 34, listW, Math.Max(0, avail - 34)).Apply(list);
+        Place.Box(listX, top, listW, 30).Apply(finder.Count);
+        var barH = finder.Place(listX, top + 34, listW, compact: avail - 34 - EpisodeFinderBar.Alto - 8 < 2 * RowHeight) + 8;
+        Place.Box(listX, top + 34 + barH, listW, Math.Max(0, avail - 34 - barH)).Apply(list);
         Place.Box(margin, top, r.Width - 2 * margin, Math.Max(0, avail)).Apply(placeholder);
+    }
+
+    /// <summary>
+    /// A window too low for the list's title and the whole search bar above two rows: the principal section folded,
+    /// the search as its field's row alone while that leaves as many rows as none would (or two), else folded too.
+    /// </summary>
+    private static void ArrangeLowList(float m, float pad, float w, float h, SceneObject principal, SceneObject listTitle,
+        EpisodeFinderBar.Parts finder, SceneObject list, SceneObject placeholder)
+    {
+        principal.SetActive(false);
+        listTitle.SetActive(false);
+        finder.Count.SetActive(false);
+        int Rows(float room) => (int)(room / RowHeight);
+        var withSearch = Rows(h - 2 * pad - (EpisodeFinderBar.AltoCompacto + pad));
+        var y = pad;
+        if (withSearch >= 2 || withSearch >= Rows(h - 2 * pad))
+            y += finder.Place(m, y, w, compact: true) + pad;
+        else
+            finder.Bar.SetActive(false);
+        Place.Box(m, y, w, Math.Max(0, h - y - pad)).Apply(list);
+        Place.Box(m, pad, w, Math.Max(0, h - 2 * pad)).Apply(placeholder);
     }
 
     private enum PrincipalForm

@@ -1,5 +1,6 @@
 using Velumbra.Account;
 using Velumbra.Catalogue;
+using Velumbra.Catalogue.Search;
 using Velumbra.Engine.Core;
 using Velumbra.Engine.Tasks;
 using Velumbra.Engine.UI.Widgets;
@@ -206,17 +207,28 @@ public sealed partial class Reproducir : Component
         SetInteractable(stopButton, false);
     }
 
+    /// <summary>The order the episode list shows, which the play order follows.</summary>
+    internal OrdenEpisodios OrdenDeLista { get; set; }
+
+    /// <summary>The play order was refilled (a search, a filter, a build): the previous and next buttons follow it once an episode was started.</summary>
+    public void ListaCambiada()
+    {
+        if (audioReproduciendose >= 0)
+            ActivarONoPrevNextButtons();
+    }
+
     private void ActivarONoPrevNextButtons()
     {
-        var p = Posicion();
-        SetInteractable(nextButton, p < setIdAudiosScripts.Count - 1);
-        SetInteractable(prevButton, p != 0);
+        var (anterior, siguiente) = Vecinos();
+        SetInteractable(nextButton, siguiente < setIdAudiosScripts.Count);
+        SetInteractable(prevButton, anterior >= 0);
     }
 
     private void Paso(int direccion)
     {
         StopAudio();
-        var k = Posicion() + direccion;
+        var (anterior, siguiente) = Vecinos();
+        var k = direccion < 0 ? anterior : siguiente;
         if (k < 0 || k >= setIdAudiosScripts.Count)
             return;
         var item = setIdAudiosScripts[k];
@@ -224,11 +236,20 @@ public sealed partial class Reproducir : Component
         item.AprietoBtnPlay();
     }
 
-    /// <summary>The list position of the episode playing; 0 when it is not in the list.</summary>
-    private int Posicion()
+    /// <summary>
+    /// The list positions before and after the episode playing. One the list leaves out (a search, a filter, a
+    /// deletion) stands where the list's order puts it, between the shown rows around it.
+    /// </summary>
+    private (int Anterior, int Siguiente) Vecinos()
     {
         var p = setIdAudiosScripts.FindIndex(s => s.idDelAudioElegido == audioReproduciendose);
-        return p < 0 ? 0 : p;
+        if (p >= 0)
+            return (p - 1, p + 1);
+        var antes = 0;
+        foreach (var s in setIdAudiosScripts)
+            if (OrdenDeLista == OrdenEpisodios.MasRecientes ? s.idDelAudioElegido > audioReproduciendose : s.idDelAudioElegido < audioReproduciendose)
+                antes++;
+        return (antes - 1, antes);
     }
 
     private void MostrarError(string texto)

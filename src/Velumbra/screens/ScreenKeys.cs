@@ -10,8 +10,9 @@ namespace Velumbra.Screens;
 /// <summary>
 /// The episode screen's keyboard, one table (<see cref="Atajos"/>) that both handles the keys and fills the shortcuts
 /// panel: Space plays or pauses through the player panel's button, Left and Right seek 10 s through the timeline
-/// slider's own drag path, "[" and "]" step the speed through the speed control, Control+1…4 press the tabs, Escape
-/// presses the cancel control of the top-most overlay that has one, and "?" or F1 shows the shortcuts. Every key acts
+/// slider's own drag path, "[" and "]" step the speed through the speed control, Control+1…4 press the tabs, Control+F
+/// or "/" put the keyboard in the episode search, Escape presses the cancel control of the top-most overlay that has
+/// one (or else clears the search), and "?" or F1 shows the shortcuts. Every key acts
 /// on a shown control, so a key, like a pointer, never reaches a control beneath a shown blocking panel.
 /// </summary>
 public sealed class ScreenKeys : Component, IKeyHandler
@@ -37,7 +38,10 @@ public sealed class ScreenKeys : Component, IKeyHandler
             (s, k) => s.Speed(slower: k.Key == Key.BracketLeft)),
         new("Control+1 … 4", "Ir a Episodios, Destacado, Comentarios o Enlaces", k => k is { Control: true, Key: >= Key.Digit1 and <= Key.Digit9 },
             (s, k) => s.Press(At(s.pestanas, k.Key - Key.Digit1))),
-        new("Escape", "Cerrar el aviso abierto o este panel", k => k is { Key: Key.Escape, Control: false }, (s, _) => s.cancelaciones.Any(s.Press)),
+        new("Control+F o /", "Buscar episodios", k => k is { Control: true, Key: Key.F } or { Control: false, Key: Key.Slash },
+            (s, _) => s.buscador?.Enfocar() ?? false),
+        new("Escape", "Cerrar el aviso abierto o este panel, o borrar la búsqueda", k => k is { Key: Key.Escape, Control: false },
+            (s, _) => s.cancelaciones.Any(s.Press) || (s.buscador?.BorrarBusqueda() ?? false)),
         new("? o F1", "Mostrar estos atajos", k => k is { Key: Key.Question or Key.F1, Control: false }, (s, _) => s.MostrarAtajos()),
     ];
 
@@ -51,6 +55,9 @@ public sealed class ScreenKeys : Component, IKeyHandler
     public SceneObject? panelAtajos;
 
     public Reproducir? reproductor;
+
+    /// <summary>The search above the episode list.</summary>
+    public EpisodeFinder? buscador;
 
     public bool HandleKey(KeyPressed key) => Atajos.FirstOrDefault(a => a.Toma(key)) is { } atajo && atajo.Hace(this, key);
 

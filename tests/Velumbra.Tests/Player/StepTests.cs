@@ -1,3 +1,4 @@
+using Velumbra.Catalogue.Search;
 using Velumbra.Player;
 using Velumbra.Tests.Support;
 
@@ -7,24 +8,31 @@ namespace Velumbra.Tests.Player;
 [Collection(PlaybackTestBase.Collection)]
 public sealed class StepTests : PlaybackTestBase
 {
-    public static TheoryData<int[], int, bool, bool> Cases => new()
+    public static TheoryData<int[], OrdenEpisodios, int, bool, bool> Cases => new()
     {
-        { [0], 0, false, false },
-        { [0, 1, 2, 3, 4, 5], 0, false, true },
-        { [0, 1, 2, 3, 4, 5], 3, true, true },
-        { [0, 1, 2, 3, 4, 5], 5, true, false },
-        // Not in the list: counted as the first position.
-        { [0, 1, 2, 3, 4, 5], 9, false, true },
-        { [], 0, false, false },
+        { [0], OrdenEpisodios.MasAntiguos, 0, false, false },
+        { [0, 1, 2, 3, 4, 5], OrdenEpisodios.MasAntiguos, 0, false, true },
+        { [0, 1, 2, 3, 4, 5], OrdenEpisodios.MasAntiguos, 3, true, true },
+        { [0, 1, 2, 3, 4, 5], OrdenEpisodios.MasAntiguos, 5, true, false },
+        { [5, 4, 3, 2, 1, 0], OrdenEpisodios.MasRecientes, 5, false, true },
+        { [5, 4, 3, 2, 1, 0], OrdenEpisodios.MasRecientes, 0, true, false },
+        // Not in the list: it stands where the list's order puts it.
+        { [0, 1, 2, 3, 4, 5], OrdenEpisodios.MasAntiguos, 9, true, false },
+        { [0, 2, 4], OrdenEpisodios.MasAntiguos, 3, true, true },
+        { [4, 2, 0], OrdenEpisodios.MasRecientes, 5, false, true },
+        { [4], OrdenEpisodios.MasAntiguos, 2, false, true },
+        { [4], OrdenEpisodios.MasRecientes, 2, true, false },
+        { [], OrdenEpisodios.MasAntiguos, 0, false, false },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Previous_and_next_are_pressable_by_the_playing_episode_s_place_in_the_list(int[] list, int playing, bool prev, bool next)
+    public void Previous_and_next_are_pressable_by_the_playing_episode_s_place_in_the_list(int[] list, OrdenEpisodios orden, int playing, bool prev, bool next)
     {
         Open();
         var all = Reproductor.setIdAudiosScripts.ToList();
         Reproductor.setIdAudiosScripts = [.. list.Select(id => all.Single(s => s.idDelAudioElegido == id))];
+        Reproductor.OrdenDeLista = orden;
 
         Reproductor.FuncionesReporducir(playing);
 
@@ -50,20 +58,18 @@ public sealed class StepTests : PlaybackTestBase
     }
 
     [Fact]
-    public void Next_from_an_episode_outside_the_list_plays_the_second_item_and_previous_at_the_start_plays_nothing()
+    public void Next_from_an_episode_the_list_leaves_out_plays_the_row_after_its_place_and_previous_at_the_start_plays_nothing()
     {
-        Open(stored: [1, 2]);
-        var principal = App.Pantalla.btnPlayPrincipal!.GetComponent<SetIdAudio>()!;
-        // The principal section's button is never in the list: pretend the episode playing is one the list lacks.
-        Reproductor.setIdAudiosScripts.RemoveAll(s => s.idDelAudioElegido == principal.idDelAudioElegido);
-        PressPlay(0);
+        Open(stored: [1, 2, 3]);
+        // The list leaves out the episode with id 1 (a search, a filter): the rows around its place are ids 0 and 2.
+        Reproductor.setIdAudiosScripts.RemoveAll(s => s.idDelAudioElegido == 1);
+        PressPlay(1);
         RunUntilPlaying();
-        Reproductor.audioReproduciendose = principal.idDelAudioElegido;
 
         Reproductor.NextAudio();
         RunUntilPlaying();
-        Assert.Equal(1, Reproductor.audioReproduciendose);
-        Assert.Equal("Play_Podcast2.mp3", App.Events[^1]);
+        Assert.Equal(2, Reproductor.audioReproduciendose);
+        Assert.Equal("Play_Podcast3.mp3", App.Events[^1]);
 
         Reproductor.PrevAudio();
         RunUntilPlaying();

@@ -19,6 +19,9 @@ public sealed class KeyboardFocusTests : PlaybackTestBase
     private static readonly string[] Principal =
         ["btnPlayPrincipal", "btnDescargaPrincipal", "btnPlayInferior1", "btnDescargaInferior1", "btnPlayInferior0", "btnDescargaInferior0"];
 
+    private static readonly string[] Buscador =
+        ["buscarEpisodios_if", "OrdenEpisodios_btn", "FiltroTodos", "FiltroGuardados", "FiltroSinEscuchar", "FiltroEnCurso"];
+
     // While the latest episode plays: play and next are not interactable then (it is the play order's last), so Tab
     // passes them; the panel's minimise button comes after the speed.
     private static readonly string[] Controles = ["prevButton", "pauseButton", "stopButton", "speedButton", "minimizarBtn"];
@@ -66,7 +69,7 @@ public sealed class KeyboardFocusTests : PlaybackTestBase
         var lista = O(App, "ListadoPodcast");
         var vista = App.Ui.WorldRect(lista);
 
-        string[] sinReproducir = [.. Cabecera, .. Principal, .. Filas];
+        string[] sinReproducir = [.. Cabecera, .. Principal, .. Buscador, .. Filas];
         var adelante = new List<string?>();
         foreach (var _ in sinReproducir)
         {
@@ -92,7 +95,7 @@ public sealed class KeyboardFocusTests : PlaybackTestBase
         RunFor(1);
         Assert.Contains(App.Events, e => e.StartsWith("Play_", StringComparison.Ordinal));
         Assert.Equal("btnPlayPrincipal", Focused());
-        string[] reproduciendo = [.. Cabecera, .. Principal, .. Filas, .. Controles];
+        string[] reproduciendo = [.. Cabecera, .. Principal, .. Buscador, .. Filas, .. Controles];
         Assert.Equal([.. reproduciendo.Skip(5), .. reproduciendo.Take(5)], Walk(reproduciendo.Length));
     }
 

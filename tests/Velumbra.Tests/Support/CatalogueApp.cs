@@ -1,4 +1,5 @@
 using Velumbra.Catalogue;
+using Velumbra.Catalogue.Search;
 using Velumbra.Engine.Core;
 using Velumbra.Engine.UI;
 using Velumbra.Engine.UI.Drawing;
@@ -65,10 +66,18 @@ public sealed class CatalogueApp : IDisposable
     /// <summary>Whether "Main" greets this device with its first-run welcome; by default it was seen before.</summary>
     public bool ShowsWelcome { get; set; }
 
+    /// <summary>
+    /// The list's order stored before "Main" opens: by default the oldest first, which with no search is the
+    /// catalogue's own order; null leaves the app's default (the latest first).
+    /// </summary>
+    public OrdenEpisodios? Orden { get; set; } = OrdenEpisodios.MasAntiguos;
+
     public CatalogueApp Open()
     {
         if (!ShowsWelcome)
             App.Services.Preferences.SetInt(Velumbra.Screens.FirstRunWelcome.Preferencia, 1);
+        if (Orden is { } orden)
+            App.Services.Preferences.SetString(Velumbra.Screens.EpisodeFinder.PreferenciaOrden, orden.ToString());
         Runtime.Scenes.LoadNow(MainScene.Name);
         return this;
     }

@@ -1,3 +1,4 @@
+using Velumbra.Catalogue.Search;
 using Velumbra.Engine.Services;
 using Velumbra.Engine.Services.Desktop;
 using Velumbra.Screens;
@@ -23,6 +24,15 @@ public static class DemoDevice
     {
         var preferences = new JsonFilePreferences(config, new MemoryLog());
         preferences.SetInt(FirstRunWelcome.Preferencia, 1);
+        preferences.Save();
+    }
+
+    /// <summary>The episode list in catalogue order, oldest first, for the runs that check rows by their place in it.</summary>
+    public static void OldestFirst(string config)
+    {
+        Directory.CreateDirectory(config);
+        var preferences = new JsonFilePreferences(config, new MemoryLog());
+        preferences.SetString(EpisodeFinder.PreferenciaOrden, nameof(OrdenEpisodios.MasAntiguos));
         preferences.Save();
     }
 }

@@ -34,7 +34,7 @@ public sealed class ScriptedDriver
         new("scroll", "scroll PATH NOTCHES", "turns the wheel over the object (negative goes down, towards the end of a list)",
             (d, s, _) => d.Scroll(s)),
         new("type", "type PATH TEXT", "focuses the field and types the text (any Unicode)", (d, s, _) => d.Type(s)),
-        new("key", "key NAME", "a key: `Enter`, `Tab`, `Shift+Tab`, `Control+V`, `Control+1`, `Backspace`, `Home`, `F1`, `Question` (\"?\")…",
+        new("key", "key NAME", "a key: `Enter`, `Tab`, `Shift+Tab`, `Control+V`, `Control+1`, `Backspace`, `Home`, `F1`, `Question` (\"?\"), `Slash` (\"/\")…",
             (d, s, _) => d.Enqueue(ParseKey(Arg(s, 0)))),
         new("wait", "wait SECONDS", "waits on the runtime's clock", (d, s, waited) => d.WaitSeconds(s, waited)),
         new("wait-log", "wait-log TEXT [SECONDS]", "waits for a log line containing the text (after the previous match)",

@@ -37,10 +37,13 @@ public enum Key
     BracketRight,
     /// <summary>"?" typed where no field takes it, whichever keys make it on the keyboard's layout.</summary>
     Question,
+    /// <summary>"/" typed where no field takes it, likewise.</summary>
+    Slash,
     F1,
     V,
     C,
     A,
+    F,
     Digit0,
     Digit1,
     Digit2,

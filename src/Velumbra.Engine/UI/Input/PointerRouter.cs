@@ -54,9 +54,11 @@ internal sealed class PointerRouter(UiSystem ui)
             case TextTyped t when ui.Focused is { } field:
                 ui.Guarded(field, nameof(InputField.Insert), () => field.Insert(t.Text));
                 break;
-            // Where no field takes it, "?" is a key, made by whichever keys the keyboard's layout makes it with.
-            case TextTyped { Text: var typed } when typed.Contains('?'):
-                Key(new KeyPressed(Input.Key.Question));
+            // Where no field takes them, "?" and "/" are keys, made by whichever keys the keyboard's layout makes them with.
+            case TextTyped { Text: var typed }:
+                foreach (var c in typed)
+                    if (c switch { '?' => Input.Key.Question, '/' => Input.Key.Slash, _ => (Key?)null } is { } key)
+                        Key(new KeyPressed(key));
                 break;
         }
     }
@@ -182,7 +184,7 @@ internal sealed class PointerRouter(UiSystem ui)
             return;
         }
 
-        if (!ui.InputFieldsInOrder().Contains(field))
+        if (!ui.KeyReaches(field.Owner))
         {
             // A panel came up over the field being edited (a form sent with Enter): its keys must not act beneath.
             ui.ReleaseFocus(submit: false);
@@ -192,7 +194,10 @@ internal sealed class PointerRouter(UiSystem ui)
         if (k.Key == Input.Key.Enter && (!field.Multiline || k.Control))
             ui.ReleaseFocus(submit: true);
         else if (k.Key == Input.Key.Escape)
+        {
             ui.ReleaseFocus(submit: false);
+            ui.Guarded(field, nameof(InputField.OnCancel), field.OnCancel.Invoke);
+        }
         else
             ui.Guarded(field, "editing", () => field.Edit(k, ui.Clipboard));
     }

@@ -8,7 +8,7 @@ namespace Velumbra.Engine.UI.Widgets;
 /// <summary>
 /// A text field, one line or, <see cref="Multiline"/>, several (wrapped at the field's width, scrolled to the caret;
 /// Enter starts a new line and Control+Enter ends the edit). <see cref="OnValueChanged"/> fires on every change of the text, by typing or by code;
-/// <see cref="OnEndEdit"/> when editing ends (Enter, Tab, or focus lost). Draws its text (masked with "•" for a
+/// <see cref="OnEndEdit"/> when editing ends (Enter, Tab, Escape, or focus lost). Draws its text (masked with "•" for a
 /// password) or, while empty, its placeholder, over the Image on the same object, and a caret while focused.
 /// </summary>
 public sealed class InputField : InputWidget
@@ -19,6 +19,8 @@ public sealed class InputField : InputWidget
     public readonly EventList<string> OnEndEdit = new();
     /// <summary>Fired when Enter ends the edit (a form may send on it).</summary>
     public readonly EventList OnSubmit = new();
+    /// <summary>Fired when Escape ends the edit, after <see cref="OnEndEdit"/>.</summary>
+    public readonly EventList OnCancel = new();
     public string Placeholder = "";
     public bool IsPassword;
     public int CharacterLimit;

@@ -1,0 +1,82 @@
+using Velumbra.Catalogue;
+using Velumbra.Catalogue.Search;
+using Velumbra.Engine.Core;
+using Velumbra.Engine.UI.Drawing;
+using Velumbra.Engine.UI.Kit;
+using Velumbra.Engine.UI.Widgets;
+using Velumbra.Screens;
+using static Velumbra.Engine.UI.Kit.LayoutKit;
+using static Velumbra.Scenes.Paleta;
+
+namespace Velumbra.Scenes;
+
+/// <summary>
+/// Above the episode list: the search field with the order beside it, the filters under them; the count on the
+/// list's title row; the empty state over the list.
+/// </summary>
+public static class EpisodeFinderBar
+{
+    /// <summary>The bar's height: the field's row, a gap, the filters' row.</summary>
+    public const float Alto = FilaCampo + Hueco + FilaFiltros;
+
+    /// <summary>The bar's height in a low window: a lower field's row alone, the filters folded away.</summary>
+    public const float AltoCompacto = 36;
+
+    private const float FilaCampo = 44, FilaFiltros = 32, Hueco = 8;
+
+    public readonly record struct Parts(SceneObject Bar, SceneObject Count, SceneObject SearchRow, SceneObject Filters)
+    {
+        /// <summary>Places the bar, whole or (<paramref name="compact"/>) as its field's row alone; returns its height.</summary>
+        public float Place(float x, float y, float w, bool compact)
+        {
+            Bar.SetActive(true);
+            Filters.SetActive(!compact);
+            var h = compact ? AltoCompacto : Alto;
+            SearchRow.GetRequired<LayoutItem>().Size = new System.Numerics.Vector2(float.NaN, compact ? AltoCompacto : FilaCampo);
+            Engine.UI.Kit.Place.Box(x, y, w, h).Apply(Bar);
+            return h;
+        }
+    }
+
+    /// <summary>Builds the bar under <paramref name="panel"/> and the empty state in <paramref name="list"/>, the list's viewport.</summary>
+    public static Parts Build(SceneObject panel, SceneObject list, CargarContenidoDesdeJson c)
+    {
+        var bar = Column(panel, "BuscadorEpisodios", Place.Box(0, 0, 472, Alto), gap: Hueco).Owner;
+        var fila = Row(bar, "FilaBusqueda", Place.Sized(float.NaN, FilaCampo), gap: Hueco).Owner;
+        var campo = Field(fila, "buscarEpisodios_if", Place.Grow(), Aspecto.Campo with { Fill = Estados.Claro with { Focus = Marca } }, "Buscar episodios");
+        campo.CharacterLimit = 120;
+        var orden = Button(fila, "OrdenEpisodios_btn", Place.Sized(150, FilaCampo), Elegido(Otro), OrdenEpisodios.MasRecientes.Texto());
+
+        var chips = Row(bar, "FiltrosEpisodios", Place.Sized(float.NaN, FilaFiltros), gap: 6).Owner;
+        var filtros = new Button[4];
+        foreach (var f in Enum.GetValues<FiltroEpisodios>())
+            filtros[(int)f] = Button(chips, "Filtro" + f, Place.Sized(24 + 9 * f.Texto().Length, FilaFiltros), Elegido(Otro), f.Texto());
+
+        var count = Label(panel, "ConteoEpisodiosText", Place.Box(0, 0, 200, 30), "", new TextStyle(Tamano.Pie, Sobre.Pantalla.Apagado, TextAlignment.Right));
+
+        var vacio = Panel(list, "SinCoincidencias", Place.Centre(new System.Numerics.Vector2(0.5f, 0.3f), 400, 150), new Surface(Tarjeta));
+        var mensaje = Label(vacio, "SinCoincidenciasText", Place.Box(16, 12, 368, 70), "", new TextStyle(Tamano.Etiqueta, Sobre.Tarjeta.Principal, TextAlignment.Center));
+        var todos = Button(vacio, "MostrarTodos_btn", Place.Box(115, 92, 170, 40), Aspecto.Pildora(Estados.Marca, Tamano.Pie), "Mostrar todos");
+        vacio.SetActive(false);
+
+        var finder = bar.AddComponent<EpisodeFinder>();
+        finder.pantalla = c;
+        finder.campo = campo;
+        finder.filtros = filtros;
+        finder.orden = orden;
+        finder.ordenTexto = Caption(orden);
+        finder.conteo = count;
+        finder.sinCoincidencias = vacio;
+        finder.sinCoincidenciasTexto = mensaje;
+        finder.mostrarTodos = todos;
+        finder.elegido = Elegido(Estados.Marca, SobreMarca);
+        finder.otro = Elegido(Otro);
+        return new Parts(bar, count.Owner, fila, chips);
+    }
+
+    /// <summary>A filter that is not chosen, and the order button: white, the card's text.</summary>
+    private static readonly StateColors Otro = Estados.Claro;
+
+    private static ButtonLook Elegido(StateColors fill, Color? texto = null) =>
+        new(fill, new TextStyle(Tamano.Pie, texto ?? Sobre.Tarjeta.Principal), Radio.Pildora(FilaFiltros));
+}
