@@ -12,7 +12,7 @@ using Velumbra.Engine.UI.Input;
 using Velumbra.Engine.UI.Textures;
 using Velumbra.Engine.UI.Widgets;
 using Velumbra.Hosting;
-using Velumbra.Scenes;
+using Velumbra.Layouts;
 using Velumbra.Service;
 
 namespace Velumbra.Bench;

@@ -6,9 +6,9 @@ using Velumbra.Engine.UI.Kit;
 using Velumbra.Engine.UI.Widgets;
 using Velumbra.Screens;
 using static Velumbra.Engine.UI.Kit.LayoutKit;
-using static Velumbra.Scenes.Paleta;
+using static Velumbra.Layouts.Palette;
 
-namespace Velumbra.Scenes;
+namespace Velumbra.Layouts;
 
 /// <summary>
 /// Above the episode list: the search field with the order beside it, the filters under them; the count on the
@@ -43,7 +43,7 @@ public static class EpisodeFinderBar
     {
         var bar = Column(panel, "BuscadorEpisodios", Place.Box(0, 0, 472, Alto), gap: Hueco).Owner;
         var fila = Row(bar, "FilaBusqueda", Place.Sized(float.NaN, FilaCampo), gap: Hueco).Owner;
-        var campo = Field(fila, "buscarEpisodios_if", Place.Grow(), Aspecto.Campo with { Fill = Estados.Claro with { Focus = Marca } }, "Buscar episodios");
+        var campo = Field(fila, "buscarEpisodios_if", Place.Grow(), Looks.Field with { Fill = States.Light with { Focus = Marca } }, "Buscar episodios");
         campo.CharacterLimit = 120;
         var orden = Button(fila, "OrdenEpisodios_btn", Place.Sized(150, FilaCampo), Elegido(Otro), OrdenEpisodios.MasRecientes.Texto());
 
@@ -52,11 +52,11 @@ public static class EpisodeFinderBar
         foreach (var f in Enum.GetValues<FiltroEpisodios>())
             filtros[(int)f] = Button(chips, "Filtro" + f, Place.Sized(24 + 9 * f.Texto().Length, FilaFiltros), Elegido(Otro), f.Texto());
 
-        var count = Label(panel, "ConteoEpisodiosText", Place.Box(0, 0, 200, 30), "", new TextStyle(Tamano.Pie, Sobre.Pantalla.Apagado, TextAlignment.Right));
+        var count = Label(panel, "ConteoEpisodiosText", Place.Box(0, 0, 200, 30), "", new TextStyle(TypeScale.Small, TextOn.Screen.Quiet, TextAlignment.Right));
 
         var vacio = Panel(list, "SinCoincidencias", Place.Centre(new System.Numerics.Vector2(0.5f, 0.3f), 400, 150), new Surface(Tarjeta));
-        var mensaje = Label(vacio, "SinCoincidenciasText", Place.Box(16, 12, 368, 70), "", new TextStyle(Tamano.Etiqueta, Sobre.Tarjeta.Principal, TextAlignment.Center));
-        var todos = Button(vacio, "MostrarTodos_btn", Place.Box(115, 92, 170, 40), Aspecto.Pildora(Estados.Marca, Tamano.Pie), "Mostrar todos");
+        var mensaje = Label(vacio, "SinCoincidenciasText", Place.Box(16, 12, 368, 70), "", new TextStyle(TypeScale.Label, TextOn.Card.Main, TextAlignment.Center));
+        var todos = Button(vacio, "MostrarTodos_btn", Place.Box(115, 92, 170, 40), Looks.Pill(States.Brand, TypeScale.Small), "Mostrar todos");
         vacio.SetActive(false);
 
         var finder = bar.AddComponent<EpisodeFinder>();
@@ -69,14 +69,14 @@ public static class EpisodeFinderBar
         finder.sinCoincidencias = vacio;
         finder.sinCoincidenciasTexto = mensaje;
         finder.mostrarTodos = todos;
-        finder.elegido = Elegido(Estados.Marca, SobreMarca);
+        finder.elegido = Elegido(States.Brand, SobreMarca);
         finder.otro = Elegido(Otro);
         return new Parts(bar, count.Owner, fila, chips);
     }
 
     /// <summary>A filter that is not chosen, and the order button: white, the card's text.</summary>
-    private static readonly StateColors Otro = Estados.Claro;
+    private static readonly StateColors Otro = States.Light;
 
     private static ButtonLook Elegido(StateColors fill, Color? texto = null) =>
-        new(fill, new TextStyle(Tamano.Pie, texto ?? Sobre.Tarjeta.Principal), Radio.Pildora(FilaFiltros));
+        new(fill, new TextStyle(TypeScale.Small, texto ?? TextOn.Card.Main), Radio.Pildora(FilaFiltros));
 }
