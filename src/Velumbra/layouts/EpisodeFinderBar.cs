@@ -43,7 +43,7 @@ public static class EpisodeFinderBar
     {
         var bar = Column(panel, "BuscadorEpisodios", Place.Box(0, 0, 472, Alto), gap: Hueco).Owner;
         var fila = Row(bar, "FilaBusqueda", Place.Sized(float.NaN, FilaCampo), gap: Hueco).Owner;
-        var campo = Field(fila, "buscarEpisodios_if", Place.Grow(), Looks.Field with { Fill = States.Light with { Focus = Marca } }, "Buscar episodios");
+        var campo = Field(fila, "buscarEpisodios_if", Place.Grow(), Looks.Field with { Fill = States.Light with { Pressed = Tarjeta } }, "Buscar episodios");
         campo.CharacterLimit = 120;
         var orden = Button(fila, "OrdenEpisodios_btn", Place.Sized(150, FilaCampo), Elegido(Otro), OrdenEpisodios.MasRecientes.Texto());
 
