@@ -60,6 +60,7 @@ public sealed class QuickInputWindowTests(VirtualScreen screen) : IClassFixture<
         var tree = Path.Combine(_dir, "tree.txt");
         var drive = Path.Combine(_dir, "drive.txt");
         File.WriteAllText(drive, $"""
+            wait 0.5
             locate Campo
             screenshot {ready}
             wait 6
