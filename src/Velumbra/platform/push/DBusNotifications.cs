@@ -84,7 +84,7 @@ internal sealed class DBusNotifications(string? busAddress, string appName, stri
     internal static string EscapeMarkup(string text) => new System.Text.StringBuilder(text)
         .Replace("&", "&amp;").Replace("<", "&lt;").Replace(">", "&gt;").Replace("\"", "&quot;").Replace("'", "&apos;").ToString();
 
-    // A server that cannot say what it supports is taken to read plain text, as the specification has it.
+    // A server that cannot say what it supports is taken to read plain text, as the desktop notification protocol has it.
     private static async Task<bool> ReadsBodyMarkupAsync(DBusConnection connection)
     {
         MessageBuffer ask;
