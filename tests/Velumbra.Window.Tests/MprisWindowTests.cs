@@ -102,16 +102,17 @@ public sealed class MprisWindowTests(VirtualScreen screen, NativeApp native) : I
         SetRate(bus, "1");
         Assert.True(Poll.Until(() => Rate(bus) == "1", Limit), "The rate did not come back to 1.");
 
-        // Previous and next are the step buttons: a new start each, with its "Play_" and its two play counts.
+        // Next and previous are the step buttons: a new start each, with its "Play_" and its two play counts. The list
+        // shows the newest first, so the episode before the latest one comes next.
         Assert.Equal("'/org/velumbra/Episodio/13'", Ctl("metadata", "mpris:trackid"));
-        Ctl("previous");
+        Ctl("next");
         app.Steps("""
             wait-log "carga después de start" 60
             wait 1
             """);
         Assert.Equal(Anterior, Ctl("metadata", "xesam:title"));
         Assert.Equal("Playing", Ctl("status"));
-        Ctl("next");
+        Ctl("previous");
         app.Steps("""
             wait-log "carga después de start" 60
             wait 3
