@@ -261,8 +261,11 @@ public class LoginChecksTests : IAsyncLifetime
     public void The_logo_shows_from_the_start_and_then_follows_the_switch_page(string page, bool shown)
     {
         _server.SwitchBody = page;
+        // Held until the start is seen: a quick answer could otherwise land within the frames that build the screen.
+        _server.SwitchGate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var screen = Screen();
         Assert.True(screen.Manager.logo.Enabled);
+        _server.SwitchGate.SetResult();
 
         screen.App.RunUntil(() => _server.SwitchRequests == 1 && screen.Runtime.RunningTaskCount == 0, "the switch page to be read");
 

@@ -39,6 +39,9 @@ public sealed class AccountRecordingServer : IAsyncDisposable
 
     public string SwitchBody { get; set; } = "1";
 
+    /// <summary>When set, the switch page is answered only once this completes (so a test sees the state before it).</summary>
+    public TaskCompletionSource? SwitchGate { get; set; }
+
     public int SwitchRequests => Volatile.Read(ref _switchRequests);
 
     /// <summary>The account requests seen so far (probe and switch pages left out).</summary>
@@ -68,6 +71,8 @@ public sealed class AccountRecordingServer : IAsyncDisposable
         if (path == "/Quorvan_Harrowfen/check.html")
         {
             Interlocked.Increment(ref _switchRequests);
+            if (SwitchGate is { } gate)
+                await gate.Task;
             await context.Response.WriteAsync(SwitchBody);
             return;
         }
