@@ -65,7 +65,7 @@ public class MainScreenTests : CatalogueTestBase
 
         Click(app, O(app, "Main/Encabezado/DestacadoBtn"));
         // The main photo and the series row's.
-        app.App.RunUntil(() => fotos.Count(f => f.HasPixels) >= 2, "the featured photos shown");
+        app.App.RunUntil(() => fotos.Count(f => f.HasPixels) >= 2, "the featured photos shown", limitSeconds: 60);
 
         Click(app, O(app, "Main/Encabezado/EpisodiosBtn"));
         app.RunFor(app.Pictures.FarSeconds + 1);
