@@ -26,11 +26,12 @@ namespace Velumbra.Engine.Raylib;
 /// requested frame: input wakes it at once, and sound, fed by the device's own thread, goes on meanwhile.
 /// A frame whose draw list is the same as the one on screen is not drawn again: in software GL a full window of
 /// cards costs milliseconds of fill on every core, which an idle screen should not pay 60 times a second. The picture
-/// lives in an off-screen canvas of the window's size: a changed frame redraws only the rectangle its draw list changed
-/// (<see cref="DrawListDamage"/>), scissored, and the canvas is then shown whole. The canvas is drawn whole after a
-/// resize or when the change covers most of the window; a scrolled list is moved within the canvas, not redrawn;
-/// pictures that got or lost their pixels are drawn again where they show; a change of focus or a restore, when a
-/// desktop may have lost the window's contents, shows the canvas again.
+/// lives in an off-screen <see cref="Canvas"/> of the window's size: a changed frame redraws only the rectangle its
+/// draw list changed (<see cref="DrawListDamage"/>), scissored, and only those rectangles reach the window where the
+/// window system allows it. The canvas is drawn whole after a resize or when the change covers most of the window; a
+/// scrolled list is moved within the canvas, not redrawn; pictures that got or lost their pixels are drawn again where
+/// they show; a change of focus or a restore, when a desktop may have lost the window's contents, shows the whole
+/// canvas again.
 /// While the main thread waits on a blocking call (<see cref="Run(Action{CancellationToken})"/>) no frame runs, but events are still pumped,
 /// the last frame is shown again and a close request ends the wait at once.
 /// </remarks>
@@ -59,10 +60,9 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
     private long _texturesVersion;
     private int _framesUnchanged;
     private readonly bool _checkRepaints;
-    private RenderTexture2D _canvas;
+    private readonly Canvas _canvas;
     // The pixels each shown picture had (its native texture): a picture that got new ones is drawn again.
     private readonly Dictionary<UI.Textures.Texture, object?> _shownPixels = [];
-    private RenderTexture2D _scratch;
 
     private WindowHost(WindowOptions options, RaylibFont font)
     {
@@ -75,6 +75,7 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
         ScreenCapture = new RaylibScreenCapture(this);
         FrameRate = options.FrameRate ?? RefreshRate();
         _checkRepaints = options.CheckRepaints;
+        _canvas = new Canvas(WindowRegions.TryOpen());
     }
 
     /// <summary>Measures text in the font the window draws with.</summary>
@@ -182,7 +183,7 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
         ui.SetScreen(Width, Height);
         // The loaded scene is shown before its first frame, which may block (the probe) before anything is drawn.
         ui.RebuildDrawList();
-        Present(ui.DrawList, whole: true, picturesChanged: false);
+        Present(ui.DrawList, whole: true, picturesChanged: false, reshow: false);
         var period = FrameRate > 0 ? 1.0 / FrameRate : 0;
         // A new scene is a new screen: its first frames come at once, not at the pace of a screen that idled.
         void NewScreen(Scene _) => _framesUnchanged = 0;
@@ -213,9 +214,8 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
             _input.Pump(ui.Input);
             runtime.Frame();
 
-            if (NeedsDrawing(ui.DrawList, out var whole, out var picturesChanged))
+            if (NeedsDrawing(ui.DrawList, out var whole, out var picturesChanged, out var reshow) && Present(ui.DrawList, whole, picturesChanged, reshow))
             {
-                Present(ui.DrawList, whole, picturesChanged);
                 _framesUnchanged = 0;
             }
             else
@@ -277,9 +277,7 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
             if (Stopwatch.GetElapsedTime(shown, now).TotalSeconds >= BlockedRepaintSeconds)
             {
                 // Drawing polls too; a desktop that lost the window's contents gets the last frame back.
-                BeginDrawing();
-                ShowCanvas();
-                EndDrawing();
+                _canvas.ShowWhole();
                 shown = now;
             }
             else
@@ -306,8 +304,7 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
         _disposed = true;
         Textures.Dispose();
         _font.Dispose();
-        UnloadRenderTexture(_canvas);
-        UnloadRenderTexture(_scratch);
+        _canvas.Dispose();
         CloseWindow();
     }
 
@@ -318,16 +315,11 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
         _player.Play(_lastFrame);
     }
 
-    private void Present(IReadOnlyList<DrawCommand> frame, bool whole, bool picturesChanged)
+    // Brings the canvas up to the frame and shows what changed; false when nothing on screen changed (nothing shown).
+    private bool Present(IReadOnlyList<DrawCommand> frame, bool whole, bool picturesChanged, bool reshow)
     {
         var screen = new RectF(0, 0, Width, Height);
-        if (_canvas.Texture.Width != Width || _canvas.Texture.Height != Height)
-        {
-            UnloadRenderTexture(_canvas);
-            _canvas = LoadRenderTexture(Width, Height);
-            whole = true;
-        }
-
+        whole |= _canvas.Fit(Width, Height);
         var plan = whole ? RepaintPlan.Whole(screen) : DrawListDamage.Plan(_lastFrame, frame, screen, _player.Bounds, picturesChanged ? PixelsChanged : null);
         if (plan.Area > WholeRepaintShare * screen.Width * screen.Height)
             plan = RepaintPlan.Whole(screen);
@@ -337,84 +329,63 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
         foreach (var command in frame)
             if (command is DrawImage image)
                 _shownPixels[image.Texture] = image.Texture.Native;
-        if (!plan.IsNothing)
+        if (plan.IsNothing && !reshow)
+            return false;
+
+        var drawnWhole = plan.Rects is [var only] && only == screen;
+        if (plan.MoveFrom is { } moved)
         {
-            if (plan.MoveFrom is { } moved)
-            {
-                Move(moved, plan.MoveBy);
-                Moves++;
-            }
-            BeginTextureMode(_canvas);
-            foreach (var area in plan.Rects)
-            {
-                if (area == screen)
-                {
-                    DrawLastFrame();
-                    continue;
-                }
-
-                // The scissor bounds the clear too.
-                BeginScissorMode((int)MathF.Floor(area.X), (int)MathF.Floor(area.Y), (int)MathF.Ceiling(area.Right - MathF.Floor(area.X)), (int)MathF.Ceiling(area.Bottom - MathF.Floor(area.Y)));
-                ClearBackground(_background);
-                _player.Play(_lastFrame, area);
-                EndScissorMode();
-            }
-
-            EndTextureMode();
-            RepaintedPixels += (long)plan.Area;
-            if (_checkRepaints && !(plan.Rects is [var only] && only == screen))
-                CheckCanvas();
+            _canvas.Move(moved, plan.MoveBy);
+            Moves++;
         }
 
-        BeginDrawing();
-        ShowCanvas();
-        EndDrawing();
+        _canvas.BeginDrawing();
+        foreach (var area in plan.Rects)
+        {
+            if (area == screen)
+            {
+                DrawLastFrame();
+                continue;
+            }
+
+            // The scissor bounds the clear too.
+            BeginScissorMode((int)MathF.Floor(area.X), (int)MathF.Floor(area.Y), (int)MathF.Ceiling(area.Right - MathF.Floor(area.X)), (int)MathF.Ceiling(area.Bottom - MathF.Floor(area.Y)));
+            ClearBackground(_background);
+            _player.Play(_lastFrame, area);
+            EndScissorMode();
+        }
+
+        _canvas.EndDrawing();
+        RepaintedPixels += (long)plan.Area;
+
+        // A focus change or a restore shows the whole canvas: the desktop may have lost the window's contents.
+        if (drawnWhole || reshow)
+            _canvas.ShowWhole();
+        else
+            _canvas.Show(plan.MoveFrom is { } source ? [.. plan.Rects, source with { Y = source.Y + plan.MoveBy }] : plan.Rects);
         FramesDrawn++;
+        if (_checkRepaints && !drawnWhole && !IsWindowMinimized())
+            CheckRepaint();
+        return true;
     }
 
     private bool PixelsChanged(DrawImage image) =>
         !_shownPixels.TryGetValue(image.Texture, out var shown) || !ReferenceEquals(shown, image.Texture.Native);
 
-    // Moves a part of the canvas by whole pixels, through the scratch target: a texture cannot be read while drawn into.
-    private void Move(RectF part, float dy)
+    // Draws the frame whole into a scratch target and compares it, pixel for pixel, with the canvas and with what the
+    // window shows.
+    private void CheckRepaint()
     {
-        if (_scratch.Texture.Width != _canvas.Texture.Width || _scratch.Texture.Height != _canvas.Texture.Height)
-        {
-            UnloadRenderTexture(_scratch);
-            _scratch = LoadRenderTexture(_canvas.Texture.Width, _canvas.Texture.Height);
-        }
-
-        BeginTextureMode(_scratch);
-        Copy(_canvas, part, part);
-        EndTextureMode();
-        BeginTextureMode(_canvas);
-        Copy(_scratch, part, part with { Y = part.Y + dy });
-        EndTextureMode();
-    }
-
-    // Render targets are stored bottom-up: the source rectangle counts from the bottom, flipped.
-    private static void Copy(RenderTexture2D source, RectF from, RectF to)
-    {
-        var height = source.Texture.Height;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        DrawTexturePro(source.Texture, new Rectangle(from.X, height - from.Bottom, from.Width, -from.Height),
-            new Rectangle(to.X, to.Y, to.Width, to.Height), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-    }
-
-    // Draws the frame whole into a scratch target and compares it with the canvas, pixel for pixel.
-    private void CheckCanvas()
-    {
-        var scratch = LoadRenderTexture(_canvas.Texture.Width, _canvas.Texture.Height);
+        var scratch = LoadRenderTexture(_canvas.Width, _canvas.Height);
         BeginTextureMode(scratch);
         DrawLastFrame();
         EndTextureMode();
         var expected = LoadImageFromTexture(scratch.Texture);
         var actual = LoadImageFromTexture(_canvas.Texture);
         var bytes = expected.Width * expected.Height * 4;
-        if (!new ReadOnlySpan<byte>(expected.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(actual.Data, bytes)))
+        var drawn = new ReadOnlySpan<byte>(expected.Data, bytes);
+        if (!drawn.SequenceEqual(new ReadOnlySpan<byte>(actual.Data, bytes))
+            || WindowReadback.Matches((int)GetWindowPosition().X, (int)GetWindowPosition().Y, drawn, expected.Width, expected.Height) == false)
             RepaintMismatches++;
         RepaintsChecked++;
         UnloadImage(expected);
@@ -422,27 +393,18 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
         UnloadRenderTexture(scratch);
     }
 
-    /// <summary>
-    /// Copies the canvas onto the current target as it is: blending would mix the canvas's own alpha (left below 1
-    /// where translucent things were drawn into it) with what is under it.
-    /// </summary>
-    private void ShowCanvas() => Copy(_canvas, new RectF(0, 0, _canvas.Texture.Width, _canvas.Texture.Height), new RectF(0, 0, _canvas.Texture.Width, _canvas.Texture.Height));
-
     // raylib clears its close flag at each poll, so a request seen during a blocking wait is kept here.
     private bool CloseRequested() => _closeRequested |= WindowShouldClose();
 
-    private bool NeedsDrawing(IReadOnlyList<DrawCommand> frame, out bool whole, out bool picturesChanged)
+    private bool NeedsDrawing(IReadOnlyList<DrawCommand> frame, out bool whole, out bool picturesChanged, out bool reshow)
     {
         var focused = IsWindowFocused();
         var minimized = IsWindowMinimized();
         whole = !_shown || IsWindowResized();
         // A picture may get its pixels under the same texture: the draw lists cannot tell.
         picturesChanged = Textures.Version != _texturesVersion;
-        var changed = whole
-            || picturesChanged
-            || focused != _wasFocused
-            || minimized != _wasMinimized
-            || !SameAsShown(frame);
+        reshow = focused != _wasFocused || minimized != _wasMinimized;
+        var changed = whole || picturesChanged || reshow || !SameAsShown(frame);
         (_shown, _wasFocused, _wasMinimized, _texturesVersion) = (true, focused, minimized, Textures.Version);
         return changed;
     }

@@ -1,0 +1,130 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Velumbra.Engine.UI.Drawing;
+using static Raylib_cs.Raylib;
+
+namespace Velumbra.Engine.Raylib.Drawing;
+
+/// <summary>
+/// The window's picture, kept in an off-screen target of the window's size, and how it reaches the window. Parts of
+/// it move and are shown by framebuffer blits, which software GL runs as row copies: a textured quad over the window
+/// costs about as much fill as drawing it again. Where the window system shows part of the back buffer
+/// (<see cref="WindowRegions"/>) only the changed rectangles go to the window; elsewhere the whole canvas is swapped.
+/// </summary>
+/// <remarks>Main thread only, with the window open.</remarks>
+internal sealed partial class Canvas(WindowRegions? regions) : IDisposable
+{
+    private const uint ReadFramebuffer = 0x8CA8;
+    private const uint DrawFramebuffer = 0x8CA9;
+    private const uint Framebuffer = 0x8D40;
+    private const int ColorBufferBit = 0x4000;
+
+    private RenderTexture2D _target;
+    private RenderTexture2D _scratch;
+
+    public int Width => _target.Texture.Width;
+
+    public int Height => _target.Texture.Height;
+
+    public Texture2D Texture => _target.Texture;
+
+    /// <summary>Whether changed rectangles can be shown alone, without a swap of the whole window.</summary>
+    public bool ShowsParts => regions is not null;
+
+    /// <summary>Gives the canvas the window's size; true when it was made again, its picture lost.</summary>
+    public bool Fit(int width, int height)
+    {
+        if (Width == width && Height == height)
+            return false;
+        UnloadRenderTexture(_target);
+        _target = LoadRenderTexture(width, height);
+        return true;
+    }
+
+    /// <summary>Draws into the canvas until <see cref="EndDrawing"/>.</summary>
+    public void BeginDrawing() => BeginTextureMode(_target);
+
+    public void EndDrawing() => EndTextureMode();
+
+    /// <summary>Moves a part of the picture down by <paramref name="dy"/> whole pixels (negative: up).</summary>
+    public void Move(RectF part, float dy)
+    {
+        // A framebuffer cannot be both source and destination of one blit where they overlap: through the scratch.
+        if (_scratch.Texture.Width != Width || _scratch.Texture.Height != Height)
+        {
+            UnloadRenderTexture(_scratch);
+            _scratch = LoadRenderTexture(Width, Height);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Blit(_target.Id, _scratch.Id, part, part);
+        Blit(_scratch.Id, _target.Id, part, part with { Y = part.Y + dy });
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    /// <summary>Shows the whole canvas in the window, with a swap.</summary>
+    public void ShowWhole()
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        Rlgl.DrawRenderBatchActive();
+        var all = new RectF(0, 0, Width, Height);
+        Blit(_target.Id, 0, all, all);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// Shows the canvas where <paramref name="changed"/> lie and leaves the rest of the window as it is; the whole
+    /// canvas where the window system cannot show parts. Takes the window's events, as a swap does.
+    /// </summary>
+    public void Show(IReadOnlyList<RectF> changed)
+    {
+        if (regions is null)
+        {
+            ShowWhole();
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        foreach (var r in changed)
+            Blit(_target.Id, 0, r, r);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+        foreach (var r in changed)
+        {
+            var (x, y, right, top) = GlCorners(r);
+            regions.Show(x, y, right - x, top - y);
+        }
+
+        PollInputEvents();
+    }
+
+    public void Dispose()
+    {
+        UnloadRenderTexture(_target);
+        UnloadRenderTexture(_scratch);
+    }
+
+    // Both framebuffers count rows from the bottom, as GL does, so a rectangle has the same corners in each.
+    private void Blit(uint from, uint to, RectF source, RectF destination)
+    {
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        var (sx, sy, sRight, sTop) = GlCorners(source);
+        var (dx, dy, dRight, dTop) = GlCorners(destination);
+        rlBlitFramebuffer(sx, sy, sRight, sTop, dx, dy, dRight, dTop, ColorBufferBit);
+    }
+
+    // Whole pixels covering the rectangle, clamped to the canvas, with y counted from the bottom.
+    private (int X, int Y, int Right, int Top) GlCorners(RectF r)
+    {
+        var x = Math.Clamp((int)MathF.Floor(r.X), 0, Width);
+        var right = Math.Clamp((int)MathF.Ceiling(r.Right), 0, Width);
+        var top = Math.Clamp((int)MathF.Floor(r.Y), 0, Height);
+        var bottom = Math.Clamp((int)MathF.Ceiling(r.Bottom), 0, Height);
+        return (x, Height - bottom, right, Height - top);
+    }
+
+    // raylib's wrapper passes its corners to glBlitFramebuffer as given (x0, y0, x1, y1), whatever their names.
+    [LibraryImport("raylib")]
+    private static partial void rlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
+}
