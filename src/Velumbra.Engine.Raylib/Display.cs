@@ -54,6 +54,9 @@ public static partial class Display
             }
         }
 
+        /// <summary>The scale the desktop's resources ask for (see <see cref="Raylib.DesktopScale"/>), or null.</summary>
+        public float? DesktopScale() => Raylib.DesktopScale.Of(_display);
+
         public void Dispose()
         {
             if (_display != IntPtr.Zero)

@@ -64,9 +64,10 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
     // The pixels each shown picture had (its native texture): a picture that got new ones is drawn again.
     private readonly Dictionary<UI.Textures.Texture, object?> _shownPixels = [];
 
-    private WindowHost(WindowOptions options, RaylibFont font)
+    private WindowHost(WindowOptions options, RaylibFont font, float displayScale)
     {
         _font = font;
+        DisplayScale = displayScale;
         _player = new DrawListPlayer(font);
         _background = DrawListPlayer.ToRaylib(options.Background);
         TextMeasure = new RaylibTextMeasure(font);
@@ -91,10 +92,13 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
     /// <summary>Frames a second the loop is paced at; 0 when unpaced.</summary>
     public int FrameRate { get; }
 
-    /// <summary>The window's size in screen coordinates, which the UI lays out in.</summary>
+    /// <summary>The window's size in pixels (screen coordinates on X), which the UI lays out in.</summary>
     public int Width => GetScreenWidth();
 
     public int Height => GetScreenHeight();
+
+    /// <summary>Window pixels per point of the desktop (<see cref="WindowOptions.DisplayScale"/>, else the desktop's own).</summary>
+    public float DisplayScale { get; }
 
     /// <summary>Frames drawn and shown so far (frames with nothing new are not drawn).</summary>
     public long FramesDrawn { get; private set; }
@@ -137,19 +141,21 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
             throw new DisplayUnavailableException(problem);
 
         SetTraceLogLevel(TraceLogLevel.Error);
-        using var rasters = FontRasters.Start(Resolve(options.FontPath), options.FontBaseSize, FontCodepoints.All(), options.FallbackFontPaths.Select(Resolve));
-        // On macOS raylib asks for the retina framebuffer and scales drawing and input itself. X11 and Windows have
-        // no such scaling: there the window is made larger by the desktop's content scale and the UI lays out in
-        // real pixels, so text is rasterised at the size it shows and stays sharp.
+        // On macOS raylib asks for the retina framebuffer and scales drawing and input itself. On X the window is made
+        // larger by the desktop's scale and the UI lays out in points of that many pixels, so that text is
+        // rasterised at the size it shows and stays sharp. Known before the window, the font is made at that scale
+        // meanwhile.
+        var scale = OperatingSystem.IsMacOS() ? 1f : options.DisplayScale ?? Math.Max(1f, probe.DesktopScale() ?? 1f);
+        using var rasters = FontRasters.Start(Resolve(options.FontPath), options.FontBaseSize, FontCodepoints.All(), options.FallbackFontPaths.Select(Resolve), scale);
         // Hidden until the font's atlases exist, so that the first frame shown does not rasterise them.
         SetConfigFlags(ConfigFlags.HiddenWindow | (OperatingSystem.IsMacOS() ? ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow : ConfigFlags.ResizableWindow));
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
             throw new DisplayUnavailableException(Display.MissingMessage);
-        var (content, size) = OperatingSystem.IsMacOS() ? (1f, FitScale(1f)) : Scales();
-        SetWindowMinSize((int)(options.MinWidth * content), (int)(options.MinHeight * content));
+        var size = FitScale(scale);
+        SetWindowMinSize((int)(options.MinWidth * scale), (int)(options.MinHeight * scale));
         if (size != 1)
-            SetWindowSize((int)Math.Max(options.MinWidth * content, options.Width * size), (int)Math.Max(options.MinHeight * content, options.Height * size));
+            SetWindowSize((int)Math.Max(options.MinWidth * scale, options.Width * size), (int)Math.Max(options.MinHeight * scale, options.Height * size));
         if (options.IconPath is { } icon)
             SetIcon(icon);
         // Escape belongs to the app (it ends an edit), not to raylib's close shortcut.
@@ -159,7 +165,7 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
         {
             var font = rasters.Upload();
             ClearWindowState(ConfigFlags.HiddenWindow);
-            return new WindowHost(options, font);
+            return new WindowHost(options, font, scale);
         }
         catch
         {
@@ -180,6 +186,7 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
     public int Run(Runtime runtime, UiSystem ui, Func<int?>? exitCode = null, Func<bool>? busy = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        ui.SetDisplayScale(DisplayScale);
         ui.SetScreen(Width, Height);
         // The loaded scene is shown before its first frame, which may block (the probe) before anything is drawn.
         ui.RebuildDrawList();
@@ -419,17 +426,7 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
         return true;
     }
 
-    /// <summary>
-    /// The desktop's content scale for this monitor (1 on an ordinary screen), and the factor the window's size takes:
-    /// the content scale, but never more than the monitor holds.
-    /// </summary>
-    private static (float Content, float Size) Scales()
-    {
-        var dpi = GetWindowScaleDPI();
-        var content = Math.Max(1f, Math.Max(dpi.X, dpi.Y));
-        return (content, FitScale(content));
-    }
-
+    // The factor the window's size takes: the display scale, but never more than the monitor holds.
     private static float FitScale(float wanted)
     {
         var monitor = GetCurrentMonitor();

@@ -12,10 +12,16 @@ public sealed record WindowOptions
 
     public int Height { get; init; } = 800;
 
-    /// <summary>The smallest the window may be made, before the desktop's content scale.</summary>
+    /// <summary>The smallest the window may be made, before the desktop's scale.</summary>
     public int MinWidth { get; init; } = 640;
 
     public int MinHeight { get; init; } = 400;
+
+    /// <summary>
+    /// Window pixels per point, which the window's size, the layout and the text are multiplied by; null takes the
+    /// desktop's (<see cref="Raylib.DesktopScale"/>), never below 1.
+    /// </summary>
+    public float? DisplayScale { get; init; }
 
     /// <summary>Frames a second; null follows the display's refresh rate (60 when it reports none), 0 runs unpaced (benchmarks).</summary>
     public int? FrameRate { get; init; }

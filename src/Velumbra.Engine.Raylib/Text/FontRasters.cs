@@ -11,27 +11,35 @@ public sealed class FontRasters : IDisposable
     private readonly string _path;
     private readonly FontFile[] _files;
     private readonly Task<FontFace.Raster?> _largest;
+    private readonly int[] _sizes;
     private readonly Task<FontFace.Raster?>[] _smaller;
     private bool _taken;
 
-    private FontRasters(string path, byte[] ttf, int baseSize, int[] codepoints, FontFile[] files)
+    private FontRasters(string path, byte[] ttf, int baseSize, int[] sizes, int[] codepoints, FontFile[] files)
     {
         _path = path;
         _files = files;
+        _sizes = sizes;
         _largest = Task.Run(() => FontFace.Rasterise(ttf, baseSize, codepoints));
-        _smaller = [.. RaylibFont.FaceSizes.Where(size => size < baseSize).Select(size => Task.Run(() => FontFace.Rasterise(ttf, size, codepoints)))];
+        _smaller = [.. sizes.Select(size => Task.Run(() => FontFace.Rasterise(ttf, size, codepoints)))];
     }
 
     /// <summary>
-    /// Starts rasterising <paramref name="path"/> at <paramref name="baseSize"/> and the smaller sizes; no window
-    /// needed. The <paramref name="fallbacks"/> are only read: they give the characters the main font lacks when met.
+    /// Starts rasterising <paramref name="path"/> at <paramref name="baseSize"/> and the smaller sizes, each
+    /// <paramref name="scale"/> times as large (the desktop's scale: text is drawn that many times larger in pixels,
+    /// and an atlas made at the size drawn stays sharp); no window needed. The <paramref name="fallbacks"/> are only
+    /// read: they give the characters the main font lacks when met.
     /// </summary>
-    public static FontRasters Start(string path, int baseSize, int[] codepoints, IEnumerable<string>? fallbacks = null)
+    public static FontRasters Start(string path, int baseSize, int[] codepoints, IEnumerable<string>? fallbacks = null, float scale = 1)
     {
         var ttf = ReadFont(path);
         FontFile[] files = [FontFile.Read(path, ttf), .. (fallbacks ?? []).Select(f => FontFile.Read(f, ReadFont(f)))];
-        return new FontRasters(path, ttf, baseSize, codepoints, files);
+        var largest = Scaled(baseSize, scale);
+        int[] sizes = [.. RaylibFont.FaceSizes.Select(size => Scaled(size, scale)).Where(size => size < largest).Distinct()];
+        return new FontRasters(path, ttf, largest, sizes, codepoints, files);
     }
+
+    private static int Scaled(int size, float scale) => Math.Max(1, (int)MathF.Round(size * scale));
 
     private static byte[] ReadFont(string path)
     {
@@ -61,7 +69,7 @@ public sealed class FontRasters : IDisposable
         {
             foreach (var task in _smaller)
                 uploaded.Add(FontFace.Upload(task.GetAwaiter().GetResult() ?? throw Unreadable(), _path));
-            return new RaylibFont(FontFace.Measure(_largest.GetAwaiter().GetResult() ?? throw Unreadable()), [.. uploaded], _files);
+            return new RaylibFont(FontFace.Measure(_largest.GetAwaiter().GetResult() ?? throw Unreadable()), _sizes, [.. uploaded], _files);
         }
         catch
         {

@@ -17,11 +17,12 @@ public sealed class RaylibFont : IDisposable
 
     private const int DirectLookup = 0x2200;
 
-    /// <summary>The atlases made beside the largest one, each used for the sizes up to it.</summary>
+    /// <summary>The atlases made beside the largest one, each used for the sizes up to it, on an unscaled desktop.</summary>
     internal static readonly int[] FaceSizes = [12, 16, 20, 24, 32, 48];
 
     private readonly FontFace _metrics;
     private FontFace? _largest;
+    private readonly int[] _faceSizes;
     private readonly FontFace[] _faces;
     private readonly FontFile[] _files;
     private readonly int[] _direct = new int[DirectLookup];
@@ -33,11 +34,13 @@ public sealed class RaylibFont : IDisposable
     private float[] _advance;
     private bool _disposed;
 
-    /// <param name="faces">The atlases of <see cref="FaceSizes"/> below the largest one, in that order.</param>
+    /// <param name="faceSizes">The pixel sizes of <paramref name="faces"/>, smallest first.</param>
+    /// <param name="faces">The atlases below the largest one, in that order.</param>
     /// <param name="files">The main font's file, then the fonts behind it, in the order they are asked.</param>
-    internal RaylibFont(FontFace metrics, FontFace[] faces, FontFile[] files)
+    internal RaylibFont(FontFace metrics, int[] faceSizes, FontFace[] faces, FontFile[] files)
     {
         _metrics = metrics;
+        _faceSizes = faceSizes;
         _faces = faces;
         _files = files;
         _atlasGlyphs = metrics.Codepoints.Length;
@@ -112,7 +115,7 @@ public sealed class RaylibFont : IDisposable
     private int FaceFor(float size)
     {
         for (var k = 0; k < _faces.Length; k++)
-            if (size <= FaceSizes[k] + 0.01f)
+            if (size <= _faceSizes[k] + 0.01f)
                 return k;
 
         return _faces.Length;

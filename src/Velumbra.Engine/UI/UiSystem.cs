@@ -55,6 +55,13 @@ public sealed class UiSystem
     /// <summary>Window pixels per reference unit.</summary>
     public float Scale => Math.Min(ScreenWidth / ReferenceResolution.X, ScreenHeight / ReferenceResolution.Y);
 
+    /// <summary>
+    /// Window pixels per point of the desktop: 2 where the desktop scales everything by 2 (a high-density screen), 1
+    /// on an ordinary one. A <see cref="CanvasScale"/> lays its root out in points, so a 1600×1200 window at 2 shows
+    /// what an 800×600 one shows at 1, drawn with twice the pixels.
+    /// </summary>
+    public float DisplayScale { get; private set; } = 1;
+
     /// <summary>Skip objects (and their subtrees) that lie wholly outside the current clip. On unless measuring.</summary>
     public bool Culling { get; set; } = true;
 
@@ -85,6 +92,14 @@ public sealed class UiSystem
             throw new ArgumentOutOfRangeException(nameof(widthPx), $"A screen of {widthPx}×{heightPx} pixels cannot hold a layout; pass the window's size in pixels.");
         ScreenWidth = widthPx;
         ScreenHeight = heightPx;
+    }
+
+    /// <summary>Sets the desktop's scale (the backend calls it at start, the tests to lay out a scaled screen).</summary>
+    public void SetDisplayScale(float pixelsPerPoint)
+    {
+        if (!(pixelsPerPoint > 0) || !float.IsFinite(pixelsPerPoint))
+            throw new ArgumentOutOfRangeException(nameof(pixelsPerPoint), $"A display scale of {pixelsPerPoint} pixels a point cannot lay anything out; pass the desktop's scale (1 on an ordinary screen).");
+        DisplayScale = pixelsPerPoint;
     }
 
     /// <summary>The computed rectangle of <paramref name="o"/> in window pixels.</summary>
@@ -163,9 +178,7 @@ public sealed class UiSystem
     /// <summary>A root fills the screen, in its own <see cref="CanvasScale"/> or the screen-wide <see cref="Scale"/>.</summary>
     internal Placement RootPlacement(SceneObject root)
     {
-        var unit = root.GetComponent<CanvasScale>() is { Enabled: true } own
-            ? own.FollowWindow ? Math.Clamp(Scale, own.Least, own.Most) : own.PixelsPerUnit > 0 ? own.PixelsPerUnit : Scale
-            : Scale;
+        var unit = root.GetComponent<CanvasScale>() is { Enabled: true } own ? own.UnitIn(this) : Scale;
         return new Placement(ScreenRect, new Vector2(unit, unit));
     }
 

@@ -28,7 +28,8 @@ public static class LaunchHelp
         [nameof(LaunchOptions.Drive)] = ("ARCHIVO", "ejecuta un guion de pasos (- lee la entrada estándar)"),
         [nameof(LaunchOptions.RequireLogin)] = ("1|0", "servicio integrado: si pide iniciar sesión"),
         [nameof(LaunchOptions.DemoEpisodes)] = ("N", "servicio integrado: cuántos episodios de muestra escribe"),
-        [nameof(LaunchOptions.WindowSize)] = ("ANCHOxALTO", "tamaño de la ventana al abrirse (1280x800; al menos 640x400)"),
+        [nameof(LaunchOptions.WindowSize)] = ("ANCHOxALTO", "tamaño de la ventana al abrirse, en puntos (1280x800; al menos 640x400)"),
+        [nameof(LaunchOptions.DisplayScale)] = ("N", $"escala de la pantalla, en píxeles por punto, de 1 a {LaunchOptions.LargestDisplayScale:0} (por omisión, la del escritorio)"),
         [nameof(LaunchOptions.ResumePlayback)] = ("1|0", "retomar cada episodio donde se dejó (1, por omisión) o empezar siempre desde el principio (0)"),
     };
 

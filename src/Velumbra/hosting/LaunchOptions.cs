@@ -33,6 +33,7 @@ public sealed record LaunchOptions
         ["--require-login"] = nameof(RequireLogin),
         ["--demo-episodes"] = nameof(DemoEpisodes),
         ["--window-size"] = nameof(WindowSize),
+        ["--display-scale"] = nameof(DisplayScale),
         ["--resume"] = nameof(ResumePlayback),
     };
 
@@ -57,6 +58,8 @@ public sealed record LaunchOptions
     public int DemoEpisodes { get; init; } = 12;
     /// <summary>The window's size at start, before the desktop's scale; null keeps the window's default.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
+    /// <summary>Window pixels per point, in place of the desktop's own scale; null follows the desktop.</summary>
+    public float? DisplayScale { get; init; }
     /// <summary>Whether a play press resumes an episode where it was left.</summary>
     public bool ResumePlayback { get; init; } = true;
 
@@ -141,6 +144,7 @@ public sealed record LaunchOptions
                 DemoEpisodes = int.TryParse(config[nameof(DemoEpisodes)], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : d.DemoEpisodes,
                 Warnings = SettingsCheck.UnknownKeys(config, Keys),
                 WindowSize = Size(config[nameof(WindowSize)]),
+                DisplayScale = Scale(config[nameof(DisplayScale)]),
                 ResumePlayback = Flag(config[nameof(ResumePlayback)], d.ResumePlayback),
             };
         }
@@ -199,7 +203,21 @@ public sealed record LaunchOptions
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
             && w >= 640 && h >= 400)
             return (w, h);
-        throw new FormatException($"WindowSize debe ser ANCHOxALTO en píxeles, de al menos 640x400 (se recibió «{text}»).");
+        throw new FormatException($"WindowSize debe ser ANCHOxALTO en puntos, de al menos 640x400 (se recibió «{text}»).");
+    }
+
+    /// <summary>The largest display scale taken: beyond it even a 640×400 window would not fit a 4K screen.</summary>
+    public const float LargestDisplayScale = 4;
+
+    // A decimal comma is taken as well as a point: "1,5" is how the app's readers write it.
+    private static float? Scale(string? text)
+    {
+        if (text is null)
+            return null;
+        if (float.TryParse(text.Trim().Replace(',', '.'), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var scale)
+            && scale is >= 1 and <= LargestDisplayScale)
+            return scale;
+        throw new FormatException($"DisplayScale debe ser un número de 1 a {LargestDisplayScale:0} (píxeles por punto, 2 en una pantalla de alta densidad; se recibió «{text}»).");
     }
 
     private static bool Flag(string? text, bool fallback) => text?.Trim().ToLowerInvariant() switch

@@ -28,6 +28,7 @@ public static class WindowApp
                 Background = Palette.Fondo,
                 IconPath = Path.Combine("assets", "images", "logo.png"),
                 CheckRepaints = Environment.GetEnvironmentVariable(CheckRepaintsVariable) == "1",
+                DisplayScale = options.DisplayScale,
             };
             if (options.WindowSize is var (width, height))
                 opening = opening with { Width = width, Height = height };

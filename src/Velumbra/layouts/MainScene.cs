@@ -37,7 +37,7 @@ public static class MainScene
     public static void Build(Scene scene)
     {
         var root = Root(scene, "Main", FondoPantalla);
-        var canvas = root.AddComponent<CanvasScale>();
+        root.AddComponent<CanvasScale>().FollowWindow = true;
         var c = root.AddComponent<CargarContenidoDesdeJson>();
         var settings = scene.Runtime.Feature<AppSettings>();
         c.urlDeContenido = settings.CatalogueUrl;
@@ -56,7 +56,6 @@ public static class MainScene
         scene.CreateObject("EscribeBD").AddComponent<EscribeBD>();
 
         var reflow = root.AddComponent<ScreenReflow>();
-        reflow.canvas = canvas;
         var header = MainHeader.Build(root, c, pictures, reflow);
         reflow.header = header.Header.GetRequired<RectTransform>();
         var panels = MainPanels.Build(root, header.Underlines);

@@ -6,7 +6,7 @@ using Velumbra.Engine.UI.Layout;
 namespace Velumbra.Screens;
 
 /// <summary>
-/// Lays the episode screen out for the window it is in, instead of scaling one design: text keeps its size in pixels
+/// Lays the episode screen out for the window it is in, instead of scaling one design: text keeps its size in points
 /// (a little larger on a large window, never smaller), a narrow window stacks what a wide one puts side by side, and
 /// the panels take the room between the header and the player panel. Runs the arrangers again whenever the window or
 /// the player panel's height changes.
@@ -24,13 +24,9 @@ public sealed class ScreenReflow : Component
 
     public const string MinimiseButton = "minimizarBtn";
 
-    /// <summary>Window pixels per unit grow with the window up to this, past the 1280×800 design.</summary>
-    public const float LargestUnit = 1.25f;
-
     public const float HeaderWide = 64;
     public const float HeaderNarrow = 108;
 
-    public CanvasScale? canvas;
     public RectTransform? header;
     public RectTransform? container;
     public SceneObject? playerPanel;
@@ -50,7 +46,8 @@ public sealed class ScreenReflow : Component
         if (!Runtime.HasFeature<UiSystem>())
             return;
         var ui = Runtime.Feature<UiSystem>();
-        var unit = Math.Clamp(Math.Min(ui.ScreenWidth / 1280, ui.ScreenHeight / 800), 1, LargestUnit);
+        // The root's canvas follows the window (a larger window gets slightly larger parts) at the desktop's scale.
+        var unit = ui.UnitOf(Owner);
         var width = ui.ScreenWidth / unit;
         var narrow = width < NarrowBelow;
         KeepPlayerToBar(ui.ScreenHeight / unit < BarBelow);
@@ -59,8 +56,6 @@ public sealed class ScreenReflow : Component
         if (now == _last)
             return;
         _last = now;
-        if (canvas != null)
-            canvas.PixelsPerUnit = unit;
         if (header != null)
             Place.TopRow(now.HeaderHeight).Apply(header.Owner);
         if (container != null)

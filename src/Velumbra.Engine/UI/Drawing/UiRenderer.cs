@@ -256,10 +256,10 @@ internal sealed class UiRenderer(UiSystem ui)
             _commands.Add(new FillRect(bar.Thumb, Faded(scroll.ScrollbarColor), bar.Thumb.Width / 2));
     }
 
-    /// <summary>Two pixels around the field, drawn before its own picture covers the inside.</summary>
+    /// <summary>Two points around the field, drawn before its own picture covers the inside.</summary>
     private void DrawFocusRing(InputField field, Placement p)
     {
-        const float ring = 2;
+        var ring = 2 * ui.DisplayScale;
         var r = p.Rect;
         var radius = (field.Owner.GetComponent<Image>()?.CornerRadius ?? 0) * p.Unit.Y;
         _commands.Add(new FillRect(new RectF(r.X - ring, r.Y - ring, r.Width + 2 * ring, r.Height + 2 * ring), Faded(field.FocusColor), radius + ring));

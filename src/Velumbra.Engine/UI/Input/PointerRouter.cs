@@ -12,7 +12,7 @@ namespace Velumbra.Engine.UI.Input;
 /// </summary>
 internal sealed class PointerRouter(UiSystem ui)
 {
-    /// <summary>Window pixels a press must travel before it becomes a scroll drag (and stops being a click).</summary>
+    /// <summary>Points a press must travel before it becomes a scroll drag (and stops being a click).</summary>
     private const float DragThreshold = 8;
 
     private bool _hasPosition;
@@ -77,7 +77,7 @@ internal sealed class PointerRouter(UiSystem ui)
             ThumbTo(_thumbDragging, y);
         else if (_dragging != null)
             DragTo(y);
-        else if (Vector2.Distance(Position, _pressAt) >= DragThreshold && ScrollViewAbove(Pressed) is { } view)
+        else if (Vector2.Distance(Position, _pressAt) >= DragThreshold * ui.DisplayScale && ScrollViewAbove(Pressed) is { } view)
         {
             _dragging = view;
             _lastDragY = _pressAt.Y;
