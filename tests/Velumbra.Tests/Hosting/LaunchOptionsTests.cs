@@ -73,6 +73,9 @@ public class LaunchOptionsTests
     [InlineData("-v", "3", "Opción desconocida: -v")]
     [InlineData("--window-size", "800", "800")]
     [InlineData("--window-size", "320x200", "320x200")]
+    [InlineData("--display-scale", "0.5", "DisplayScale debe ser un número de 1 a 4")]
+    [InlineData("--display-scale", "5", "«5»")]
+    [InlineData("--display-scale", "doble", "«doble»")]
     [InlineData("--headless", "Scene=Main", "Argumento no reconocido: «Scene=Main»")]
     public void A_bad_option_is_refused_with_a_message(string option, string value, string named)
     {
@@ -95,6 +98,22 @@ public class LaunchOptionsTests
         var options = LaunchOptions.Read(["--config-dir", folder.Path, "--window-size", "1920x1080"], new Dictionary<string, string?>());
         Assert.Equal((1920, 1080), options.WindowSize);
         Assert.Null(LaunchOptions.Read(["--config-dir", folder.Path], new Dictionary<string, string?>()).WindowSize);
+    }
+
+    // What each source gives, written as a person would (a decimal comma too); none given follows the desktop.
+    [Theory]
+    [InlineData(null, null, null)]
+    [InlineData("2", null, 2f)]
+    [InlineData("1,5", null, 1.5f)]
+    [InlineData(null, "1.25", 1.25f)]
+    [InlineData("2", "1.5", 2f)]
+    public void The_display_scale_comes_from_the_command_line_or_the_environment(string? option, string? variable, float? scale)
+    {
+        using var folder = new TempFolder();
+        string[] args = option is null ? ["--config-dir", folder.Path] : ["--config-dir", folder.Path, "--display-scale", option];
+        var env = new Dictionary<string, string?> { ["VELUMBRA_DISPLAYSCALE"] = variable };
+
+        Assert.Equal(scale, LaunchOptions.Read(args, env).DisplayScale);
     }
 }
 

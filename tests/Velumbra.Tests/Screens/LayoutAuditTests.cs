@@ -14,19 +14,24 @@ using Xunit.Abstractions;
 namespace Velumbra.Tests.Screens;
 
 /// <summary>
-/// Every scene and panel state at the window sizes from the smallest to 4K: no text under 12 px, no control covered by
-/// another or outside the window, and the list's whole rows counted with the player open.
+/// Every scene and panel state at the window sizes from the smallest to 4K, at display scales 1 and 2: no text under
+/// 12 points, no control covered by another or outside the window, and the list's whole rows counted with the player
+/// open.
 /// </summary>
 public class LayoutAuditTests(ITestOutputHelper output) : CatalogueTestBase
 {
     private static readonly string[] Tabs = ["EpisodiosBtn", "DestacadoBtn", "ComentariosBtn", "EnlacesBtn"];
 
-    // The window sizes, and the 800×600 and 1280×800 windows at display scale 2 (their framebuffers in pixels).
-    public static TheoryData<int, int> Sizes => new() { { 640, 400 }, { 800, 600 }, { 1280, 800 }, { 1920, 1080 }, { 3840, 2160 }, { 1600, 1200 }, { 2560, 1600 } };
+    // Window pixels and display scale: the sizes at 1, then the 640×400, 800×600, 1280×800 and 1920×1080 windows at 2.
+    public static TheoryData<int, int, float> Sizes => new()
+    {
+        { 640, 400, 1 }, { 800, 600, 1 }, { 1280, 800, 1 }, { 1920, 1080, 1 }, { 3840, 2160, 1 },
+        { 1280, 800, 2 }, { 1600, 1200, 2 }, { 2560, 1600, 2 }, { 3840, 2160, 2 },
+    };
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void The_episode_screen_in_every_tab_with_the_player_full_and_as_a_bar(int width, int height)
+    public void The_episode_screen_in_every_tab_with_the_player_full_and_as_a_bar(int width, int height, float scale)
     {
         CatalogueContent.Publish(Content, 8);
         var app = NewApp();
@@ -35,6 +40,7 @@ public class LayoutAuditTests(ITestOutputHelper output) : CatalogueTestBase
         for (var n = 1; n <= 8; n++)
             File.Copy(ToneMp3.Seconds(5), app.DataRoot + $"Audios/Podcast{n}.mp3");
         app.ShowsWelcome = true;
+        app.Ui.SetDisplayScale(scale);
         app.Ui.SetScreen(width, height);
         app.Open().RunUntilBuilt();
         app.App.Host.Advance(0.5);
@@ -56,7 +62,7 @@ public class LayoutAuditTests(ITestOutputHelper output) : CatalogueTestBase
         app.App.Host.Advance(1);
         var bar = height < ScreenReflow.BarBelow * Unit(app);
         var rows = Rows(app);
-        output.WriteLine($"{width}×{height}, player {(bar ? "bar" : "full")}: {rows} whole rows");
+        output.WriteLine($"{width}×{height} at {scale}, player {(bar ? "bar" : "full")}: {rows} whole rows");
         for (var tab = 0; tab < Tabs.Length; tab++)
         {
             Click(app, O(app, $"Main/Encabezado/{Tabs[tab]}"));
@@ -69,19 +75,20 @@ public class LayoutAuditTests(ITestOutputHelper output) : CatalogueTestBase
             Click(app, O(app, ScreenReflow.MinimiseButton));
             app.App.Host.Advance(0.5);
             Audit("player minimised");
-            output.WriteLine($"{width}×{height}, player minimised: {Rows(app)} whole rows");
+            output.WriteLine($"{width}×{height} at {scale}, player minimised: {Rows(app)} whole rows");
         }
 
         Assert.True(faults.Count == 0, string.Join("\n", faults));
-        Assert.True(rows >= (height >= 600 ? 2 : 1), $"{width}×{height}: {rows} whole rows of the list with the player open.");
+        Assert.True(rows >= (height / scale >= 600 ? 2 : 1), $"{width}×{height} at {scale}: {rows} whole rows of the list with the player open.");
     }
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void The_sign_in_registration_and_recovery_cards(int width, int height)
+    public void The_sign_in_registration_and_recovery_cards(int width, int height, float scale)
     {
         using var screen = new AccountScreen(new Uri("http://127.0.0.1:9/"), withUi: true);
         var ui = screen.Ui!;
+        ui.SetDisplayScale(scale);
         ui.SetScreen(width, height);
         screen.App.Host.Advance(0.5);
         var faults = new List<string>();
@@ -103,10 +110,11 @@ public class LayoutAuditTests(ITestOutputHelper output) : CatalogueTestBase
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void The_gallery(int width, int height)
+    public void The_gallery(int width, int height, float scale)
     {
         var host = new HeadlessHost(InertServices.Create(), 0.05);
         var ui = new UiSystem(host.Runtime, new FixedAdvanceMeasure(), new MemoryClipboard());
+        ui.SetDisplayScale(scale);
         ui.SetScreen(width, height);
         host.Runtime.Scenes.Register("Gallery", GalleryScene.Build);
         host.Runtime.Scenes.LoadNow("Gallery");
@@ -117,12 +125,16 @@ public class LayoutAuditTests(ITestOutputHelper output) : CatalogueTestBase
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
-    [Fact]
-    public void The_audit_finds_small_text_covered_controls_and_controls_outside_the_window()
+    // The same screen at display scale 1 and on twice the pixels at 2, where the reference canvas's units are pixels.
+    [Theory]
+    [InlineData(1f, "'pequeña' is drawn at 10 px")]
+    [InlineData(2f, "'pequeña' is drawn at 20 px, 10 points at display scale 2")]
+    public void The_audit_finds_small_text_covered_controls_and_controls_outside_the_window(float scale, string smallText)
     {
         var host = new HeadlessHost(InertServices.Create(), 0.05);
         var ui = new UiSystem(host.Runtime, new FixedAdvanceMeasure(), new MemoryClipboard());
-        ui.SetScreen(640, 400);
+        ui.SetDisplayScale(scale);
+        ui.SetScreen(640 * scale, 400 * scale);
         var root = host.Runtime.Scenes.CreateLive("Prueba").CreateObject("Raiz");
         var a = Engine.UI.Kit.LayoutKit.Node(root, "A", Engine.UI.Kit.Place.Box(10, 10, 100, 40));
         a.AddComponent<Button>();
@@ -138,9 +150,9 @@ public class LayoutAuditTests(ITestOutputHelper output) : CatalogueTestBase
         Engine.UI.Kit.LayoutKit.Label(root, "Letra", Engine.UI.Kit.Place.Box(10, 200, 200, 40), "pequeña", new Engine.UI.Kit.TextStyle(20, Color.Black));
         host.Step();
 
-        // At 640×400 a unit is half a pixel: the 20-unit text is 10 px.
+        // At 640×400 points a unit is half a point: the 20-unit text is 10 points.
         var faults = LayoutAudit.Faults(ui);
-        Assert.Contains(faults, f => f.Contains("'pequeña' is drawn at 10 px", StringComparison.Ordinal));
+        Assert.Contains(faults, f => f.Contains(smallText, StringComparison.Ordinal));
         Assert.Contains(faults, f => f.Contains("'Raiz/A'", StringComparison.Ordinal) && f.Contains("'Raiz/B'", StringComparison.Ordinal) && f.EndsWith("overlap", StringComparison.Ordinal));
         Assert.Contains(faults, f => f.StartsWith("'Raiz/C'", StringComparison.Ordinal) && f.Contains("outside", StringComparison.Ordinal));
         Assert.Contains(faults, f => f.StartsWith("'Raiz/Vista/Content/Perdido'", StringComparison.Ordinal) && f.Contains("no scrolling", StringComparison.Ordinal));

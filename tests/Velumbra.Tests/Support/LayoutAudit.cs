@@ -7,9 +7,10 @@ using Velumbra.Engine.UI.Widgets;
 namespace Velumbra.Tests.Support;
 
 /// <summary>
-/// What a person would find wrong with a screen as drawn: text under 12 px, an interactive control that another
-/// covers, or one outside the window that no scrolling brings back. Controls under a shown blocking panel do not
-/// count (nothing reaches them), nor controls scrolled out of their view.
+/// What a person would find wrong with a screen as drawn: text under 12 px (points of the desktop: 24 window pixels
+/// at display scale 2), an interactive control that another covers, or one outside the window that no scrolling
+/// brings back. Controls under a shown blocking panel do not count (nothing reaches them), nor controls scrolled out
+/// of their view. Slips of less than a point are let pass.
 /// </summary>
 public static class LayoutAudit
 {
@@ -18,13 +19,14 @@ public static class LayoutAudit
     public static List<string> Faults(UiSystem ui)
     {
         var faults = new List<string>();
-        foreach (var t in ui.DrawList.OfType<DrawText>().Where(t => t.Size < SmallestText - 0.01f))
-            faults.Add($"'{t.Text}' is drawn at {t.Size:0.#} px");
+        var point = ui.DisplayScale;
+        foreach (var t in ui.DrawList.OfType<DrawText>().Where(t => t.Size < SmallestText * point - 0.01f))
+            faults.Add(point == 1 ? $"'{t.Text}' is drawn at {t.Size:0.#} px" : $"'{t.Text}' is drawn at {t.Size:0.#} px, {t.Size / point:0.#} points at display scale {point:0.##}");
 
         var screen = new RectF(0, 0, ui.ScreenWidth, ui.ScreenHeight);
         var controls = Controls(ui).ToList();
         foreach (var (o, rect, scrolled) in controls)
-            if (!scrolled && !Inside(rect, screen))
+            if (!scrolled && !Inside(rect, screen, point))
                 faults.Add($"'{o.Path}' at {rect} is outside the {ui.ScreenWidth}×{ui.ScreenHeight} window");
         foreach (var (o, content) in Unreachable(ui))
             faults.Add($"'{o.Path}' at {ui.WorldRect(o)} lies beyond its scroll content at {content}: no scrolling brings it into view");
@@ -36,7 +38,7 @@ public static class LayoutAudit
                 if (IsAncestor(a, b) || IsAncestor(b, a))
                     continue;
                 var overlap = ra.Intersect(rb);
-                if (overlap.Width > 1 && overlap.Height > 1)
+                if (overlap.Width > point && overlap.Height > point)
                     faults.Add($"'{a.Path}' at {ra} and '{b.Path}' at {rb} overlap");
             }
 
@@ -47,7 +49,7 @@ public static class LayoutAudit
     public static int WholeRows(UiSystem ui, SceneObject viewport, SceneObject content)
     {
         var view = ui.WorldRect(viewport);
-        return content.Children.Count(row => row.ActiveSelf && Inside(ui.WorldRect(row), view));
+        return content.Children.Count(row => row.ActiveSelf && Inside(ui.WorldRect(row), view, ui.DisplayScale));
     }
 
     // Controls in a scroll view's content that lie outside the content's own rectangle, where scrolling stops.
@@ -61,7 +63,7 @@ public static class LayoutAudit
                 for (var p = o.Parent; p != null; p = p.Parent)
                     if (p.GetComponent<ScrollView>() is { Enabled: true, Content: { } content })
                     {
-                        if (content != o && !Inside(ui.WorldRect(o), ui.WorldRect(content)))
+                        if (content != o && !Inside(ui.WorldRect(o), ui.WorldRect(content), ui.DisplayScale))
                             yield return (o, ui.WorldRect(content));
                         break;
                     }
@@ -90,8 +92,11 @@ public static class LayoutAudit
             }
     }
 
-    private static bool Inside(RectF r, RectF outer) =>
-        r.X >= outer.X - 0.5f && r.Y >= outer.Y - 0.5f && r.Right <= outer.Right + 0.5f && r.Bottom <= outer.Bottom + 0.5f;
+    private static bool Inside(RectF r, RectF outer, float point)
+    {
+        var slip = point / 2;
+        return r.X >= outer.X - slip && r.Y >= outer.Y - slip && r.Right <= outer.Right + slip && r.Bottom <= outer.Bottom + slip;
+    }
 
     private static bool IsAncestor(SceneObject a, SceneObject b)
     {
