@@ -63,6 +63,29 @@ public sealed class Screenshot
         return count;
     }
 
+    /// <summary>
+    /// Dark text on a light ground: the pixels between the two (the antialiased edge) per pixel of ink in the
+    /// rectangle. Text rasterised at the size drawn keeps an edge about a pixel wide, so twice the size halves this;
+    /// text stretched from a smaller picture widens its edge with its ink and keeps it.
+    /// </summary>
+    public double EdgePerInk(int x, int y, int width, int height)
+    {
+        var (ink, edge) = (0, 0);
+        for (var j = y; j < y + height; j++)
+            for (var i = x; i < x + width; i++)
+            {
+                var c = this[i, j];
+                var light = (c.R + c.G + c.B) / 3;
+                if (light < 60)
+                    ink++;
+                else if (light < 230)
+                    edge++;
+            }
+
+        Assert.True(ink > 0, $"No ink in the {width}×{height} rectangle at ({x}, {y}).");
+        return (double)edge / ink;
+    }
+
     public int DistinctColours() => _pixels.Select(c => (c.R << 16) | (c.G << 8) | c.B).Distinct().Count();
 
     /// <summary>The smallest rectangle holding every pixel that differs from <paramref name="other"/>'s; null when none does.</summary>

@@ -14,8 +14,13 @@ public sealed partial class VirtualScreen : IDisposable
     private readonly Process? _xvfb;
 
     public VirtualScreen()
+        : this(shared: true)
     {
-        if (Display.IsAvailable())
+    }
+
+    private VirtualScreen(bool shared)
+    {
+        if (shared && Display.IsAvailable())
         {
             Name = Environment.GetEnvironmentVariable("DISPLAY");
             return;
@@ -45,6 +50,9 @@ public sealed partial class VirtualScreen : IDisposable
         else
             Problem = $"Xvfb did not start on :{number} within {StartLimit.TotalSeconds:0} s";
     }
+
+    /// <summary>An Xvfb of the test's own, for what must not reach the other tests' screen (the desktop's resources).</summary>
+    public static VirtualScreen Own() => new(shared: false);
 
     /// <summary>The DISPLAY value to give the app, or null when no screen could be had.</summary>
     public string? Name { get; }

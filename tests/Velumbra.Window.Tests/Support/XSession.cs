@@ -81,6 +81,19 @@ public sealed unsafe partial class XSession : IDisposable
         Pause();
     }
 
+    /// <summary>
+    /// Sets the desktop's resources as <c>xrdb</c> would (the root window's RESOURCE_MANAGER), e.g. "Xft.dpi: 192";
+    /// clients read them when they connect.
+    /// </summary>
+    public void SetResources(string resources)
+    {
+        const int propModeReplace = 0;
+        var bytes = System.Text.Encoding.UTF8.GetBytes(resources);
+        fixed (byte* data = bytes)
+            _ = XChangeProperty(_display, XDefaultRootWindow(_display), XInternAtom(_display, "RESOURCE_MANAGER", 0), XaString, 8, propModeReplace, data, bytes.Length);
+        _ = XSync(_display, 0);
+    }
+
     /// <summary>Turns the wheel by <paramref name="notches"/>; positive is towards the person (down the list).</summary>
     public void Wheel(int notches)
     {
@@ -424,6 +437,12 @@ public sealed unsafe partial class XSession : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFlush(IntPtr display);
+
+    // The predefined atom of the STRING type.
+    private static readonly IntPtr XaString = 31;
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XChangeProperty(IntPtr display, IntPtr window, IntPtr property, IntPtr type, int format, int mode, byte* data, int elements);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XResizeWindow(IntPtr display, IntPtr window, uint width, uint height);
