@@ -12,8 +12,11 @@ public sealed partial class RepaintWindowTests(VirtualScreen screen) : IClassFix
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velumbra-repaint-").FullName;
 
-    [WindowFact]
-    public void Partial_repaints_match_whole_ones_pixel_for_pixel()
+    // At display scale 2 too, where a scroll moves twice the pixels (the 1280×800 window, held to the 1920×1200 screen).
+    [WindowTheory]
+    [InlineData("1")]
+    [InlineData("2")]
+    public void Partial_repaints_match_whole_ones_pixel_for_pixel(string displayScale)
     {
         var run = DrivenRun.OnMain(screen, _dir, """
             wait-log Cargar contenido 60
@@ -34,7 +37,7 @@ public sealed partial class RepaintWindowTests(VirtualScreen screen) : IClassFix
             key space
             wait 0.5
             quit
-            """, ["--demo-episodes", "12", "--require-login", "0"], new Dictionary<string, string?>
+            """, ["--demo-episodes", "12", "--require-login", "0", "--display-scale", displayScale], new Dictionary<string, string?>
         {
             ["VELUMBRA_BENCH_EVENTS"] = "1",
             ["VELUMBRA_CHECK_REPAINTS"] = "1",
