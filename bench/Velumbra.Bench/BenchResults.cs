@@ -26,14 +26,17 @@ public sealed class BenchResults : IDisposable
     /// <summary>
     /// Starts keeping what the bench prints, run with <paramref name="args"/> through <paramref name="project"/>: its
     /// file is named by <paramref name="prefix"/> and the words of the command line, not its numbers or options
-    /// ("catalogue-window").
+    /// ("catalogue-window"), or by <paramref name="name"/> when given.
     /// </summary>
-    public static BenchResults Keep(string project, string[] args, string? prefix = null)
+    public static BenchResults Keep(string project, string[] args, string? prefix = null, string? name = null)
     {
+        var command = $"dotnet run -c Release --project {project} -- {string.Join(' ', args)}".TrimEnd('-', ' ');
+        if (name != null)
+            return new(name, command);
         var words = args.Where(a => !a.StartsWith('-') && !a.All(c => char.IsAsciiDigit(c) || c is '.' or 'x'));
         if (prefix != null)
             words = words.Prepend(prefix);
-        return new(string.Join('-', words), $"dotnet run -c Release --project {project} -- {string.Join(' ', args)}".TrimEnd('-', ' '));
+        return new(string.Join('-', words), command);
     }
 
     /// <summary>The folder holding Velumbra.slnx, above the bench's binaries.</summary>

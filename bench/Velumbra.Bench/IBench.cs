@@ -8,6 +8,12 @@ public interface IBench
 
     string Description { get; }
 
+    /// <summary>
+    /// The name of its file in bench/results/ when run with <paramref name="args"/>, or null for the words of its
+    /// command line (a bench whose words only choose parts of one table keeps one file).
+    /// </summary>
+    string? ResultsName(string[] args) => null;
+
     /// <summary>Runs the bench, printing its figures; returns the process exit code.</summary>
     int Run(string[] args);
 }

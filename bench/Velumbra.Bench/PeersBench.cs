@@ -12,52 +12,76 @@ namespace Velumbra.Bench;
 /// launch to the episode list, mpv for sound, curl for downloads. Brings up its own virtual screen, session bus and
 /// sound server; installs what is missing with apt-get. Prints a table: figure, Velumbra, peer, ratio.
 /// </summary>
-public sealed class PeersBench : IBench
+public sealed partial class PeersBench : IBench
 {
     private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(4);
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
+
+    // Given last, it leaves the app to pace itself as it does with no script, until its window is closed.
+    private const string LongWait = "wait 3600";
+
+    // A later launch to the list at 1,000 episodes, less the fixed waits.
+    private static readonly Target LaunchTarget = Target.AtMost(1500, "ms");
 
     // The settled screen of each program's first launch at each size, to look at.
     private static readonly string Shots = Path.Combine(Path.GetTempPath(), "velumbra-peers-shots");
 
     public string Name => "peers";
 
-    public string Description => "launch to the episode list beside gPodder, first sound and seeks beside mpv, a 200 MB download beside curl ([runs] [launch] [sound] [download] [sizes…]; sizes of the launch, default 10 100 1000)";
+    public string Description => "Velumbra beside gPodder, mpv, curl and nginx, with the targets: launch to the list, scrolling, idle, playing, press to seen and to sound, memory from 10 to 10,000 listed, seeks, a download, the catalogue ([runs] [parts…] [sizes…]; parts: " + string.Join(' ', Parts) + "; sizes of the launch, default 10 100 1000)";
+
+    /// <summary>The parts a run can be limited to, in the order they run.</summary>
+    private static readonly string[] Parts = ["launch", "scroll", "idle", "press", "sound", "playing", "memory", "catalogue", "download"];
+
+    public string? ResultsName(string[] args) => Name;
 
     public int Run(string[] args)
     {
         var runs = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var r) ? r : 5;
         var parts = args.Where(a => !int.TryParse(a, CultureInfo.InvariantCulture, out _)).ToHashSet();
+        if (parts.Except(Parts).FirstOrDefault() is { } unknown)
+        {
+            Console.Error.WriteLine($"No part of the peers bench is named '{unknown}'; the parts are: {string.Join(", ", Parts)}.");
+            return 2;
+        }
+
         var sizes = args.Skip(1).Where(a => int.TryParse(a, CultureInfo.InvariantCulture, out _)).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray();
         bool Part(string name) => parts.Count == 0 || parts.Contains(name);
-        Tools.Require("Xvfb", "dbus-daemon", "pulseaudio", "parec", "gpodder", "gpo", "mpv", "lame", "curl", "import");
+        Tools.Require("Xvfb", "dbus-daemon", "pulseaudio", "parec", "gpodder", "gpo", "mpv", "lame", "curl", "import", "libXtst.so.6", "libXdamage.so.1");
 
         Directory.CreateDirectory(Shots);
         using var desktop = new BenchDesktop();
-        Console.WriteLine($"peers: {runs} runs each, interleaved, on {desktop.Display}; {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+        Console.WriteLine($"peers: {runs} runs each, interleaved, on {desktop.Display}; parts: {string.Join(' ', Parts.Where(Part))}; {Environment.ProcessorCount} cores, load {Load()}");
         var table = new PeerTable();
         if (Part("launch"))
             foreach (var size in sizes.Length > 0 ? sizes : [10, 100, 1000])
                 Launches(table, desktop, size, runs).GetAwaiter().GetResult();
-        if (Part("sound"))
-            Sound(table, runs);
+        if (Part("scroll") || Part("idle"))
+            Lists(table, desktop, runs, Part("scroll"), Part("idle")).GetAwaiter().GetResult();
+        if (Part("press"))
+            Presses(table, desktop, runs).GetAwaiter().GetResult();
+        if (Part("sound") || Part("playing"))
+            Sound(table, runs, Part("sound"), Part("playing"));
+        if (Part("memory"))
+            Memory(table, desktop, runs).GetAwaiter().GetResult();
+        if (Part("catalogue"))
+            Catalogue(table, runs);
         if (Part("download"))
             Download(table, runs);
+        Console.WriteLine($"load at the end {Load()}; the settled screens and the screens mid-scroll of the first runs: {Shots}");
         table.Print();
         return 0;
     }
+
+    // The run-queue load of the last minute: other work on the machine during the run.
+    private static string Load() => File.ReadAllText("/proc/loadavg").Split(' ')[0];
 
     private static async Task Launches(PeerTable table, BenchDesktop desktop, int size, int runs)
     {
         var folder = Directory.CreateTempSubdirectory("velumbra-peers-").FullName;
         try
         {
-            await using var service = await CompanionService.StartAsync(new CompanionOptions
-            {
-                DataDir = Path.Combine(folder, "servicio"),
-                DemoEpisodes = size,
-                RequireLogin = false,
-            });
+            await using var service = await StartService(folder, size);
             using var feed = await PodcastFeed.StartAsync(service.Address);
             using var x = new XDisplay(desktop.Display);
             var first = new List<Launch>();
@@ -65,7 +89,7 @@ public sealed class PeersBench : IBench
             var theirs = new List<(LaunchWatch.Figures Seen, double SubscribeMs)>();
             for (var run = 0; run < runs; run++)
             {
-                var shot = run == 0 ? Path.Combine(Shots, $"{{0}}-{size}.png") : null;
+                var shot = run == 0 ? $"{{0}}-{size}" : null;
                 var data = Path.Combine(folder, $"velumbra-{run}");
                 first.Add(Velumbra(x, service.Address, data, shot, firstRun: true));
                 later.Add(Velumbra(x, service.Address, data, shot, firstRun: false));
@@ -81,7 +105,8 @@ public sealed class PeersBench : IBench
             foreach (var (kind, ours) in new[] { ("first launch", first), ("later launch", later) })
             {
                 table.Add($"{n} episodes, {kind}: launch to the list settled on screen (ms)", [.. ours.Select(o => o.Seen.SettledMs)], "gPodder", [.. peer.Select(t => t.SettledMs)]);
-                table.Add($"{n} episodes, {kind}: the same less our fixed waits (ms)", [.. ours.Select(o => o.Seen.SettledMs - o.FixedWaitsMs)], "gPodder", [.. peer.Select(t => t.SettledMs)]);
+                table.Add($"{n} episodes, {kind}: the same less our fixed waits (ms)", [.. ours.Select(o => o.Seen.SettledMs - o.FixedWaitsMs)], "gPodder", [.. peer.Select(t => t.SettledMs)],
+                    size == 1000 && ours == later ? LaunchTarget : null);
                 table.Add($"{n} episodes, {kind}: launch to our list-ready event (ms)", [.. ours.Select(o => o.ListReadyMs)], "", null);
                 table.Add($"{n} episodes, {kind}: worst answer to a ping while the list loads (ms)", [.. ours.Select(o => o.Seen.WorstPingMs)], "gPodder", [.. peer.Select(t => t.WorstPingMs)]);
                 table.Add($"{n} episodes, {kind}: resident memory with the list shown (MB)", [.. ours.Select(o => o.Seen.RssMb)], "gPodder", [.. peer.Select(t => t.RssMb)]);
@@ -97,6 +122,14 @@ public sealed class PeersBench : IBench
         }
     }
 
+    /// <summary>The companion service on loopback with <paramref name="episodes"/> demo episodes, in the bench's folder.</summary>
+    private static Task<RunningCompanion> StartService(string folder, int episodes) => CompanionService.StartAsync(new CompanionOptions
+    {
+        DataDir = Path.Combine(folder, "servicio"),
+        DemoEpisodes = episodes,
+        RequireLogin = false,
+    });
+
     private sealed record Launch(LaunchWatch.Figures Seen, double ListReadyMs, double FixedWaitsMs, double WorstFrameMs);
 
     /// <summary>
@@ -107,49 +140,14 @@ public sealed class PeersBench : IBench
     /// </summary>
     private static Launch Velumbra(XDisplay x, Uri service, string data, string? shot, bool firstRun)
     {
-        Directory.CreateDirectory(data);
-        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "velumbra"),
-            ["--account-service", service.ToString(), "--drive", "-", "--data-dir", data, "--config-dir", Path.Combine(data, "config")])
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.Environment["VELUMBRA_BENCH_EVENTS"] = "1";
-        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        var lines = new ConcurrentQueue<string>();
-        var launched = Stopwatch.GetTimestamp();
-        using var app = Process.Start(start) ?? throw new InvalidOperationException("The app did not start.");
-        app.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data != null)
-                lines.Enqueue(e.Data);
-        };
-        app.ErrorDataReceived += (_, _) => { };
-        app.BeginOutputReadLine();
-        app.BeginErrorReadLine();
-        try
-        {
-            var seen = LaunchWatch.Watch(x, app, launched, Quiet, Limit);
-            Screenshot(shot, firstRun ? "velumbra-first" : "velumbra-later");
-            app.StandardInput.WriteLine(firstRun ? BenchApp.PastWelcome + "\nquit" : "quit");
-            app.StandardInput.Flush();
-            if (!app.WaitForExit(30_000))
-                throw new TimeoutException("The app did not quit.");
-            app.WaitForExit();
-            var output = lines.ToList();
-            var launchedNs = (long)(launched * (1_000_000_000.0 / Stopwatch.Frequency));
-            var ready = BenchApp.Event(output, "list-ready");
-            // The list's event names every fixed wait of the flow so far, the splash's included.
-            var fixedWaits = Value(output, "list-ready", "fixed_wait_ms");
-            return new Launch(seen, (ready - launchedNs) / 1e6, fixedWaits, Value(output, "frame-stats", "max_ms"));
-        }
-        finally
-        {
-            if (!app.HasExited)
-                app.Kill(entireProcessTree: true);
-        }
+        using var app = WindowedApp.Start(WindowedApp.Built, data, "--account-service", service.ToString());
+        var seen = LaunchWatch.Watch(x, app.Process, app.Launched, Quiet, Limit);
+        Screenshot(shot, firstRun ? "velumbra-first" : "velumbra-later");
+        if (firstRun)
+            app.Send(BenchApp.PastWelcome);
+        var output = app.Quit();
+        // The list's event names every fixed wait of the flow so far, the splash's included.
+        return new Launch(seen, app.MsAfterLaunch(BenchApp.Event(output, "list-ready")), Value(output, "list-ready", "fixed_wait_ms"), Value(output, "frame-stats", "max_ms"));
     }
 
     private static (LaunchWatch.Figures Seen, double SubscribeMs) GpodderRun(XDisplay x, PodcastFeed feed, string home, string? shot)
@@ -172,20 +170,31 @@ public sealed class PeersBench : IBench
         }
     }
 
-    private static void Screenshot(string? pattern, string program)
+    private static void Screenshot(string? pattern, string program) => Screenshot(pattern is null ? null : string.Format(CultureInfo.InvariantCulture, pattern, program));
+
+    /// <summary>The whole screen into <see cref="Shots"/> as NAME.png; nothing without a name.</summary>
+    private static void Screenshot(string? name)
     {
-        if (pattern is null)
+        if (name is null)
             return;
-        using var import = Process.Start(new ProcessStartInfo("import", ["-window", "root", string.Format(CultureInfo.InvariantCulture, pattern, program)]))
+        using var import = Process.Start(new ProcessStartInfo("import", ["-window", "root", Path.Combine(Shots, name + ".png")]))
             ?? throw new InvalidOperationException("import did not start.");
         import.WaitForExit();
     }
 
-    private static void Sound(PeerTable table, int runs)
+    private static void Sound(PeerTable table, int runs, bool firstSounds, bool playing)
     {
         var episode = Tools.Episode(60 * 60);
-        var sounds = PlaybackBench.MeasureFirstSounds(episode, runs, usage: false);
-        table.Add("press to first sound, stored episode (ms; mpv: launch on the file)", sounds.Stored, "mpv", sounds.MpvFile);
+        var sounds = PlaybackBench.MeasureFirstSounds(episode, runs, firstSounds, playing);
+        if (playing)
+        {
+            table.Add("playing a 60-minute episode, our window open (% of a core; mpv: audio only)", [.. sounds.Playing.Select(u => u.CpuPercent)], "mpv", [.. sounds.MpvPlaying.Select(u => u.CpuPercent)], Target.AtMostPeers(1.3));
+            table.Add("resident memory meanwhile (MB)", [.. sounds.Playing.Select(u => u.RssMb)], "mpv", [.. sounds.MpvPlaying.Select(u => u.RssMb)]);
+        }
+
+        if (!firstSounds)
+            return;
+        table.Add("press to first sound, stored episode, the driver's click (ms; mpv: launch on the file)", sounds.Stored, "mpv", sounds.MpvFile);
         table.Add("press to first sound, played from loopback (ms; mpv: launch on the URL)", sounds.Temporary, "mpv", sounds.MpvUrl);
         foreach (var seek in PlaybackBench.MeasureSeeks(episode))
         {

@@ -15,7 +15,7 @@ namespace Velumbra.Bench;
 public sealed class PlaybackBench : IBench
 {
     internal const int EpisodeNumber = 12;
-    private const string Principal = "SeccionEpisodioPrincipal/BotonesPrincipal/btnPlayPrincipal";
+    internal const string Principal = "SeccionEpisodioPrincipal/BotonesPrincipal/btnPlayPrincipal";
 
     public string Name => "playback";
 
@@ -34,15 +34,22 @@ public sealed class PlaybackBench : IBench
         var episode = Tools.Episode(60 * 60);
         foreach (var seek in MeasureSeeks(episode))
             Console.WriteLine(Inv($"seek minute={seek.Minute} velumbra_first_ms={seek.First:0.0} velumbra_median_ms={Percentiles.Of(seek.Later, 0.5):0.0} velumbra_max_ms={seek.Later.Max():0.0} mpv_first_ms={seek.MpvFirst:0.0} mpv_median_ms={Percentiles.Of(seek.MpvLater, 0.5):0.0} mpv_max_ms={seek.MpvLater.Max():0.0}"));
-        var sounds = MeasureFirstSounds(episode, runs, usage: true);
+        var sounds = MeasureFirstSounds(episode, runs, sounds: true, usage: true);
         Report("stored", sounds.Stored, sounds.MpvFile);
         Console.WriteLine(Inv($"first-sound stored velumbra_press_to_device_ms={Percentiles.Of(sounds.StoredToDevice, 0.5):0} (inside the app, before the server)"));
         Report("temporary", sounds.Temporary, sounds.MpvUrl);
+        var (ours, theirs) = (sounds.Playing, sounds.MpvPlaying);
+        double Median(List<ProcessUsage> u, Func<ProcessUsage, double> f) => Percentiles.Of([.. u.Select(f)], 0.5);
+        var (cpu, rss, mpvCpu, mpvRss) = (Median(ours, u => u.CpuPercent), Median(ours, u => u.RssMb), Median(theirs, u => u.CpuPercent), Median(theirs, u => u.RssMb));
+        Console.WriteLine(Inv($"playing velumbra_cpu_percent={cpu:0.0} velumbra_rss_mb={rss:0} mpv_cpu_percent={mpvCpu:0.0} mpv_rss_mb={mpvRss:0} cpu_ratio={cpu / mpvCpu:0.0} rss_ratio={rss / mpvRss:0.0} (medians of {runs}; the app's share includes its window and frame loop)"));
         return 0;
     }
 
-    /// <summary>Press (mpv: launch) to first sound at the sound server, each player in turn, <paramref name="runs"/> times.</summary>
-    internal sealed record FirstSounds(List<double> Stored, List<double> StoredToDevice, List<double> MpvFile, List<double> Temporary, List<double> MpvUrl);
+    /// <summary>
+    /// Press (mpv: launch) to first sound at the sound server, each player in turn, <paramref name="runs"/> times; and
+    /// each player's CPU share and memory while it plays the 60-minute episode.
+    /// </summary>
+    internal sealed record FirstSounds(List<double> Stored, List<double> StoredToDevice, List<double> MpvFile, List<double> Temporary, List<double> MpvUrl, List<ProcessUsage> Playing, List<ProcessUsage> MpvPlaying);
 
     /// <summary>One seek target: the first seek after opening, and later seeks back and forth, for each player.</summary>
     internal sealed record SeekFigures(int Minute, double First, List<double> Later, double MpvFirst, List<double> MpvLater);
@@ -90,9 +97,10 @@ public sealed class PlaybackBench : IBench
         return clock.Elapsed.TotalMilliseconds;
     }
 
-    internal static FirstSounds MeasureFirstSounds(string episode, int runs, bool usage) => MeasureAsync(episode, runs, usage).GetAwaiter().GetResult();
+    /// <summary>The first sounds when <paramref name="sounds"/>, the shares while playing when <paramref name="usage"/>, the runs interleaved.</summary>
+    internal static FirstSounds MeasureFirstSounds(string episode, int runs, bool sounds, bool usage) => MeasureAsync(episode, runs, sounds, usage).GetAwaiter().GetResult();
 
-    private static async Task<FirstSounds> MeasureAsync(string episode, int runs, bool usage)
+    private static async Task<FirstSounds> MeasureAsync(string episode, int runs, bool firstSounds, bool usage)
     {
         var folder = Directory.CreateTempSubdirectory("velumbra-playback-bench-").FullName;
         try
@@ -109,19 +117,27 @@ public sealed class PlaybackBench : IBench
 
             // The sound server's first stream takes a while to start; neither player should pay for that.
             Mpv(sink, episode);
-            var sounds = new FirstSounds([], [], [], [], []);
+            var sounds = new FirstSounds([], [], [], [], [], [], []);
             for (var run = 0; run < runs; run++)
             {
-                var (heard, mixed) = Velumbra(sink, service.Address, folder, episode, stored: true);
-                sounds.Stored.Add(heard);
-                sounds.StoredToDevice.Add(mixed);
-                sounds.MpvFile.Add(Mpv(sink, episode));
-                sounds.Temporary.Add(Velumbra(sink, service.Address, folder, episode, stored: false).Heard);
-                sounds.MpvUrl.Add(Mpv(sink, url));
+                if (firstSounds)
+                {
+                    var (heard, mixed) = Velumbra(sink, service.Address, folder, episode, stored: true);
+                    sounds.Stored.Add(heard);
+                    sounds.StoredToDevice.Add(mixed);
+                    sounds.MpvFile.Add(Mpv(sink, episode));
+                    sounds.Temporary.Add(Velumbra(sink, service.Address, folder, episode, stored: false).Heard);
+                    sounds.MpvUrl.Add(Mpv(sink, url));
+                }
+
+                if (usage)
+                {
+                    var (ours, theirs) = Usage(service.Address, folder, episode);
+                    sounds.Playing.Add(ours);
+                    sounds.MpvPlaying.Add(theirs);
+                }
             }
 
-            if (usage)
-                Usage(service.Address, folder, episode);
             return sounds;
         }
         finally
@@ -181,10 +197,10 @@ public sealed class PlaybackBench : IBench
         }
     }
 
-    /// <summary>CPU share and memory of each player over ten seconds of the 60-minute episode.</summary>
-    private static void Usage(Uri service, string folder, string episode)
+    /// <summary>CPU share and memory of each player over ten seconds of the 60-minute episode, ours with its window open.</summary>
+    private static (ProcessUsage Ours, ProcessUsage Mpv) Usage(Uri service, string folder, string episode)
     {
-        var data = Path.Combine(folder, "app-usage");
+        var data = Path.Combine(folder, "app-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(data, "Saves", "Audios"));
         File.Copy(episode, Path.Combine(data, "Saves", "Audios", $"Podcast{EpisodeNumber}.mp3"));
         using var app = BenchApp.Start(service, data, $"""
@@ -210,8 +226,7 @@ public sealed class PlaybackBench : IBench
         var theirs = ProcessUsage.Measure(mpv, TimeSpan.FromSeconds(10));
         mpv.Kill();
         mpv.WaitForExit();
-
-        Console.WriteLine(Inv($"playing velumbra_cpu_percent={ours.CpuPercent:0.0} velumbra_rss_mb={ours.RssMb:0} mpv_cpu_percent={theirs.CpuPercent:0.0} mpv_rss_mb={theirs.RssMb:0} cpu_ratio={ours.CpuPercent / theirs.CpuPercent:0.0} rss_ratio={ours.RssMb / theirs.RssMb:0.0} (the app's share includes its window and frame loop)"));
+        return (ours, theirs);
     }
 
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);

@@ -19,5 +19,5 @@ if (bench is null)
     return 2;
 }
 
-using (BenchResults.Keep("bench/Velumbra.Bench", args))
+using (BenchResults.Keep("bench/Velumbra.Bench", args, name: bench.ResultsName(args[1..])))
     return bench.Run(args[1..]);

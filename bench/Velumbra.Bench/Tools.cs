@@ -9,11 +9,13 @@ public static class Tools
     {
         ["mpv"] = "mpv", ["lame"] = "lame", ["parec"] = "pulseaudio-utils", ["pulseaudio"] = "pulseaudio", ["curl"] = "curl",
         ["Xvfb"] = "xvfb", ["dbus-daemon"] = "dbus", ["gpodder"] = "gpodder", ["gpo"] = "gpodder", ["import"] = "imagemagick",
+        ["libXtst.so.6"] = "libxtst6", ["libXdamage.so.1"] = "libxdamage1",
     };
 
+    /// <summary>Installs the packages of the commands (or, named "lib….so.N", the shared libraries) that are missing.</summary>
     public static void Require(params string[] commands)
     {
-        var missing = commands.Where(c => !OnPath(c)).Select(c => Packages[c]).Distinct().ToArray();
+        var missing = commands.Where(c => !Present(c)).Select(c => Packages[c]).Distinct().ToArray();
         if (missing.Length == 0)
             return;
         Console.Error.WriteLine($"Installing {string.Join(", ", missing)}…");
@@ -52,6 +54,16 @@ public static class Tools
 
         File.Move(path + ".part", path, overwrite: true);
         return path;
+    }
+
+    private static bool Present(string name)
+    {
+        if (!name.StartsWith("lib", StringComparison.Ordinal) || !name.Contains(".so", StringComparison.Ordinal))
+            return OnPath(name);
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var handle))
+            return false;
+        System.Runtime.InteropServices.NativeLibrary.Free(handle);
+        return true;
     }
 
     private static bool OnPath(string command) =>

@@ -14,6 +14,9 @@ internal sealed class BenchDesktop : IDisposable
 
     public string Display { get; }
 
+    /// <summary>The virtual screen's process: it does the drawing that programs send through the X protocol.</summary>
+    public int ServerPid => _servers[0].Id;
+
     public BenchDesktop()
     {
         try

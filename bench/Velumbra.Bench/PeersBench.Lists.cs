@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Globalization;
+using Velumbra.Bench.Peers;
+
+namespace Velumbra.Bench;
+
+public sealed partial class PeersBench
+{
+    private const int ListSize = 1000;
+    private const string ListPath = "ListadoPodcast";
+
+    /// <summary>
+    /// Idle and scrolling on a list of 1,000 episodes: Velumbra as built, on the bench's service, as on a later
+    /// launch (past the first-run welcome, the pictures stored), beside gPodder subscribed to the same episodes, each
+    /// in turn alone on the bench's screen with the sound server present and nothing playing.
+    /// </summary>
+    private static async Task Lists(PeerTable table, BenchDesktop desktop, int runs, bool scroll, bool idle)
+    {
+        var folder = Directory.CreateTempSubdirectory("velumbra-peers-").FullName;
+        try
+        {
+            await using var service = await StartService(folder, ListSize);
+            using var feed = await PodcastFeed.StartAsync(service.Address);
+            using var x = new XDisplay(desktop.Display);
+            using var screen = new ScreenChanges(desktop.Display);
+            var data = Path.Combine(folder, "velumbra");
+            string[] options = ["--account-service", service.Address.ToString()];
+            FirstLaunch(WindowedApp.Built, data, options);
+            var home = Directory.CreateDirectory(Path.Combine(folder, "gpodder")).FullName;
+            Gpodder.Subscribe(home, feed);
+
+            var ours = new List<ListWatch.Figures>();
+            var theirs = new List<ListWatch.Figures>();
+            for (var run = 0; run < runs; run++)
+            {
+                ours.Add(VelumbraList(x, screen, desktop, data, options, run == 0));
+                theirs.Add(GpodderList(x, screen, desktop, home, run == 0));
+                Console.WriteLine(Inv($"list episodes={ListSize} run={run + 1} {Figures("velumbra", ours[^1])} {Figures("gpodder", theirs[^1])} load={Load()}"));
+            }
+
+            string Row(string figure) => $"{ListSize:N0} listed: {figure}";
+            if (idle)
+                table.Add(Row("idle, sound server present, nothing playing (% of a core)"), [.. ours.Select(f => f.IdleCpu)], "gPodder", [.. theirs.Select(f => f.IdleCpu)], Target.AtMost(0.7, "%"));
+            if (!scroll)
+                return;
+            var pace = Inv($"a wheel notch every {ListWatch.Pace.TotalMilliseconds:0} ms, {ListWatch.Notches} notches");
+            table.Add(Row($"scrolling, {pace} (% of a core)"), [.. ours.Select(f => f.ScrollCpu)], "gPodder", [.. theirs.Select(f => f.ScrollCpu)], Target.AtMostPeers(1.5));
+            table.Add(Row("worst gap between screen changes while scrolling (ms)"), [.. ours.Select(f => f.WorstGapMs)], "gPodder", [.. theirs.Select(f => f.WorstGapMs)], Target.AtMostPeers());
+            table.Add(Row("screen changes a second while scrolling"), [.. ours.Select(f => f.ChangesPerSecond)], "gPodder", [.. theirs.Select(f => f.ChangesPerSecond)]);
+            table.Add(Row("the X server while each scrolls (% of a core)"), [.. ours.Select(f => f.ServerCpu)], "gPodder", [.. theirs.Select(f => f.ServerCpu)]);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static string Figures(string program, ListWatch.Figures f) =>
+        Inv($"{program}_idle_pct={f.IdleCpu:0.00} {program}_scroll_pct={f.ScrollCpu:0.0} {program}_worst_gap_ms={f.WorstGapMs:0} {program}_changes_per_s={f.ChangesPerSecond:0.0} {program}_xserver_pct={f.ServerCpu:0.0}");
+
+    private static ListWatch.Figures VelumbraList(XDisplay x, ScreenChanges screen, BenchDesktop desktop, string data, string[] options, bool shot)
+    {
+        using var app = WindowedApp.Start(WindowedApp.Built, data, options);
+        // Where the list is, then one long wait: the app paces itself as it does with no script.
+        app.Send($"wait-log \"Cargar contenido\" 120\nlocate {ListPath}\n{LongWait}");
+        LaunchWatch.Watch(x, app.Process, app.Launched, Quiet, Limit);
+        var window = x.WindowOf(app.Process.Id);
+        var (wx, wy, _, _) = x.Bounds(window);
+        var (lx, ly, lw, lh) = app.Located(ListPath);
+        var figures = ListWatch.Measure(x, screen, app.Process, desktop.ServerPid, (wx + lx + lw / 2, wy + ly + lh / 2),
+            () => Screenshot(shot ? "velumbra-scrolling" : null));
+        CloseWindow(x, window, app.Process);
+        return figures;
+    }
+
+    private static ListWatch.Figures GpodderList(XDisplay x, ScreenChanges screen, BenchDesktop desktop, string home, bool shot)
+    {
+        var launched = Stopwatch.GetTimestamp();
+        using var gpodder = Gpodder.Launch(home);
+        try
+        {
+            LaunchWatch.Watch(x, gpodder, launched, Quiet, Limit);
+            var (wx, wy, width, height) = x.Bounds(x.WindowOf(gpodder.Id));
+            // Its episode list takes the right of the window, below the menus and the column headings.
+            return ListWatch.Measure(x, screen, gpodder, desktop.ServerPid, (wx + width * 2 / 3, wy + height * 3 / 5),
+                () => Screenshot(shot ? "gpodder-scrolling" : null));
+        }
+        finally
+        {
+            gpodder.Kill();
+            gpodder.WaitForExit();
+        }
+    }
+
+    /// <summary>
+    /// A first launch on a fresh data folder, to the list with its pictures, closing the first-run welcome and
+    /// declining notifications as a person might, so that neither covers the screen again: what a later launch finds
+    /// stored.
+    /// </summary>
+    private static void FirstLaunch(string executable, string data, params string[] options)
+    {
+        using var app = WindowedApp.Start(executable, data, options);
+        app.Event("list-ready", Limit);
+        app.Send($"{BenchApp.PastWelcome}\nwait-visible RechazarBtn 30\nclick RechazarBtn\nwait 1");
+        app.Quit();
+    }
+
+    /// <summary>Closes the window as its close button does, and waits for the app to end.</summary>
+    private static void CloseWindow(XDisplay x, nint window, Process app)
+    {
+        x.Close(window);
+        if (!app.WaitForExit(30_000))
+            throw new TimeoutException("The app did not end after its window was closed.");
+    }
+}
