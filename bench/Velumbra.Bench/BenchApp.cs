@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 
@@ -7,19 +6,12 @@ namespace Velumbra.Bench;
 /// <summary>The app (in its window unless told "--headless"), driven by a script, printing its bench events.</summary>
 internal sealed class BenchApp : IDisposable
 {
-    private readonly ConcurrentQueue<string> _lines = new();
+    private readonly PrintedLines _lines;
 
     private BenchApp(Process process)
     {
         Process = process;
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data != null)
-                _lines.Enqueue(e.Data);
-        };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        _lines = new PrintedLines(process);
     }
 
     /// <summary>Driver steps that close the first-run welcome, which covers the screen of a fresh data folder.</summary>
@@ -57,7 +49,7 @@ internal sealed class BenchApp : IDisposable
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < limit)
         {
-            if (_lines.Any(l => l.Contains(text, StringComparison.Ordinal)))
+            if (_lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal)) != null)
                 return true;
             Thread.Sleep(20);
         }
@@ -75,8 +67,8 @@ internal sealed class BenchApp : IDisposable
 
         Process.WaitForExit();
         if (Process.ExitCode != 0)
-            throw new InvalidOperationException($"The app ended with {Process.ExitCode}:\n{string.Join('\n', _lines.TakeLast(20))}");
-        return [.. _lines];
+            throw new InvalidOperationException($"The app ended with {Process.ExitCode}:\n{string.Join('\n', _lines.Last(20))}");
+        return _lines.All;
     }
 
     public void Dispose()

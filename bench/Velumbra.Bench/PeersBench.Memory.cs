@@ -15,7 +15,7 @@ public sealed partial class PeersBench
     /// </summary>
     private static async Task Memory(PeerTable table, BenchDesktop desktop, int runs)
     {
-        var programs = new (string Name, string Executable)[] { ("./run.sh", WindowedApp.RunScript), ("published", PublishedApp.Publish()) };
+        var programs = new (string Name, string Key, string Executable)[] { ("./run.sh", "run_sh", WindowedApp.RunScript), ("published", "published", PublishedApp.Publish()) };
         // Its first start builds the app when a source changed since its last build; a person's later start does not.
         using (var build = Process.Start(WindowedApp.RunScript, "--help") ?? throw new InvalidOperationException("./run.sh did not start."))
             build.WaitForExit();
@@ -39,13 +39,13 @@ public sealed partial class PeersBench
                 for (var run = 0; run < runs; run++)
                 {
                     var line = Inv($"memory episodes={size} run={run + 1}");
-                    foreach (var (name, executable) in programs)
+                    foreach (var (name, key, executable) in programs)
                     {
                         var (seen, lessWaits) = LaterLaunch(x, executable, data, options);
                         Rss(name, size).Add(seen.RssMb);
                         if (size == ListSize && name == programs[0].Name)
                             launch.Add(lessWaits);
-                        line += Inv($" {name}_rss_mb={seen.RssMb:0} {name}_settled_less_waits_ms={lessWaits:0}");
+                        line += Inv($" {key}_rss_mb={seen.RssMb:0} {key}_settled_less_waits_ms={lessWaits:0}");
                     }
 
                     var theirs = GpodderLater(x, home);
@@ -62,7 +62,7 @@ public sealed partial class PeersBench
         }
 
         var (smallest, largest) = (MemorySizes[0], MemorySizes[^1]);
-        foreach (var (name, _) in programs)
+        foreach (var (name, _, _) in programs)
         {
             foreach (var size in MemorySizes)
                 table.Add($"{size:N0} listed, {name} on its embedded service: resident memory (MB)", Rss(name, size), "gPodder", Rss("gPodder", size),

@@ -9,8 +9,9 @@ namespace Velumbra.Bench;
 /// <summary>
 /// The figures a listener would compare, with the programs they would use instead started by the bench on the same
 /// content from the same loopback server, in the same run, interleaved: the desktop podcast client gPodder for the
-/// launch to the episode list, mpv for sound, curl for downloads. Brings up its own virtual screen, session bus and
-/// sound server; installs what is missing with apt-get. Prints a table: figure, Velumbra, peer, ratio.
+/// launch, the list (idle and scrolling) and memory, mpv for sound and playing, curl for downloads, nginx for the
+/// catalogue. Brings up its own virtual screen, session bus and sound server; installs what is missing with apt-get.
+/// Prints a table: figure, Velumbra, peer, ratio, and the figure's target with whether it is met.
 /// </summary>
 public sealed partial class PeersBench : IBench
 {
@@ -53,6 +54,8 @@ public sealed partial class PeersBench : IBench
         using var desktop = new BenchDesktop();
         Console.WriteLine($"peers: {runs} runs each, interleaved, on {desktop.Display}; parts: {string.Join(' ', Parts.Where(Part))}; {Environment.ProcessorCount} cores, load {Load()}");
         var table = new PeerTable();
+        if (Part("launch") || Part("scroll") || Part("idle") || Part("memory"))
+            WarmUpDesktop(desktop);
         if (Part("launch"))
             foreach (var size in sizes.Length > 0 ? sizes : [10, 100, 1000])
                 Launches(table, desktop, size, runs).GetAwaiter().GetResult();
@@ -71,6 +74,19 @@ public sealed partial class PeersBench : IBench
         Console.WriteLine($"load at the end {Load()}; the settled screens and the screens mid-scroll of the first runs: {Shots}");
         table.Print();
         return 0;
+    }
+
+    /// <summary>
+    /// gPodder once on an empty folder, unmeasured: the first toolkit program on a new desktop starts the desktop's
+    /// shared services (and takes more memory), which a person's desktop has running already.
+    /// </summary>
+    private static void WarmUpDesktop(BenchDesktop desktop)
+    {
+        var home = Directory.CreateTempSubdirectory("velumbra-peers-gpodder-").FullName;
+        using var x = new XDisplay(desktop.Display);
+        var figures = GpodderLater(x, home);
+        Directory.Delete(home, recursive: true);
+        Console.WriteLine(Inv($"warm-up: gPodder on an empty folder settled after {figures.SettledMs:0} ms with {figures.RssMb:0} MB"));
     }
 
     // The run-queue load of the last minute: other work on the machine during the run.

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 
@@ -11,20 +10,13 @@ namespace Velumbra.Bench.Peers;
 /// </summary>
 internal sealed class WindowedApp : IDisposable
 {
-    private readonly ConcurrentQueue<string> _lines = new();
+    private readonly PrintedLines _lines;
 
     private WindowedApp(Process process, long launched)
     {
         Process = process;
         Launched = launched;
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data != null)
-                _lines.Enqueue(e.Data);
-        };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        _lines = new PrintedLines(process);
     }
 
     /// <summary>The app built beside the bench.</summary>
@@ -38,7 +30,7 @@ internal sealed class WindowedApp : IDisposable
     /// <summary>The <see cref="Stopwatch"/> reading just before the process started.</summary>
     public long Launched { get; }
 
-    public IReadOnlyList<string> Lines => [.. _lines];
+    public IReadOnlyList<string> Lines => _lines.All;
 
     /// <summary>Milliseconds from the launch to a bench event's monotonic time.</summary>
     public double MsAfterLaunch(long eventNs) => (eventNs - (long)(Launched * (1_000_000_000.0 / Stopwatch.Frequency))) / 1e6;
@@ -79,7 +71,7 @@ internal sealed class WindowedApp : IDisposable
             Thread.Sleep(10);
         }
 
-        throw new TimeoutException($"The app did not print the line awaited within {limit.TotalSeconds:0} s (exit: {(Process.HasExited ? Process.ExitCode : "running")}):\n{string.Join('\n', _lines.TakeLast(15))}");
+        throw new TimeoutException($"The app did not print the line awaited within {limit.TotalSeconds:0} s (exit: {(Process.HasExited ? Process.ExitCode : "running")}):\n{string.Join('\n', _lines.Last(15))}");
     }
 
     /// <summary>The monotonic time of the first bench event <paramref name="name"/>, in ns, waiting for it.</summary>
