@@ -22,11 +22,12 @@ public class LayoutAuditTests(ITestOutputHelper output) : CatalogueTestBase
 {
     private static readonly string[] Tabs = ["EpisodiosBtn", "DestacadoBtn", "ComentariosBtn", "EnlacesBtn"];
 
-    // Window pixels and display scale: the sizes at 1, then the 640×400, 800×600, 1280×800 and 1920×1080 windows at 2.
+    // Window pixels and display scale: the sizes at 1, then the 640×400, 800×600, 1280×800 and 1920×1080 windows at 2,
+    // and 1280×720 at the 1.5 of a desktop set to 144 dpi.
     public static TheoryData<int, int, float> Sizes => new()
     {
         { 640, 400, 1 }, { 800, 600, 1 }, { 1280, 800, 1 }, { 1920, 1080, 1 }, { 3840, 2160, 1 },
-        { 1280, 800, 2 }, { 1600, 1200, 2 }, { 2560, 1600, 2 }, { 3840, 2160, 2 },
+        { 1280, 800, 2 }, { 1600, 1200, 2 }, { 2560, 1600, 2 }, { 3840, 2160, 2 }, { 1920, 1080, 1.5f },
     };
 
     [Theory]
