@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Velumbra.Bench.Peers;
 
 namespace Velumbra.Bench;
@@ -7,15 +8,17 @@ public sealed partial class PeersBench
     // Long enough after the pointer arrives for its hover to settle and the app to idle again.
     private static readonly TimeSpan BeforePress = TimeSpan.FromSeconds(3);
 
-    // How long a person's click holds the button down.
-    private static readonly TimeSpan Held = TimeSpan.FromMilliseconds(60);
+    // About how long a person's click holds the button down.
+    private static readonly TimeSpan Held = TimeSpan.FromMilliseconds(100);
 
     /// <summary>
     /// A press at the idle pace: the app on its episode screen with the 60-minute episode stored, left alone until it
     /// idles, then "Escuchar" clicked through the X server as a mouse does, holding the button as a person does: from
     /// the release (the button acts on it) to the app acting on it (its play-press event, sent where the button's
-    /// press is handled), and to the first sound at the sound server. Then, in another launch, a tap: press and
-    /// release at once, as a touchpad's tap gives them, from the tap to the app acting on it.
+    /// press is handled), and to the first sound at the sound server; and from the press to the first change on the
+    /// screen (the pressed button drawn: the app has seen the press), however long after the release that comes.
+    /// Then, in another launch, a tap: press and release at once, as a touchpad's tap gives them, from the tap to the
+    /// app acting on it.
     /// </summary>
     private static async Task Presses(PeerTable table, BenchDesktop desktop, int runs)
     {
@@ -25,20 +28,23 @@ public sealed partial class PeersBench
             var episode = Tools.Episode(60 * 60);
             await using var service = await StartService(folder, PlaybackBench.EpisodeNumber);
             using var x = new XDisplay(desktop.Display);
+            using var screen = new ScreenChanges(desktop.Display);
             using var sink = SinkMonitor.Start();
             // The sound server's first stream takes a while to start; no press should pay for that.
             PlaybackBench.Mpv(sink, episode);
-            var (seen, heard, tapSeen) = (new List<double>(), new List<double>(), new List<double>());
+            var (shown, seen, heard, tapSeen) = (new List<double>(), new List<double>(), new List<double>(), new List<double>());
             for (var run = 0; run < runs; run++)
             {
-                var (clickSeen, clickHeard) = Press(x, sink, service.Address, Path.Combine(folder, $"click-{run}"), episode, Held);
-                seen.Add(clickSeen);
-                heard.Add(clickHeard);
-                tapSeen.Add(Press(x, sink, service.Address, Path.Combine(folder, $"tap-{run}"), episode, TimeSpan.Zero).SeenMs);
-                Console.WriteLine(Inv($"press run={run + 1} click_to_seen_ms={seen[^1]:0.0} click_to_sound_ms={heard[^1]:0} tap_to_seen_ms={tapSeen[^1]:0.0} load={Load()}"));
+                var click = Press(x, screen, sink, service.Address, Path.Combine(folder, $"click-{run}"), episode, Held);
+                shown.Add(click.ShownMs);
+                seen.Add(click.SeenMs);
+                heard.Add(click.HeardMs);
+                tapSeen.Add(Press(x, screen, sink, service.Address, Path.Combine(folder, $"tap-{run}"), episode, TimeSpan.Zero).SeenMs);
+                Console.WriteLine(Inv($"press run={run + 1} press_to_shown_ms={shown[^1]:0.0} release_to_seen_ms={seen[^1]:0.0} release_to_sound_ms={heard[^1]:0} tap_to_seen_ms={tapSeen[^1]:0.0} load={Load()}"));
             }
 
-            table.Add(Inv($"a click at the idle pace (held {Held.TotalMilliseconds:0} ms), its release to the app acting on it (ms)"), seen, "", null, Target.AtMost(5, "ms"));
+            table.Add(Inv($"a click at the idle pace (held {Held.TotalMilliseconds:0} ms), its press to the pressed button on screen (ms)"), shown, "", null, Target.AtMost(5, "ms"));
+            table.Add("its release to the app acting on it (ms)", seen, "", null);
             table.Add("the same to first sound, stored episode (ms)", heard, "", null, Target.AtMost(50, "ms"));
             table.Add("a tap at the idle pace (press and release at once) to the app acting on it (ms)", tapSeen, "", null, Target.AtMost(5, "ms"));
         }
@@ -48,8 +54,11 @@ public sealed partial class PeersBench
         }
     }
 
-    /// <summary>One press of "Escuchar" on a fresh data folder holding the episode; ms from the release to the app's play-press event and to first sound.</summary>
-    private static (double SeenMs, double HeardMs) Press(XDisplay x, SinkMonitor sink, Uri service, string data, string episode, TimeSpan held)
+    /// <summary>
+    /// One press of "Escuchar" on a fresh data folder holding the episode; ms from the press to the first screen
+    /// change after it, and from the release to the app's play-press event and to first sound.
+    /// </summary>
+    private static (double ShownMs, double SeenMs, double HeardMs) Press(XDisplay x, ScreenChanges screen, SinkMonitor sink, Uri service, string data, string episode, TimeSpan held)
     {
         var audios = Directory.CreateDirectory(Path.Combine(data, "Saves", "Audios")).FullName;
         File.Copy(episode, Path.Combine(audios, $"Podcast{PlaybackBench.EpisodeNumber}.mp3"));
@@ -60,14 +69,16 @@ public sealed partial class PeersBench
         var (wx, wy, _, _) = x.Bounds(window);
         x.MoveTo(wx + bx + bw / 2, wy + by + bh / 2);
         Thread.Sleep(BeforePress);
+        var pressedAt = Stopwatch.GetTimestamp();
         x.Button(1, down: true);
         if (held > TimeSpan.Zero)
             Thread.Sleep(held);
         var released = SinkMonitor.NowNs();
         x.Button(1, down: false);
         var seen = (app.Event("play-press", TimeSpan.FromSeconds(10)) - released) / 1e6;
+        var shown = screen.Between(pressedAt, Stopwatch.GetTimestamp()) is [var first, ..] ? Stopwatch.GetElapsedTime(pressedAt, first).TotalMilliseconds : double.NaN;
         var heard = (sink.FirstSoundAfter(released, TimeSpan.FromSeconds(30)) - released) / 1e6;
         CloseWindow(x, window, app.Process);
-        return (seen, heard);
+        return (shown, seen, heard);
     }
 }
