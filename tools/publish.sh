@@ -13,7 +13,7 @@ need_packages Publishing clang zlib1g-dev
 case "$(uname -m)" in
     x86_64) rid=linux-x64 ;;
     aarch64) rid=linux-arm64 ;;
-    *) echo "No native build for $(uname -m); run the app with ./run.sh." >&2; exit 1 ;;
+    *) echo "No native build for $(uname -m); run the app built instead: dotnet run -c Release --project src/Velumbra." >&2; exit 1 ;;
 esac
 
 # What dotnet says goes to standard error: standard output names the executable only.
