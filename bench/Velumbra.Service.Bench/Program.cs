@@ -43,7 +43,7 @@ try
     }
     if (args.Contains("catalogue"))
     {
-        await CatalogueThroughput.RunAsync(clients, Option("--requests", 20_000), dataDir);
+        await CatalogueThroughput.RunAsync(clients, TimeSpan.FromSeconds(Option("--seconds", 5)), dataDir);
         return;
     }
     var (firstStart, restart) = await StartTimesAsync(Path.Combine(dataDir, "demo"), iterations);

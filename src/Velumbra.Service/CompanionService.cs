@@ -146,6 +146,9 @@ public static class CompanionService
         logging.SetMinimumLevel(LogLevel.Warning);
         // A failed start is reported once, by whoever started the service; the stack trace goes to the file only.
         logging.AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        // Its lines (request started, request finished) are never kept, and while it is on each request also opens a log
+        // scope and an activity for them. Failed starts are still logged by the host, and failed requests by ErrorAnswers.
+        logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         ServiceLog.Add(logging, paths, options.LogFileBytes);
         options.ConfigureLogging?.Invoke(logging);
     }

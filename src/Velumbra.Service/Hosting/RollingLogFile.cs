@@ -21,26 +21,37 @@ internal sealed class RollingLogFile(string path, long fileBytes, string templat
     public static readonly TimeSpan KeptFor = TimeSpan.FromDays(14);
 
     private readonly MessageTemplateTextFormatter _format = new(template, CultureInfo.InvariantCulture);
+    private const int KeptBufferChars = 4096;
+
+    [ThreadStatic]
+    private static StringWriter? ThreadText;
+
     private readonly Lock _gate = new();
     private FileStream? _file;
+
+    // Counted here rather than asked of the file at each line.
+    private long _length;
 
     /// <summary>The pattern of the rolled files' names.</summary>
     public static string RolledPattern(string path) => Path.GetFileNameWithoutExtension(path) + "-*" + Path.GetExtension(path);
 
     public void Emit(LogEvent logEvent)
     {
-        using var text = new StringWriter(CultureInfo.InvariantCulture);
-        _format.Format(logEvent, text);
-        var bytes = Encoding.UTF8.GetBytes(text.ToString());
+        var bytes = Format(logEvent);
         lock (_gate)
         {
             try
             {
-                _file ??= Open();
-                if (_file.Length > 0 && _file.Length + bytes.Length > fileBytes)
+                if (_file is null)
+                {
+                    _file = Open();
+                    _length = _file.Length;
+                }
+                if (_length > 0 && _length + bytes.Length > fileBytes)
                     Roll(logEvent.Timestamp);
-                _file.Write(bytes);
-                _file.Flush();
+                // Unbuffered: one write per line, so a line is in the file when its request is answered.
+                _file!.Write(bytes);
+                _length += bytes.Length;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -49,6 +60,20 @@ internal sealed class RollingLogFile(string path, long fileBytes, string templat
                 _file = null;
             }
         }
+    }
+
+    // A line per request passes through here, so each thread keeps its text buffer; a long one (a stack trace) is
+    // let go rather than kept.
+    private byte[] Format(LogEvent logEvent)
+    {
+        var text = ThreadText ??= new StringWriter(CultureInfo.InvariantCulture);
+        var builder = text.GetStringBuilder();
+        builder.Clear();
+        _format.Format(logEvent, text);
+        var bytes = Encoding.UTF8.GetBytes(builder.ToString());
+        if (builder.Capacity > KeptBufferChars)
+            ThreadText = null;
+        return bytes;
     }
 
     public void Dispose()
@@ -62,7 +87,7 @@ internal sealed class RollingLogFile(string path, long fileBytes, string templat
 
     private FileStream Open()
     {
-        var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
         PrivateModes.File(path);
         return file;
     }
@@ -78,6 +103,7 @@ internal sealed class RollingLogFile(string path, long fileBytes, string templat
             rolled = $"{stem}-{n}{Path.GetExtension(path)}";
         File.Move(path, rolled);
         _file = Open();
+        _length = 0;
         Sweep(at);
     }
 
