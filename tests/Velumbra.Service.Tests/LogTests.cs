@@ -58,6 +58,43 @@ public class LogTests
         Assert.DoesNotContain("ana@example.com", string.Join('\n', lines));
     }
 
+    [Fact]
+    public async Task The_standalone_service_keeps_request_lines_in_its_file_and_its_own_events_on_its_console()
+    {
+        var folder = TestService.NewDataDir();
+        using var process = ServiceProcess.Start(folder, "sqlite");
+        try
+        {
+            using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            var console = new System.Text.StringBuilder();
+            while (await process.StandardOutput.ReadLineAsync(bounded.Token) is { } line && console.AppendLine(line) is not null
+                   && !line.Contains("escuchando en", StringComparison.Ordinal))
+            {
+            }
+            var address = System.Text.RegularExpressions.Regex.Match(console.ToString(), @"escuchando en (http://\S+)").Groups[1].Value;
+            var rest = process.StandardOutput.ReadToEndAsync(bounded.Token);
+            using var http = new HttpClient { BaseAddress = new Uri(address) };
+            (await http.GetAsync("/probe/consola", bounded.Token)).Dispose();
+
+            // A stop by signal ends the console's queue before the process exits, so nothing still waiting is missed.
+            using (var stop = System.Diagnostics.Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+                await stop.WaitForExitAsync(bounded.Token);
+            await process.WaitForExitAsync(bounded.Token);
+            console.Append(await rest);
+
+            Assert.Contains("GET /probe/consola 404", Read(Path.Combine(folder, "service.log")));
+            Assert.Contains("Deteniendo el servicio", console.ToString());
+            Assert.Contains("Password hashing runs at 1000 iterations", console.ToString());
+            Assert.DoesNotContain("/probe/consola", console.ToString());
+        }
+        finally
+        {
+            if (!process.HasExited)
+                process.Kill();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static string Read(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);

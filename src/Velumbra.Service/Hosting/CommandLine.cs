@@ -88,6 +88,9 @@ internal static class CommandLine
         {
             logging.AddFilter("Velumbra", LogLevel.Information);
             logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+            // One line per request goes to service.log only: echoed here too it cost a twentieth of each request's CPU
+            // and, under a service manager, doubled the request log in the journal.
+            logging.AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>(typeof(RequestLog).FullName, LogLevel.Warning);
         };
         var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         void Stop(PosixSignalContext signal)
