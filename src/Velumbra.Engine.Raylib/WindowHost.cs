@@ -141,6 +141,7 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
             throw new DisplayUnavailableException(problem);
 
         SetTraceLogLevel(TraceLogLevel.Error);
+        RasterThreads.Limit();
         // On macOS raylib asks for the retina framebuffer and scales drawing and input itself. On X the window is made
         // larger by the desktop's scale and the UI lays out in points of that many pixels, so that text is
         // rasterised at the size it shows and stays sharp. Known before the window, the font is made at that scale
