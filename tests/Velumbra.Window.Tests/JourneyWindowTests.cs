@@ -147,7 +147,7 @@ public sealed class JourneyWindowTests(VirtualScreen screen, NativeApp native, I
             wait-visible PreguntaNotificaciones 20
             wait 0.8
             expect-hidden ComenzarBtn
-            expect-text SeccionEpisodioPrincipal/tituloPrincipalText "{Largo}"
+            expect-text SeccionEpisodioPrincipal/Heading/Details/tituloPrincipalText "{Largo}"
             expect-text {Primero}/TituloText "{Fotoproteccion}"
             expect-text {Principal}/edoDescargaPrincipalText Descargar
             """);
@@ -283,7 +283,7 @@ public sealed class JourneyWindowTests(VirtualScreen screen, NativeApp native, I
 
     private static void SendAComment(LiveRun app)
     {
-        app.Click("Main/Encabezado/ComentariosBtn");
+        app.Click("Main/Encabezado/Tabs/ComentariosBtn");
         app.Steps("wait 0.6");
         app.Shot("comentarios");
         app.TypeInto($"{Tarjeta}/nombreInputField", Nombre);
@@ -308,7 +308,7 @@ public sealed class JourneyWindowTests(VirtualScreen screen, NativeApp native, I
 
     private void ReceiveANotification(LiveRun app)
     {
-        app.Click("Main/Encabezado/EpisodiosBtn");
+        app.Click("Main/Encabezado/Tabs/EpisodiosBtn");
         app.Steps("wait 0.8");
         var before = app.Shot("antes-del-aviso");
         LongEpisode.Service("publish-notification", "--data-dir", Servicio, "--title", "Episodio nuevo", "--body", "Ya puede escuchar la entrevista larga.");
@@ -355,7 +355,7 @@ public sealed class JourneyWindowTests(VirtualScreen screen, NativeApp native, I
         // Only what is on the device can be played.
         app.Steps($"""
             wait 1
-            expect-text Main/Encabezado/avisoModoLocalText "Sin conexión · se muestran los episodios guardados"
+            expect-text Main/Encabezado/Identity/avisoModoLocalText "Sin conexión · se muestran los episodios guardados"
             expect-text {Primero}/EdoDescargaText Guardado
             expect-interactable {Primero}/PlayButton
             expect-not-interactable ListadoPodcast/espacioListadoPodcastGO/#1/PlayButton

@@ -10,7 +10,7 @@ public sealed class KeyboardWindowTests(VirtualScreen screen) : IClassFixture<Vi
 {
     private const long Tab = 0xFF09, Return = 0xFF0D, Escape = 0xFF1B, F1 = 0xFFBE;
     private const string Fila = "ListadoPodcast/espacioListadoPodcastGO/#0/PlayButton";
-    private const string Pausa = "Main/panelDeAudioReproducido/Controles/pauseButton";
+    private const string Pausa = "Main/panelDeAudioReproducido/ControlsGroup/ButtonsRow/Controles/pauseButton";
 
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 

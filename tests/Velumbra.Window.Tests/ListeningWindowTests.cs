@@ -59,7 +59,7 @@ public sealed class ListeningWindowTests(VirtualScreen screen) : IClassFixture<V
             key BracketRight
             wait 2
             expect-text {Panel}/speedButton "1,5×"
-            expect-visible SeccionEpisodioPrincipal/fotoPrincipalImage/MarcaReproduciendo
+            expect-visible SeccionEpisodioPrincipal/Heading/fotoPrincipalImage/MarcaReproduciendo
             expect-visible {Lista}/#3/MarcaReproduciendo
             expect-hidden {Lista}/#0/MarcaReproduciendo
             expect-visible {Controles}/pauseButton/Barra1

@@ -12,7 +12,7 @@ public sealed class MprisWindowTests(VirtualScreen screen, NativeApp native) : I
     private const string Largo = "Entrevista larga sobre fotoprotección";
     private const string Anterior = "Comunicación con el paciente";
     private const string Principal = "SeccionEpisodioPrincipal/BotonesPrincipal";
-    private const string Controles = "Main/panelDeAudioReproducido/Controles";
+    private const string Controles = "Main/panelDeAudioReproducido/ControlsGroup/ButtonsRow/Controles";
 
     // A few minutes: long enough to set the position to two minutes.
     private const long LargoBytes = 8_000_000;

@@ -22,26 +22,37 @@ public static class EpisodeFinderBar
     /// <summary>The bar's height in a low window: a lower field's row alone, the filters folded away.</summary>
     public const float AltoCompacto = 36;
 
-    private const float FilaCampo = 44, FilaFiltros = 32, Hueco = 8;
+    private const float FilaCampo = 44, FilaFiltros = 32, Hueco = 8, Bajo = 4;
 
-    public readonly record struct Parts(SceneObject Bar, SceneObject Count, SceneObject SearchRow, SceneObject Filters)
+    /// <summary>The bar whole, as its field's row alone, or folded away.</summary>
+    public enum Form
     {
-        /// <summary>Places the bar, whole or (<paramref name="compact"/>) as its field's row alone; returns its height.</summary>
-        public float Place(float x, float y, float w, bool compact)
+        Whole,
+        Field,
+        Folded,
+    }
+
+    public readonly record struct Parts(SceneObject Bar, SceneObject SearchRow, SceneObject Filters)
+    {
+        /// <summary>Shows the bar in <paramref name="form"/>; the column it stands in places it.</summary>
+        public void Fold(Form form)
         {
-            Bar.SetActive(true);
-            Filters.SetActive(!compact);
-            var h = compact ? AltoCompacto : Alto;
-            SearchRow.GetRequired<LayoutItem>().Size = new System.Numerics.Vector2(float.NaN, compact ? AltoCompacto : FilaCampo);
-            Engine.UI.Kit.Place.Box(x, y, w, h).Apply(Bar);
-            return h;
+            Bar.SetActive(form != Form.Folded);
+            Filters.SetActive(form == Form.Whole);
+            var field = form == Form.Whole ? FilaCampo : AltoCompacto;
+            SearchRow.GetRequired<LayoutItem>().Size = new System.Numerics.Vector2(float.NaN, field);
+            // Its padding keeps the list a little further from it than the title is.
+            Bar.GetRequired<LayoutItem>().Size = new System.Numerics.Vector2(float.NaN, (form == Form.Whole ? Alto : AltoCompacto) + Bajo);
         }
     }
 
-    /// <summary>Builds the bar under <paramref name="panel"/> and the empty state in <paramref name="list"/>, the list's viewport.</summary>
-    public static Parts Build(SceneObject panel, SceneObject list, CargarContenidoDesdeJson c)
+    /// <summary>
+    /// Builds the bar in <paramref name="column"/>, the count in the list's <paramref name="titleRow"/> and the empty
+    /// state in <paramref name="list"/>, the list's viewport.
+    /// </summary>
+    public static Parts Build(SceneObject column, SceneObject titleRow, SceneObject list, CargarContenidoDesdeJson c)
     {
-        var bar = Column(panel, "BuscadorEpisodios", Place.Box(0, 0, 472, Alto), gap: Hueco).Owner;
+        var bar = Column(column, "BuscadorEpisodios", Place.Sized(float.NaN, Alto + Bajo), gap: Hueco, padding: new Edges(0, 0, 0, Bajo)).Owner;
         var fila = Row(bar, "FilaBusqueda", Place.Sized(float.NaN, FilaCampo), gap: Hueco).Owner;
         var campo = Field(fila, "buscarEpisodios_if", Place.Grow(), Looks.Field with { Fill = States.Light with { Pressed = Tarjeta } }, "Buscar episodios");
         campo.CharacterLimit = 120;
@@ -52,7 +63,7 @@ public static class EpisodeFinderBar
         foreach (var f in Enum.GetValues<FiltroEpisodios>())
             filtros[(int)f] = Button(chips, "Filtro" + f, Place.Sized(24 + 9 * f.Texto().Length, FilaFiltros), Elegido(Otro), f.Texto());
 
-        var count = Label(panel, "ConteoEpisodiosText", Place.Box(0, 0, 200, 30), "", new TextStyle(TypeScale.Small, TextOn.Screen.Quiet, TextAlignment.Right));
+        var count = Label(titleRow, "ConteoEpisodiosText", Place.Fill, "", new TextStyle(TypeScale.Small, TextOn.Screen.Quiet, TextAlignment.Right));
 
         var vacio = Panel(list, "SinCoincidencias", Place.Centre(new System.Numerics.Vector2(0.5f, 0.3f), 400, 150), new Surface(Tarjeta));
         var mensaje = Label(vacio, "SinCoincidenciasText", Place.Box(16, 12, 368, 70), "", new TextStyle(TypeScale.Label, TextOn.Card.Main, TextAlignment.Center));
@@ -71,7 +82,7 @@ public static class EpisodeFinderBar
         finder.mostrarTodos = todos;
         finder.elegido = Elegido(States.Brand, SobreMarca);
         finder.otro = Elegido(Otro);
-        return new Parts(bar, count.Owner, fila, chips);
+        return new Parts(bar, fila, chips);
     }
 
     /// <summary>A filter that is not chosen, and the order button: white, the card's text.</summary>

@@ -47,7 +47,7 @@ public static class FeaturedPanel
         f.goElementosActivos_GO = Enumerable.Range(0, 4).Select(k => Element(fila, k, fotos[k])).ToArray();
         f.goMensajes_GO = Enumerable.Range(0, 3).Select(j => Message(fila, j)).ToArray();
 
-        reflow.arrangers.Add(r => Arrange(r, card, f, textos, kicker, serie, fila));
+        reflow.forms.Add(r => Arrange(r, card, f, textos, kicker, serie, fila));
         return f;
     }
 

@@ -7,6 +7,7 @@ using Velumbra.Engine.UI.Kit;
 using Velumbra.Engine.UI.Layout;
 using Velumbra.Engine.UI.Widgets;
 using Velumbra.Player;
+using Velumbra.Screens;
 using static Velumbra.Engine.UI.Kit.LayoutKit;
 using static Velumbra.Layouts.Palette;
 
@@ -14,25 +15,48 @@ namespace Velumbra.Layouts;
 
 /// <summary>
 /// The player panel along the bottom of "Main": the episode's picture and titles on the left, the five buttons with
-/// the timeline under them in the middle, the description on the right. Hidden until the first play. The playback
+/// the timeline under them at the right end, the description under them in the full panel. Hidden until the first play. The playback
 /// starter and the slider's drag handler are wired here too, beside what they drive.
 /// </summary>
 public static class PlayerPanel
 {
     private const float Boton = 40;
 
+    /// <summary>The room at the panel's right end for the minimise and maximise buttons.</summary>
+    public const float RightRoom = 72;
+
+    private const float TimeWidth = 64, TimeGap = 8;
+
     private static TextStyle EnPanel(float size) => new(size, Claro);
 
-    public static void Build(SceneObject root, CargarContenidoDesdeJson c, Reproducir reproductor)
+    public static void Build(SceneObject root, CargarContenidoDesdeJson c, Reproducir reproductor, ScreenReflow reflow)
     {
-        var panel = Panel(root, "panelDeAudioReproducido", Place.Box(0, 712, 1280, 88), new Surface(MarcaOscura));
-        c.fotoACambiarImage = Picture(panel, "fotoACambiarImage", Place.Box(16, 12, 64, 64), null, keepAspect: false);
-        var titulos = Node(panel, "Titulos", Place.Box(92, 14, 360, 62));
-        c.tituloUnoAudioText = Label(titulos, "tituloUnoAudioText", Place.Box(0, 0, 360, 28), "", EnPanel(TypeScale.Label));
-        c.tituloDosAudioText = Label(titulos, "tituloDosAudioText", Place.Box(0, 32, 360, 24), "", EnPanel(TypeScale.Body));
-        c.descripcionAudioActivoText = Label(panel, "descripcionAudioActivoText", Place.Box(880, 10, 384, 68), "", EnPanel(TypeScale.Small));
+        var panel = Panel(root, "panelDeAudioReproducido", Place.Sized(0, PlayerPanelMotion.Maximizado), new Surface(MarcaOscura));
+        // Along the top: the picture, the titles taking what is left, and the buttons over the timeline at the right end,
+        // before the room of the minimise button.
+        var row = panel.AddComponent<Stack>();
+        row.Row = true;
+        row.Gap = 8;
+        row.Align = Align.Start;
+        row.Padding = new Edges(16, 0, RightRoom, 0);
+        // A window too low for the full panel has no minimise or maximise button: the titles take their room.
+        reflow.forms.Add(r => row.Padding = row.Padding with { Right = r.Height < ScreenReflow.BarBelow ? 16 : RightRoom });
+        var portada = Column(panel, "Cover", Place.Auto, padding: new Edges(0, 12, 4, 0)).Owner;
+        c.fotoACambiarImage = Picture(portada, "fotoACambiarImage", Place.Sized(64, 64), null, keepAspect: false);
+        // The titles float in their row, as the first one moves in when the panel opens.
+        var titulos = Node(panel, "Titulos", Place.Grow());
+        c.tituloUnoAudioText = Label(titulos, "tituloUnoAudioText", Place.Across(0, 14, 0, 28), "", EnPanel(TypeScale.Label));
+        c.tituloDosAudioText = Label(titulos, "tituloDosAudioText", Place.Across(0, 46, 0, 24), "", EnPanel(TypeScale.Body));
 
-        var controles = Node(panel, "Controles", Place.Box(480, 6, 320, Boton));
+        // Below the row, where the full panel shows it and the bar hides it under the window's edge.
+        c.descripcionAudioActivoText = Label(panel, "descripcionAudioActivoText",
+            new Place(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(92, PlayerPanelMotion.Minimizado),
+                new Vector2(-92 - RightRoom, PlayerPanelMotion.Maximizado - PlayerPanelMotion.Minimizado - 12)), "", EnPanel(TypeScale.Small));
+
+        var grupo = Column(panel, "ControlsGroup", Place.Auto, gap: 6, padding: new Edges(0, 6, 0, 0)).Owner;
+        // The buttons stand over the timeline, past the time played, 4 units before the track.
+        var botones = Row(grupo, "ButtonsRow", Place.Auto, gap: 12, padding: new Edges(TimeWidth + TimeGap - 4, 0, 0, 0), align: Align.Centre).Owner;
+        var controles = Node(botones, "Controles", Place.Sized(320, Boton));
         reproductor.prevButton = Icono(controles, "prevButton", 28, "◀", barraAntes: true);
         reproductor.playButton = Icono(controles, "playButton", 84, "▶");
         reproductor.pauseButton = Pausa(controles, "pauseButton", 140, reproductor);
@@ -45,14 +69,15 @@ public static class PlayerPanel
         reproductor.nextButton.OnClick.Add(reproductor.NextAudio);
 
         // The speed: each press the next one up, from the fastest back to the slowest; "[" and "]" step it too.
-        reproductor.speedButton = Button(panel, "speedButton", Place.Box(812, 10, 52, 26), Looks.Pill(States.OnPanel, TypeScale.Small), "1×", "speedText");
+        reproductor.speedButton = Button(botones, "speedButton", Place.Sized(52, 26), Looks.Pill(States.OnPanel, TypeScale.Small), "1×", "speedText");
         reproductor.speedText = Caption(reproductor.speedButton, "speedText");
         reproductor.speedButton.OnClick.Add(reproductor.NextSpeed);
 
         var tiempo = EnPanel(TypeScale.Small);
-        reproductor.timerText = Label(panel, "timerText", Place.Box(404, 55, 64, 20), "00:00", tiempo.Aligned(TextAlignment.Right));
-        reproductor.tiempoTotalText = Label(panel, "tiempoTotalText", Place.Box(812, 55, 64, 20), "00:00", tiempo.Aligned(TextAlignment.Left));
-        var slider = Timeline(panel);
+        var linea = Row(grupo, "TimeRow", Place.Auto, gap: TimeGap, align: Align.Centre).Owner;
+        reproductor.timerText = Label(linea, "timerText", Place.Sized(TimeWidth, 20), "00:00", tiempo.Aligned(TextAlignment.Right));
+        var slider = Timeline(linea);
+        reproductor.tiempoTotalText = Label(linea, "tiempoTotalText", Place.Sized(TimeWidth, 20), "00:00", tiempo.Aligned(TextAlignment.Left));
         reproductor.sliderTimer = slider;
         reproductor.bElAudioEnReproduccionEsLocal = true;
 
@@ -76,9 +101,9 @@ public static class PlayerPanel
     }
 
     /// <summary>The timeline, its pressable rectangle taller than the track drawn in it so that it is easy to catch.</summary>
-    private static Slider Timeline(SceneObject panel)
+    private static Slider Timeline(SceneObject row)
     {
-        var slider = Slider(panel, "sliderTimer", Place.Box(484, 52, 320, 26), Looks.Timeline);
+        var slider = Slider(row, "sliderTimer", Place.Sized(316, 26), Looks.Timeline);
         slider.Interactable = false;
         return slider;
     }

@@ -12,8 +12,8 @@ using static Velumbra.Layouts.Palette;
 namespace Velumbra.Layouts;
 
 /// <summary>
-/// The player panel's motion: the panel stands on the window's bottom edge, full when maximised (its controls' row
-/// with the episode's description below) and a bar when minimised (the description slides out under the edge). The
+/// The player panel's motion: the panel stands at the foot of the screen's stack, full when maximised (its controls'
+/// row with the episode's description below) and a bar when minimised (the description slides out under the edge). The
 /// title enters moving each time the panel opens full; the second text follows it.
 /// </summary>
 public static class PlayerPanelMotion
@@ -26,21 +26,15 @@ public static class PlayerPanelMotion
     private static readonly Color BotonPanel = Color.FromHex("#2A6A6E");
 
     /// <summary>
-    /// Sets the motion on <paramref name="panel"/>: <paramref name="title"/> moves, <paramref name="second"/> follows
-    /// it, and <paramref name="description"/> takes the full panel's lower part.
+    /// Sets the motion on <paramref name="panel"/>: its height in the screen's stack, <paramref name="title"/>
+    /// moving, <paramref name="second"/> following it.
     /// </summary>
-    public static AnimacionReproductorImage Attach(SceneObject panel, SceneObject title, SceneObject second, SceneObject description)
+    public static AnimacionReproductorImage Attach(SceneObject panel, SceneObject title, SceneObject second)
     {
-        new Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, Maximizado)).Apply(panel);
-        new Place(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(92, Minimizado), new Vector2(-92 - 72, Maximizado - Minimizado - 12))
-            .Apply(description);
-        if (description.GetComponent<Text>() is { } body)
-            body.FontSize = Math.Max(body.FontSize, TypeScale.Small);
-
         var own = new AnimatorController();
         var size = own.AddLayer();
-        size.AddState("Maximizado", Duracion, Ease.OutCubic).SizeDelta("", new Vector2(0, Maximizado));
-        size.AddState("Minimizado", Duracion, Ease.OutCubic).SizeDelta("", new Vector2(0, Minimizado));
+        size.AddState("Maximizado", Duracion, Ease.OutCubic).LayoutSize("", new Vector2(0, Maximizado));
+        size.AddState("Minimizado", Duracion, Ease.OutCubic).LayoutSize("", new Vector2(0, Minimizado));
         size.FromAnyState("Minimizado").WhenTrigger(AnimacionReproductorImage.MaxToMin);
         size.FromAnyState("Maximizado").WhenTrigger(AnimacionReproductorImage.MinToMax);
         var animator = panel.AddComponent<Animator>();

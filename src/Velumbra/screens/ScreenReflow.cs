@@ -6,10 +6,11 @@ using Velumbra.Engine.UI.Layout;
 namespace Velumbra.Screens;
 
 /// <summary>
-/// Lays the episode screen out for the window it is in, instead of scaling one design: text keeps its size in points
-/// (a little larger on a large window, never smaller), a narrow window stacks what a wide one puts side by side, and
-/// the panels take the room between the header and the player panel. Runs the arrangers again whenever the window or
-/// the player panel's height changes.
+/// Chooses the episode screen's forms for the window it is in, instead of scaling one design: text keeps its size in
+/// points (a little larger on a large window, never smaller), and each part takes the form that fits (the header on
+/// one row or two, the principal section as a card, a row or folded, the player full or a bar). The stacks the screen
+/// is built on then place everything; the forms are chosen again whenever the window or the player panel's height
+/// changes.
 /// </summary>
 public sealed class ScreenReflow : Component
 {
@@ -27,13 +28,14 @@ public sealed class ScreenReflow : Component
     public const float HeaderWide = 64;
     public const float HeaderNarrow = 108;
 
-    public RectTransform? header;
-    public RectTransform? container;
     public SceneObject? playerPanel;
     public AnimacionReproductorImage? playerMotion;
 
-    /// <summary>Each places part of the screen for a window; called in order, the header first.</summary>
-    public readonly List<Action<Reflow>> arrangers = [];
+    /// <summary>
+    /// Each chooses the form of a part of the screen for a window: which of its children show, in a row or a column,
+    /// at which of its sizes. None places anything: the part's stacks do.
+    /// </summary>
+    public readonly List<Action<Reflow>> forms = [];
 
     private Reflow? _last;
     private bool _barForced;
@@ -51,17 +53,13 @@ public sealed class ScreenReflow : Component
         var width = ui.ScreenWidth / unit;
         var narrow = width < NarrowBelow;
         KeepPlayerToBar(ui.ScreenHeight / unit < BarBelow);
-        var player = playerPanel is { ActiveInHierarchy: true } p && p.GetComponent<RectTransform>() is { } rt ? rt.SizeDelta.Y : 0;
+        var player = playerPanel is { ActiveInHierarchy: true } p && p.GetComponent<LayoutItem>() is { } item ? item.Size.Y : 0;
         var now = new Reflow(unit, width, ui.ScreenHeight / unit, narrow, width < TwoRowHeaderBelow ? HeaderNarrow : HeaderWide, player);
         if (now == _last)
             return;
         _last = now;
-        if (header != null)
-            Place.TopRow(now.HeaderHeight).Apply(header.Owner);
-        if (container != null)
-            Place.Insets(0, now.HeaderHeight, 0, now.PlayerHeight).Apply(container.Owner);
-        foreach (var arrange in arrangers)
-            arrange(now);
+        foreach (var choose in forms)
+            choose(now);
     }
 
     // A low window holds the player to its bar, without the button that would open it full; once the window is high

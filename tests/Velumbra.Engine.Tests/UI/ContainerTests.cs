@@ -11,8 +11,8 @@ namespace Velumbra.Engine.Tests.UI;
 
 public class ContainerTests
 {
-    // A 400×100 stack at (0, 0) on a 1280×800 screen (a unit is a pixel). Children are "w×h" or "w×h*weight" (a weight
-    // shares the room left along the stack); expected rectangles are "x,y,w,h", in child order.
+    // A 400×100 stack at (0, 0) on a 1280×800 screen (a unit is a pixel). Children are "w×h", "w×h*weight" (a weight
+    // shares the room left along the stack) or "w×h*weight<least,most>"; expected rectangles are "x,y,w,h", in child order.
     [Theory]
     [InlineData("row", 0, 0, "start", "stretch", "100×40 50×40", "0,0,100,100 100,0,50,100")]
     [InlineData("row", 10, 0, "start", "start", "100×40 50×20", "0,0,100,40 110,0,50,20")]
@@ -24,6 +24,10 @@ public class ContainerTests
     [InlineData("row", 10, 0, "start", "stretch", "100×40 0×0*1 0×0*3", "0,0,100,100 110,0,70,100 190,0,210,100")]
     [InlineData("row", 20, 10, "centre", "stretch", "80×0 40×0*1", "10,10,80,80 110,10,280,80")]    // a weight takes the room: no centring
     [InlineData("row", 10, 0, "start", "start", "300×40 200×40 0×40*1", "0,0,300,40 310,0,200,40 520,0,0,40")] // overflow: weights get nothing
+    [InlineData("row", 0, 0, "start", "stretch", "0×0*1 0×0*1<0,100>", "0,0,300,100 300,0,100,100")]           // a most gives the rest back
+    [InlineData("row", 0, 0, "start", "stretch", "0×0*3 0×0*1<150,1000>", "0,0,250,100 250,0,150,100")]        // a least takes from the others
+    [InlineData("row", 20, 0, "start", "stretch", "0×0*3 0×0*2<400,640>", "0,0,0,100 20,0,400,100")]          // a least past the room overflows
+    [InlineData("row", 0, 0, "start", "stretch", "0×0*1<0,50> 0×0*1<0,50>", "0,0,50,100 50,0,50,100")]       // both kept: the rest stays free
     [InlineData("column", 5, 0, "start", "stretch", "0×30 0×20", "0,0,400,30 0,35,400,20")]
     [InlineData("column", 10, 5, "start", "stretch", "0×20 0×0*1", "5,5,390,20 5,35,390,60")]
     [InlineData("column", 0, 0, "end", "centre", "100×20 200×30", "150,50,100,20 100,70,200,30")]
@@ -38,9 +42,13 @@ public class ContainerTests
         stack.Justify = Parse<Justify>(justify);
         var made = children.Split(' ').Select((spec, i) =>
         {
-            var (size, weight) = spec.Split('*') is [var s, var w] ? (s, float.Parse(w, CultureInfo.InvariantCulture)) : (spec, 0f);
+            var (size, share) = spec.Split('*') is [var s, var w] ? (s, w) : (spec, "0");
+            var bounds = share.Split(['<', ',', '>'], StringSplitOptions.RemoveEmptyEntries).Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
             var wh = size.Split('×').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
-            return Node(stack.Owner, $"Hijo{i}", Place.Sized(wh[0], wh[1]) with { Weight = weight });
+            var place = Place.Sized(wh[0], wh[1]) with { Weight = bounds[0] };
+            if (bounds.Length == 3)
+                place = place with { Least = bounds[1], Most = bounds[2] };
+            return Node(stack.Owner, $"Hijo{i}", place);
         }).ToList();
 
         Assert.Equal(expected, string.Join(' ', made.Select(o => Show(ui.Ui.WorldRect(o)))));
@@ -129,6 +137,25 @@ public class ContainerTests
         var after = Node(row.Owner, "Despues", Place.Sized(30, 30));
         Assert.Equal(new RectF(300, 0, 60, 50), ui.Ui.WorldRect(caption.Owner));
         Assert.Equal(368, ui.Ui.WorldRect(after).X);
+    }
+
+    // A card of a 2:1 picture sharing a row with its texts, over a footer: the picture's height, and so the row's and
+    // the footer's place, follow the width the row gives it, up to the picture's most.
+    [Theory]
+    [InlineData(420, 100, "10,10,200,100", "10,126,400,20")]
+    [InlineData(620, 200, "10,10,300,150", "10,176,600,20")]
+    [InlineData(620, 120, "10,10,240,120", "10,146,600,20")]
+    public void A_shaped_child_is_as_high_as_its_share_of_a_row_makes_it(float width, float most, string picture, string footer)
+    {
+        var ui = new UiFixture();
+        var card = Column(ui.Root, "Tarjeta", Place.Box(0, 0, width, 400), gap: 8, padding: Edges.All(10));
+        var row = Row(card.Owner, "Fila", Place.Auto, gap: 0, padding: new Edges(0, 0, 0, 8), align: Align.Start);
+        var foto = Node(row.Owner, "Foto", Place.Grow() with { Aspect = 2, Most = most * 2 });
+        Node(row.Owner, "Textos", Place.Sized(0, 40) with { Weight = 1 });
+        var foot = Node(card.Owner, "Pie", Place.Sized(0, 20));
+
+        Assert.Equal(picture, Show(ui.Ui.WorldRect(foto)));
+        Assert.Equal(footer, Show(ui.Ui.WorldRect(foot)));
     }
 
     [Fact]

@@ -52,11 +52,11 @@ public class LayoutAuditTests(ITestOutputHelper output) : CatalogueTestBase
         Click(app, O(app, "ComenzarBtn"));
         for (var tab = 0; tab < Tabs.Length; tab++)
         {
-            Click(app, O(app, $"Main/Encabezado/{Tabs[tab]}"));
+            Click(app, O(app, $"Main/Encabezado/Tabs/{Tabs[tab]}"));
             Audit($"tab {tab + 1}");
         }
 
-        Click(app, O(app, "Main/Encabezado/EpisodiosBtn"));
+        Click(app, O(app, "Main/Encabezado/Tabs/EpisodiosBtn"));
         app.Elements[0].FindChild("PlayButton")!.GetRequired<Button>().OnClick.Invoke();
         app.App.RunUntil(() => app.Pantalla.panelDeAudioReproducido!.ActiveInHierarchy && !app.Reproductor.noInteraccionPanel!.ActiveSelf,
             "the player panel shown and input free", 30);
@@ -66,13 +66,13 @@ public class LayoutAuditTests(ITestOutputHelper output) : CatalogueTestBase
         output.WriteLine($"{width}×{height} at {scale}, player {(bar ? "bar" : "full")}: {rows} whole rows");
         for (var tab = 0; tab < Tabs.Length; tab++)
         {
-            Click(app, O(app, $"Main/Encabezado/{Tabs[tab]}"));
+            Click(app, O(app, $"Main/Encabezado/Tabs/{Tabs[tab]}"));
             Audit($"player open, tab {tab + 1}");
         }
 
         if (!bar)
         {
-            Click(app, O(app, "Main/Encabezado/EpisodiosBtn"));
+            Click(app, O(app, "Main/Encabezado/Tabs/EpisodiosBtn"));
             Click(app, O(app, ScreenReflow.MinimiseButton));
             app.App.Host.Advance(0.5);
             Audit("player minimised");

@@ -51,7 +51,7 @@ public class MainScreenTests : CatalogueTestBase
     private static string Panel(CatalogueApp app) => O(app, "Main/panelInteraccion").GetRequired<Engine.UI.Animation.Animator>().CurrentStateName();
 
     private static int Underlined(CatalogueApp app) =>
-        Array.FindIndex(Tabs, t => O(app, $"Main/Encabezado/{t}/Subrayado").ActiveSelf);
+        Array.FindIndex(Tabs, t => O(app, $"Main/Encabezado/Tabs/{t}/Subrayado").ActiveSelf);
 
     [Fact]
     public void The_featured_photos_have_pixels_only_while_their_tab_is_shown()
@@ -63,11 +63,11 @@ public class MainScreenTests : CatalogueTestBase
         Assert.All(fotos, f => Assert.Equal((960, 540), (f.Width, f.Height)));
         Assert.DoesNotContain(fotos, f => f.HasPixels);
 
-        Click(app, O(app, "Main/Encabezado/DestacadoBtn"));
+        Click(app, O(app, "Main/Encabezado/Tabs/DestacadoBtn"));
         // The main photo and the series row's.
         app.App.RunUntil(() => fotos.Count(f => f.HasPixels) >= 2, "the featured photos shown", limitSeconds: 60);
 
-        Click(app, O(app, "Main/Encabezado/EpisodiosBtn"));
+        Click(app, O(app, "Main/Encabezado/Tabs/EpisodiosBtn"));
         app.RunFor(app.Pictures.FarSeconds + 1);
         Assert.DoesNotContain(fotos, f => f.HasPixels);
     }
@@ -83,7 +83,7 @@ public class MainScreenTests : CatalogueTestBase
 
         for (var tab = 0; tab < Tabs.Length; tab++)
         {
-            Click(app, O(app, $"Main/Encabezado/{Tabs[tab]}"));
+            Click(app, O(app, $"Main/Encabezado/Tabs/{Tabs[tab]}"));
             Assert.Equal(tab, Underlined(app));
             var texts = app.Ui.DrawList.OfType<DrawText>().ToList();
             Assert.NotEmpty(texts);
@@ -102,7 +102,7 @@ public class MainScreenTests : CatalogueTestBase
             }
         }
 
-        Click(app, O(app, "Main/Encabezado/EpisodiosBtn"));
+        Click(app, O(app, "Main/Encabezado/Tabs/EpisodiosBtn"));
         var p = app.Pantalla;
         var body = new[] { p.descripcionPrincipalText!, app.Elements[0].FindChild("DescripcionText")!.GetRequired<Text>() };
         var unit = app.Runtime.FindInstance<ScreenReflow>()!.Current!.Value.Unit;
@@ -133,13 +133,44 @@ public class MainScreenTests : CatalogueTestBase
     }
 
     [Fact]
+    public void The_player_panel_opens_full_below_the_panels_and_its_bar_gives_the_list_the_room_it_frees()
+    {
+        CatalogueContent.Publish(Content, 6);
+        using var app = NewApp();
+        // Every episode stored, so a press plays from the device.
+        Directory.CreateDirectory(app.DataRoot + "Audios");
+        for (var n = 1; n <= 6; n++)
+            File.Copy(ToneMp3.Seconds(5), app.DataRoot + $"Audios/Podcast{n}.mp3");
+        app.Ui.SetScreen(1280, 800);
+        app.Open().RunUntilBuilt();
+        app.App.Host.Advance(0.5);
+        var panels = O(app, "Main/panelInteraccion");
+        var list = O(app, "ListadoPodcast");
+        Assert.Equal(800, app.Ui.WorldRect(panels).Bottom, 1);
+
+        app.Pantalla.btnPlayPrincipal!.GetRequired<Button>().OnClick.Invoke();
+        app.App.RunUntil(() => app.Pantalla.panelDeAudioReproducido!.ActiveInHierarchy, "the player panel shown", 30);
+        app.App.Host.Advance(1);
+        var player = app.Pantalla.panelDeAudioReproducido!;
+        Assert.Equal(new RectF(0, 640, 1280, 160), app.Ui.WorldRect(player));
+        Assert.Equal(640, app.Ui.WorldRect(panels).Bottom, 1);
+        var fullList = app.Ui.WorldRect(list);
+
+        Click(app, O(app, ScreenReflow.MinimiseButton));
+        app.App.Host.Advance(0.5);
+        Assert.Equal(new RectF(0, 712, 1280, 88), app.Ui.WorldRect(player));
+        Assert.Equal(712, app.Ui.WorldRect(panels).Bottom, 1);
+        Assert.Equal(fullList.Bottom + 72, app.Ui.WorldRect(list).Bottom, 1);
+    }
+
+    [Fact]
     public void The_welcome_greets_a_first_build_closes_on_its_button_or_escape_and_stays_closed_after_a_restart()
     {
         using var first = Built(welcome: true);
         var card = O(first, "Main/TarjetaBienvenida");
         Assert.True(card.ActiveSelf);
         // The card blocks what lies beneath it, tabs included.
-        Click(first, O(first, "Main/Encabezado/EnlacesBtn"));
+        Click(first, O(first, "Main/Encabezado/Tabs/EnlacesBtn"));
         Assert.Equal("Episodios", Panel(first));
 
         first.Ui.Input.Enqueue(new KeyPressed(Key.Escape));
@@ -147,7 +178,7 @@ public class MainScreenTests : CatalogueTestBase
         Assert.True(card.ActiveSelf, "The card should fade out before it hides.");
         first.App.Host.Advance(Layouts.WelcomeCard.Cierre + 0.1);
         Assert.False(card.ActiveSelf);
-        Click(first, O(first, "Main/Encabezado/EnlacesBtn"));
+        Click(first, O(first, "Main/Encabezado/Tabs/EnlacesBtn"));
         Assert.Equal("Enlaces", Panel(first));
 
         var again = NewApp();
@@ -161,13 +192,13 @@ public class MainScreenTests : CatalogueTestBase
     public void The_header_says_so_when_the_stored_episodes_are_shown_without_a_connection_and_not_online()
     {
         using var offline = Built(offline: true);
-        Assert.Equal(LocalModeNotice.Texto, O(offline, "Main/Encabezado/avisoModoLocalText").GetRequired<Text>().Content);
+        Assert.Equal(LocalModeNotice.Texto, O(offline, "Main/Encabezado/Identity/avisoModoLocalText").GetRequired<Text>().Content);
         Assert.Contains(LocalModeNotice.Texto, offline.DrawnTexts);
 
         var online = NewApp();
         online.Open().RunUntilBuilt();
         online.App.Host.Advance(0.5);
-        Assert.Equal("", O(online, "Main/Encabezado/avisoModoLocalText").GetRequired<Text>().Content);
+        Assert.Equal("", O(online, "Main/Encabezado/Identity/avisoModoLocalText").GetRequired<Text>().Content);
     }
 
     [Fact]
@@ -176,7 +207,7 @@ public class MainScreenTests : CatalogueTestBase
         using var app = Built(offline: true);
         var message = app.Pantalla.mensajePanelLoadingText!;
         app.Pantalla.ControlPantallaDeCarga("Actualizando contenido", false);
-        O(app, "Main/Encabezado/avisoModoLocalText").GetRequired<Text>().Content = "";
+        O(app, "Main/Encabezado/Identity/avisoModoLocalText").GetRequired<Text>().Content = "";
         var alphas = new List<float>();
         for (var i = 0; i < 120; i++)
         {
@@ -184,7 +215,7 @@ public class MainScreenTests : CatalogueTestBase
             alphas.Add(message.Color.A);
         }
 
-        Assert.Equal("", O(app, "Main/Encabezado/avisoModoLocalText").GetRequired<Text>().Content);
+        Assert.Equal("", O(app, "Main/Encabezado/Identity/avisoModoLocalText").GetRequired<Text>().Content);
         Assert.True(alphas.Max() - alphas.Min() > 0.4f, $"The message's alpha stayed between {alphas.Min()} and {alphas.Max()}.");
         // A question on the overlay stands still.
         app.Pantalla.ControlPantallaDeCarga("¿Seguro que desea borrar el podcast?", true);
@@ -194,6 +225,6 @@ public class MainScreenTests : CatalogueTestBase
 
         app.Pantalla.panelLoading!.SetActive(false);
         app.App.Host.Step();
-        Assert.Equal(LocalModeNotice.Texto, O(app, "Main/Encabezado/avisoModoLocalText").GetRequired<Text>().Content);
+        Assert.Equal(LocalModeNotice.Texto, O(app, "Main/Encabezado/Identity/avisoModoLocalText").GetRequired<Text>().Content);
     }
 }

@@ -45,7 +45,7 @@ public sealed class ScreenKeysTests : PlaybackTestBase
         // (what the screen shows, the key, what must hold after it)
         var table = new (string Case, Action Setup, Key Key, bool Control, Func<bool> Then)[]
         {
-            ("tab 2", () => { }, Key.Digit2, true, () => Panel == "Destacado" && O("Main/Encabezado/DestacadoBtn/Subrayado").ActiveSelf),
+            ("tab 2", () => { }, Key.Digit2, true, () => Panel == "Destacado" && O("Main/Encabezado/Tabs/DestacadoBtn/Subrayado").ActiveSelf),
             ("tab 4", () => { }, Key.Digit4, true, () => Panel == "Enlaces"),
             ("tab 3 while the input-blocking panel is up", () => Bloqueo.SetActive(true), Key.Digit3, true, () => Panel == "Enlaces"),
             ("space while blocked", () => { }, Key.Space, false, () => Player.IsPlaying(Reproductor.musicID)),

@@ -20,7 +20,7 @@ public sealed class CommentWindowTests(VirtualScreen screen) : IClassFixture<Vir
 
     // Opens the form (its tab's panel fades in) and fills it, complete.
     private static string Fill => $"""
-        click Main/Encabezado/ComentariosBtn
+        click Main/Encabezado/Tabs/ComentariosBtn
         wait 0.3
         type {Card}/nombreInputField "Ana López"
         type {Card}/emailInputField ana.lopez@clinica.mx
@@ -37,7 +37,7 @@ public sealed class CommentWindowTests(VirtualScreen screen) : IClassFixture<Vir
             wait-visible ComenzarBtn
             click ComenzarBtn
             wait 0.5
-            click Main/Encabezado/ComentariosBtn
+            click Main/Encabezado/Tabs/ComentariosBtn
             wait 0.3
             expect-not-interactable {Card}/botonEnviar
             screenshot {Shot("1-vacio")}

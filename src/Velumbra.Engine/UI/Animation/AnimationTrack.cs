@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velumbra.Engine.Core;
 using Velumbra.Engine.UI.Drawing;
+using Velumbra.Engine.UI.Kit;
 using Velumbra.Engine.UI.Layout;
 using Velumbra.Engine.UI.Widgets;
 
@@ -19,6 +20,8 @@ public enum TrackProperty
     Alpha,
     /// <summary>Shown (X = 1) or hidden (X = 0): shown as the state starts, hidden once it has finished.</summary>
     Shown,
+    /// <summary>LayoutItem.Size: the room the object asks of its container, which moves its neighbours with it.</summary>
+    LayoutSize,
 }
 
 /// <summary>
@@ -32,6 +35,7 @@ public sealed record AnimationTrack(string Path, TrackProperty Property, Vector2
         TrackProperty.AnchoredPosition => o.GetComponent<RectTransform>()?.AnchoredPosition ?? Vector2.Zero,
         TrackProperty.SizeDelta => o.GetComponent<RectTransform>()?.SizeDelta ?? Vector2.Zero,
         TrackProperty.Scale => o.GetComponent<RectTransform>()?.Scale ?? Vector2.One,
+        TrackProperty.LayoutSize => o.GetComponent<LayoutItem>()?.Size ?? Vector2.Zero,
         TrackProperty.Alpha => new Vector2(o.GetComponent<GroupAlpha>()?.Alpha ?? o.GetComponent<Image>()?.Color.A ?? o.GetComponent<Text>()?.Color.A ?? 1f, 0),
         _ => new Vector2(o.ActiveSelf ? 1 : 0, 0),
     };
@@ -50,6 +54,9 @@ public sealed record AnimationTrack(string Path, TrackProperty Property, Vector2
                 break;
             case TrackProperty.Scale:
                 RequireRect(o).Scale = v;
+                break;
+            case TrackProperty.LayoutSize:
+                (o.GetComponent<LayoutItem>() ?? throw new InvalidOperationException($"The animation track 'LayoutSize' needs '{o.Path}' in a container; place it with a box.")).Size = v;
                 break;
             case TrackProperty.Alpha when o.GetComponent<GroupAlpha>() is { } group:
                 group.Alpha = v.X;

@@ -32,6 +32,8 @@ public sealed class AnimatorState
 
     public AnimatorState SizeDelta(string path, Vector2 value) => Track(path, TrackProperty.SizeDelta, value);
 
+    public AnimatorState LayoutSize(string path, Vector2 value) => Track(path, TrackProperty.LayoutSize, value);
+
     public AnimatorState Scale(string path, Vector2 value) => Track(path, TrackProperty.Scale, value);
 
     public AnimatorState Alpha(string path, float value) => Track(path, TrackProperty.Alpha, new Vector2(value, 0));

@@ -15,6 +15,15 @@ public sealed class LayoutItem : Component
     /// <summary>Above zero: a share of the room a stack has left along its axis, in proportion to the others' weights.</summary>
     public float Weight;
 
+    /// <summary>The least length along a stack that a weighted share leaves this child.</summary>
+    public float Least;
+
+    /// <summary>The most length along a stack that a weighted share gives this child.</summary>
+    public float Most = float.PositiveInfinity;
+
+    /// <summary>Above zero, in a row: width over height; the child is as high as the length the row gives it makes it.</summary>
+    public float Aspect;
+
     /// <summary>Where this child sits across its stack, in place of the stack's own alignment.</summary>
     public Align? Align;
 }

@@ -12,6 +12,14 @@ namespace Velumbra.Engine.UI.Kit;
 /// </summary>
 public readonly record struct Place(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 Size, float Weight = 0)
 {
+    /// <summary>In a stack, with a weight: the least and most length the share may come to.</summary>
+    public float Least { get; init; }
+
+    public float Most { get; init; } = float.PositiveInfinity;
+
+    /// <summary>In a row, above zero: width over height, the height following the length the row gives.</summary>
+    public float Aspect { get; init; }
+
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
     /// <summary>Fills the parent.</summary>
@@ -29,6 +37,10 @@ public readonly record struct Place(Vector2 AnchorMin, Vector2 AnchorMax, Vector
 
     /// <summary>In a stack: a share of the room left along it, by <paramref name="weight"/>; <paramref name="length"/> comes first.</summary>
     public static Place Grow(float weight = 1, float length = 0) => Box(0, 0, length, length) with { Weight = weight };
+
+    /// <summary>Across the parent's width from <paramref name="x"/>, less <paramref name="right"/> at its right end, <paramref name="h"/> high.</summary>
+    public static Place Across(float x, float y, float right, float h) =>
+        new(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(x, y), new Vector2(-(x + right), h));
 
     /// <summary>Fills the parent less the four margins.</summary>
     public static Place Insets(float left, float top, float right, float bottom) =>
@@ -75,6 +87,9 @@ public readonly record struct Place(Vector2 AnchorMin, Vector2 AnchorMax, Vector
         {
             item.Size = Size;
             item.Weight = Weight;
+            item.Least = Least;
+            item.Most = Most;
+            item.Aspect = Aspect;
         }
 
         r.AnchorMin = AnchorMin;

@@ -4,7 +4,8 @@ namespace Velumbra.Engine.UI.Kit;
 
 /// <summary>
 /// Lays its children in a row or a column, <see cref="LayoutContainer.Gap"/> apart inside the padding: each takes its
-/// natural length, and those with a weight share what is left in proportion; across, each is stretched or aligned.
+/// natural length, and those with a weight share what is left in proportion (each within its least and most length);
+/// across, each is stretched or aligned.
 /// </summary>
 public sealed class Stack : LayoutContainer
 {
@@ -34,6 +35,7 @@ public sealed class Stack : LayoutContainer
         }
 
         var left = along - used;
+        var lengths = Lengths(items, naturals, left);
         var (start, between) = weights > 0 || left <= 0 ? (0f, 0f) : Justify switch
         {
             Justify.Centre => (left / 2, 0f),
@@ -45,9 +47,10 @@ public sealed class Stack : LayoutContainer
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i].Item;
-            var length = Main(naturals[i]) + (weights > 0 && item.Weight > 0 ? Math.Max(0, left) * item.Weight / weights : 0);
-            var align = item.Align ?? Align;
-            var natural = Cross(naturals[i]);
+            var length = lengths[i];
+            var shaped = Row && item.Aspect > 0;
+            var align = item.Align ?? (shaped && Align == Align.Stretch ? Align.Start : Align);
+            var natural = shaped ? length / item.Aspect : Cross(naturals[i]);
             var breadth = align == Align.Stretch || natural <= 0 ? across : Math.Min(natural, across);
             var offset = align switch
             {
@@ -68,16 +71,54 @@ public sealed class Stack : LayoutContainer
         var items = Items();
         float along = Gap * Math.Max(0, items.Count - 1), across = 0;
         var inner = float.IsNaN(width) ? float.NaN : width - Padding.Horizontal;
-        foreach (var (child, item) in items)
+        var naturals = items.Select(i => Natural(ui, i.Child, i.Item, Row ? float.NaN : inner, unit)).ToArray();
+        // A row of known width shares it as it will when arranged, so a shaped child's height follows its share.
+        var lengths = Row && !float.IsNaN(inner) ? Lengths(items, naturals, inner - along - naturals.Sum(Main)) : null;
+        for (var i = 0; i < items.Count; i++)
         {
-            var n = Natural(ui, child, item, Row ? float.NaN : inner, unit);
-            along += Main(n);
-            across = Math.Max(across, Cross(n));
+            var (n, item) = (naturals[i], items[i].Item);
+            var length = lengths?[i] ?? (item.Weight > 0 ? Math.Max(Main(n), item.Least) : Main(n));
+            along += length;
+            across = Math.Max(across, Row && item.Aspect > 0 ? length / item.Aspect : Cross(n));
         }
 
         return Row
             ? new Vector2(along + Padding.Horizontal, across + Padding.Vertical)
             : new Vector2(float.IsNaN(width) ? across + Padding.Horizontal : width, along + Padding.Vertical);
+    }
+
+    // Each child's length: its natural one, and for a weighted child its share of what is left, kept within its least
+    // and most; the room a kept child does not take is shared again among the others, as flexible boxes do.
+    private float[] Lengths(List<(Core.SceneObject Child, LayoutItem Item)> items, Vector2[] naturals, float left)
+    {
+        var lengths = naturals.Select(Main).ToArray();
+        var open = Enumerable.Range(0, items.Count).Where(i => items[i].Item.Weight > 0).ToList();
+        var room = Math.Max(0, left);
+        while (open.Count > 0)
+        {
+            var weights = open.Sum(i => items[i].Item.Weight);
+            var wanted = open.ToDictionary(i => i, i => Main(naturals[i]) + room * items[i].Item.Weight / weights);
+            var kept = open.ToDictionary(i => i, i => Math.Clamp(wanted[i], items[i].Item.Least, Math.Max(items[i].Item.Least, items[i].Item.Most)));
+            var excess = open.Sum(i => kept[i] - wanted[i]);
+            var fixing = open.Where(i => excess > 0 ? kept[i] > wanted[i] : excess < 0 && kept[i] < wanted[i]).ToList();
+            if (fixing.Count == 0)
+            {
+                foreach (var i in open)
+                    lengths[i] = kept[i];
+                break;
+            }
+
+            foreach (var i in fixing)
+            {
+                lengths[i] = kept[i];
+                room -= kept[i] - Main(naturals[i]);
+                open.Remove(i);
+            }
+
+            room = Math.Max(0, room);
+        }
+
+        return lengths;
     }
 
     private float Main(Vector2 v) => Row ? v.X : v.Y;
