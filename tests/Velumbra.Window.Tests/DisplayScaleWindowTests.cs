@@ -11,7 +11,7 @@ namespace Velumbra.Window.Tests;
 /// </summary>
 public sealed class DisplayScaleWindowTests(VirtualScreen screen, ITestOutputHelper output) : IClassFixture<VirtualScreen>, IDisposable
 {
-    private const string Tab = "Main/Encabezado/ComentariosBtn";
+    private const string Tab = "Main/Encabezado/Tabs/ComentariosBtn";
     private const string SecondRow = "ListadoPodcast/espacioListadoPodcastGO/#1";
     private const string FirstTitle = "ListadoPodcast/espacioListadoPodcastGO/#0/TituloText";
     private const int Width = 800, Height = 600;

@@ -22,7 +22,7 @@ public sealed class JourneyWindowTests(VirtualScreen screen, NativeApp native, I
 
     private const string Principal = "SeccionEpisodioPrincipal/BotonesPrincipal";
     private const string Panel = "Main/panelDeAudioReproducido";
-    private const string Controles = Panel + "/Controles";
+    private const string Controles = Panel + "/ControlsGroup/ButtonsRow/Controles";
     private const string Primero = "ListadoPodcast/espacioListadoPodcastGO/#0";
     private const string Tarjeta = "PanelComentario/TarjetaComentario";
 
@@ -234,9 +234,9 @@ public sealed class JourneyWindowTests(VirtualScreen screen, NativeApp native, I
 
     private static void SeekByDragging(LiveRun app)
     {
-        var timeline = app.Locate($"{Panel}/sliderTimer");
+        var timeline = app.Locate($"{Panel}/ControlsGroup/TimeRow/sliderTimer");
         var before = app.Shot("antes-de-arrastrar");
-        app.Drag($"{Panel}/sliderTimer", 0.1f, 0.75f);
+        app.Drag($"{Panel}/ControlsGroup/TimeRow/sliderTimer", 0.1f, 0.75f);
         app.Steps("wait 1");
         var tree = app.Dump("tras-arrastrar");
         var after = app.Shot("tras-arrastrar");

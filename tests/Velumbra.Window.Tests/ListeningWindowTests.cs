@@ -11,7 +11,7 @@ namespace Velumbra.Window.Tests;
 public sealed class ListeningWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IAsyncLifetime
 {
     private const string Panel = "Main/panelDeAudioReproducido";
-    private const string Controles = Panel + "/Controles";
+    private const string Controles = Panel + "/ControlsGroup/ButtonsRow/Controles";
     private const string Lista = "ListadoPodcast/espacioListadoPodcastGO";
     private const string Principal = "SeccionEpisodioPrincipal/BotonesPrincipal";
 
@@ -58,7 +58,7 @@ public sealed class ListeningWindowTests(VirtualScreen screen) : IClassFixture<V
             key BracketRight
             key BracketRight
             wait 2
-            expect-text {Panel}/speedButton "1,5×"
+            expect-text {Panel}/ControlsGroup/ButtonsRow/speedButton "1,5×"
             expect-visible SeccionEpisodioPrincipal/Heading/fotoPrincipalImage/MarcaReproduciendo
             expect-visible {Lista}/#3/MarcaReproduciendo
             expect-hidden {Lista}/#0/MarcaReproduciendo

@@ -7,7 +7,7 @@ namespace Velumbra.Window.Tests;
 public sealed class PlayerWindowTests(VirtualScreen screen) : IClassFixture<VirtualScreen>, IDisposable
 {
     private const string Panel = "Main/panelDeAudioReproducido";
-    private const string Controles = Panel + "/Controles";
+    private const string Controles = Panel + "/ControlsGroup/ButtonsRow/Controles";
     private const string Lista = "ListadoPodcast/espacioListadoPodcastGO";
     private const string Escuchar = "SeccionEpisodioPrincipal/BotonesPrincipal/btnPlayPrincipal";
 
@@ -37,7 +37,7 @@ public sealed class PlayerWindowTests(VirtualScreen screen) : IClassFixture<Virt
             expect-not-interactable {Controles}/nextButton
             expect-interactable {Controles}/prevButton
             expect-not-interactable {Controles}/playButton
-            drag {Panel}/sliderTimer 0.1 0.75 0.6
+            drag {Panel}/ControlsGroup/TimeRow/sliderTimer 0.1 0.75 0.6
             wait 1
             screenshot {Shots}/3-tras-arrastrar.png
             click {Controles}/pauseButton

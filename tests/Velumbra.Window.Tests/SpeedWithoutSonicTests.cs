@@ -36,11 +36,11 @@ public sealed class SpeedWithoutSonicTests : IAsyncLifetime
             wait-log "Cargar contenido" 60
             click SeccionEpisodioPrincipal/BotonesPrincipal/btnPlayPrincipal
             wait-log "carga después de start" 30
-            expect-text {Panel}/speedButton 1×
-            expect-not-interactable {Panel}/speedButton
+            expect-text {Panel}/ControlsGroup/ButtonsRow/speedButton 1×
+            expect-not-interactable {Panel}/ControlsGroup/ButtonsRow/speedButton
             key BracketRight
             wait 0.5
-            expect-text {Panel}/speedButton 1×
+            expect-text {Panel}/ControlsGroup/ButtonsRow/speedButton 1×
             quit
             """);
         var run = AppProcess.Run(["-m", "sh", "-c", $"mount --bind /dev/null {target} && exec \"$0\" \"$@\"", AppProcess.BuiltExecutable(),

@@ -74,7 +74,6 @@ public static class MainScene
         var player = BuildPlayerPanel(root, c, reproductor, reflow);
         tabs.panelReproduccion_GO = player;
         reflow.playerPanel = player;
-        StackParts(root, header.Header, panels.Container, player);
         // The welcome lies under the notification question and the overlays.
         var comenzar = WelcomeCard.Build(root, c);
         var notificaciones = NotificationLayer.Build(root);
@@ -108,6 +107,8 @@ public static class MainScene
         escritorio.reproductor = reproductor;
         escritorio.teclas = keys;
         escritorio.pantalla = c;
+        // Last, so that what was built on the root to float over the screen stays out of the stack.
+        StackParts(root, header.Header, panels.Container, player);
     }
 
     /// <summary>

@@ -147,6 +147,9 @@ public class MainScreenTests : CatalogueTestBase
         var panels = O(app, "Main/panelInteraccion");
         var list = O(app, "ListadoPodcast");
         Assert.Equal(800, app.Ui.WorldRect(panels).Bottom, 1);
+        // The questions, notices and overlays float over the screen's stack, out of it.
+        Assert.Equal(["Encabezado", "panelInteraccion", "panelDeAudioReproducido"],
+            O(app, "Main").Children.Where(o => o.GetComponent<Engine.UI.Kit.LayoutItem>() != null).Select(o => o.Name));
 
         app.Pantalla.btnPlayPrincipal!.GetRequired<Button>().OnClick.Invoke();
         app.App.RunUntil(() => app.Pantalla.panelDeAudioReproducido!.ActiveInHierarchy, "the player panel shown", 30);
