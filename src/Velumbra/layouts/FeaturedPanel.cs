@@ -23,31 +23,42 @@ public static class FeaturedPanel
 
     public static ControlAudioPorFecha Build(SceneObject panel, AppPictures? pictures, ScreenReflow reflow)
     {
-        var card = Panel(panel, "TarjetaDestacada", Place.Box(24, 16, 1232, 700), TarjetaEpisodio);
-        var f = card.AddComponent<ControlAudioPorFecha>();
+        var column = panel.AddComponent<Stack>();
+        // As high as the panel, or as its parts need when the window is lower: the panel then scrolls it.
+        var card = Column(panel, "TarjetaDestacada", Place.Auto with { Weight = 1 }, gap: 16, padding: Edges.All(Pad));
+        Paint(card.Owner, TarjetaEpisodio);
+        var f = card.Owner.AddComponent<ControlAudioPorFecha>();
         var fotos = Enumerable.Range(0, 4).Select(k => pictures?.GetWhenShown($"destacado-{k}.jpg")).ToArray();
         f.spritesImgPrincipal_Sprite = fotos;
-        f.imgPrincipal_Image = Picture(card, "imgPrincipal_Image", Place.Box(Pad, Pad, 480, 270), null, keepAspect: false);
 
-        var textos = Node(card, "Textos", Place.Box(528, Pad, 680, 270));
-        var kicker = Label(textos, "EntrevistaDestacadaText", Place.Box(0, 0, 680, 20), "ENTREVISTA DESTACADA", new TextStyle(TypeScale.Small, Acento));
-        f.titulo_Text = Label(textos, "titulo_Text", Place.Box(0, 26, 680, 80), "", new TextStyle(TypeScale.Section, Tinta));
-        f.subtitulo_Text = Label(textos, "subtitulo_Text", Place.Box(0, 110, 680, 26), "", new TextStyle(TypeScale.Label, Marca));
-        f.fechaMostrada_Text = Label(textos, "fechaMostrada_Text", Place.Box(0, 142, 220, 22), "", new TextStyle(TypeScale.Body, Gris));
-        f.duracion_Text = Label(textos, "duracion_Text", Place.Box(230, 142, 200, 22), "", new TextStyle(TypeScale.Body, Gris));
-        var play = Button(textos, "btnPlayAudio_GO", Place.Box(0, 180, 170, 48), Looks.Pill(States.Brand), "▶ Escuchar");
+        // The picture, 16:9, beside the texts, the play button at their foot.
+        var heading = Row(card.Owner, "Heading", Place.Auto, align: Align.Start);
+        var foto = Picture(heading.Owner, "imgPrincipal_Image", Place.Grow(), null, keepAspect: false);
+        f.imgPrincipal_Image = foto;
+        var textos = Column(heading.Owner, "Textos", Place.Sized(0, float.NaN) with { Weight = 1 }, gap: 4, padding: new Edges(Pad, 0, 0, 0));
+        // As high as the picture, so that the play button stands at its foot.
+        textos.Owner.GetRequired<LayoutItem>().Align = Align.Stretch;
+        Label(textos.Owner, "EntrevistaDestacadaText", Place.Sized(0, 22), "ENTREVISTA DESTACADA", new TextStyle(TypeScale.Small, Acento));
+        f.titulo_Text = Label(textos.Owner, "titulo_Text", Place.Sized(0, 80), "", new TextStyle(TypeScale.Section, Tinta));
+        f.subtitulo_Text = Label(textos.Owner, "subtitulo_Text", Place.Sized(0, 28), "", new TextStyle(TypeScale.Label, Marca));
+        var fechas = Row(textos.Owner, "Dates", Place.Sized(float.NaN, 22), gap: 10).Owner;
+        f.fechaMostrada_Text = Label(fechas, "fechaMostrada_Text", Place.Sized(160, 22), "", new TextStyle(TypeScale.Body, Gris));
+        f.duracion_Text = Label(fechas, "duracion_Text", Place.Sized(120, 22), "", new TextStyle(TypeScale.Body, Gris));
+        Node(textos.Owner, "Space", Place.Grow(1, 8));
+        var play = Button(textos.Owner, "btnPlayAudio_GO", Place.Sized(170, 48), Looks.Pill(States.Brand), "▶ Escuchar");
+        play.Owner.GetRequired<LayoutItem>().Align = Align.Start;
         play.OnClick.Add(play.Owner.AddComponent<IdDelBotonPlayGeneral>().Reproducir);
         f.btnPlayAudio_GO = play.Owner;
-        f.descripcion_Tex = Label(card, "descripcion_Tex", Place.Box(Pad, 310, 1184, 120), "", new TextStyle(TypeScale.Body, Tinta));
+        f.descripcion_Tex = Label(card.Owner, "descripcion_Tex", Place.Sized(0, MinDescription) with { Weight = 1 }, "", new TextStyle(TypeScale.Body, Tinta));
 
-        var serie = Node(card, "Serie", Place.Box(Pad, 540, 1184, Serie));
-        Label(serie, "SerieText", Place.Box(0, 0, 400, 24), "La serie", new TextStyle(TypeScale.Body, Marca));
+        var serie = Column(card.Owner, "Serie", Place.Sized(float.NaN, Serie), gap: 8).Owner;
+        Label(serie, "SerieText", Place.Sized(0, 24), "La serie", new TextStyle(TypeScale.Body, Marca));
         // The series in one line of cards as wide as the line allows, up to 300 each.
-        var fila = Wrap(serie, "Fila", Place.Box(0, 32, 1184, Serie - 32), gap: 12, columnWidth: 100, widestColumn: 300).Owner;
+        var fila = Wrap(serie, "Fila", Place.Grow(), gap: 12, columnWidth: 100, widestColumn: 300).Owner;
         f.goElementosActivos_GO = Enumerable.Range(0, 4).Select(k => Element(fila, k, fotos[k])).ToArray();
         f.goMensajes_GO = Enumerable.Range(0, 3).Select(j => Message(fila, j)).ToArray();
 
-        reflow.forms.Add(r => Arrange(r, card, f, textos, kicker, serie, fila));
+        reflow.forms.Add(r => ChooseForm(r, column, f, foto, textos, serie));
         return f;
     }
 
@@ -74,41 +85,24 @@ public static class FeaturedPanel
         return o;
     }
 
-    private static void Arrange(Reflow r, SceneObject card, ControlAudioPorFecha f, SceneObject textos, Text kicker, SceneObject serie, SceneObject fila)
+    /// <summary>
+    /// The card for a window: the series under the description while the window is high enough; the picture up to half
+    /// the card's width (less on a narrow one) and no higher than leaves the description a few lines; smaller type on
+    /// a narrow window.
+    /// </summary>
+    private static void ChooseForm(Reflow r, Stack column, ControlAudioPorFecha f, Image foto, Stack textos, SceneObject serie)
     {
-        var m = r.Narrow ? 16 : 24;
-        var cw = r.Width - 2 * m;
-        var ch = r.ContentHeight - 2 * (r.Narrow ? 12 : 16);
-
+        var top = r.Narrow ? 12 : 16;
+        column.Padding = new Edges(r.Narrow ? 16 : 24, top, r.Narrow ? 16 : 24, top);
+        var ch = r.ContentHeight - 2 * top;
         var conSerie = ch >= (r.Narrow ? 440 : 480);
         serie.SetActive(conSerie);
         var libre = ch - 2 * Pad - (conSerie ? Serie + Pad : 0);
-        // The picture takes up to half the card, 16:9, leaving the description at least a few lines.
-        var pw = Math.Max(MinPicture, Math.Min(cw * (r.Narrow ? 0.42f : 0.5f) - Pad, (libre - 96) * 16 / 9));
-        var ph = pw * 9 / 16;
-        var alto = r.Narrow ? 56 : 80;
-        var dy = Pad + Math.Max(ph, 148 + alto) + 16;
-        // A window too low for the card makes it taller than the panel, which then scrolls it.
-        ch = Math.Max(ch, dy + MinDescription + Pad + (conSerie ? Serie + Pad : 0));
-        Place.Box(m, r.Narrow ? 12 : 16, cw, ch).Apply(card);
-        Place.Box(Pad, Pad, pw, ph).Apply(f.imgPrincipal_Image!.Owner);
-
-        var tx = Pad + pw + Pad;
-        var tw = cw - tx - Pad;
-        Place.Box(tx, Pad, tw, ph).Apply(textos);
-        var titulo = r.Narrow ? TypeScale.Label : TypeScale.Section;
-        f.titulo_Text!.FontSize = titulo;
-        Place.Box(0, 0, tw, 20).Apply(kicker.Owner);
-        Place.Box(0, 26, tw, alto).Apply(f.titulo_Text.Owner);
-        Place.Box(0, 30 + alto, tw, 26).Apply(f.subtitulo_Text!.Owner);
-        Place.Box(0, 62 + alto, 160, 22).Apply(f.fechaMostrada_Text!.Owner);
-        Place.Box(170, 62 + alto, 120, 22).Apply(f.duracion_Text!.Owner);
-        Place.Box(0, Math.Max(100 + alto, ph - 48), 170, 48).Apply(f.btnPlayAudio_GO!);
-
+        var share = r.Narrow ? 0.42f : 0.5f;
+        (Place.Grow(share) with { Least = MinPicture, Most = Math.Max(MinPicture, (libre - 96) * 16 / 9), Aspect = 16f / 9 }).Apply(foto.Owner);
+        (Place.Sized(0, float.NaN) with { Weight = 1 - share }).Apply(textos.Owner);
+        f.titulo_Text!.FontSize = r.Narrow ? TypeScale.Label : TypeScale.Section;
+        Place.Sized(0, r.Narrow ? 56 : 80).Apply(f.titulo_Text.Owner);
         f.descripcion_Tex!.FontSize = r.Narrow ? TypeScale.Small : TypeScale.Body;
-        Place.Box(Pad, dy, cw - 2 * Pad, Math.Max(0, ch - dy - Pad - (conSerie ? Serie + Pad : 0))).Apply(f.descripcion_Tex.Owner);
-
-        Place.Box(Pad, ch - Pad - Serie, cw - 2 * Pad, Serie).Apply(serie);
-        Place.Box(0, 32, cw - 2 * Pad, Serie - 32).Apply(fila);
     }
 }
