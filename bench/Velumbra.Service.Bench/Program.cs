@@ -6,10 +6,11 @@ using Velumbra.Service.Bench;
 
 // Sign-in and play statistics under 50 concurrent clients on loopback, beside the probe page (no work at all) as the
 // ceiling of this machine's HTTP stack measured in the same run. Client and server share the process and its cores.
-// With "catalogue": the served catalogue beside nginx serving the same bytes. With "push": one notification to many
-// open streams. With "load": many clients of mixed traffic, each from an address of its own. With "nodes": statistics
-// and sign-ins on SQLite, on PostgreSQL and on two PostgreSQL nodes behind nginx. With "streams": event streams opened
-// as fast as one client can, and many addresses filling the service to its cap.
+// With "catalogue": the served catalogue, from the standalone service in its own process, beside nginx serving the
+// same bytes, with each server's CPU per request. With "push": one notification to many open streams. With "load":
+// many clients of mixed traffic, each from an address of its own. With "nodes": statistics and sign-ins on SQLite, on
+// PostgreSQL and on two PostgreSQL nodes behind nginx. With "streams": event streams opened as fast as one client can,
+// and many addresses filling the service to its cap.
 var clients = Option("--clients", 50);
 var iterations = Option("--hash-iterations", 600_000);
 var signIns = Option("--sign-ins", 500);
