@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using Velumbra.Shared;
 
@@ -43,9 +44,13 @@ public static class StorageTree
 
     /// <summary>
     /// <see cref="AtomicFile.WriteAllBytes"/> on a worker: each write waits for the disk, and a thousand of them in one
-    /// frame would stop the frame for most of a second.
+    /// frame would stop the frame for most of a second. A file that holds these bytes already is left as it is.
     /// </summary>
-    public static Task WriteAtomicallyAsync(string path, byte[] bytes) => Task.Run(() => AtomicFile.WriteAllBytes(path, bytes));
+    public static Task WriteAtomicallyAsync(string path, byte[] bytes) => Task.Run(() =>
+    {
+        if (!HoldsAlready(path, bytes))
+            AtomicFile.WriteAllBytes(path, bytes);
+    });
 
     /// <summary>
     /// A picture is written without waiting for the disk: every online load downloads it again, and one lost to a
@@ -58,6 +63,8 @@ public static class StorageTree
     /// </remarks>
     public static async Task WritePictureAsync(string path, byte[] bytes)
     {
+        if (await Task.Run(() => HoldsAlready(path, bytes)).ConfigureAwait(false))
+            return;
         await PictureWriter.WaitAsync().ConfigureAwait(false);
         try
         {
@@ -70,4 +77,41 @@ public static class StorageTree
     }
 
     private static readonly SemaphoreSlim PictureWriter = new(1, 1);
+
+    /// <summary>
+    /// True when the file at <paramref name="path"/> holds exactly <paramref name="bytes"/>. Each online load downloads
+    /// the same catalogue and pictures again, and a rename over an existing name makes ext4 write the new file out
+    /// first: a later load's 1,000 thumbnails took 2–4 times as long to store as the first load's, where reading
+    /// and comparing them takes a tenth of that.
+    /// </summary>
+    private static bool HoldsAlready(string path, ReadOnlySpan<byte> bytes)
+    {
+        byte[]? buffer = null;
+        try
+        {
+            using var file = File.OpenHandle(path);
+            if (RandomAccess.GetLength(file) != bytes.Length)
+                return false;
+            buffer = ArrayPool<byte>.Shared.Rent(Math.Min(bytes.Length, 1 << 16));
+            for (var offset = 0; offset < bytes.Length;)
+            {
+                var read = RandomAccess.Read(file, buffer.AsSpan(0, Math.Min(buffer.Length, bytes.Length - offset)), offset);
+                if (read == 0 || !buffer.AsSpan(0, read).SequenceEqual(bytes.Slice(offset, read)))
+                    return false;
+                offset += read;
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Missing or unreadable: the write says what is wrong, if anything.
+            return false;
+        }
+        finally
+        {
+            if (buffer != null)
+                ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
 }

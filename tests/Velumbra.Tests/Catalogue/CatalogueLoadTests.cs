@@ -377,6 +377,34 @@ public class CatalogueLoadTests : CatalogueTestBase
         Assert.Empty(Directory.GetFiles(root, "*.tmp", SearchOption.AllDirectories));
     }
 
+    [Fact]
+    public void A_second_online_load_leaves_alone_the_stored_files_that_hold_the_served_bytes_and_rewrites_the_rest()
+    {
+        CatalogueContent.Publish(Content, 3);
+        var first = NewApp().Open();
+        first.RunUntilBuilt();
+        first.App.RunUntil(() => first.Pantalla.CantDeImagesADescargar == 4, "every image stored");
+        var root = first.DataRoot;
+        var stored = Directory.GetFiles(root, "*.png", SearchOption.AllDirectories).Append(root + "ControlContenido.json").ToArray();
+        var longAgo = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        foreach (var file in stored)
+            File.SetLastWriteTimeUtc(file, longAgo);
+        // Same length, other bytes: only a whole comparison tells it apart.
+        var changed = root + "FotosMiniatura/mini2.png";
+        var other = File.ReadAllBytes(changed);
+        other[^1] ^= 0xFF;
+        File.WriteAllBytes(changed, other);
+        File.SetLastWriteTimeUtc(changed, longAgo);
+
+        var second = NewApp().Open();
+        second.RunUntilBuilt();
+        second.App.RunUntil(() => second.Pantalla.CantDeImagesADescargar == 4, "every image decoded");
+
+        Assert.Equal(CatalogueContent.Png(512, 512), File.ReadAllBytes(changed));
+        Assert.Equal(stored.Where(f => f != changed), stored.Where(f => File.GetLastWriteTimeUtc(f) == longAgo));
+        Assert.Empty(Directory.GetFiles(root, "*.tmp", SearchOption.AllDirectories));
+    }
+
     [Theory]
     [InlineData("../fuera.png")]
     [InlineData("../../fuera.png")]
