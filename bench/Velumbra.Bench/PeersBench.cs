@@ -111,7 +111,7 @@ public sealed partial class PeersBench : IBench
                 later.Add(Velumbra(x, service.Address, data, shot, firstRun: false));
                 Directory.Delete(data, recursive: true);
                 theirs.Add(GpodderRun(x, feed, Path.Combine(folder, $"gpodder-{run}"), shot));
-                Console.WriteLine(Inv($"launch episodes={size} run={run + 1} velumbra_first_settled_ms={first[^1].Seen.SettledMs:0} velumbra_later_settled_ms={later[^1].Seen.SettledMs:0} velumbra_list_ready_ms={first[^1].ListReadyMs:0}/{later[^1].ListReadyMs:0} fixed_waits_ms={first[^1].FixedWaitsMs:0} gpodder_settled_ms={theirs[^1].Seen.SettledMs:0} gpodder_subscribe_ms={theirs[^1].SubscribeMs:0}"));
+                Console.WriteLine(Inv($"launch episodes={size} run={run + 1} velumbra_first_settled_ms={first[^1].Seen.SettledMs:0} velumbra_later_settled_ms={later[^1].Seen.SettledMs:0} velumbra_list_ready_ms={first[^1].ListReadyMs:0}/{later[^1].ListReadyMs:0} fixed_waits_ms={first[^1].FixedWaitsMs:0} gpodder_settled_ms={theirs[^1].Seen.SettledMs:0} gpodder_subscribe_ms={theirs[^1].SubscribeMs:0} load={Load()}"));
             }
 
             if (size == 10)

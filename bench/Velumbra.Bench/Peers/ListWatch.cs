@@ -14,7 +14,7 @@ internal static class ListWatch
     public const int Notches = 100;
     private const int WarmUpNotches = 20;
     private const uint WheelDown = 5;
-    private static readonly TimeSpan IdleSpan = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan IdleSpan = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan Still = TimeSpan.FromSeconds(1);
 
     public sealed record Figures(double IdleCpu, double ScrollCpu, double ServerCpu, double WorstGapMs, double ChangesPerSecond);
