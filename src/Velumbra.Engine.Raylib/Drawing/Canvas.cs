@@ -37,7 +37,7 @@ internal sealed partial class Canvas(WindowRegions? regions) : IDisposable
         if (Width == width && Height == height)
             return false;
         UnloadRenderTexture(_target);
-        _target = LoadRenderTexture(width, height);
+        _target = ColourTarget.Load(width, height);
         return true;
     }
 
@@ -53,7 +53,7 @@ internal sealed partial class Canvas(WindowRegions? regions) : IDisposable
         if (_scratch.Texture.Width != Width || _scratch.Texture.Height != Height)
         {
             UnloadRenderTexture(_scratch);
-            _scratch = LoadRenderTexture(Width, Height);
+            _scratch = ColourTarget.Load(Width, Height);
         }
 
         Rlgl.DrawRenderBatchActive();
