@@ -67,14 +67,14 @@ internal sealed unsafe class FontFace : IDisposable
             glyphs[i].Image = default;
         }
 
-        return new Raster(size, codepoints.Length, glyphs, recs, atlas);
+        return new Raster(size, codepoints.Length, glyphs, recs, CoverageAtlas.FromGrayAlpha(atlas));
     }
 
     /// <summary>Uploads <paramref name="raster"/>'s atlas; on the thread that owns the GL context.</summary>
     public static FontFace Upload(Raster raster, string path)
     {
         var font = raster.Take();
-        font.Texture = LoadTextureFromImage(raster.Atlas);
+        font.Texture = CoverageAtlas.Upload(raster.Atlas);
         raster.Dispose();
         if (!IsFontValid(font) || font.Texture.Id == 0)
         {

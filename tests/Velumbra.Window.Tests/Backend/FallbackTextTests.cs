@@ -82,6 +82,33 @@ public sealed class FallbackTextTests(SharedWindow shared) : IDisposable
         });
     }
 
+    // An atlas keeps each glyph's coverage: drawn, a glyph is ink with blended edges on the ground, never its box filled.
+    [WindowFact]
+    public void Glyphs_draw_their_coverage_from_every_atlas()
+    {
+        shared.Run(window =>
+        {
+            foreach (var size in new[] { 12f, 16f, 20f, 24f, 32f, 48f, 64f })
+            {
+                var shot = Shot(window, "coverage", "Mañana", size);
+                var (width, height) = ((int)MathF.Ceiling(window.TextMeasure.Width("Mañana", size)), (int)(LineBox * size));
+                var (full, blended) = (0, 0);
+                for (var y = 100; y < 100 + height; y++)
+                    for (var x = 20; x < 20 + width; x++)
+                    {
+                        var c = shot[x, y];
+                        if (c.R == 255 && c.G == 255 && c.B == 255)
+                            full++;
+                        else if (c.R != SharedWindow.Background.R8 || c.G != SharedWindow.Background.G8 || c.B != SharedWindow.Background.B8)
+                            blended++;
+                    }
+
+                Assert.True(blended > 0, $"At {size} px the text drew {full} pixels of full ink and none blended.");
+                Assert.InRange(full + blended, 1, width * height / 2);
+            }
+        });
+    }
+
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     // The text alone on the window, its line box's top-left corner at (20, 100).
