@@ -19,7 +19,7 @@ public sealed partial class GalleryWindowTests(VirtualScreen screen) : IClassFix
 
     private const long BackSpace = 0xFF08, Tab = 0xFF09;
 
-    private static readonly Engine.UI.Drawing.Color FieldFill = Layouts.Palette.Campo;
+    private static readonly Engine.UI.Drawing.Color FieldFill = Layouts.Palette.FieldBackground;
 
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 

@@ -25,7 +25,7 @@ public static class GalleryScene
     private const float CardWidth = 380;
     private const float CardPadding = 24;
 
-    private static readonly Surface Hoja = new(Tarjeta, Radio.Panel);
+    private static readonly Surface Hoja = new(CardBackground, Radii.Panel);
     private static readonly TextStyle Titulo = new(TypeScale.Section, TextOn.Card.Main);
     private static readonly TextStyle Explicacion = new(TypeScale.Body, TextOn.Card.Quiet);
 
@@ -37,7 +37,7 @@ public static class GalleryScene
 
     public static void Build(Scene scene)
     {
-        var root = Root(scene, "Galeria", FondoPantalla);
+        var root = Root(scene, "Galeria", ScreenBackground);
         root.AddComponent<CanvasScale>().FollowWindow = true;
         var demo = root.AddComponent<GalleryDemo>();
 
@@ -142,7 +142,7 @@ public static class GalleryScene
     {
         var stage = root.CreateChild("PanelAnimado");
         var dim = stage.CreateChild("Fondo");
-        Paint(dim, new Surface(Velo with { A = 0 }));
+        Paint(dim, new Surface(Veil with { A = 0 }));
         dim.AddComponent<BlockingPanel>();
         dim.SetActive(false);
 
@@ -171,7 +171,7 @@ public static class GalleryScene
     private static void Rows(SceneObject parent)
     {
         var card = Card(parent, "Episodios", "Episodios").Owner;
-        var viewport = Panel(card, "Lista", Place.Sized(0, 564), new Surface(Campo, Radio.Tarjeta));
+        var viewport = Panel(card, "Lista", Place.Sized(0, 564), new Surface(FieldBackground, Radii.Card));
         var view = ScrollView.AddTo(viewport);
         var content = view.RequireContent;
         var rows = content.AddComponent<Stack>();
@@ -181,7 +181,7 @@ public static class GalleryScene
         for (var i = 0; i < 50; i++)
         {
             var row = Row(content, $"Fila{i}", Place.Sized(0, 56), gap: 8, padding: Edges.Sides(16, 0));
-            Paint(row.Owner, new Surface(i % 2 == 0 ? Tarjeta : Fondo, Radio.Fila));
+            Paint(row.Owner, new Surface(i % 2 == 0 ? CardBackground : Background, Radii.Row));
             row.Owner.AddComponent<Button>();
             Label(row.Owner, "TituloText", Place.Grow(), $"Episodio {i + 1}: {Temas[i % Temas.Length]}", new TextStyle(TypeScale.Label, TextOn.Card.Main, TextAlignment.Left));
             Label(row.Owner, "DuracionText", Place.Sized(72, 0), $"{12 + i * 7 % 48} min", new TextStyle(TypeScale.Body, TextOn.Card.Quiet, TextAlignment.Right));
@@ -194,8 +194,8 @@ public static class GalleryScene
         var radial = scene.Runtime.HasFeature<ITextureFactory>();
         var (width, height) = radial ? (40, 40) : (80, 12);
         var radius = radial ? 0 : 6;
-        var track = Panel(parent, "ProgresoFondo", Place.Sized(width, height), new Surface(Borde, radius));
-        var image = Panel(track, "Progreso", Place.Fill, new Surface(Marca, radius)).GetRequired<Image>();
+        var track = Panel(parent, "ProgresoFondo", Place.Sized(width, height), new Surface(Border, radius));
+        var image = Panel(track, "Progreso", Place.Fill, new Surface(Brand, radius)).GetRequired<Image>();
         if (radial)
         {
             image.Sprite = Placeholder.WhiteSprite(scene.Runtime.Feature<ITextureFactory>());

@@ -25,7 +25,7 @@ public static class WindowApp
         {
             var opening = new WindowOptions
             {
-                Background = Palette.Fondo,
+                Background = Palette.Background,
                 IconPath = Path.Combine("assets", "images", "logo.png"),
                 CheckRepaints = Environment.GetEnvironmentVariable(CheckRepaintsVariable) == "1",
                 DisplayScale = options.DisplayScale,

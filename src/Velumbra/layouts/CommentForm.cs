@@ -19,7 +19,7 @@ public static class CommentForm
 {
     public const string PanelName = "PanelComentario";
     public const float CardWidth = 560;
-    private const float Margen = Espacio.Margen + 8;
+    private const float Margen = Spacing.Margin + 8;
     private const float Gap = 6;
 
     /// <summary>What lies under the comment field to the card's edge: its count, the send button and the padding.</summary>
@@ -33,12 +33,12 @@ public static class CommentForm
     {
         var panel = Column(host, PanelName, Place.Sized(0, float.NaN), padding: Edges.All(16), align: Align.Centre).Owner;
         var card = Column(panel, "TarjetaComentario", Place.Sized(CardWidth, float.NaN), gap: Gap, padding: new Edges(Margen, 24, Margen, 28)).Owner;
-        Paint(card, new Surface(Tarjeta, Radio.Panel));
+        Paint(card, new Surface(CardBackground, Radii.Panel));
 
         var f = new MandarComentario();
-        Label(card, "TituloComentarioText", Place.Sized(0, 40), "Escriba a los editores", new TextStyle(TypeScale.Section, Marca));
+        Label(card, "TituloComentarioText", Place.Sized(0, 40), "Escriba a los editores", new TextStyle(TypeScale.Section, Brand));
         var cerrar = Link(card, "CerrarComentarioBtn", new Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-Margen, 24), new Vector2(100, 40)),
-            "Cerrar", new TextStyle(TypeScale.Label, Marca, TextAlignment.Right));
+            "Cerrar", new TextStyle(TypeScale.Label, Brand, TextAlignment.Right));
         cerrar.OnClick.Add(alCerrar);
 
         f.nombreInputField = Entry(card, "nombreInputField", "Nombre", "Su nombre", "Falta el nombre", t => t.Length > 0);
@@ -52,12 +52,12 @@ public static class CommentForm
         f.botonEnviar = Button(card, "botonEnviar", Place.Sized(0, 52), Looks.Primary, "Enviar comentario", "textoBtnEnviar");
         f.botonEnviar.Interactable = false;
         f.textoBtnEnviar = Caption(f.botonEnviar, "textoBtnEnviar");
-        f.textoBtnEnviar.Color = SobreMarca.WithAlpha(0.3f);
+        f.textoBtnEnviar.Color = OnBrand.WithAlpha(0.3f);
 
-        f.panelBlur = Panel(card, "panelBlur", Place.Fill, new Surface(Tarjeta.WithAlpha(0.94f), Radio.Panel));
+        f.panelBlur = Panel(card, "panelBlur", Place.Fill, new Surface(CardBackground.WithAlpha(0.94f), Radii.Panel));
         f.panelBlur.AddComponent<BlockingPanel>();
         f.avisoText = Label(f.panelBlur, "avisoText", Place.Centre(new Vector2(0.5f, 0.5f), CardWidth - 2 * Margen, 120), "",
-            new TextStyle(TypeScale.Button, TextoPrincipal, TextAlignment.Center));
+            new TextStyle(TypeScale.Button, CardText, TextAlignment.Center));
         var cancelar = Button(f.panelBlur, "botonCancelarEnvio", Place.Centre(new Vector2(0.5f, 0.5f), 220, 52) with { Position = new Vector2(0, 100) },
             Looks.Pill(States.Neutral), "Cancelar");
         cancelar.OnClick.Add(f.CancelarEnvio);

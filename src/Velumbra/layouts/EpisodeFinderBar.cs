@@ -22,7 +22,7 @@ public static class EpisodeFinderBar
     /// <summary>The bar's height in a low window: a lower field's row alone, the filters folded away.</summary>
     public const float AltoCompacto = 36;
 
-    private const float FilaCampo = 44, FilaFiltros = 32, Hueco = 8, Bajo = 4;
+    private const float FilaCampo = 44, FilaFiltros = 32, Hueco = 8, BelowGap = 4;
 
     /// <summary>The bar whole, as its field's row alone, or folded away.</summary>
     public enum Form
@@ -42,7 +42,7 @@ public static class EpisodeFinderBar
             var field = form == Form.Whole ? FilaCampo : AltoCompacto;
             SearchRow.GetRequired<LayoutItem>().Size = new System.Numerics.Vector2(float.NaN, field);
             // Its padding keeps the list a little further from it than the title is.
-            Bar.GetRequired<LayoutItem>().Size = new System.Numerics.Vector2(float.NaN, (form == Form.Whole ? Alto : AltoCompacto) + Bajo);
+            Bar.GetRequired<LayoutItem>().Size = new System.Numerics.Vector2(float.NaN, (form == Form.Whole ? Alto : AltoCompacto) + BelowGap);
         }
     }
 
@@ -52,9 +52,9 @@ public static class EpisodeFinderBar
     /// </summary>
     public static Parts Build(SceneObject column, SceneObject titleRow, SceneObject list, CargarContenidoDesdeJson c)
     {
-        var bar = Column(column, "BuscadorEpisodios", Place.Sized(float.NaN, Alto + Bajo), gap: Hueco, padding: new Edges(0, 0, 0, Bajo)).Owner;
+        var bar = Column(column, "BuscadorEpisodios", Place.Sized(float.NaN, Alto + BelowGap), gap: Hueco, padding: new Edges(0, 0, 0, BelowGap)).Owner;
         var fila = Row(bar, "FilaBusqueda", Place.Sized(float.NaN, FilaCampo), gap: Hueco).Owner;
-        var campo = Field(fila, "buscarEpisodios_if", Place.Grow(), Looks.Field with { Fill = States.Light with { Pressed = Tarjeta } }, "Buscar episodios");
+        var campo = Field(fila, "buscarEpisodios_if", Place.Grow(), Looks.Field with { Fill = States.Light with { Pressed = CardBackground } }, "Buscar episodios");
         campo.CharacterLimit = 120;
         var orden = Button(fila, "OrdenEpisodios_btn", Place.Sized(150, FilaCampo), Elegido(Otro), OrdenEpisodios.MasRecientes.Texto());
 
@@ -65,7 +65,7 @@ public static class EpisodeFinderBar
 
         var count = Label(titleRow, "ConteoEpisodiosText", Place.Fill, "", new TextStyle(TypeScale.Small, TextOn.Screen.Quiet, TextAlignment.Right));
 
-        var vacio = Panel(list, "SinCoincidencias", Place.Centre(new System.Numerics.Vector2(0.5f, 0.3f), 400, 150), new Surface(Tarjeta));
+        var vacio = Panel(list, "SinCoincidencias", Place.Centre(new System.Numerics.Vector2(0.5f, 0.3f), 400, 150), new Surface(CardBackground));
         var mensaje = Label(vacio, "SinCoincidenciasText", Place.Box(16, 12, 368, 70), "", new TextStyle(TypeScale.Label, TextOn.Card.Main, TextAlignment.Center));
         var todos = Button(vacio, "MostrarTodos_btn", Place.Box(115, 92, 170, 40), Looks.Pill(States.Brand, TypeScale.Small), "Mostrar todos");
         vacio.SetActive(false);
@@ -80,7 +80,7 @@ public static class EpisodeFinderBar
         finder.sinCoincidencias = vacio;
         finder.sinCoincidenciasTexto = mensaje;
         finder.mostrarTodos = todos;
-        finder.elegido = Elegido(States.Brand, SobreMarca);
+        finder.elegido = Elegido(States.Brand, OnBrand);
         finder.otro = Elegido(Otro);
         return new Parts(bar, fila, chips);
     }
@@ -89,5 +89,5 @@ public static class EpisodeFinderBar
     private static readonly StateColors Otro = States.Light;
 
     private static ButtonLook Elegido(StateColors fill, Color? texto = null) =>
-        new(fill, new TextStyle(TypeScale.Small, texto ?? TextOn.Card.Main), Radio.Pildora(FilaFiltros));
+        new(fill, new TextStyle(TypeScale.Small, texto ?? TextOn.Card.Main), Radii.Pill(FilaFiltros));
 }

@@ -62,7 +62,7 @@ public static class EpisodesPanel
 
         var listColumn = Column(panel, "ListColumn", Place.Grow(2) with { Least = 400, Most = 640 }, gap: TitleGap).Owner;
         var titleRow = Node(listColumn, "ListTitleRow", Place.Sized(float.NaN, WideTitle));
-        var listTitle = Label(titleRow, "ListadoTituloText", Place.Fill, "Todos los episodios", new TextStyle(TypeScale.Label, Marca)).Owner;
+        var listTitle = Label(titleRow, "ListadoTituloText", Place.Fill, "Todos los episodios", new TextStyle(TypeScale.Label, Brand)).Owner;
         var list = BuildList(listColumn, root, c, progreso);
         var finder = EpisodeFinderBar.Build(listColumn, titleRow, list, c);
         // Above the list, so the keyboard reaches the search before the rows.
@@ -77,7 +77,7 @@ public static class EpisodesPanel
     private static Principal BuildPrincipal(SceneObject column, CargarContenidoDesdeJson c, Sprite? progreso)
     {
         var card = Column(column, "SeccionEpisodioPrincipal", Place.Grow(), gap: 8, padding: Edges.All(16));
-        Paint(card.Owner, TarjetaEpisodio);
+        Paint(card.Owner, EpisodeCard);
         // The cover beside the title, the guest and the date; the description under them, the buttons at the foot.
         var heading = Row(card.Owner, "Heading", Place.Auto, gap: 16, padding: new Edges(0, 0, 0, 4), align: Align.Start);
         c.fotoPrincipalImage = Picture(heading.Owner, "fotoPrincipalImage", Place.Sized(400, 200), null, keepAspect: false);
@@ -104,7 +104,7 @@ public static class EpisodesPanel
         // The more recent of the two (slot 1) comes first, reading from the left.
         for (var k = 1; k >= 0; k--)
         {
-            var slot = Panel(anteriores, $"espaciosAudiosAnteriores{k}", Place.Grow(), TarjetaEpisodio);
+            var slot = Panel(anteriores, $"espaciosAudiosAnteriores{k}", Place.Grow(), EpisodeCard);
             c.espaciosAudiosAnteriores[k] = slot;
             c.fotoInferiorImage[k] = Picture(slot, $"fotoInferiorImage{k}", Place.Box(12, 12, 96, 96), null, keepAspect: false);
             c.tituloInferiorText[k] = Label(slot, $"tituloInferiorText{k}", Place.Across(120, 12, 12, 46), "", Texto(TypeScale.Body));
@@ -125,7 +125,7 @@ public static class EpisodesPanel
 
     private static SceneObject BuildList(SceneObject column, SceneObject root, CargarContenidoDesdeJson c, Sprite? progreso)
     {
-        var viewport = Panel(column, "ListadoPodcast", Place.Grow(), TarjetaEpisodio);
+        var viewport = Panel(column, "ListadoPodcast", Place.Grow(), EpisodeCard);
         var content = Node(viewport, "espacioListadoPodcastGO", Place.TopRow(0));
         content.AddComponent<AjustarTamanoContent>();
         viewport.AddComponent<ScrollView>().Content = content;
@@ -135,7 +135,7 @@ public static class EpisodesPanel
 
         // The template of one row, cloned for each episode; its texts follow the list's width.
         var element = Node(root, "elementoPodcasListaGO", Place.TopRow(RowHeight));
-        Panel(element, "Separador", Place.Across(12, RowHeight - 2, 12, 1), new Surface(Separador));
+        Panel(element, "Separador", Place.Across(12, RowHeight - 2, 12, 1), new Surface(Divider));
         Picture(element, "FotoImage", Place.Box(12, 16, 96, 96), null, keepAspect: false);
         PlayingMark(element, 18, 90);
         Label(element, "TituloText", Place.Across(120, 12, 16, 44), "", Texto(TypeScale.Body));
@@ -152,7 +152,7 @@ public static class EpisodesPanel
 
     private static void BuildPlaceholder(SceneObject panel, CargarContenidoDesdeJson c)
     {
-        var placeholder = Panel(panel, "seccionPrincipal", Place.Fill, FondoPantalla);
+        var placeholder = Panel(panel, "seccionPrincipal", Place.Fill, ScreenBackground);
         Label(placeholder, "CargandoText", Place.Fill, "Preparando los episodios…", Dato(TypeScale.Button).Aligned(TextAlignment.Center));
         placeholder.AddComponent<ShowWhenHidden>().target = c.espacioListadoPodcastGO;
         c.seccionPrincipal = placeholder;
@@ -280,11 +280,11 @@ public static class EpisodesPanel
     /// <summary>What a part asks of its stack in this form; the stack places it.</summary>
     private static void Ask(SceneObject o, Place ask) => ask.Apply(o);
 
-    private static TextStyle Texto(float size) => new(size, Tinta);
+    private static TextStyle Texto(float size) => new(size, Ink);
 
-    private static TextStyle Dato(float size) => new(size, Gris);
+    private static TextStyle Dato(float size) => new(size, Grey);
 
-    private static TextStyle EnMarca(float size) => new(size, Marca);
+    private static TextStyle EnMarca(float size) => new(size, Brand);
 
     /// <summary>
     /// The small mark over an episode's picture while it plays: three bars in the accent colour on a dark pill. Hidden
@@ -292,9 +292,9 @@ public static class EpisodesPanel
     /// </summary>
     private static SceneObject PlayingMark(SceneObject parent, float x, float y)
     {
-        var mark = Panel(parent, CargarContenidoDesdeJson.PlayingMarkName, Place.Box(x, y, 26, 18), new Surface(MarcaOscura, Radio.Pildora(18)));
+        var mark = Panel(parent, CargarContenidoDesdeJson.PlayingMarkName, Place.Box(x, y, 26, 18), new Surface(BrandDark, Radii.Pill(18)));
         foreach (var (bx, h) in new[] { (7f, 8f), (11.5f, 12f), (16f, 6f) })
-            Panel(mark, "Barra", Place.Box(bx, 15 - h, 3, h), new Surface(Acento));
+            Panel(mark, "Barra", Place.Box(bx, 15 - h, 3, h), new Surface(Accent));
         mark.SetActive(false);
         return mark;
     }
@@ -311,15 +311,15 @@ public static class EpisodesPanel
         var play = escuchar.Owner;
         escuchar.OnClick.Add(play.AddComponent<SetIdAudio>().AprietoBtnPlay);
 
-        var download = Node(parent, downloadName, Place.Box(x + playWidth + Espacio.Hueco, y, height, height));
+        var download = Node(parent, downloadName, Place.Box(x + playWidth + Spacing.Gap, y, height, height));
         var icon = download.AddComponent<Image>();
         icon.Sprite = c.audioDescargadoSprite[0];
         icon.PreserveAspect = true;
         download.AddComponent<Button>().OnClick.Add(download.AddComponent<SetIdAudio>().ApreteBotonDescargar);
 
-        var textX = x + playWidth + height + Espacio.Margen;
+        var textX = x + playWidth + height + Spacing.Margin;
         var state = Label(parent, stateName, Place.Box(textX, y, 150, height * 0.6f), "", Dato(TypeScale.Small).Aligned(TextAlignment.Left));
-        var bar = Panel(parent, progressName, Place.Box(textX, y + height * 0.7f, 150, 5), new Surface(Marca)).GetRequired<Image>();
+        var bar = Panel(parent, progressName, Place.Box(textX, y + height * 0.7f, 150, 5), new Surface(Brand)).GetRequired<Image>();
         var mark = Label(parent, CargarContenidoDesdeJson.MarkName, Place.Across(textX, y + height * 0.6f, 12, height * 0.45f), "", Dato(TypeScale.Small));
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0;

@@ -26,7 +26,7 @@ public static class FeaturedPanel
         var column = panel.AddComponent<Stack>();
         // As high as the panel, or as its parts need when the window is lower: the panel then scrolls it.
         var card = Column(panel, "TarjetaDestacada", Place.Auto with { Weight = 1 }, gap: 16, padding: Edges.All(Pad));
-        Paint(card.Owner, TarjetaEpisodio);
+        Paint(card.Owner, EpisodeCard);
         var f = card.Owner.AddComponent<ControlAudioPorFecha>();
         var fotos = Enumerable.Range(0, 4).Select(k => pictures?.GetWhenShown($"destacado-{k}.jpg")).ToArray();
         f.spritesImgPrincipal_Sprite = fotos;
@@ -38,21 +38,21 @@ public static class FeaturedPanel
         var textos = Column(heading.Owner, "Textos", Place.Sized(0, float.NaN) with { Weight = 1 }, gap: 4, padding: new Edges(Pad, 0, 0, 0));
         // As high as the picture, so that the play button stands at its foot.
         textos.Owner.GetRequired<LayoutItem>().Align = Align.Stretch;
-        Label(textos.Owner, "EntrevistaDestacadaText", Place.Sized(0, 22), "ENTREVISTA DESTACADA", new TextStyle(TypeScale.Small, Acento));
-        f.titulo_Text = Label(textos.Owner, "titulo_Text", Place.Sized(0, 80), "", new TextStyle(TypeScale.Section, Tinta));
-        f.subtitulo_Text = Label(textos.Owner, "subtitulo_Text", Place.Sized(0, 28), "", new TextStyle(TypeScale.Label, Marca));
+        Label(textos.Owner, "EntrevistaDestacadaText", Place.Sized(0, 22), "ENTREVISTA DESTACADA", new TextStyle(TypeScale.Small, Accent));
+        f.titulo_Text = Label(textos.Owner, "titulo_Text", Place.Sized(0, 80), "", new TextStyle(TypeScale.Section, Ink));
+        f.subtitulo_Text = Label(textos.Owner, "subtitulo_Text", Place.Sized(0, 28), "", new TextStyle(TypeScale.Label, Brand));
         var fechas = Row(textos.Owner, "Dates", Place.Sized(float.NaN, 22), gap: 10).Owner;
-        f.fechaMostrada_Text = Label(fechas, "fechaMostrada_Text", Place.Sized(160, 22), "", new TextStyle(TypeScale.Body, Gris));
-        f.duracion_Text = Label(fechas, "duracion_Text", Place.Sized(120, 22), "", new TextStyle(TypeScale.Body, Gris));
+        f.fechaMostrada_Text = Label(fechas, "fechaMostrada_Text", Place.Sized(160, 22), "", new TextStyle(TypeScale.Body, Grey));
+        f.duracion_Text = Label(fechas, "duracion_Text", Place.Sized(120, 22), "", new TextStyle(TypeScale.Body, Grey));
         Node(textos.Owner, "Space", Place.Grow(1, 8));
         var play = Button(textos.Owner, "btnPlayAudio_GO", Place.Sized(170, 48), Looks.Pill(States.Brand), "▶ Escuchar");
         play.Owner.GetRequired<LayoutItem>().Align = Align.Start;
         play.OnClick.Add(play.Owner.AddComponent<IdDelBotonPlayGeneral>().Reproducir);
         f.btnPlayAudio_GO = play.Owner;
-        f.descripcion_Tex = Label(card.Owner, "descripcion_Tex", Place.Sized(0, MinDescription) with { Weight = 1 }, "", new TextStyle(TypeScale.Body, Tinta));
+        f.descripcion_Tex = Label(card.Owner, "descripcion_Tex", Place.Sized(0, MinDescription) with { Weight = 1 }, "", new TextStyle(TypeScale.Body, Ink));
 
         var serie = Column(card.Owner, "Serie", Place.Sized(float.NaN, Serie), gap: 8).Owner;
-        Label(serie, "SerieText", Place.Sized(0, 24), "La serie", new TextStyle(TypeScale.Body, Marca));
+        Label(serie, "SerieText", Place.Sized(0, 24), "La serie", new TextStyle(TypeScale.Body, Brand));
         // The series in one line of cards as wide as the line allows, up to 300 each.
         var fila = Wrap(serie, "Fila", Place.Grow(), gap: 12, columnWidth: 100, widestColumn: 300).Owner;
         f.goElementosActivos_GO = Enumerable.Range(0, 4).Select(k => Element(fila, k, fotos[k])).ToArray();
@@ -67,11 +67,11 @@ public static class FeaturedPanel
     {
         var e = EntrevistaDestacada.PorEstado[k];
         var o = Row(fila, $"goElementosActivos{k}", Place.Sized(0, Serie - 32), gap: 10, padding: Edges.All(8)).Owner;
-        Paint(o, new Surface(Campo, Radio.Fila));
+        Paint(o, new Surface(FieldBackground, Radii.Row));
         Picture(o, "Foto", Place.Sized(142, 80), foto, keepAspect: false);
         var textos = Column(o, "Textos", Place.Grow()).Owner;
-        Label(textos, "Titulo", Place.Sized(0, 58), e.Titulo, new TextStyle(TypeScale.Small, Tinta));
-        Label(textos, "Fecha", Place.Sized(0, 20), e.Fecha, new TextStyle(TypeScale.Small, Gris));
+        Label(textos, "Titulo", Place.Sized(0, 58), e.Titulo, new TextStyle(TypeScale.Small, Ink));
+        Label(textos, "Fecha", Place.Sized(0, 20), e.Fecha, new TextStyle(TypeScale.Small, Grey));
         return o;
     }
 
@@ -79,9 +79,9 @@ public static class FeaturedPanel
     private static SceneObject Message(SceneObject fila, int j)
     {
         var o = Column(fila, $"goMensajes{j}", Place.Sized(0, Serie - 32), gap: 6, padding: Edges.All(16)).Owner;
-        Paint(o, new Surface(Fondo, Radio.Fila));
-        Label(o, "Proxima", Place.Sized(0, 22), "Próxima entrevista", new TextStyle(TypeScale.Small, Marca));
-        Label(o, "Fecha", Place.Sized(0, 22), EntrevistaDestacada.PorEstado[j + 1].Fecha, new TextStyle(TypeScale.Body, Tinta));
+        Paint(o, new Surface(Background, Radii.Row));
+        Label(o, "Proxima", Place.Sized(0, 22), "Próxima entrevista", new TextStyle(TypeScale.Small, Brand));
+        Label(o, "Fecha", Place.Sized(0, 22), EntrevistaDestacada.PorEstado[j + 1].Fecha, new TextStyle(TypeScale.Body, Ink));
         return o;
     }
 

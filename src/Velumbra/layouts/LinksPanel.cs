@@ -23,8 +23,8 @@ public static class LinksPanel
         // The card centred, as wide as the window allows up to its own width.
         var column = panel.AddComponent<Stack>();
         column.Align = Align.Centre;
-        var card = Panel(panel, "TarjetaEnlaces", Place.Sized(Ancho, 96 + 2 * Fila), TarjetaEpisodio);
-        Label(card, "EnlacesText", Place.Across(32, 28, 32, 34), "Enlaces", new TextStyle(TypeScale.Section, Marca));
+        var card = Panel(panel, "TarjetaEnlaces", Place.Sized(Ancho, 96 + 2 * Fila), EpisodeCard);
+        Label(card, "EnlacesText", Place.Across(32, 28, 32, 34), "Enlaces", new TextStyle(TypeScale.Section, Brand));
         Row(card, 0, "AvisoPrivacidadBtn", "Aviso de privacidad", "Qué datos guarda Velumbra y cómo consultarlos, corregirlos o borrarlos.",
             settings.PrivacyNoticeUrl, tabs);
         Row(card, 1, "PaginaEditoresBtn", "Página de los editores", "Quiénes preparan la serie y cómo proponerles un tema.",
@@ -35,9 +35,9 @@ public static class LinksPanel
     private static void Row(SceneObject card, int i, string name, string title, string detail, string url, InteraccionPaneles tabs)
     {
         var row = Node(card, "Enlace" + i, Place.Across(32, 84 + i * Fila, 32, Fila - 12));
-        Panel(row, "Separador", Place.TopRow(1), new Surface(Separador));
-        Label(row, "TituloText", Place.Across(0, 16, ButtonRoom, 26), title, new TextStyle(TypeScale.Label, Tinta));
-        Label(row, "DetalleText", Place.Across(0, 46, ButtonRoom, 26), url.Length > 0 ? detail : "Dirección no configurada.", new TextStyle(TypeScale.Small, Gris));
+        Panel(row, "Separador", Place.TopRow(1), new Surface(Divider));
+        Label(row, "TituloText", Place.Across(0, 16, ButtonRoom, 26), title, new TextStyle(TypeScale.Label, Ink));
+        Label(row, "DetalleText", Place.Across(0, 46, ButtonRoom, 26), url.Length > 0 ? detail : "Dirección no configurada.", new TextStyle(TypeScale.Small, Grey));
         var open = Button(row, name, new Place(new(1, 0.5f), new(1, 0.5f), new(1, 0.5f), System.Numerics.Vector2.Zero, new(150, 44)),
             Looks.Pill(States.Brand, TypeScale.Body), "Abrir");
         open.Interactable = url.Length > 0;

@@ -29,10 +29,10 @@ public static class LoginScene
     /// <summary>How far a card waiting off-screen sits from the centre, so that it lies wholly outside the canvas.</summary>
     private const float OffScreen = 1000;
 
-    private static readonly TextStyle TituloTarjeta = new(TypeScale.Title, Marca, TextAlignment.Center);
-    private static readonly TextStyle Explicacion = new(TypeScale.Label, TextoSecundario, TextAlignment.Top);
-    private static readonly TextStyle EtiquetaCampo = new(TypeScale.Label, TextoPrincipal, TextAlignment.BottomLeft);
-    private static readonly TextStyle EnlaceMarca = new(TypeScale.Label, Marca);
+    private static readonly TextStyle TituloTarjeta = new(TypeScale.Title, Brand, TextAlignment.Center);
+    private static readonly TextStyle Explicacion = new(TypeScale.Label, CardQuietText, TextAlignment.Top);
+    private static readonly TextStyle EtiquetaCampo = new(TypeScale.Label, CardText, TextAlignment.BottomLeft);
+    private static readonly TextStyle EnlaceMarca = new(TypeScale.Label, Brand);
     private static readonly (string, Func<string, bool>) CorreoValido = ("Escriba un correo válido", EmailCheck.IsAcceptable);
 
     /// <summary>
@@ -45,7 +45,7 @@ public static class LoginScene
     public static void Build(Scene scene)
     {
         var settings = scene.Runtime.Feature<AppSettings>();
-        var root = Root(scene, "Login", FondoPantalla);
+        var root = Root(scene, "Login", ScreenBackground);
         // Text keeps its size on a small window; the cards scroll when they are taller than it.
         root.AddComponent<CanvasScale>().FollowWindow = true;
 
@@ -73,9 +73,9 @@ public static class LoginScene
         var card = Card(root, "PanelLogin", 0);
         m.logo = Picture(card, "logo", Place.Sized(96, 96), AppPictures.Of(scene.Runtime)?.Get("logo.png"), keepAspect: true);
         Centred(m.logo.Owner);
-        Label(card, "TituloText", Place.Sized(0, 58), "Velumbra", new TextStyle(TypeScale.Brand, Marca, TextAlignment.Center));
+        Label(card, "TituloText", Place.Sized(0, 58), "Velumbra", new TextStyle(TypeScale.Brand, Brand, TextAlignment.Center));
         Label(card, "SubtituloText", Place.Sized(0, 28), "Inicie sesión para escuchar las entrevistas",
-            new TextStyle(TypeScale.Label, TextoSecundario, TextAlignment.Center));
+            new TextStyle(TypeScale.Label, CardQuietText, TextAlignment.Center));
 
         m.emailLogin_if = FormField(card, "emailLogin_if", "Correo electrónico", "nombre@ejemplo.com", password: false, CorreoValido);
         m.passLogin_if = FormField(card, "passLogin_if", "Contraseña", "Su contraseña", password: true, ("Falta la contraseña", t => t.Length > 0));
@@ -127,17 +127,17 @@ public static class LoginScene
     private static void BuildOverlay(Scene scene, SceneObject root, LoginManager m)
     {
         var pictures = AppPictures.Of(scene.Runtime);
-        var blur = Panel(root, "panelBlur", Place.Fill, new Surface(Velo));
+        var blur = Panel(root, "panelBlur", Place.Fill, new Surface(Veil));
         blur.AddComponent<BlockingPanel>();
         m.panelBlur = blur;
 
-        var box = Panel(blur, "CajaMensaje", Place.Centred(0, 520, 340), new Surface(Tarjeta, Radio.Mensaje));
+        var box = Panel(blur, "CajaMensaje", Place.Centred(0, 520, 340), new Surface(CardBackground, Radii.Message));
         m.loadingImage = Picture(box, "loadingImage", Place.Top(36, 96, 96), pictures?.Get("cargando.png"), keepAspect: true).Owner;
         m.goodBadPass = Picture(box, "goodBadPass", Place.Top(36, 96, 96), null, keepAspect: true);
         m.okStopSprites = [pictures?.Get("resultado-ok.png"), pictures?.Get("resultado-error.png")];
-        m.mensajesText = Label(box, "mensajesText", Place.Top(148, 460, 92), "", new TextStyle(TypeScale.Button, TextoPrincipal, TextAlignment.Center));
+        m.mensajesText = Label(box, "mensajesText", Place.Top(148, 460, 92), "", new TextStyle(TypeScale.Button, CardText, TextAlignment.Center));
 
-        var accept = Button(box, "botonAceptarBlur", Place.Top(258, 220, 52), Looks.Primary with { Radius = Radio.Campo }, "Aceptar", "AceptarText");
+        var accept = Button(box, "botonAceptarBlur", Place.Top(258, 220, 52), Looks.Primary with { Radius = Radii.Field }, "Aceptar", "AceptarText");
         accept.OnClick.Add(() => blur.SetActive(false));
         m.botonAceptarBlur = accept.Owner;
         // In Aceptar's place while an answer is awaited; Escape presses it.
@@ -211,7 +211,7 @@ public static class LoginScene
     {
         var card = Column(root, name, Place.Centred(x, CardWidth, 0), gap: 4, padding: new Edges((CardWidth - FieldWidth) / 2, 28, (CardWidth - FieldWidth) / 2, 32));
         card.FitHeight = true;
-        Paint(card.Owner, new Surface(Tarjeta, Radio.Formulario));
+        Paint(card.Owner, new Surface(CardBackground, Radii.Form));
         return card.Owner;
     }
 
@@ -221,7 +221,7 @@ public static class LoginScene
     private static InputField FormField(SceneObject card, string name, string label, string placeholder, bool password, (string Text, Func<string, bool> Ok) reason)
     {
         Label(card, "Etiqueta_" + name, Place.Sized(0, 34), label, EtiquetaCampo);
-        var field = Field(card, name, Place.Sized(0, FieldHeight), Looks.Field with { Text = new TextStyle(TypeScale.Label, TextoPrincipal) }, placeholder);
+        var field = Field(card, name, Place.Sized(0, FieldHeight), Looks.Field with { Text = new TextStyle(TypeScale.Label, CardText) }, placeholder);
         field.IsPassword = password;
         var motivo = Label(card, "Motivo_" + name, Place.Sized(0, 22), reason.Text, new TextStyle(TypeScale.Small, TextOn.Card.Quiet)).Owner;
         motivo.SetActive(false);
@@ -240,7 +240,7 @@ public static class LoginScene
         var toggle = Toggle(row, toggleName, Place.Sized(28, 28), Looks.Check);
         Node(row, "Hueco", Place.Sized(4, 0));
         Label(row, "AceptoText", Place.Sized(float.NaN, 28), "Acepto el", EtiquetaCampo.Aligned(TextAlignment.Left));
-        Link(row, "AvisoPrivacidadLink", Place.Sized(float.NaN, 28), "Aviso de privacidad", EtiquetaCampo.Coloured(Marca).Aligned(TextAlignment.Left)).OnClick.Add(openNotice);
+        Link(row, "AvisoPrivacidadLink", Place.Sized(float.NaN, 28), "Aviso de privacidad", EtiquetaCampo.Coloured(Brand).Aligned(TextAlignment.Left)).OnClick.Add(openNotice);
         Node(card, "Espacio2_" + toggleName, Place.Sized(0, 12));
         return toggle;
     }
@@ -251,7 +251,7 @@ public static class LoginScene
         var button = Button(card, name, Place.Sized(0, 56), Looks.Primary, caption, labelName);
         button.Interactable = false;
         var label = Caption(button, labelName);
-        label.Color = SobreMarca.WithAlpha(0.3f);
+        label.Color = OnBrand.WithAlpha(0.3f);
         Node(card, "Espacio_" + name, Place.Sized(0, 8));
         return (button, label);
     }

@@ -29,14 +29,14 @@ public static class MainHeader
 
     public static Parts Build(SceneObject root, CargarContenidoDesdeJson c, AppPictures? pictures, ScreenReflow reflow)
     {
-        var header = Panel(root, "Encabezado", Place.Sized(0, ScreenReflow.HeaderWide), new Surface(Marca));
+        var header = Panel(root, "Encabezado", Place.Sized(0, ScreenReflow.HeaderWide), new Surface(Brand));
         var layout = header.AddComponent<Stack>();
         var identity = Row(header, "Identity", Place.Grow(), gap: 12, align: Align.Centre);
         var logo = Picture(identity.Owner, "logo", Place.Sized(48, 48), pictures?.Get("logo.png"), keepAspect: true);
         c.logo = logo;
-        var titulo = Label(identity.Owner, "TituloText", Place.Sized(140, 36), "Velumbra", new TextStyle(TypeScale.Section, Claro));
+        var titulo = Label(identity.Owner, "TituloText", Place.Sized(140, 36), "Velumbra", new TextStyle(TypeScale.Section, Light));
         var aviso = Label(identity.Owner, "avisoModoLocalText", Place.Grow() with { Size = new(0, 40) }, "",
-            new TextStyle(TypeScale.Small, Claro.WithAlpha(0.85f), TextAlignment.Left));
+            new TextStyle(TypeScale.Small, Light.WithAlpha(0.85f), TextAlignment.Left));
         var notice = aviso.Owner.AddComponent<LocalModeNotice>();
         notice.pantalla = c;
         notice.texto = aviso;
@@ -47,9 +47,9 @@ public static class MainHeader
         for (var i = 0; i < Pestanas.Length; i++)
         {
             var tab = Button(row.Owner, Pestanas[i] + "Btn", Place.Sized(Anchos[i], 0),
-                new ButtonLook(States.Tab, new TextStyle(TypeScale.Body, Claro), 0), Pestanas[i]);
+                new ButtonLook(States.Tab, new TextStyle(TypeScale.Body, Light), 0), Pestanas[i]);
             var underline = Panel(tab.Owner, "Subrayado", new Place(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(-32, 3)),
-                new Surface(Acento, 1.5f));
+                new Surface(Accent, 1.5f));
             underline.SetActive(i == 0);
             tabs[i] = tab;
             underlines[i] = underline;

@@ -28,11 +28,11 @@ public static class MainScene
 {
     public const string Name = "Main";
 
-    private static TextStyle Texto(float size) => new(size, Tinta);
+    private static TextStyle Texto(float size) => new(size, Ink);
 
     public static void Build(Scene scene)
     {
-        var root = Root(scene, "Main", FondoPantalla);
+        var root = Root(scene, "Main", ScreenBackground);
         root.AddComponent<CanvasScale>().FollowWindow = true;
         var c = root.AddComponent<CargarContenidoDesdeJson>();
         var settings = scene.Runtime.Feature<AppSettings>();
@@ -46,7 +46,7 @@ public static class MainScene
         var reproductor = root.CreateChild("Reproducir").AddComponent<Reproducir>();
         var marcas = root.AddComponent<ListeningRows>();
         marcas.reproductor = reproductor;
-        marcas.tituloActivo = Acento;
+        marcas.tituloActivo = Accent;
         c.listeningRows = marcas;
         // The start-up may open this scene directly, and the player counts plays through the web client.
         scene.CreateObject("EscribeBD").AddComponent<EscribeBD>();
@@ -79,7 +79,7 @@ public static class MainScene
         var notificaciones = NotificationLayer.Build(root);
         var cancelar = BuildOverlay(root, c);
 
-        var bloqueo = Panel(root, "noInteraccionPanel", Place.Fill, new Surface(VeloBloqueo));
+        var bloqueo = Panel(root, "noInteraccionPanel", Place.Fill, new Surface(BlockingVeil));
         bloqueo.AddComponent<BlockingPanel>();
         bloqueo.SetActive(false);
         reproductor.noInteraccionPanel = bloqueo;
@@ -150,9 +150,9 @@ public static class MainScene
     /// <summary>The loading overlay; returns its cancel button.</summary>
     private static Button BuildOverlay(SceneObject root, CargarContenidoDesdeJson c)
     {
-        var overlay = Panel(root, "panelLoading", Place.Fill, new Surface(VeloCarga));
+        var overlay = Panel(root, "panelLoading", Place.Fill, new Surface(LoadingVeil));
         overlay.AddComponent<BlockingPanel>();
-        var card = Panel(overlay, "TarjetaLoading", Place.Centre(new System.Numerics.Vector2(0.5f, 0.5f), 500, 210), TarjetaEpisodio);
+        var card = Panel(overlay, "TarjetaLoading", Place.Centre(new System.Numerics.Vector2(0.5f, 0.5f), 500, 210), EpisodeCard);
         c.mensajePanelLoadingText = Label(card, "mensajePanelLoadingText", Place.Box(24, 24, 452, 100), "", Texto(TypeScale.Label).Aligned(TextAlignment.Center));
         // The message pulses while it reports work under way, not while it asks a question.
         var pulso = c.mensajePanelLoadingText.Owner.AddComponent<FadeInOutText>();

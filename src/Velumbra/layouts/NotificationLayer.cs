@@ -20,7 +20,7 @@ public static class NotificationLayer
     private const float BannerHeight = 104;
 
     // A thin dark rim, so the floating cards stand off the white cards beneath them.
-    private static readonly Engine.UI.Drawing.Color Sombra = new(0, 0, 0, 0.18f);
+    private static readonly Engine.UI.Drawing.Color Shadow = new(0, 0, 0, 0.18f);
 
     /// <summary>Builds the question and the banner; the question waits for the returned overlay's <c>esperaA</c>.</summary>
     public static PushOverlay Build(SceneObject root)
@@ -29,27 +29,27 @@ public static class NotificationLayer
         var overlay = new PushOverlay();
 
         // The question leaves the rest of the screen usable: it floats over the cover picture until answered.
-        overlay.pregunta = Panel(root, "PreguntaNotificaciones", Place.Box(42, 100, QuestionWidth + 4, QuestionHeight + 4), new Surface(Sombra, Radio.Tarjeta + 2));
+        overlay.pregunta = Panel(root, "PreguntaNotificaciones", Place.Box(42, 100, QuestionWidth + 4, QuestionHeight + 4), new Surface(Shadow, Radii.Card + 2));
         overlay.pregunta.AddComponent<BlockingPanel>();
-        var card = Panel(overlay.pregunta, "TarjetaPregunta", Place.Inset(2), new Surface(Tarjeta, Radio.Tarjeta));
-        Label(card, "PreguntaText", Place.Box(20, 14, QuestionWidth - 40, 28), "¿Desea recibir notificaciones?", new TextStyle(TypeScale.Label, Marca));
+        var card = Panel(overlay.pregunta, "TarjetaPregunta", Place.Inset(2), new Surface(CardBackground, Radii.Card));
+        Label(card, "PreguntaText", Place.Box(20, 14, QuestionWidth - 40, 28), "¿Desea recibir notificaciones?", new TextStyle(TypeScale.Label, Brand));
         Label(card, "ExplicacionText", Place.Box(20, 44, QuestionWidth - 40, 22),
-            "Le avisaremos de episodios nuevos y otras novedades.", new TextStyle(TypeScale.Small, TextoSecundario));
+            "Le avisaremos de episodios nuevos y otras novedades.", new TextStyle(TypeScale.Small, CardQuietText));
         var ahoraNo = Button(card, "RechazarBtn", Place.Box(QuestionWidth - 20 - 120 - 12 - 120, 76, 120, 34),
-            new ButtonLook(States.Field, new TextStyle(TypeScale.Body, TextoPrincipal)), "Ahora no");
+            new ButtonLook(States.Field, new TextStyle(TypeScale.Body, CardText)), "Ahora no");
         ahoraNo.OnClick.Add(overlay.Rechazar);
         var permitir = Button(card, "PermitirBtn", Place.Box(QuestionWidth - 20 - 120, 76, 120, 34), Looks.Pill(States.Brand, TypeScale.Body), "Permitir");
         permitir.OnClick.Add(overlay.Permitir);
 
-        overlay.banner = Panel(root, "AvisoNotificacion", Place.Box(1280 - Espacio.Margen - BannerWidth - 2, 82, BannerWidth + 4, BannerHeight + 4),
-            new Surface(Sombra, Radio.Tarjeta + 2));
+        overlay.banner = Panel(root, "AvisoNotificacion", Place.Box(1280 - Spacing.Margin - BannerWidth - 2, 82, BannerWidth + 4, BannerHeight + 4),
+            new Surface(Shadow, Radii.Card + 2));
         // Presses on the banner stay on it.
         overlay.banner.AddComponent<BlockingPanel>();
-        var aviso = Panel(overlay.banner, "TarjetaAviso", Place.Inset(2), new Surface(Tarjeta, Radio.Tarjeta));
-        Panel(aviso, "Franja", Place.Box(10, 14, 4, BannerHeight - 28), new Surface(Marca, Radio.Marca));
-        overlay.bannerTitulo = Label(aviso, "TituloAvisoText", Place.Box(26, 14, BannerWidth - 114, 26), "", new TextStyle(TypeScale.Label, Marca));
-        overlay.bannerTexto = Label(aviso, "TextoAvisoText", Place.Box(26, 44, BannerWidth - 44, 50), "", new TextStyle(TypeScale.Small, Tinta));
-        Link(aviso, "CerrarAvisoBtn", Place.Box(BannerWidth - 84, 12, 68, 28), "Cerrar", new TextStyle(TypeScale.Small, Marca, TextAlignment.Right))
+        var aviso = Panel(overlay.banner, "TarjetaAviso", Place.Inset(2), new Surface(CardBackground, Radii.Card));
+        Panel(aviso, "Franja", Place.Box(10, 14, 4, BannerHeight - 28), new Surface(Brand, Radii.Stripe));
+        overlay.bannerTitulo = Label(aviso, "TituloAvisoText", Place.Box(26, 14, BannerWidth - 114, 26), "", new TextStyle(TypeScale.Label, Brand));
+        overlay.bannerTexto = Label(aviso, "TextoAvisoText", Place.Box(26, 44, BannerWidth - 44, 50), "", new TextStyle(TypeScale.Small, Ink));
+        Link(aviso, "CerrarAvisoBtn", Place.Box(BannerWidth - 84, 12, 68, 28), "Cerrar", new TextStyle(TypeScale.Small, Brand, TextAlignment.Right))
             .OnClick.Add(overlay.CerrarBanner);
 
         overlay.pregunta.SetActive(false);

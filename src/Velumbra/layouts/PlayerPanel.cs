@@ -27,11 +27,11 @@ public static class PlayerPanel
 
     private const float TimeWidth = 64, TimeGap = 8;
 
-    private static TextStyle EnPanel(float size) => new(size, Claro);
+    private static TextStyle EnPanel(float size) => new(size, Light);
 
     public static void Build(SceneObject root, CargarContenidoDesdeJson c, Reproducir reproductor, ScreenReflow reflow)
     {
-        var panel = Panel(root, "panelDeAudioReproducido", Place.Sized(0, PlayerPanelMotion.Maximizado), new Surface(MarcaOscura));
+        var panel = Panel(root, "panelDeAudioReproducido", Place.Sized(0, PlayerPanelMotion.Maximizado), new Surface(BrandDark));
         // Along the top: the picture, the titles taking what is left, and the buttons over the timeline at the right end,
         // before the room of the minimise button.
         var row = panel.AddComponent<Stack>();
@@ -111,14 +111,14 @@ public static class PlayerPanel
     private static Button Icono(SceneObject parent, string name, float x, string glyph, bool barraAntes = false, bool barraDespues = false)
     {
         var button = Redondo(parent, name, x);
-        var glifo = Label(button.Owner, "Icono", Place.Box(0, 0, Boton, Boton), glyph, new TextStyle(TypeScale.Small, SobreMarca, TextAlignment.Center));
+        var glifo = Label(button.Owner, "Icono", Place.Box(0, 0, Boton, Boton), glyph, new TextStyle(TypeScale.Small, OnBrand, TextAlignment.Center));
         var icono = Atenuar(button);
         icono.textos.Add(glifo);
         if (barraAntes || barraDespues)
         {
             // Previous and next: a bar before or after the arrow.
             glifo.Owner.GetRequired<RectTransform>().AnchoredPosition = new Vector2(barraAntes ? 3 : -3, 0);
-            icono.imagenes.Add(Panel(button.Owner, "Barra", Place.Box(barraAntes ? 12 : 26, 13, 2, 14), new Surface(SobreMarca)).GetRequired<Image>());
+            icono.imagenes.Add(Panel(button.Owner, "Barra", Place.Box(barraAntes ? 12 : 26, 13, 2, 14), new Surface(OnBrand)).GetRequired<Image>());
         }
 
         return button;
@@ -133,12 +133,12 @@ public static class PlayerPanel
         glifo.reproductor = reproductor;
         foreach (var (barra, bx) in new[] { ("Barra1", 14f), ("Barra2", 22f) })
         {
-            var o = Panel(button.Owner, barra, Place.Box(bx, 12, 4, 16), new Surface(SobreMarca));
+            var o = Panel(button.Owner, barra, Place.Box(bx, 12, 4, 16), new Surface(OnBrand));
             icono.imagenes.Add(o.GetRequired<Image>());
             glifo.pausa.Add(o);
         }
 
-        var play = Label(button.Owner, "IconoPlay", Place.Box(0, 0, Boton, Boton), "▶", new TextStyle(TypeScale.Small, SobreMarca, TextAlignment.Center));
+        var play = Label(button.Owner, "IconoPlay", Place.Box(0, 0, Boton, Boton), "▶", new TextStyle(TypeScale.Small, OnBrand, TextAlignment.Center));
         icono.textos.Add(play);
         glifo.play = play.Owner;
         return button;
@@ -148,13 +148,13 @@ public static class PlayerPanel
     {
         var icono = button.Owner.AddComponent<IconoSegunBoton>();
         icono.boton = button;
-        icono.color = SobreMarca;
+        icono.color = OnBrand;
         return icono;
     }
 
     private static Button Redondo(SceneObject parent, string name, float x)
     {
-        var button = Button(parent, name, Place.Box(x, 0, Boton, Boton), new Surface(Marca, Radio.Pildora(Boton)));
+        var button = Button(parent, name, Place.Box(x, 0, Boton, Boton), new Surface(Brand, Radii.Pill(Boton)));
         button.Looks = States.OnPanel;
         return button;
     }

@@ -80,6 +80,6 @@ public static class PlayerPanelMotion
     private static Button RoundButton(SceneObject panel, string name, string glyph)
     {
         var place = new Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-20, 24), new Vector2(40, 40));
-        return Button(panel, name, place, new ButtonLook(StateColors.Of(BotonPanel, Acento), new TextStyle(TypeScale.Small, Claro)), glyph, "Flecha");
+        return Button(panel, name, place, new ButtonLook(StateColors.Of(BotonPanel, Accent), new TextStyle(TypeScale.Small, Light)), glyph, "Flecha");
     }
 }

@@ -28,16 +28,16 @@ public static class ShortcutsPanel
     {
         var filas = Filas.ToList();
         var alto = 96 + filas.Count * Fila + 80;
-        var velo = Panel(root, "PanelAtajos", Place.Fill, new Surface(VeloCarga));
+        var velo = Panel(root, "PanelAtajos", Place.Fill, new Surface(LoadingVeil));
         velo.AddComponent<BlockingPanel>();
-        var card = Panel(velo, "TarjetaAtajos", Place.Centre(new Vector2(0.5f, 0.5f), Ancho, alto), TarjetaEpisodio);
-        Label(card, "TituloAtajosText", Place.Box(32, 28, Ancho - 64, 40), "Atajos de teclado", new TextStyle(TypeScale.Section, Marca));
+        var card = Panel(velo, "TarjetaAtajos", Place.Centre(new Vector2(0.5f, 0.5f), Ancho, alto), EpisodeCard);
+        Label(card, "TituloAtajosText", Place.Box(32, 28, Ancho - 64, 40), "Atajos de teclado", new TextStyle(TypeScale.Section, Brand));
         var lista = Node(card, "FilasAtajos", Place.Box(32, 88, Ancho - 64, filas.Count * Fila));
         for (var i = 0; i < filas.Count; i++)
         {
             var fila = Node(lista, "Atajo" + i, Place.Box(0, i * Fila, Ancho - 64, Fila));
-            Label(fila, "TeclasText", Place.Box(0, 6, 200, Fila - 6), filas[i].Teclas, new TextStyle(TypeScale.Body, Marca));
-            Label(fila, "AccionText", Place.Box(212, 6, Ancho - 64 - 212, Fila - 6), filas[i].Accion, new TextStyle(TypeScale.Body, TextoPrincipal));
+            Label(fila, "TeclasText", Place.Box(0, 6, 200, Fila - 6), filas[i].Teclas, new TextStyle(TypeScale.Body, Brand));
+            Label(fila, "AccionText", Place.Box(212, 6, Ancho - 64 - 212, Fila - 6), filas[i].Accion, new TextStyle(TypeScale.Body, CardText));
         }
 
         var cerrar = Button(card, "CerrarAtajosBtn", Place.Box(Ancho - 32 - 150, alto - 24 - 46, 150, 46), Looks.Pill(States.Brand), "Cerrar");

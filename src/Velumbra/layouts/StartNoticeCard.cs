@@ -17,11 +17,11 @@ public static class StartNoticeCard
 
     public static void Build(SceneObject root, StartNotice notice)
     {
-        var velo = Panel(root, "AvisoInicio", Place.Fill, new Surface(Velo));
+        var velo = Panel(root, "AvisoInicio", Place.Fill, new Surface(Veil));
         velo.AddComponent<BlockingPanel>();
-        var card = Panel(velo, "Tarjeta", Place.Centre(new Vector2(0.5f, 0.5f), Width, Height), new Surface(Tarjeta, Radio.Panel));
-        Label(card, "TituloAvisoInicioText", Place.Box(36, 28, Width - 72, 40), StartNotice.Titulo, new TextStyle(TypeScale.Section, Marca));
-        Label(card, "TextoAvisoInicioText", Place.Box(36, 80, Width - 72, 140), notice.Text, new TextStyle(TypeScale.Body, Tinta));
+        var card = Panel(velo, "Tarjeta", Place.Centre(new Vector2(0.5f, 0.5f), Width, Height), new Surface(CardBackground, Radii.Panel));
+        Label(card, "TituloAvisoInicioText", Place.Box(36, 28, Width - 72, 40), StartNotice.Titulo, new TextStyle(TypeScale.Section, Brand));
+        Label(card, "TextoAvisoInicioText", Place.Box(36, 80, Width - 72, 140), notice.Text, new TextStyle(TypeScale.Body, Ink));
         var boton = Button(card, "EntendidoBtn", Place.Box(36, Height - 72, Width - 72, 48), Looks.Pill(States.Brand), "Entendido");
 
         var aviso = root.AddComponent<AvisoDeInicio>();

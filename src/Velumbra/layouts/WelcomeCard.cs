@@ -22,15 +22,15 @@ public static class WelcomeCard
     /// <summary>Builds the card, hidden; returns its button.</summary>
     public static Button Build(SceneObject root, CargarContenidoDesdeJson c)
     {
-        var velo = Panel(root, "TarjetaBienvenida", Place.Fill, new Surface(Velo));
+        var velo = Panel(root, "TarjetaBienvenida", Place.Fill, new Surface(Veil));
         velo.AddComponent<BlockingPanel>();
         velo.AddComponent<GroupAlpha>();
-        var card = Panel(velo, "Tarjeta", Place.Centre(new Vector2(0.5f, 0.5f), 520, 288), new Surface(Tarjeta, Radio.Panel));
-        Label(card, "BienvenidaText", Place.Box(36, 32, 448, 40), "Bienvenido a Velumbra", new TextStyle(TypeScale.Title, Marca));
+        var card = Panel(velo, "Tarjeta", Place.Centre(new Vector2(0.5f, 0.5f), 520, 288), new Surface(CardBackground, Radii.Panel));
+        Label(card, "BienvenidaText", Place.Box(36, 32, 448, 40), "Bienvenido a Velumbra", new TextStyle(TypeScale.Title, Brand));
         Label(card, "ExplicacionText", Place.Box(36, 88, 448, 100),
             "Entrevistas con especialistas en dermatología y práctica clínica. Escuche los episodios en línea o guárdelos " +
             "para oírlos sin conexión; en Destacado está la entrevista del momento y en Comentarios puede escribir a los editores.",
-            new TextStyle(TypeScale.Body, Tinta));
+            new TextStyle(TypeScale.Body, Ink));
         var boton = Button(card, "ComenzarBtn", Place.Box(36, 208, 448, 48), Looks.Pill(States.Brand), "Comenzar");
 
         var controller = new AnimatorController();

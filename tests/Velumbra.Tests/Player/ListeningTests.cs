@@ -133,7 +133,7 @@ public sealed class ListeningTests : PlaybackTestBase
         Assert.True(Glyph("IconoPlay").ActiveSelf);
 
         PlayTo(0, 5_000);
-        Assert.Equal(Palette.Acento, title.Color);
+        Assert.Equal(Palette.Accent, title.Color);
         Assert.True(mark.ActiveSelf);
         Assert.Equal(PlaybackState.Playing, Reproductor.State);
         Assert.Equal(First, Reproductor.CurrentEpisode);
@@ -158,11 +158,11 @@ public sealed class ListeningTests : PlaybackTestBase
         var pantalla = App.Pantalla;
         var colour = pantalla.tituloPrincipalText!.Color;
         PlayTo(5, 3_000);
-        Assert.Equal(Palette.Acento, pantalla.tituloPrincipalText.Color);
+        Assert.Equal(Palette.Accent, pantalla.tituloPrincipalText.Color);
         Assert.True(pantalla.principalPlayingMark!.ActiveSelf);
         // A build while it plays (after a download or a deletion) keeps the section marked, and its colour to return to.
         pantalla.ActualizarContenido();
-        Assert.Equal(Palette.Acento, pantalla.tituloPrincipalText.Color);
+        Assert.Equal(Palette.Accent, pantalla.tituloPrincipalText.Color);
         PressPlay(1);
         RunUntilPlaying();
         Assert.False(pantalla.principalPlayingMark.ActiveSelf);

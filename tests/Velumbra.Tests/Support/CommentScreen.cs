@@ -17,7 +17,7 @@ public sealed class CommentScreen : IDisposable
         MandarComentario? form = null;
         App = new AppHarness(service, (_, host) => host.Runtime.Scenes.Register("Comentarios", scene =>
         {
-            var root = Root(scene, "Main", Palette.FondoPantalla);
+            var root = Root(scene, "Main", Palette.ScreenBackground);
             Node(root, "Encabezado", Place.Box(0, 0, 1280, 72));
             form = CommentForm.Build(root, () => { });
         }));
