@@ -370,7 +370,7 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
         if (drawnWhole || reshow)
             _canvas.ShowWhole();
         else
-            _canvas.Show(plan.MoveFrom is { } source ? [.. plan.Rects, source with { Y = source.Y + plan.MoveBy }] : plan.Rects);
+            _canvas.Show(plan.Rects, plan.MoveFrom, plan.MoveBy);
         FramesDrawn++;
         if (_checkRepaints && !drawnWhole && !IsWindowMinimized())
             CheckRepaint();

@@ -21,6 +21,7 @@ internal sealed partial class Canvas(WindowRegions? regions) : IDisposable
 
     private RenderTexture2D _target;
     private RenderTexture2D _scratch;
+    private WindowMove? _windowMove;
 
     public int Width => _target.Texture.Width;
 
@@ -38,6 +39,8 @@ internal sealed partial class Canvas(WindowRegions? regions) : IDisposable
             return false;
         UnloadRenderTexture(_target);
         _target = ColourTarget.Load(width, height);
+        _windowMove?.Dispose();
+        _windowMove = regions is null ? null : WindowMove.TryOpen(width, height);
         return true;
     }
 
@@ -74,15 +77,29 @@ internal sealed partial class Canvas(WindowRegions? regions) : IDisposable
     }
 
     /// <summary>
-    /// Shows the canvas where <paramref name="changed"/> lie and leaves the rest of the window as it is; the whole
-    /// canvas where the window system cannot show parts. Takes the window's events, as a swap does.
+    /// Shows the canvas where <paramref name="changed"/> lie, after the part <paramref name="moveFrom"/> moved by
+    /// <paramref name="moveBy"/> as <see cref="Move"/> moved it in the canvas, and leaves the rest of the window as
+    /// it is; the whole canvas where the window system cannot show parts. Takes the window's events, as a swap does.
     /// </summary>
-    public void Show(IReadOnlyList<RectF> changed)
+    public void Show(IReadOnlyList<RectF> changed, RectF? moveFrom = null, float moveBy = 0)
     {
         if (regions is null)
         {
             ShowWhole();
             return;
+        }
+
+        if (moveFrom is { } part)
+        {
+            if (_windowMove is { } inWindow && inWindow.Fits(Width, Height))
+            {
+                var (x, y, right, top) = GlCorners(part);
+                inWindow.Move(x, Height - top, right - x, top - y, (int)moveBy);
+            }
+            else
+            {
+                changed = [.. changed, part with { Y = part.Y + moveBy }];
+            }
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -100,6 +117,7 @@ internal sealed partial class Canvas(WindowRegions? regions) : IDisposable
 
     public void Dispose()
     {
+        _windowMove?.Dispose();
         UnloadRenderTexture(_target);
         UnloadRenderTexture(_scratch);
     }
