@@ -76,7 +76,7 @@ public static class MainScene
         reflow.playerPanel = player;
         // The welcome lies under the notification question and the overlays.
         var comenzar = WelcomeCard.Build(root, c);
-        var notificaciones = NotificationLayer.Build(root);
+        var notificaciones = NotificationLayer.Build(root, panels.Container);
         var cancelar = BuildOverlay(root, c);
 
         var bloqueo = Panel(root, "noInteraccionPanel", Place.Fill, new Surface(BlockingVeil));

@@ -9,8 +9,9 @@ using static Velumbra.Layouts.Palette;
 namespace Velumbra.Layouts;
 
 /// <summary>
-/// The push set-up on the episode screen, above its sections and below the forms and overlays: the permission
-/// question, and the banner under the header's right end for notifications the desktop did not show.
+/// The push set-up on the episode screen: the permission question, above the sections and below the forms and
+/// overlays, and the banner for notifications the desktop did not show, at the right end of the panels under the
+/// header, above the panels and below whatever floats over the screen.
 /// </summary>
 public static class NotificationLayer
 {
@@ -22,8 +23,11 @@ public static class NotificationLayer
     // A thin dark rim, so the floating cards stand off the white cards beneath them.
     private static readonly Engine.UI.Drawing.Color Shadow = new(0, 0, 0, 0.18f);
 
-    /// <summary>Builds the question and the banner; the question waits for the returned overlay's <c>esperaA</c>.</summary>
-    public static PushOverlay Build(SceneObject root)
+    /// <summary>
+    /// Builds the question on <paramref name="root"/> and the banner over <paramref name="panels"/>; the question waits
+    /// for the returned overlay's <c>esperaA</c>.
+    /// </summary>
+    public static PushOverlay Build(SceneObject root, SceneObject panels)
     {
         root.CreateChild("Notificaciones").AddComponent<Notificaciones>();
         var overlay = new PushOverlay();
@@ -41,8 +45,10 @@ public static class NotificationLayer
         var permitir = Button(card, "PermitirBtn", Place.Box(QuestionWidth - 20 - 120, 76, 120, 34), Looks.Pill(States.Brand, TypeScale.Body), "Permitir");
         permitir.OnClick.Add(overlay.Permitir);
 
-        overlay.banner = Panel(root, "AvisoNotificacion", Place.Box(1280 - Spacing.Margin - BannerWidth - 2, 82, BannerWidth + 4, BannerHeight + 4),
-            new Surface(Shadow, Radii.Card + 2));
+        // Its right edge near the window's, whatever the window's width; its top a little under the header, one row or two.
+        var rightEnd = new System.Numerics.Vector2(1, 0);
+        overlay.banner = Panel(panels, "AvisoNotificacion",
+            new Place(rightEnd, rightEnd, rightEnd, new(-(Spacing.Margin - 2), 18), new(BannerWidth + 4, BannerHeight + 4)), new Surface(Shadow, Radii.Card + 2));
         // Presses on the banner stay on it.
         overlay.banner.AddComponent<BlockingPanel>();
         var aviso = Panel(overlay.banner, "TarjetaAviso", Place.Inset(2), new Surface(CardBackground, Radii.Card));

@@ -166,6 +166,25 @@ public class MainScreenTests : CatalogueTestBase
         Assert.Equal(fullList.Bottom + 72, app.Ui.WorldRect(list).Bottom, 1);
     }
 
+    // The notification banner stands under the header's right end at every width, the header on one row or two.
+    [Theory]
+    [InlineData(640, 400)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void The_notification_banner_stays_at_the_right_end_under_the_header(int width, int height)
+    {
+        using var app = Built(width, height);
+        var banner = O(app, "AvisoNotificacion");
+        banner.SetActive(true);
+        app.App.Host.Step();
+        var unit = app.Runtime.FindInstance<ScreenReflow>()!.Current!.Value.Unit;
+        var r = app.Ui.WorldRect(banner);
+        var header = app.Ui.WorldRect(O(app, "Main/Encabezado"));
+        Assert.Equal(width - 22 * unit, r.Right, 1);
+        Assert.Equal(header.Bottom + 18 * unit, r.Y, 1);
+        Assert.True(r.X >= 0 && r.Bottom <= height, $"The banner at {r} leaves a {width}×{height} window.");
+    }
+
     [Fact]
     public void The_welcome_greets_a_first_build_closes_on_its_button_or_escape_and_stays_closed_after_a_restart()
     {
