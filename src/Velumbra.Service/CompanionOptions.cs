@@ -75,6 +75,13 @@ public sealed class CompanionOptions
     /// </summary>
     public long PictureCacheBytes { get; set; } = 16 * 1024 * 1024;
 
+    /// <summary>
+    /// Size of the blocks connections are read and written through (TransportBlocks): larger ones cut the work of
+    /// sending a large body. 0 keeps the server's own 4 KB blocks, which it lets go when idle, as suits a service with
+    /// one client.
+    /// </summary>
+    public int TransportBlockBytes { get; set; } = 32 * 1024;
+
     /// <summary>Extra logging set-up. Without it the service writes warnings and errors only to the console.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 

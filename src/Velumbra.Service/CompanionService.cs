@@ -43,6 +43,8 @@ public static class CompanionService
         builder.WebHost.UseUrls(options.Urls);
         ConfigureLogging(builder.Logging, options, paths);
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, PassiveLifetime>();
+        if (options.TransportBlockBytes > 0)
+            builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IMemoryPoolFactory<byte>>(new TransportBlocks(options.TransportBlockBytes));
         builder.Services.AddRoutingCore();
         builder.Services.AddHostFiltering(filtering => AllowedHosts.Configure(filtering, options));
         RateLimits.Add(builder.Services, options);
@@ -99,6 +101,8 @@ public static class CompanionService
         }
     }
 
+    private const int TransportBlocksLimit = 1024 * 1024;
+
     private static void Check(CompanionOptions options)
     {
         if (string.IsNullOrWhiteSpace(options.DataDir))
@@ -120,6 +124,8 @@ public static class CompanionService
         }
         if (options.LogFileBytes < 1024)
             throw new ArgumentException("LogFileBytes must be at least 1024.", nameof(options));
+        if (options.TransportBlockBytes is < 0 or > TransportBlocksLimit)
+            throw new ArgumentException($"TransportBlockBytes must be 0 (the server's own blocks) or up to {TransportBlocksLimit}.", nameof(options));
         if (options.PictureCacheBytes < 0)
             throw new ArgumentException("PictureCacheBytes must be 0 (pictures from their files) or more.", nameof(options));
         if (options.HashIterations < 1)

@@ -57,6 +57,8 @@ public static class EmbeddedService
             DemoEpisodes = options.DemoEpisodes,
             // The app is the only client and keeps the pictures it was sent: a second copy here is memory for nothing.
             PictureCacheBytes = 0,
+            // Nor blocks kept for a server's traffic: the server's own ones are let go when the app is idle.
+            TransportBlockBytes = 0,
             PushAppId = Guid.TryParse(options.PushAppId, out var appId) ? appId : CompanionOptions.DefaultPushAppId,
         });
 
