@@ -9,9 +9,9 @@ using static Velumbra.Layouts.Palette;
 namespace Velumbra.Layouts;
 
 /// <summary>
-/// The push set-up on the episode screen: the permission question, above the sections and below the forms and
-/// overlays, and the banner for notifications the desktop did not show, at the right end of the panels under the
-/// header, above the panels and below whatever floats over the screen.
+/// The push set-up on the episode screen, over the panels under the header and below whatever floats over the screen
+/// (the forms and overlays): the permission question, and the banner at the panels' right end for notifications the
+/// desktop did not show.
 /// </summary>
 public static class NotificationLayer
 {
@@ -24,16 +24,17 @@ public static class NotificationLayer
     private static readonly Engine.UI.Drawing.Color Shadow = new(0, 0, 0, 0.18f);
 
     /// <summary>
-    /// Builds the question on <paramref name="root"/> and the banner over <paramref name="panels"/>; the question waits
-    /// for the returned overlay's <c>esperaA</c>.
+    /// Builds the question and the banner over <paramref name="panels"/> and their controller on <paramref name="root"/>;
+    /// the question waits for the returned overlay's <c>esperaA</c>.
     /// </summary>
     public static PushOverlay Build(SceneObject root, SceneObject panels)
     {
         root.CreateChild("Notificaciones").AddComponent<Notificaciones>();
         var overlay = new PushOverlay();
 
-        // The question leaves the rest of the screen usable: it floats over the cover picture until answered.
-        overlay.pregunta = Panel(root, "PreguntaNotificaciones", Place.Box(42, 100, QuestionWidth + 4, QuestionHeight + 4), new Surface(Shadow, Radii.Card + 2));
+        // The question leaves the rest of the screen usable: it floats over the cover picture until answered, under the
+        // header however high it is.
+        overlay.pregunta = Panel(panels, "PreguntaNotificaciones", Place.Box(42, 36, QuestionWidth + 4, QuestionHeight + 4), new Surface(Shadow, Radii.Card + 2));
         overlay.pregunta.AddComponent<BlockingPanel>();
         var card = Panel(overlay.pregunta, "TarjetaPregunta", Place.Inset(2), new Surface(CardBackground, Radii.Card));
         Label(card, "PreguntaText", Place.Box(20, 14, QuestionWidth - 40, 28), "¿Desea recibir notificaciones?", new TextStyle(TypeScale.Label, Brand));

@@ -166,23 +166,28 @@ public class MainScreenTests : CatalogueTestBase
         Assert.Equal(fullList.Bottom + 72, app.Ui.WorldRect(list).Bottom, 1);
     }
 
-    // The notification banner stands under the header's right end at every width, the header on one row or two.
+    // The notification question and banner stand under the header at every width, the header on one row or two, the
+    // banner at the right end.
     [Theory]
     [InlineData(640, 400)]
     [InlineData(1280, 800)]
     [InlineData(1920, 1080)]
-    public void The_notification_banner_stays_at_the_right_end_under_the_header(int width, int height)
+    public void The_notification_question_and_banner_stay_under_the_header_the_banner_at_the_right_end(int width, int height)
     {
         using var app = Built(width, height);
-        var banner = O(app, "AvisoNotificacion");
+        var (question, banner) = (O(app, "PreguntaNotificaciones"), O(app, "AvisoNotificacion"));
+        question.SetActive(true);
         banner.SetActive(true);
         app.App.Host.Step();
         var unit = app.Runtime.FindInstance<ScreenReflow>()!.Current!.Value.Unit;
-        var r = app.Ui.WorldRect(banner);
         var header = app.Ui.WorldRect(O(app, "Main/Encabezado"));
-        Assert.Equal(width - 22 * unit, r.Right, 1);
-        Assert.Equal(header.Bottom + 18 * unit, r.Y, 1);
-        Assert.True(r.X >= 0 && r.Bottom <= height, $"The banner at {r} leaves a {width}×{height} window.");
+        var b = app.Ui.WorldRect(banner);
+        Assert.Equal(width - 22 * unit, b.Right, 1);
+        Assert.Equal(header.Bottom + 18 * unit, b.Y, 1);
+        var q = app.Ui.WorldRect(question);
+        Assert.Equal(header.Bottom + 36 * unit, q.Y, 1);
+        foreach (var r in new[] { b, q })
+            Assert.True(r.X >= 0 && r.Right <= width && r.Bottom <= height, $"{r} leaves a {width}×{height} window.");
     }
 
     [Fact]
