@@ -40,7 +40,7 @@ internal sealed partial class Canvas(WindowRegions? regions) : IDisposable
         UnloadRenderTexture(_target);
         _target = ColourTarget.Load(width, height);
         _windowMove?.Dispose();
-        _windowMove = regions is null ? null : WindowMove.TryOpen(width, height);
+        _windowMove = regions is null ? null : WindowMove.TryOpen(regions.Display, width, height);
         return true;
     }
 

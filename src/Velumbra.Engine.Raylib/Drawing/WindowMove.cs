@@ -28,24 +28,14 @@ internal sealed unsafe partial class WindowMove : IDisposable
         XSetGraphicsExposures(display, _gc, 0);
     }
 
-    /// <summary>Null where there is no X window of this process of that size.</summary>
-    public static WindowMove? TryOpen(int width, int height)
+    /// <summary>Null where there is no X window of this process of that size on <paramref name="display"/>.</summary>
+    public static WindowMove? TryOpen(IntPtr display, int width, int height)
     {
-        try
-        {
-            var display = glXGetCurrentDisplay();
-            if (display == IntPtr.Zero)
-                return null;
-            var pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
-            if (pidAtom == IntPtr.Zero)
-                return null;
-            var window = Find(display, XDefaultRootWindow(display), pidAtom, Environment.ProcessId, width, height, depth: 0);
-            return window == IntPtr.Zero ? null : new WindowMove(display, window);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
+        var pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
+        if (pidAtom == IntPtr.Zero)
             return null;
-        }
+        var window = Find(display, XDefaultRootWindow(display), pidAtom, Environment.ProcessId, width, height, depth: 0);
+        return window == IntPtr.Zero ? null : new WindowMove(display, window);
     }
 
     /// <summary>Whether this is still the window's size (a resized window is looked up again).</summary>
@@ -102,9 +92,6 @@ internal sealed unsafe partial class WindowMove : IDisposable
             XFree(data);
         }
     }
-
-    [LibraryImport("libGL.so.1")]
-    private static partial IntPtr glXGetCurrentDisplay();
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XInternAtom(IntPtr display, string name, int onlyIfExists);

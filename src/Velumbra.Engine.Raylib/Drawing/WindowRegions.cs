@@ -16,6 +16,9 @@ internal sealed partial class WindowRegions
 
     private WindowRegions(IntPtr display, IntPtr drawable) => (_display, _drawable) = (display, drawable);
 
+    /// <summary>The X connection of the window's GL context.</summary>
+    public IntPtr Display => _display;
+
     /// <summary>Null where the context is not GLX or lacks the extension: the caller swaps the whole window.</summary>
     public static WindowRegions? TryOpen()
     {
