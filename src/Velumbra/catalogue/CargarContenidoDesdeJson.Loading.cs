@@ -34,6 +34,10 @@ public sealed partial class CargarContenidoDesdeJson
     private IEnumerable<Wait?> DescargarJSON()
     {
         this.CheckForInternetConnection();
+        // The stored copy is read while the wait runs: offline it is what the screen shows, and online a download
+        // with the same bytes, the usual case, need not be parsed again (50–65 ms of a 1,000-entry start).
+        var ruta = StorageTree.DataRoot(Services.DataDirectory.Path) + StorageTree.Catalogo;
+        var copia = Task.Run(() => LeerCopia(ruta));
         Runtime.Feature<IBenchEvents>().FixedWait("catalogue-probe", 0.5);
         yield return Wait.Seconds(0.5);
 
@@ -47,7 +51,7 @@ public sealed partial class CargarContenidoDesdeJson
             if (hayCopia)
             {
                 realizarDescargaInterna = true;
-                foreach (var paso in RevisarJsonDescargaContenido())
+                foreach (var paso in RevisarJsonDescargaContenido(copia))
                     yield return paso;
             }
 
@@ -76,7 +80,9 @@ public sealed partial class CargarContenidoDesdeJson
         // Read before it is stored: a portal page or a broken file answered with 200 must not replace a good copy.
         // Ten thousand lines are read and written on workers, which would stop the window for a tenth of a second.
         var bytes = descarga.Bytes;
-        var lectura = Task.Run(() => Analizar(bytes));
+        var lectura = Task.Run(async () => await copia.ConfigureAwait(false) is { Lectura: { } guardada } leida && leida.Bytes.AsSpan().SequenceEqual(bytes)
+            ? guardada
+            : Analizar(bytes));
         yield return Wait.Until(() => lectura.IsCompleted);
         if (!Aplicar(lectura.GetAwaiter().GetResult(), "el catálogo descargado (se conserva la copia guardada)"))
         {
@@ -101,29 +107,36 @@ public sealed partial class CargarContenidoDesdeJson
     }
 
     /// <summary>
-    /// Local mode: reads the stored catalogue and loads its cached images. Read and parsed on a worker, as a download
-    /// is: a catalogue near the 16 MiB cap stopped the window for a fifth of a second.
+    /// Local mode: takes the stored catalogue, read and parsed on a worker as a download is (a catalogue near the
+    /// 16 MiB cap stopped the window for a fifth of a second), and loads its cached images.
     /// </summary>
-    private IEnumerable<Wait?> RevisarJsonDescargaContenido()
+    private IEnumerable<Wait?> RevisarJsonDescargaContenido(Task<CopiaGuardada> copia)
     {
-        var ruta = pathGeneral + StorageTree.Catalogo;
-        var lectura = Task.Run(() =>
-        {
-            try
-            {
-                return (Lectura: (Lectura?)Analizar(File.ReadAllBytes(ruta)), Fallo: (string?)null);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return (null, e.Message);
-            }
-        });
-        yield return Wait.Until(() => lectura.IsCompleted);
-        var (leida, fallo) = lectura.GetAwaiter().GetResult();
-        if (leida is null)
-            Services.Log.Error("no se pudo leer el catálogo: " + fallo);
-        else if (Aplicar(leida, "el catálogo guardado"))
+        yield return Wait.Until(() => copia.IsCompleted);
+        var leida = copia.GetAwaiter().GetResult();
+        if (leida.Lectura is null)
+            Services.Log.Error("no se pudo leer el catálogo: " + leida.Fallo);
+        else if (Aplicar(leida.Lectura, "el catálogo guardado"))
             CargarImagenes();
+    }
+
+    /// <summary>The stored catalogue's bytes and what they read as, or why the file could not be read.</summary>
+    private sealed record CopiaGuardada(byte[] Bytes, Lectura? Lectura, string? Fallo);
+
+    private static CopiaGuardada LeerCopia(string ruta)
+    {
+        // A first start has none; it need not pay for an exception.
+        if (!File.Exists(ruta))
+            return new CopiaGuardada([], null, "no hay copia guardada");
+        try
+        {
+            var bytes = File.ReadAllBytes(ruta);
+            return new CopiaGuardada(bytes, Analizar(bytes), null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new CopiaGuardada([], null, e.Message);
+        }
     }
 
     /// <summary>Takes a catalogue that read whole; else logs why, naming <paramref name="origen"/>, and returns false.</summary>

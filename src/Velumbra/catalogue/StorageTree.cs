@@ -63,12 +63,15 @@ public static class StorageTree
     /// </remarks>
     public static async Task WritePictureAsync(string path, byte[] bytes)
     {
-        if (await Task.Run(() => HoldsAlready(path, bytes)).ConfigureAwait(false))
-            return;
         await PictureWriter.WaitAsync().ConfigureAwait(false);
         try
         {
-            await Task.Run(() => AtomicFile.WriteAllBytes(path, bytes, durable: false)).ConfigureAwait(false);
+            // Looked at by the one writer too: a lookup beside the writes takes the folder lock they queue on.
+            await Task.Run(() =>
+            {
+                if (!HoldsAlready(path, bytes))
+                    AtomicFile.WriteAllBytes(path, bytes, durable: false);
+            }).ConfigureAwait(false);
         }
         finally
         {
@@ -81,17 +84,19 @@ public static class StorageTree
     /// <summary>
     /// True when the file at <paramref name="path"/> holds exactly <paramref name="bytes"/>. Each online load downloads
     /// the same catalogue and pictures again, and a rename over an existing name makes ext4 write the new file out
-    /// first: a later load's 1,000 thumbnails took 2–4 times as long to store as the first load's, where reading
-    /// and comparing them takes a tenth of that.
+    /// first: 1,000 thumbnails stored over their old copies took 150–600 ms, against 100–145 ms into an empty folder
+    /// and 22–29 ms to compare.
     /// </summary>
     private static bool HoldsAlready(string path, ReadOnlySpan<byte> bytes)
     {
+        // A stat first, so that a first load, which finds no files, throws no exception for each of them.
+        var stored = new FileInfo(path);
+        if (!stored.Exists || stored.Length != bytes.Length)
+            return false;
         byte[]? buffer = null;
         try
         {
             using var file = File.OpenHandle(path);
-            if (RandomAccess.GetLength(file) != bytes.Length)
-                return false;
             buffer = ArrayPool<byte>.Shared.Rent(Math.Min(bytes.Length, 1 << 16));
             for (var offset = 0; offset < bytes.Length;)
             {
