@@ -411,7 +411,7 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
         whole = !_shown || IsWindowResized();
         // A picture may get its pixels under the same texture: the draw lists cannot tell.
         picturesChanged = Textures.Version != _texturesVersion;
-        reshow = focused != _wasFocused || minimized != _wasMinimized;
+        reshow = focused != _wasFocused || minimized != _wasMinimized || _canvas.OwesWholeShow;
         var changed = whole || picturesChanged || reshow || !SameAsShown(frame);
         (_shown, _wasFocused, _wasMinimized, _texturesVersion) = (true, focused, minimized, Textures.Version);
         return changed;

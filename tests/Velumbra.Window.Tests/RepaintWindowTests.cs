@@ -51,6 +51,48 @@ public sealed partial class RepaintWindowTests(VirtualScreen screen) : IClassFix
         Assert.True(int.Parse(check.Groups["moved"].Value) > 0, $"The scrolls were all drawn again, none moved: {check.Value}");
     }
 
+    [WindowFact]
+    public void After_a_resize_and_nothing_else_the_window_shows_the_frame_and_later_repaints_still_match()
+    {
+        Assert.True(screen.Name != null, $"No screen for the window test: {screen.Problem}.");
+        var (ready, resized) = (Path.Combine(_dir, "ready.png"), Path.Combine(_dir, "resized.png"));
+        var drive = Path.Combine(_dir, "drive.txt");
+        File.WriteAllText(drive, $"""
+            wait-log Cargar contenido 60
+            wait-visible ComenzarBtn
+            click ComenzarBtn
+            wait 1
+            screenshot {ready}
+            wait 3
+            screenshot {resized}
+            wait 3
+            scroll ListadoPodcast -3
+            wait 0.5
+            quit
+            """);
+        using var x = new XSession(screen.Name);
+        using var app = AppProcess.Start(
+            ["--scene", "Main", "--drive", drive, "--data-dir", Path.Combine(_dir, "data"), "--config-dir", Path.Combine(_dir, "config"), "--demo-episodes", "12", "--require-login", "0"],
+            new Dictionary<string, string?> { ["DISPLAY"] = screen.Name, ["LIBGL_ALWAYS_SOFTWARE"] = "1", ["VELUMBRA_BENCH_EVENTS"] = "1", ["VELUMBRA_CHECK_REPAINTS"] = "1" });
+        var window = x.WaitForWindow("Velumbra", TimeSpan.FromSeconds(30));
+        Assert.True(Poll.Until(() => File.Exists(ready) || app.HasExited, TimeSpan.FromSeconds(90)), "The app never reached the list.");
+
+        x.Resize(window, 1100, 760);
+        Assert.True(Poll.Until(() => File.Exists(resized) || app.HasExited, TimeSpan.FromSeconds(30)), "The app stopped before the resized screenshot.");
+        // Idle since the resize: what the window shows is the frame drawn whole.
+        var (width, height, seen) = x.Capture(window);
+        var run = app.WaitForExit(TimeSpan.FromSeconds(60));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var drawn = Screenshot.Load(resized);
+        Assert.Equal((drawn.Width, drawn.Height), (width, height));
+        var unlike = Enumerable.Range(0, width * height).Count(i => seen[i] != ((drawn[i % width, i / width].R << 16) | (drawn[i % width, i / width].G << 8) | drawn[i % width, i / width].B));
+        Assert.True(unlike == 0, $"{unlike} of the window's pixels are not the frame's after the resize.");
+        var check = CheckLine().Match(run.Output);
+        Assert.True(check.Success, $"No repaint-check event.\n{run}");
+        Assert.Equal("0", check.Groups["differed"].Value);
+    }
+
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [GeneratedRegex(@"event=repaint-check mono_ns=\d+ checked=(?<checked>\d+) differed=(?<differed>\d+) moved=(?<moved>\d+)")]

@@ -22,6 +22,8 @@ internal sealed partial class Canvas(WindowRegions? regions) : IDisposable
     private RenderTexture2D _target;
     private RenderTexture2D _scratch;
     private WindowMove? _windowMove;
+    // Swaps still to come whole after a resize: the window's back buffer takes its new size only at a swap.
+    private int _wholeAfterResize;
 
     public int Width => _target.Texture.Width;
 
@@ -32,6 +34,9 @@ internal sealed partial class Canvas(WindowRegions? regions) : IDisposable
     /// <summary>Whether changed rectangles can be shown alone, without a swap of the whole window.</summary>
     public bool ShowsParts => regions is not null;
 
+    /// <summary>Whether the window still needs the whole canvas shown, unchanged or not (the frames after a resize).</summary>
+    public bool OwesWholeShow => _wholeAfterResize > 0;
+
     /// <summary>Gives the canvas the window's size; true when it was made again, its picture lost.</summary>
     public bool Fit(int width, int height)
     {
@@ -41,6 +46,7 @@ internal sealed partial class Canvas(WindowRegions? regions) : IDisposable
         _target = ColourTarget.Load(width, height);
         _windowMove?.Dispose();
         _windowMove = regions is null ? null : WindowMove.TryOpen(regions.Display, width, height);
+        _wholeAfterResize = 2;
         return true;
     }
 
@@ -68,6 +74,7 @@ internal sealed partial class Canvas(WindowRegions? regions) : IDisposable
     /// <summary>Shows the whole canvas in the window, with a swap.</summary>
     public void ShowWhole()
     {
+        _wholeAfterResize = Math.Max(0, _wholeAfterResize - 1);
         Raylib_cs.Raylib.BeginDrawing();
         Rlgl.DrawRenderBatchActive();
         var all = new RectF(0, 0, Width, Height);
@@ -83,7 +90,7 @@ internal sealed partial class Canvas(WindowRegions? regions) : IDisposable
     /// </summary>
     public void Show(IReadOnlyList<RectF> changed, RectF? moveFrom = null, float moveBy = 0)
     {
-        if (regions is null)
+        if (regions is null || _wholeAfterResize > 0)
         {
             ShowWhole();
             return;
@@ -91,7 +98,7 @@ internal sealed partial class Canvas(WindowRegions? regions) : IDisposable
 
         if (moveFrom is { } part)
         {
-            if (_windowMove is { } inWindow && inWindow.Fits(Width, Height))
+            if (_windowMove is { } inWindow)
             {
                 var (x, y, right, top) = GlCorners(part);
                 inWindow.Move(x, Height - top, right - x, top - y, (int)moveBy);

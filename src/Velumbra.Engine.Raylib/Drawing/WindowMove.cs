@@ -38,10 +38,6 @@ internal sealed unsafe partial class WindowMove : IDisposable
         return window == IntPtr.Zero ? null : new WindowMove(display, window);
     }
 
-    /// <summary>Whether this is still the window's size (a resized window is looked up again).</summary>
-    public bool Fits(int width, int height) =>
-        XGetGeometry(_display, _window, out _, out _, out _, out var w, out var h, out _, out _) != 0 && w == width && h == height;
-
     /// <summary>Moves the rectangle at (x, y), in window pixels from the top left, down by <paramref name="dy"/>.</summary>
     public void Move(int x, int y, int width, int height, int dy)
     {
