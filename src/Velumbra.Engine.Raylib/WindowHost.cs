@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Velumbra.Engine.Core;
+using Velumbra.Engine.Hosting;
 using Velumbra.Engine.Services;
 using Velumbra.Engine.Raylib.Drawing;
 using Velumbra.Engine.Raylib.Input;
@@ -43,9 +44,6 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
     private const double BlockedRepaintSeconds = 0.1;
     // A change over this share of the window is drawn whole: the diff would save little.
     private const float WholeRepaintShare = 0.6f;
-    // Unchanged frames before the loop waits for events, and the longest it then waits for a poller to be tested.
-    private const int QuietFrames = 6;
-    private const double QuietPollSeconds = 0.25;
 
     private readonly RaylibFont _font;
     private readonly DrawListPlayer _player;
@@ -58,7 +56,7 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
     private bool _wasMinimized;
     private bool _closeRequested;
     private long _texturesVersion;
-    private int _framesUnchanged;
+    private readonly XIdleWait _idleWait = new();
     private readonly bool _checkRepaints;
     private readonly Canvas _canvas;
     // The pixels each shown picture had (its native texture): a picture that got new ones is drawn again.
@@ -193,20 +191,22 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
         ui.RebuildDrawList();
         Present(ui.DrawList, whole: true, picturesChanged: false, reshow: false);
         var period = FrameRate > 0 ? 1.0 / FrameRate : 0;
+        var pacer = new IdlePacer(runtime, _idleWait);
         // A new scene is a new screen: its first frames come at once, not at the pace of a screen that idled.
-        void NewScreen(Scene _) => _framesUnchanged = 0;
+        void NewScreen(Scene _) => pacer.Restart();
         runtime.SceneActivated += NewScreen;
         try
         {
-            return RunFrames(runtime, ui, exitCode, busy, period);
+            return RunFrames(runtime, ui, exitCode, busy, period, pacer);
         }
         finally
         {
             runtime.SceneActivated -= NewScreen;
+            runtime.OnWake(null);
         }
     }
 
-    private int RunFrames(Runtime runtime, UiSystem ui, Func<int?>? exitCode, Func<bool>? busy, double period)
+    private int RunFrames(Runtime runtime, UiSystem ui, Func<int?>? exitCode, Func<bool>? busy, double period, IdlePacer pacer)
     {
         while (true)
         {
@@ -222,15 +222,9 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
             _input.Pump(ui.Input);
             runtime.Frame();
 
-            if (NeedsDrawing(ui.DrawList, out var whole, out var picturesChanged, out var reshow) && Present(ui.DrawList, whole, picturesChanged, reshow))
-            {
-                _framesUnchanged = 0;
-            }
-            else
-            {
+            var changed = NeedsDrawing(ui.DrawList, out var whole, out var picturesChanged, out var reshow) && Present(ui.DrawList, whole, picturesChanged, reshow);
+            if (!changed)
                 PollInputEvents();
-                _framesUnchanged++;
-            }
 
             var work = Stopwatch.GetElapsedTime(start).TotalSeconds;
             FrameFinished?.Invoke(work);
@@ -243,23 +237,21 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
 
             if (runtime.QuitRequested)
                 return 0;
-            var untilWait = runtime.SecondsToNextTimedWait() ?? double.MaxValue;
-            if (busy?.Invoke() != true && _framesUnchanged >= QuietFrames)
+            // Nothing changed for a few frames: wait for input, a wake or the next due time, with no frame meanwhile;
+            // what woke the wait is taken from the X connection before the frame that answers it.
+            if (pacer.AfterFrame(changed, busy?.Invoke() == true))
             {
-                // Nothing changed for a few frames: block in the window's event wait until input arrives or the next
-                // timed wait (or requested frame) is due. A task waiting on a condition is tested at the slowed pace,
-                // other components that poll every few hundred milliseconds: nothing else says when they hold.
-                var wait = Math.Min(runtime.HasConditionWaits ? 1.0 / IdleFrameRate : QuietPollSeconds, untilWait);
-                if (wait > 0 && !XEventWait.TryWait(TimeSpan.FromSeconds(wait)))
-                    Thread.Sleep(TimeSpan.FromSeconds(wait));
+                PollInputEvents();
                 continue;
             }
+
+            var untilWait = runtime.SecondsToNextTimedWait() ?? double.MaxValue;
 
             // Sleep out the rest of the frame: pacing, not event waiting, so audio and tasks keep their frames. A screen
             // unchanged for a second runs slower until the next change or input, so idling costs next to nothing.
             // A timed wait that ends sooner brings the next frame forward, so that it ends on time, not up to a frame
             // late (a slowed frame is 50 ms); the sleep is then rounded up, so the frame does not come just before it.
-            var longest = FrameRate > IdleFrameRate && _framesUnchanged >= FrameRate ? 1.0 / IdleFrameRate : period;
+            var longest = FrameRate > IdleFrameRate && pacer.FramesUnchanged >= FrameRate ? 1.0 / IdleFrameRate : period;
             var rest = Math.Min(longest, untilWait) - work;
             if (rest > 0)
                 Thread.Sleep(TimeSpan.FromMilliseconds(untilWait < longest ? Math.Ceiling(rest * 1000) : rest * 1000));
@@ -312,6 +304,7 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
         _disposed = true;
         Textures.Dispose();
         _font.Dispose();
+        _idleWait.Dispose();
         _canvas.Dispose();
         CloseWindow();
     }

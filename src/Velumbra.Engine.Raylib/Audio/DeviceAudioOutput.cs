@@ -58,11 +58,11 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
 
     public void Remove(StreamedTrack track) => _tracks.Remove(track);
 
-    /// <summary>Once per frame: opens the device when a track plays, closes it after a silence.</summary>
-    public void Advance(double seconds)
+    /// <summary>Once per frame: opens the device when a track plays, closes it after a silence (and asks for the frame that does).</summary>
+    public double? Advance(double seconds)
     {
         if (_disposed)
-            return;
+            return null;
         if (Array.Exists(_tracks.Current, t => t.IsPlaying))
         {
             _silentFor = 0;
@@ -76,15 +76,17 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
                 });
             }
 
-            return;
+            return null;
         }
 
         _silentFor += seconds;
-        if (_open && _silentFor >= IdleSeconds)
-        {
-            _open = false;
-            Chain(CloseDevice);
-        }
+        if (!_open)
+            return null;
+        if (_silentFor < IdleSeconds)
+            return IdleSeconds - _silentFor;
+        _open = false;
+        Chain(CloseDevice);
+        return null;
     }
 
     public void Dispose()

@@ -10,6 +10,10 @@ public interface IAudioOutput : IDisposable
 
     void Remove(StreamedTrack track);
 
-    /// <summary>Called once per frame with the frame's length in seconds; the silent output moves its tracks by it.</summary>
-    void Advance(double seconds);
+    /// <summary>
+    /// Called once per frame with the frame's length in seconds; the silent output moves its tracks by it. Returns the
+    /// seconds after which it wants a frame even if nothing else asks for one (the device closing after a silence),
+    /// or null.
+    /// </summary>
+    double? Advance(double seconds);
 }

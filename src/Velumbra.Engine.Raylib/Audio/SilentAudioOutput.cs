@@ -14,12 +14,13 @@ public sealed class SilentAudioOutput : IAudioOutput
 
     public void Remove(StreamedTrack track) => _tracks.Remove(track);
 
-    public void Advance(double seconds)
+    public double? Advance(double seconds)
     {
         if (seconds <= 0)
-            return;
+            return null;
         foreach (var track in _tracks.Current)
             track.Skip(seconds);
+        return null;
     }
 
     public void Dispose()

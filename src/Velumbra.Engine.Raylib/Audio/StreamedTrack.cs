@@ -239,6 +239,9 @@ public sealed class StreamedTrack : IDisposable
             (_left, _right) = (Math.Clamp(left, 0, 1), Math.Clamp(right, 0, 1));
     }
 
+    /// <summary>Called on the output's thread when the track plays to its end: its owner wakes the frame that reports it.</summary>
+    public Action? EndReached { get; set; }
+
     /// <summary>True once, the first time it is asked after the track has played to its end.</summary>
     public bool TakeEnd()
     {
@@ -361,6 +364,7 @@ public sealed class StreamedTrack : IDisposable
         _ended = true;
         _endReported = false;
         _position = Math.Max(_position, _decoder.LengthFrames);
+        EndReached?.Invoke();
     }
 
     private bool TakeFrame(out float left, out float right)

@@ -53,6 +53,16 @@ internal static unsafe partial class XInputEvents
         return true;
     }
 
+    /// <summary>True when events were received that <see cref="Drain"/> has not taken yet.</summary>
+    public static bool HasPending
+    {
+        get
+        {
+            lock (Pending)
+                return Pending.Count > 0;
+        }
+    }
+
     /// <summary>Moves the events received since the last call into <paramref name="into"/>, oldest first.</summary>
     public static void Drain(List<Event> into)
     {

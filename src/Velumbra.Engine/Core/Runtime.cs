@@ -21,6 +21,8 @@ public sealed class Runtime
     private long _lastClockTicks;
     private long _fixedAccumulator;
     private long? _requestedFrameAt;
+    private Action? _wake;
+    private bool _afterIdleWait;
 
     public Runtime(IClock clock, EngineServices services)
     {
@@ -40,7 +42,10 @@ public sealed class Runtime
     /// <summary>Length of a fixed-step tick, 0.02 s by default.</summary>
     public double FixedStep { get; set; } = 0.02;
 
-    /// <summary>The longest frame the runtime will simulate; a stall beyond it is clamped so ticks do not pile up.</summary>
+    /// <summary>
+    /// The longest frame the runtime will simulate; a stall beyond it is clamped so ticks do not pile up. A frame after
+    /// the host's idle wait (<see cref="FollowsIdleWait"/>) takes the whole wait into its time, but no more ticks.
+    /// </summary>
     public double MaxFrameSeconds { get; set; } = 0.25;
 
     /// <summary>Frames run so far; the first frame is 1.</summary>
@@ -83,10 +88,26 @@ public sealed class Runtime
     }
 
     /// <summary>
-    /// True while a task waits on a condition (tested once per frame) rather than on time: a host that idles must
-    /// keep testing it often, since nothing else tells when it holds.
+    /// True while a task waits on a condition that nothing signals (tested once per frame), or a scene loads in the
+    /// background: a host that idles must keep running frames, since nothing else tells when they hold.
     /// </summary>
-    public bool HasConditionWaits => Scheduler.HasConditionWaits;
+    public bool HasPolledWaits => Scheduler.HasPolledWaits || Scenes.HasBackgroundLoads;
+
+    /// <summary>
+    /// Asks for a frame as soon as it can run: a worker's result is ready, a message came, a player's state changed.
+    /// Safe on any thread; a host blocked in its idle wait wakes at once (see <see cref="OnWake"/>).
+    /// </summary>
+    public void Wake() => Volatile.Read(ref _wake)?.Invoke();
+
+    /// <summary>How the host is woken from its idle wait by <see cref="Wake"/>; called on the waking thread.</summary>
+    public void OnWake(Action? wake) => Volatile.Write(ref _wake, wake);
+
+    /// <summary>
+    /// Tells the runtime that the host has just waited on purpose (nothing to do): the next frame's time spans the
+    /// whole wait, so a timed wait or requested frame it slept for is due, while fixed ticks still run for at most
+    /// <see cref="MaxFrameSeconds"/>.
+    /// </summary>
+    public void FollowsIdleWait() => _afterIdleWait = true;
 
     /// <summary>
     /// Asks the host for a frame <paramref name="seconds"/> from now, for a change that only time brings (a clock's
@@ -137,7 +158,9 @@ public sealed class Runtime
     public void Frame()
     {
         var clockNow = _clock.NowTicks;
-        var delta = Math.Clamp(clockNow - _lastClockTicks, 0, Ticks.FromSeconds(MaxFrameSeconds));
+        var longest = Ticks.FromSeconds(MaxFrameSeconds);
+        var delta = Math.Clamp(clockNow - _lastClockTicks, 0, _afterIdleWait ? long.MaxValue : longest);
+        _afterIdleWait = false;
         _lastClockTicks = clockNow;
         NowTicks += delta;
         DeltaTime = Ticks.ToSeconds(delta);
@@ -162,7 +185,7 @@ public sealed class Runtime
             Guard(c, nameof(Component.FirstRun), c.FirstRun);
         }
 
-        RunFixedTicks(delta);
+        RunFixedTicks(Math.Min(delta, longest));
 
         var updaters = Lifecycle.Updaters;
         for (int i = 0, n = updaters.Count; i < n; i++)

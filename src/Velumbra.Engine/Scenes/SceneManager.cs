@@ -70,6 +70,9 @@ public sealed class SceneManager
         _runtime.Lifecycle.ActivateScene(scene);
     }
 
+    /// <summary>True while a scene loads in the background: each frame moves it on.</summary>
+    internal bool HasBackgroundLoads => _background.Count > 0;
+
     internal void AdvanceBackgroundLoads()
     {
         foreach (var op in _background.ToArray())

@@ -12,7 +12,7 @@ internal sealed class Scheduler(Runtime runtime)
 
     public int RunningTasks => _tasks.Count(t => t.IsRunning);
 
-    public bool HasConditionWaits => _tasks.Exists(t => t.IsRunning && t.TimedReadyAt is null);
+    public bool HasPolledWaits => _tasks.Exists(static t => t.IsPolled);
 
     /// <summary>The earliest time a task waiting some seconds or a delayed call is due; null when none is.</summary>
     public long? NextTimedTicks()

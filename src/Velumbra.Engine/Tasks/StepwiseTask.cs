@@ -13,6 +13,7 @@ public sealed class StepwiseTask
     private long _readyAt;
     private long _yieldFrame;
     private bool _stepping;
+    private Action? _ended;
 
     internal StepwiseTask(Component owner, IEnumerator<Wait?> steps, string name)
     {
@@ -35,7 +36,20 @@ public sealed class StepwiseTask
         // A routine that stops itself is disposed once its step returns.
         if (!_stepping)
             _steps.Dispose();
+        Ended();
     }
+
+    /// <summary>Calls <paramref name="ended"/> once the task has ended (at once when it has); main thread.</summary>
+    internal void OnEnd(Action ended)
+    {
+        if (IsRunning)
+            _ended += ended;
+        else
+            ended();
+    }
+
+    /// <summary>True while it waits on a condition that only testing it each frame can see hold.</summary>
+    internal bool IsPolled => IsRunning && !_wait.IsTimed && !_wait.IsSignalled;
 
     /// <summary>When a running task waiting a number of seconds resumes; null for any other wait.</summary>
     internal long? TimedReadyAt => IsRunning && _wait.IsTimed ? _readyAt : null;
@@ -54,6 +68,7 @@ public sealed class StepwiseTask
         catch
         {
             IsRunning = false;
+            Ended();
             throw;
         }
         finally
@@ -69,12 +84,21 @@ public sealed class StepwiseTask
         if (!more)
         {
             IsRunning = false;
+            Ended();
             return false;
         }
 
         _wait = _steps.Current ?? Wait.NextFrame;
         _yieldFrame = frame;
         _readyAt = _wait.ReadyAt(nowTicks);
+        _wait.Arm(Owner.Runtime);
         return true;
+    }
+
+    private void Ended()
+    {
+        var ended = _ended;
+        _ended = null;
+        ended?.Invoke();
     }
 }

@@ -1,3 +1,4 @@
+using Velumbra.Engine.Core;
 using Velumbra.Engine.Scenes;
 using Velumbra.Engine.Services;
 using Velumbra.Engine.Time;
@@ -18,14 +19,39 @@ public abstract class Wait
     /// <summary>Tests <paramref name="condition"/> once per frame and resumes on the first frame it holds.</summary>
     public static Wait Until(Func<bool> condition) => new ConditionWait(condition);
 
-    /// <summary>Resumes once the download has finished or reports an error.</summary>
-    public static Wait ForDownload(IDownload download) => new ConditionWait(() => download.IsDone || download.Error != null);
+    /// <summary>
+    /// Resumes once <paramref name="work"/> (on another thread) has ended, however it ended. Its end wakes an idle host,
+    /// so nothing tests it meanwhile.
+    /// </summary>
+    public static Wait For(Task work) => new SignalledWait(() => work.IsCompleted, wake => work.GetAwaiter().UnsafeOnCompleted(wake));
+
+    /// <summary>Resumes once the download has finished or reports an error; its end wakes an idle host.</summary>
+    public static Wait ForDownload(IDownload download) =>
+        download is ITransferSignals signals
+            ? new SignalledWait(() => download.IsDone || download.Error != null, signals.OnEnd)
+            : new ConditionWait(() => download.IsDone || download.Error != null);
+
+    /// <summary>
+    /// Resumes on a frame after the transfer has moved on (its body begins, its progress grows by a hundredth, or it
+    /// ends): a loop following a download wakes for each step of it rather than testing it every frame.
+    /// </summary>
+    public static Wait ForProgress(IFileDownload download)
+    {
+        if (download is not ITransferSignals signals)
+            return NextFrame;
+        var moved = 0;
+        return new SignalledWait(() => Volatile.Read(ref moved) != 0, wake => signals.OnProgress(() =>
+        {
+            Volatile.Write(ref moved, 1);
+            wake();
+        }));
+    }
 
     /// <summary>Resumes once the background scene load has finished.</summary>
     public static Wait ForSceneLoad(SceneLoadOperation load) => new ConditionWait(() => load.IsDone);
 
-    /// <summary>Resumes once another task has ended.</summary>
-    public static Wait ForTask(StepwiseTask task) => new ConditionWait(() => !task.IsRunning);
+    /// <summary>Resumes once another task has ended; its end asks for the frame that resumes this one.</summary>
+    public static Wait ForTask(StepwiseTask task) => new SignalledWait(() => !task.IsRunning, task.OnEnd);
 
     internal abstract long ReadyAt(long yieldTicks);
 
@@ -33,6 +59,14 @@ public abstract class Wait
 
     /// <summary>True when the wait ends at a known time rather than when a condition holds.</summary>
     internal virtual bool IsTimed => false;
+
+    /// <summary>True when what ends the wait wakes the host (<see cref="Arm"/>), so an idle host need not test it.</summary>
+    internal virtual bool IsSignalled => false;
+
+    /// <summary>Called when a task yields the wait, on the main thread: a signalled wait asks to wake the runtime when it may be over.</summary>
+    internal virtual void Arm(Runtime runtime)
+    {
+    }
 
     private sealed class SecondsWait(long duration) : Wait
     {
@@ -43,10 +77,18 @@ public abstract class Wait
         internal override bool IsOver(long nowTicks, long readyAt) => nowTicks >= readyAt;
     }
 
-    private sealed class ConditionWait(Func<bool> condition) : Wait
+    private class ConditionWait(Func<bool> condition) : Wait
     {
         internal override long ReadyAt(long yieldTicks) => yieldTicks;
 
         internal override bool IsOver(long nowTicks, long readyAt) => condition();
+    }
+
+    /// <summary>A condition whose source calls back (on any thread) when it may hold: the callback wakes the runtime.</summary>
+    private sealed class SignalledWait(Func<bool> condition, Action<Action> whenChanged) : ConditionWait(condition)
+    {
+        internal override bool IsSignalled => true;
+
+        internal override void Arm(Runtime runtime) => whenChanged(runtime.Wake);
     }
 }

@@ -64,8 +64,7 @@ public sealed partial class CargarContenidoDesdeJson
             yield break;
         Runtime.Feature<IBenchEvents>().Emit("catalogue-requested");
         using var descarga = Services.Http.Get(urlDeContenido, ResponseCaps.Catalogue);
-        while (!descarga.IsDone && descarga.Error == null)
-            yield return Wait.NextFrame;
+        yield return Wait.ForDownload(descarga);
 
         if (descarga.Error != null)
         {
@@ -83,7 +82,7 @@ public sealed partial class CargarContenidoDesdeJson
         var lectura = Task.Run(async () => await copia.ConfigureAwait(false) is { Lectura: { } guardada } leida && leida.Bytes.AsSpan().SequenceEqual(bytes)
             ? guardada
             : Analizar(bytes));
-        yield return Wait.Until(() => lectura.IsCompleted);
+        yield return Wait.For(lectura);
         if (!Aplicar(lectura.GetAwaiter().GetResult(), "el catálogo descargado (se conserva la copia guardada)"))
         {
             ControlPantallaDeCarga(TextoErrorActualizando, false);
@@ -93,7 +92,7 @@ public sealed partial class CargarContenidoDesdeJson
 
         var destino = "el catálogo en " + pathGeneral + StorageTree.Catalogo;
         var escritura = StorageTree.WriteAtomicallyAsync(pathGeneral + StorageTree.Catalogo, bytes);
-        yield return Wait.Until(() => escritura.IsCompleted);
+        yield return Wait.For(escritura);
         if (escritura.Exception?.GetBaseException() is { } fallo)
         {
             AvisarFalloAlGuardar(destino, fallo);
@@ -112,7 +111,7 @@ public sealed partial class CargarContenidoDesdeJson
     /// </summary>
     private IEnumerable<Wait?> RevisarJsonDescargaContenido(Task<CopiaGuardada> copia)
     {
-        yield return Wait.Until(() => copia.IsCompleted);
+        yield return Wait.For(copia);
         var leida = copia.GetAwaiter().GetResult();
         if (leida.Lectura is null)
             Services.Log.Error("no se pudo leer el catálogo: " + leida.Fallo);
@@ -278,8 +277,7 @@ public sealed partial class CargarContenidoDesdeJson
         var descarga = Services.Http.Get(urlDescarga + nameFile, ResponseCaps.Picture);
         try
         {
-            while (!descarga.IsDone && descarga.Error == null)
-                yield return Wait.NextFrame;
+            yield return Wait.ForDownload(descarga);
 
             if (descarga.Error is { } error)
             {
@@ -298,7 +296,7 @@ public sealed partial class CargarContenidoDesdeJson
             if (Guardar(() => Directory.CreateDirectory(carpeta), destino))
             {
                 var escritura = StorageTree.WritePictureAsync(carpeta + nameFile, bytes);
-                yield return Wait.Until(() => escritura.IsCompleted);
+                yield return Wait.For(escritura);
                 if (escritura.Exception?.GetBaseException() is { } fallo)
                     AvisarFalloAlGuardar(destino, fallo);
                 else
@@ -326,7 +324,7 @@ public sealed partial class CargarContenidoDesdeJson
         {
             var decodificando = Texturas.DecodeAsync(bytes, soyPortada ? 0 : LadoMaximoMiniatura);
             if (!decodificando.IsCompleted)
-                yield return Wait.Until(() => decodificando.IsCompleted);
+                yield return Wait.For(decodificando);
             var textura = Texturas.CreateEmpty();
             // An image the decoder refuses leaves the 1×1 texture, which no picture is cut from.
             if (decodificando.IsCompletedSuccessfully && decodificando.GetAwaiter().GetResult() is { } imagen)

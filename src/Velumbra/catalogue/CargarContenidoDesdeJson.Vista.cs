@@ -115,7 +115,7 @@ public sealed partial class CargarContenidoDesdeJson : IEpisodeFacts
 
         IEnumerable<Wait?> Esperar()
         {
-            yield return Wait.Until(() => indice.IsCompleted);
+            yield return Wait.For(indice);
             if (indice.Exception?.GetBaseException() is { } fallo)
                 Services.Log.Error("no se pudo preparar la búsqueda de episodios: " + fallo.Message);
             else if (indice == _indice)

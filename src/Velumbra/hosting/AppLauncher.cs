@@ -105,8 +105,8 @@ public static class AppLauncher
         runtime.SceneActivated += scene => bench.Emit("scene-active", ("name", scene.Name));
         var ui = new UiSystem(runtime, measure, clipboard);
         VelumbraApp.Install(runtime, settings, textures, sound, bench);
-        runtime.AddFeature<IPush>(new DesktopPush(settings.AccountService, options.ConfigDir, log, iconPath: Path.Combine(AppPictures.DefaultFolder, "logo.png")));
-        var media = MprisService.Start(busAddress: null, log, raiseWindow);
+        runtime.AddFeature<IPush>(new DesktopPush(settings.AccountService, options.ConfigDir, log, iconPath: Path.Combine(AppPictures.DefaultFolder, "logo.png"), changed: runtime.Wake));
+        var media = MprisService.Start(busAddress: null, log, raiseWindow, runtime.Wake);
         runtime.AddFeature<IDesktopMedia>(media);
         runtime.AddFeature<IIdleInhibitor>(new ScreenSaverInhibitor(media.Connected, log));
         return (runtime, ui);

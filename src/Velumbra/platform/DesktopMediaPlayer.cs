@@ -20,12 +20,15 @@ public sealed class DesktopMediaPlayer : IMediaPlayer, IDisposable
     private readonly string _dataDirectory;
     private readonly string _appFolder;
     private readonly IBenchEvents _bench;
+    private readonly Action _wake;
     private readonly Dictionary<int, Player> _players = [];
     private int _lastId;
 
-    public DesktopMediaPlayer(IAudioOutput output, string dataDirectory, string appFolder, IBenchEvents? bench = null)
+    /// <param name="wake">Called on a worker when a callback becomes due (a track opened or failed, one played to its end), so an idle frame loop runs the <see cref="Pump"/> that delivers it.</param>
+    public DesktopMediaPlayer(IAudioOutput output, string dataDirectory, string appFolder, IBenchEvents? bench = null, Action? wake = null)
     {
         _output = output;
+        _wake = wake ?? (static () => { });
         _dataDirectory = dataDirectory;
         _appFolder = appFolder;
         _bench = bench ?? BenchEvents.None;
@@ -39,9 +42,13 @@ public sealed class DesktopMediaPlayer : IMediaPlayer, IDisposable
     {
         if (device is null)
             runtime.Services.Log.Line("sin dispositivo de audio: la reproducción sigue en silencio");
-        var player = new DesktopMediaPlayer(device ?? new SilentAudioOutput(), runtime.Services.DataDirectory.Path, AppContext.BaseDirectory, runtime.Feature<IBenchEvents>());
+        var player = new DesktopMediaPlayer(device ?? new SilentAudioOutput(), runtime.Services.DataDirectory.Path, AppContext.BaseDirectory, runtime.Feature<IBenchEvents>(), runtime.Wake);
         runtime.AddFeature<IMediaPlayer>(player);
-        runtime.AddInputStage(() => player.Pump(runtime.DeltaTime));
+        runtime.AddInputStage(() =>
+        {
+            if (player.Pump(runtime.DeltaTime) is { } due)
+                runtime.RequestFrameIn(due);
+        });
         return player;
     }
 
@@ -49,20 +56,23 @@ public sealed class DesktopMediaPlayer : IMediaPlayer, IDisposable
 
     public int Load(string path, bool pathIsRelativeToDataDirectory, bool loadAsynchronously, Action<int>? loaded, bool keepPlayingInBackground, Action<int, string>? failed = null)
     {
-        var id = ++_lastId;
         var full = Path.Combine(pathIsRelativeToDataDirectory ? _dataDirectory : _appFolder, path);
         var opening = loadAsynchronously ? Task.Run(() => StreamedTrack.Open(full)) : OpenNow(full);
-        _players[id] = new Player(opening, loaded, failed);
-        return id;
+        return Add(opening, new Player(opening, loaded, failed));
     }
 
     public int LoadGrowing(GrowingFileReader source, Action<int>? loaded, Action<int, string>? failed)
     {
-        var id = ++_lastId;
         var preparing = new Preparation(source);
         var opening = Task.Run(() => StreamedTrack.OpenGrowing(source, "temporal", IMediaPlayer.PrebufferSeconds, bytes => preparing.Needed = bytes));
-        _players[id] = new Player(opening, loaded, failed) { Preparing = preparing };
-        return id;
+        return Add(opening, new Player(opening, loaded, failed) { Preparing = preparing });
+    }
+
+    private int Add(Task<StreamedTrack> opening, Player player)
+    {
+        _players[++_lastId] = player;
+        opening.GetAwaiter().UnsafeOnCompleted(_wake);
+        return _lastId;
     }
 
     public float LoadProgress(int id) => _players.TryGetValue(id, out var p)
@@ -121,10 +131,14 @@ public sealed class DesktopMediaPlayer : IMediaPlayer, IDisposable
         }
     }
 
-    /// <summary>Moves the silent output by <paramref name="seconds"/> and delivers the callbacks that are due.</summary>
-    public void Pump(double seconds)
+    /// <summary>
+    /// Moves the silent output by <paramref name="seconds"/> and delivers the callbacks that are due. Returns the
+    /// seconds after which the output wants to be pumped again with nothing else to do (the device closing after a
+    /// silence), or null.
+    /// </summary>
+    public double? Pump(double seconds)
     {
-        _output.Advance(seconds);
+        var due = _output.Advance(seconds);
         foreach (var (id, p) in _players.ToArray())
         {
             if (p.Track is null && p.Opening.IsCompleted)
@@ -141,6 +155,8 @@ public sealed class DesktopMediaPlayer : IMediaPlayer, IDisposable
                     p.Completed?.Invoke(id);
             }
         }
+
+        return due;
     }
 
     public void Dispose()
@@ -155,6 +171,7 @@ public sealed class DesktopMediaPlayer : IMediaPlayer, IDisposable
         if (p.Opening.IsCompletedSuccessfully)
         {
             p.Track = p.Opening.GetAwaiter().GetResult();
+            p.Track.EndReached = _wake;
             _output.Add(p.Track);
             p.Loaded?.Invoke(id);
             return;

@@ -131,7 +131,7 @@ public sealed class EpisodeDownloads : Component
                 anunciada = true;
             }
 
-            yield return null;
+            yield return Wait.ForProgress(www);
         }
 
         if (www.Error is { } error)

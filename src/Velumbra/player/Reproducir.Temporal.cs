@@ -71,7 +71,7 @@ public sealed partial class Reproducir
             MostrarPreparacion(0);
             // Without a length the file cannot be read as it grows: it is played once whole, as before.
             while (!www.IsDone && www.Error == null && www.Length is null)
-                yield return Wait.NextFrame;
+                yield return Wait.ForProgress(www);
 
             if (www.Error is { } error)
             {
@@ -101,7 +101,7 @@ public sealed partial class Reproducir
             {
                 if (panelPreparando is { ActiveSelf: true })
                     MostrarPreparacion(Player.LoadProgress(cargado));
-                yield return Wait.NextFrame;
+                yield return Wait.ForProgress(www);
             }
 
             if (www.Error is { } corte)

@@ -17,8 +17,7 @@ public static class RemoteSwitch
     {
         var services = owner.Services;
         using var URLEsPosibleDescargar = services.Http.Get(owner.Runtime.Feature<AppSettings>().SwitchPageUrl, ResponseCaps.SwitchPage);
-        while (!URLEsPosibleDescargar.IsDone && URLEsPosibleDescargar.Error == null)
-            yield return Wait.NextFrame;
+        yield return Wait.ForDownload(URLEsPosibleDescargar);
 
         var on = SaysOn(URLEsPosibleDescargar);
         if (logo != null)

@@ -59,8 +59,7 @@ public sealed class Splash : Component
     private IEnumerable<Wait?> WhichSceneToLoad()
     {
         using var page = Services.Http.Get(Runtime.Feature<Platform.AppSettings>().SwitchPageUrl, Platform.ResponseCaps.SwitchPage);
-        while (!page.IsDone && page.Error == null)
-            yield return Wait.NextFrame;
+        yield return Wait.ForDownload(page);
         StartTask(Load(RemoteSwitch.SaysOn(page) ? "Login" : "Main"), nameof(Load));
     }
 

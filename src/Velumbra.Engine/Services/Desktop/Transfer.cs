@@ -7,7 +7,7 @@ namespace Velumbra.Engine.Services.Desktop;
 /// which its outcome is published once, its progress, its cancellation and disposal, the reading of a body and how a
 /// failure of the exchange reads in the log. A subclass says only where the body goes and what completes it.
 /// </summary>
-internal abstract class Transfer : IDisposable
+internal abstract class Transfer : ITransferSignals, IDisposable
 {
     protected const int ReadSize = 64 * 1024;
 
@@ -17,6 +17,9 @@ internal abstract class Transfer : IDisposable
     private volatile float _progress;
     private bool _disposed;
     private string? _error;
+    private Action? _ended;
+    private Action? _moved;
+    private int _signalledHundredths;
 
     public bool IsDone => _isDone;
 
@@ -35,6 +38,34 @@ internal abstract class Transfer : IDisposable
     {
         get => _progress;
         protected set => _progress = value;
+    }
+
+    public void OnEnd(Action ended)
+    {
+        lock (Gate)
+        {
+            if (!_isDone)
+            {
+                _ended += ended;
+                return;
+            }
+        }
+
+        ended();
+    }
+
+    public void OnProgress(Action moved)
+    {
+        lock (Gate)
+        {
+            if (!_isDone)
+            {
+                _moved += moved;
+                return;
+            }
+        }
+
+        moved();
     }
 
     internal static string Seconds(TimeSpan span) => span.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s";
@@ -74,6 +105,7 @@ internal abstract class Transfer : IDisposable
 
         Cancel.Cancel();
         Ended();
+        Signal(ended: true);
     }
 
     /// <summary>Publishes the outcome, with what <paramref name="publishLocked"/> sets under the lock; nothing once disposed.</summary>
@@ -92,6 +124,7 @@ internal abstract class Transfer : IDisposable
         }
 
         Ended();
+        Signal(ended: true);
     }
 
     /// <summary>Under the lock, when a transfer still running is disposed.</summary>
@@ -107,6 +140,24 @@ internal abstract class Transfer : IDisposable
     /// <summary>After the outcome is published, by <see cref="Finish"/> or <see cref="Dispose"/>.</summary>
     protected virtual void Ended()
     {
+    }
+
+    // Hands the waiting callbacks their call, outside the lock: one may start the next wait at once.
+    private void Signal(bool ended)
+    {
+        Action? callbacks;
+        lock (Gate)
+        {
+            callbacks = _moved;
+            _moved = null;
+            if (ended)
+            {
+                callbacks += _ended;
+                _ended = null;
+            }
+        }
+
+        callbacks?.Invoke();
     }
 
     /// <summary>
@@ -148,6 +199,8 @@ internal abstract class Transfer : IDisposable
         Action<byte[], int> store)
     {
         var buffer = new byte[ReadSize];
+        // The headers have come, with the length a waiting loop may need.
+        Signal(ended: false);
         idle.CancelAfter(idleTimeout);
         await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
         while (true)
@@ -174,6 +227,11 @@ internal abstract class Transfer : IDisposable
             if (total > 0)
             {
                 _progress = (float)((double)stored / total.Value);
+                if ((int)(_progress * 100) != _signalledHundredths)
+                {
+                    _signalledHundredths = (int)(_progress * 100);
+                    Signal(ended: false);
+                }
             }
         }
 

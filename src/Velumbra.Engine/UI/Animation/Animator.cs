@@ -65,7 +65,8 @@ public sealed class Animator : Component
                 Enter(run, run.Layer.State(transition.Target), snap: false);
             }
 
-            Advance(run, (float)Runtime.DeltaTime);
+            // A frame after an idle wait spans the whole wait: an animation it starts moves on no more than after a stall.
+            Advance(run, (float)Math.Min(Runtime.DeltaTime, Runtime.MaxFrameSeconds));
         }
     }
 

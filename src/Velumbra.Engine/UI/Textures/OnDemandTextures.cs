@@ -118,7 +118,10 @@ public sealed class OnDemandTextures
             }
 
             var (path, maxSide) = (t.SourcePath!, t.SourceMaxSide);
-            _decoding.Add((t, Task.Run(() => _factory.DecodeAsync(File.ReadAllBytes(path), maxSide))));
+            var decode = Task.Run(() => _factory.DecodeAsync(File.ReadAllBytes(path), maxSide));
+            // Its pixels are uploaded on the frame its end wakes.
+            decode.GetAwaiter().UnsafeOnCompleted(_runtime.Wake);
+            _decoding.Add((t, decode));
         }
 
         // Requests not started are dropped: a picture still in view asks again next frame.

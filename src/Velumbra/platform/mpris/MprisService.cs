@@ -40,14 +40,16 @@ public sealed class MprisService : IDesktopMedia, IDisposable
     private readonly ConcurrentQueue<MediaCommand> _commands = new();
     private readonly ILog _log;
     private readonly Action? _raise;
+    private readonly Action? _wake;
     private volatile MediaState _state = MediaState.Idle;
     private MediaState _signalled = MediaState.Idle;
     private volatile DBusConnection? _connection;
 
-    private MprisService(ILog log, Action? raise)
+    private MprisService(ILog log, Action? raise, Action? wake)
     {
         _log = log;
         _raise = raise;
+        _wake = wake;
     }
 
     /// <summary>The connection once made, or null when there is no bus; the idle inhibitor uses it too.</summary>
@@ -55,9 +57,10 @@ public sealed class MprisService : IDesktopMedia, IDisposable
 
     /// <summary>Connects on a worker; the app goes on at once. <paramref name="busAddress"/> null is the desktop's session bus.</summary>
     /// <param name="raise">Brings the window forward (on the main thread); null where there is no window.</param>
-    public static MprisService Start(string? busAddress, ILog log, Action? raise)
+    /// <param name="wake">Called on the bus's thread when a command waits to be taken: the app's frames wake for it.</param>
+    public static MprisService Start(string? busAddress, ILog log, Action? raise, Action? wake = null)
     {
-        var service = new MprisService(log, raise);
+        var service = new MprisService(log, raise, wake);
         service.Connected = Task.Run(() => service.ConnectAsync(busAddress ?? DBusAddress.Session));
         return service;
     }
@@ -240,6 +243,7 @@ public sealed class MprisService : IDesktopMedia, IDisposable
         private void Queue(MethodContext context, MediaCommand command)
         {
             service._commands.Enqueue(command);
+            service._wake?.Invoke();
             Reply(context);
         }
 

@@ -19,14 +19,17 @@ public sealed class DesktopPush : IPush, IDisposable
     private readonly ConcurrentQueue<Notice> _banner = new();
     private readonly List<Notice> _waitingForAnswer = [];
     private readonly Lock _gate = new();
+    private readonly Action _changed;
     private TaskCompletionSource<NotificationPermission>? _question;
     private Task? _running;
 
     /// <param name="service">Origin of the companion service that carries the notifications.</param>
     /// <param name="stateFolder">Where the installation id, the last event shown and the permission answer are kept.</param>
     /// <param name="busAddress">The session bus; null for the desktop's own.</param>
-    public DesktopPush(Uri service, string stateFolder, ILog log, string? busAddress = null, string iconPath = "", PushStreamBackoff? backoff = null)
+    /// <param name="changed">Called, on any thread, when a banner or the question is waiting to be shown: the app's frames wake for it.</param>
+    public DesktopPush(Uri service, string stateFolder, ILog log, string? busAddress = null, string iconPath = "", PushStreamBackoff? backoff = null, Action? changed = null)
     {
+        _changed = changed ?? (static () => { });
         _service = service;
         _state = PushState.Load(stateFolder, log);
         _log = log;
@@ -75,7 +78,12 @@ public sealed class DesktopPush : IPush, IDisposable
         {
             if (_state.Permission is { } kept)
                 return Task.FromResult(kept);
-            _question ??= new TaskCompletionSource<NotificationPermission>(TaskCreationOptions.RunContinuationsAsynchronously);
+            if (_question is null)
+            {
+                _question = new TaskCompletionSource<NotificationPermission>(TaskCreationOptions.RunContinuationsAsynchronously);
+                _changed();
+            }
+
             return _question.Task;
         }
     }
@@ -139,7 +147,10 @@ public sealed class DesktopPush : IPush, IDisposable
     private async Task ShowAsync(Notice notice)
     {
         if (!await _desktop.TryNotifyAsync(notice.Title, notice.Body))
+        {
             _banner.Enqueue(notice);
+            _changed();
+        }
     }
 }
 

@@ -33,6 +33,8 @@ public sealed class PushOverlay : Component
             pregunta.SetActive(ask);
         if (banner.ActiveSelf && Runtime.Time >= _bannerUntil)
             banner.SetActive(false);
+        else if (banner.ActiveSelf)
+            Runtime.RequestFrameIn(_bannerUntil - Runtime.Time);
         if (!banner.ActiveSelf && _push.TryTakeBanner(out var notice))
         {
             bannerTitulo.Content = notice.Title;
