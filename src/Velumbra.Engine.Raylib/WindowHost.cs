@@ -115,6 +115,12 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
     /// <summary>Window pixels drawn into the canvas so far, for the bench: what damage tracking saves shows here.</summary>
     public long RepaintedPixels { get; private set; }
 
+    /// <summary>
+    /// Raised when a frame takes a press (a button or a key) from the window, with the <see cref="Stopwatch"/> time it
+    /// took it: for the bench, how soon a press is seen after it happens.
+    /// </summary>
+    public event Action<long>? PressTaken;
+
     /// <summary>Raised after each frame, drawn or not, with the seconds it took from input to swap (pacing excluded).</summary>
     public event Action<double>? FrameFinished;
 
@@ -219,7 +225,8 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
 
             if (IsWindowResized() && Width > 0 && Height > 0)
                 ui.SetScreen(Width, Height);
-            _input.Pump(ui.Input);
+            if (_input.Pump(ui.Input))
+                PressTaken?.Invoke(Stopwatch.GetTimestamp());
             runtime.Frame();
 
             var changed = NeedsDrawing(ui.DrawList, out var whole, out var picturesChanged, out var reshow) && Present(ui.DrawList, whole, picturesChanged, reshow);

@@ -98,13 +98,11 @@ internal sealed class RaylibInput
     private readonly bool _hooked = XInputEvents.Install();
     private float _lastX = float.NaN, _lastY = float.NaN;
 
-    public void Pump(InputQueue queue)
+    /// <summary>Queues the input since the last call; true when it held a press (a button or a key) from the window's X events.</summary>
+    public bool Pump(InputQueue queue)
     {
         if (_hooked)
-        {
-            PumpXEvents(queue);
-            return;
-        }
+            return PumpXEvents(queue);
 
         PumpPolledPointer(queue);
         PumpPolledKeys(queue);
@@ -113,11 +111,13 @@ internal sealed class RaylibInput
             _typed.Append(c);
         _characters.Clear();
         FlushText(queue);
+        return false;
     }
 
-    private void PumpXEvents(InputQueue queue)
+    private bool PumpXEvents(InputQueue queue)
     {
         XInputEvents.Drain(_events);
+        var pressed = _events.Exists(static e => e.Type is XInputEvents.ButtonPress or XInputEvents.KeyPress);
         ReadCharacters();
         // raylib's key queue is not read on this path; emptying it keeps it from filling.
         while (GetKeyPressed() != 0)
@@ -168,6 +168,7 @@ internal sealed class RaylibInput
         FlushText(queue);
         _events.Clear();
         _characters.Clear();
+        return pressed;
     }
 
     // Latin-1 and Unicode keysyms type a character; 0xFE00–0xFEFF are dead keys and level shifts, 0xFF00 and up

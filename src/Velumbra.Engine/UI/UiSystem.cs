@@ -23,6 +23,7 @@ public sealed class UiSystem
 {
     private readonly UiRenderer _renderer;
     private readonly PointerRouter _router;
+    private long _drawListBuilds;
 
     public UiSystem(Runtime runtime, ITextMeasure measure, IClipboard clipboard)
     {
@@ -162,7 +163,14 @@ public sealed class UiSystem
     }
 
     /// <summary>Lays out the live scenes and rebuilds <see cref="DrawList"/>. The runtime's draw stage runs it.</summary>
-    public void RebuildDrawList() => _renderer.Build();
+    public void RebuildDrawList()
+    {
+        _renderer.Build();
+        Interlocked.Increment(ref _drawListBuilds);
+    }
+
+    /// <summary>Times the draw list was rebuilt, each a walk of the whole tree: what an idle loop should not pay.</summary>
+    public long DrawListBuilds => Interlocked.Read(ref _drawListBuilds);
 
     /// <summary>Ends the focused field's edit; with <paramref name="submit"/> it also fires its OnSubmit (Enter).</summary>
     internal void ReleaseFocus(bool submit)

@@ -60,6 +60,8 @@ public static class WindowApp
                 gcPause = GC.GetTotalPauseDuration();
             };
             if (bench.Enabled)
+                window.PressTaken += at => bench.EmitAt("press-taken", at);
+            if (bench.Enabled)
                 window.FrameFinished += seconds =>
                 {
                     frames.Add(seconds);

@@ -99,9 +99,12 @@ public sealed partial class Reproducir
             var cargado = musicID;
             while (!www.IsDone && www.Error == null)
             {
-                if (panelPreparando is { ActiveSelf: true })
+                var preparando = panelPreparando is { ActiveSelf: true };
+                if (preparando)
                     MostrarPreparacion(Player.LoadProgress(cargado));
-                yield return Wait.ForProgress(www);
+                // The preparation counts towards a few seconds of audio, far finer than the file's hundredths: it is
+                // followed every frame; once it plays, only the transfer's steps and its end matter.
+                yield return preparando ? Wait.NextFrame : Wait.ForProgress(www);
             }
 
             if (www.Error is { } corte)

@@ -185,6 +185,50 @@ public class TaskTests
     }
 
     [Fact]
+    public void A_frame_after_an_idle_wait_spans_the_whole_wait_but_runs_no_more_ticks_than_a_stall()
+    {
+        var (probe, journal, host) = Setup();
+        probe.StartTask(probe.Steps(Wait.Seconds(20)));
+        host.Runtime.FollowsIdleWait();
+        host.Step(30);
+        Assert.Equal(30.1, host.Runtime.Time, 6);
+        Assert.Equal(30, host.Runtime.DeltaTime, 6);
+        Assert.Equal(12, journal.Count(j => j.StartsWith("fixed")));
+        Assert.Contains(journal, j => j.StartsWith("step 1"));
+        // Only the frame right after the wait: the next stall is clamped again.
+        host.Step(30);
+        Assert.Equal(0.25, host.Runtime.DeltaTime, 6);
+    }
+
+    [Fact]
+    public void Waits_on_what_signals_its_end_wake_the_host_and_are_not_polled()
+    {
+        var (probe, journal, host) = Setup();
+        var runtime = host.Runtime;
+        var wakes = 0;
+        runtime.OnWake(() => Interlocked.Increment(ref wakes));
+        var work = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var first = probe.StartTask(probe.Steps(Wait.For(work.Task)));
+        probe.StartTask(probe.Steps(Wait.ForTask(first)));
+        probe.StartTask(probe.Steps(Wait.Seconds(5)));
+        Assert.False(runtime.HasPolledWaits);
+        host.Step();
+        Assert.Equal(0, wakes);
+
+        work.SetResult();
+        SpinWait.SpinUntil(() => Volatile.Read(ref wakes) == 1, TimeSpan.FromSeconds(10));
+        Assert.Equal(1, Volatile.Read(ref wakes));
+        host.Step();
+        // The first task's end asks for the frame that resumes the one waiting for it.
+        Assert.Equal(2, wakes);
+        host.Step();
+        Assert.Equal(2, journal.Count(j => j.StartsWith("step 1")));
+
+        probe.StartTask(probe.Steps(Wait.Until(() => false)));
+        Assert.True(runtime.HasPolledWaits);
+    }
+
+    [Fact]
     public void RunUntil_fails_naming_the_condition_and_the_time_spent()
     {
         var (_, _, host) = Setup();

@@ -67,6 +67,39 @@ public sealed class FileDownloadTests : IClassFixture<FileDownloadTests.Servers>
     }
 
     [Fact]
+    public void A_loop_waiting_on_the_transfer_is_called_back_at_its_steps_and_at_its_end_instead_of_polling()
+    {
+        _server.Put(_name, RangeServer.Body(Size));
+        var steps = new System.Collections.Concurrent.ConcurrentQueue<float>();
+        var ends = 0;
+        var doneAtEnd = false;
+
+        using var download = _http.GetToFile(_server.Url(_name, "slow=1"), Target, Cap);
+        var signals = Assert.IsAssignableFrom<ITransferSignals>(download);
+        signals.OnEnd(() =>
+        {
+            doneAtEnd = download.IsDone;
+            Interlocked.Increment(ref ends);
+        });
+        // As a waiting task does: each callback arms the next wait.
+        void Step()
+        {
+            steps.Enqueue(download.Progress);
+            if (!download.IsDone)
+                signals.OnProgress(Step);
+        }
+        signals.OnProgress(Step);
+        Poll.Until(() => Volatile.Read(ref ends) == 1, "the end called back");
+
+        Assert.True(doneAtEnd);
+        Assert.Equal(steps.Order(), steps);
+        Assert.InRange(steps.Count(p => p is > 0f and < 1f), 5, 101);
+        var late = 0;
+        signals.OnEnd(() => late++);
+        Assert.Equal(1, late);
+    }
+
+    [Fact]
     public void A_cut_keeps_the_partial_file_and_the_next_attempt_asks_only_for_the_rest()
     {
         var body = RangeServer.Body(Size);
