@@ -23,8 +23,8 @@ namespace Velumbra.Engine.Raylib;
 /// while it is open.
 /// </summary>
 /// <remarks>
-/// A screen unchanged for a few frames waits in the window's event wait, with a time-out at the next timed wait or
-/// requested frame: input wakes it at once, and sound, fed by the device's own thread, goes on meanwhile.
+/// A screen unchanged for a few frames sleeps (<see cref="IdlePacer"/>) until input, a <see cref="Runtime.Wake"/> or
+/// the next timed wait or requested frame, with no frame meanwhile: sound, fed by the device's own thread, goes on.
 /// A frame whose draw list is the same as the one on screen is not drawn again: in software GL a full window of
 /// cards costs milliseconds of fill on every core, which an idle screen should not pay 60 times a second. The picture
 /// lives in an off-screen <see cref="Canvas"/> of the window's size: a changed frame redraws only the rectangle its
