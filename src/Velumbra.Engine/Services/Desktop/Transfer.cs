@@ -40,33 +40,9 @@ internal abstract class Transfer : ITransferSignals, IDisposable
         protected set => _progress = value;
     }
 
-    public void OnEnd(Action ended)
-    {
-        lock (Gate)
-        {
-            if (!_isDone)
-            {
-                _ended += ended;
-                return;
-            }
-        }
+    public void OnEnd(Action ended) => Keep(ref _ended, ended);
 
-        ended();
-    }
-
-    public void OnProgress(Action moved)
-    {
-        lock (Gate)
-        {
-            if (!_isDone)
-            {
-                _moved += moved;
-                return;
-            }
-        }
-
-        moved();
-    }
+    public void OnProgress(Action moved) => Keep(ref _moved, moved);
 
     internal static string Seconds(TimeSpan span) => span.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s";
 
@@ -140,6 +116,21 @@ internal abstract class Transfer : ITransferSignals, IDisposable
     /// <summary>After the outcome is published, by <see cref="Finish"/> or <see cref="Dispose"/>.</summary>
     protected virtual void Ended()
     {
+    }
+
+    // A callback for the next signal; at once when the transfer is over, as no signal will come.
+    private void Keep(ref Action? callbacks, Action callback)
+    {
+        lock (Gate)
+        {
+            if (!_isDone)
+            {
+                callbacks += callback;
+                return;
+            }
+        }
+
+        callback();
     }
 
     // Hands the waiting callbacks their call, outside the lock: one may start the next wait at once.
