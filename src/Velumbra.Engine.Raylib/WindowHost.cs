@@ -56,7 +56,7 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
     private bool _wasMinimized;
     private bool _closeRequested;
     private long _texturesVersion;
-    private readonly XIdleWait _idleWait = new();
+    private readonly XIdleWait _idleWait;
     private readonly bool _checkRepaints;
     private readonly Canvas _canvas;
     // The pixels each shown picture had (its native texture): a picture that got new ones is drawn again.
@@ -75,6 +75,7 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
         FrameRate = options.FrameRate ?? RefreshRate();
         _checkRepaints = options.CheckRepaints;
         _canvas = new Canvas(WindowRegions.TryOpen());
+        _idleWait = new XIdleWait(InputWaiting);
     }
 
     /// <summary>Measures text in the font the window draws with.</summary>
@@ -244,11 +245,15 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
 
             if (runtime.QuitRequested)
                 return 0;
-            // Nothing changed for a few frames: wait for input, a wake or the next due time, with no frame meanwhile;
-            // what woke the wait is taken from the X connection before the frame that answers it.
+            // Nothing changed for a few frames: wait for input, a wake or the next due time, with no frame meanwhile.
+            // What woke the wait is taken from the X connection before the frame that answers it, unless this frame's
+            // poll already took input: raylib empties its character queue at each poll, so a second one before the
+            // input is pumped would lose what was typed.
+            var inputTaken = InputWaiting();
             if (pacer.AfterFrame(changed, busy?.Invoke() == true))
             {
-                PollInputEvents();
+                if (!inputTaken)
+                    PollInputEvents();
                 continue;
             }
 
@@ -400,6 +405,9 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
         UnloadImage(actual);
         UnloadRenderTexture(scratch);
     }
+
+    // Input taken from the X connection that no frame has handled yet.
+    private bool InputWaiting() => XInputEvents.HasPending || _input.HoldsEvents;
 
     // raylib clears its close flag at each poll, so a request seen during a blocking wait is kept here.
     private bool CloseRequested() => _closeRequested |= WindowShouldClose();

@@ -96,7 +96,11 @@ internal sealed class RaylibInput
     private readonly List<string> _characters = [];
     private readonly List<XInputEvents.Event> _events = [];
     private readonly bool _hooked = XInputEvents.Install();
+    private bool _heldBack;
     private float _lastX = float.NaN, _lastY = float.NaN;
+
+    /// <summary>True while events wait for the next frame: a key press whose character had not come yet, and those after it.</summary>
+    public bool HoldsEvents => _heldBack;
 
     /// <summary>Queues the input since the last call; true when it held a press (a button or a key) from the window's X events.</summary>
     public bool Pump(InputQueue queue)
@@ -117,7 +121,6 @@ internal sealed class RaylibInput
     private bool PumpXEvents(InputQueue queue)
     {
         XInputEvents.Drain(_events);
-        var pressed = _events.Exists(static e => e.Type is XInputEvents.ButtonPress or XInputEvents.KeyPress);
         ReadCharacters();
         // raylib's key queue is not read on this path; emptying it keeps it from filling.
         while (GetKeyPressed() != 0)
@@ -125,19 +128,33 @@ internal sealed class RaylibInput
         }
 
         var next = 0;
-        foreach (var e in _events)
+        var pressed = false;
+        var held = -1;
+        for (var i = 0; i < _events.Count; i++)
         {
+            var e = _events[i];
             if (e.Type == XInputEvents.KeyPress)
             {
                 var keysym = XInputEvents.Keysym(e.Detail);
+                // A key that types (Space included) takes its character; dead keys and modifiers type none.
+                var types = !e.Control && TypesText(keysym);
+                // Its character can come a poll after the press (the input method hands it back late, and a burst of
+                // keys can straddle two polls): the press and all after it wait one frame for it, so that text and
+                // keys keep their order.
+                if (types && next >= _characters.Count && !_heldBack)
+                {
+                    held = i;
+                    break;
+                }
+
+                pressed = true;
                 if (XKeys.TryGetValue(keysym, out var key) || (e.Control && XShortcuts.TryGetValue(keysym, out key)))
                 {
                     FlushText(queue);
                     queue.Enqueue(new KeyPressed(key, e.Shift, e.Control));
                 }
 
-                // A key that types (Space included) takes its character; dead keys and modifiers type none.
-                if (!e.Control && TypesText(keysym) && next < _characters.Count)
+                if (types && next < _characters.Count)
                     _typed.Append(_characters[next++]);
                 continue;
             }
@@ -155,6 +172,7 @@ internal sealed class RaylibInput
                     break;
                 case (XInputEvents.ButtonPress, _) when EngineButton(e.Detail) is { } b:
                     queue.Enqueue(new PointerPressed(e.X, e.Y, b));
+                    pressed = true;
                     break;
                 case (XInputEvents.ButtonRelease, _) when EngineButton(e.Detail) is { } b:
                     queue.Enqueue(new PointerReleased(e.X, e.Y, b));
@@ -166,7 +184,11 @@ internal sealed class RaylibInput
         for (; next < _characters.Count; next++)
             _typed.Append(_characters[next]);
         FlushText(queue);
-        _events.Clear();
+        _heldBack = held >= 0;
+        if (_heldBack)
+            _events.RemoveRange(0, held);
+        else
+            _events.Clear();
         _characters.Clear();
         return pressed;
     }

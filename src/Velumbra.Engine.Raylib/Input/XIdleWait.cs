@@ -9,7 +9,8 @@ namespace Velumbra.Engine.Raylib.Input;
 /// time-out and no way to be woken, and GLFW's timed wait is not exported by the library raylib ships.
 /// </summary>
 /// <remarks>Waits on the main thread, on the connection the GL context uses; the events are then taken by raylib's poll.</remarks>
-internal sealed unsafe partial class XIdleWait : IIdleWait, IDisposable
+/// <param name="inputWaiting">True when input was taken from the connection and no frame has handled it yet: the wait then ends at once.</param>
+internal sealed unsafe partial class XIdleWait(Func<bool> inputWaiting) : IIdleWait, IDisposable
 {
     private const int QueuedAfterFlush = 2;
     private const short PollIn = 1;
@@ -29,9 +30,9 @@ internal sealed unsafe partial class XIdleWait : IIdleWait, IDisposable
     public void Wait(TimeSpan? timeout)
     {
         var display = Display();
-        // Events Xlib already read (or that are readable now) would not wake the poll below, nor would those it has
-        // handed to the input hook and the next frame has not taken.
-        if (XInputEvents.HasPending || (display != IntPtr.Zero && XEventsQueued(display, QueuedAfterFlush) > 0))
+        // Events Xlib already read (or that are readable now) would not wake the poll below, nor would input taken
+        // from the connection that no frame has handled yet.
+        if (inputWaiting() || (display != IntPtr.Zero && XEventsQueued(display, QueuedAfterFlush) > 0))
             return;
         Span<PollFd> fds =
         [
