@@ -15,8 +15,6 @@ internal static class TransferOverlays
 
     private static SceneObject Question(SceneObject overlay, string name) => Cards.Centred(overlay, name, 420, new Edges(24, 20, 24, 18), 16, EpisodeCard);
 
-    private static SceneObject Answers(SceneObject card) => Cards.Buttons(card, "Respuestas", 46, 20, Justify.Centre);
-
     /// <summary>The temporary play's preparation, above the input-blocking panel; returns its cancel button.</summary>
     public static Button Preparation(SceneObject root, Reproducir reproductor)
     {
@@ -24,7 +22,8 @@ internal static class TransferOverlays
         overlay.AddComponent<BlockingPanel>();
         var card = Question(overlay, "TarjetaPreparando");
         reproductor.mensajePreparandoText = Cards.Paragraph(card, "mensajePreparandoText", Reproducir.TextoPreparando(0), Message);
-        var cancelar = Button(Answers(card), "CancelarPreparacionButton", Place.Sized(170, 46), Looks.Pill(States.Neutral), "Cancelar");
+        var cancelar = Button(card, "CancelarPreparacionButton", Place.Sized(170, 46), Looks.Pill(States.Neutral), "Cancelar");
+        cancelar.Owner.GetRequired<LayoutItem>().Align = Align.Centre;
         cancelar.OnClick.Add(reproductor.CancelarPreparacion);
         overlay.SetActive(false);
         reproductor.panelPreparando = overlay;
@@ -38,7 +37,7 @@ internal static class TransferOverlays
         overlay.AddComponent<BlockingPanel>();
         var card = Question(overlay, "TarjetaCancelarDescarga");
         descargas.mensajeCancelarDescargaText = Cards.Paragraph(card, "mensajeCancelarDescargaText", EpisodeDownloads.TextoPregunta, Message);
-        var respuestas = Answers(card);
+        var respuestas = Cards.Buttons(card, "Respuestas", 46, 20, Justify.Centre);
         Button(respuestas, "CancelarDescargaButton", Place.Sized(170, 46), Looks.Pill(States.Danger), "Cancelar").OnClick.Add(descargas.CancelarDescarga);
         var seguir = Button(respuestas, "SeguirDescargaButton", Place.Sized(170, 46), Looks.Pill(States.Brand), "Seguir");
         seguir.OnClick.Add(descargas.SeguirDescarga);
