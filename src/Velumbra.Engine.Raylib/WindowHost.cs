@@ -32,7 +32,7 @@ namespace Velumbra.Engine.Raylib;
 /// window system allows it. The canvas is drawn whole after a resize or when the change covers most of the window; a
 /// scrolled list is moved within the canvas, not redrawn; pictures that got or lost their pixels are drawn again where
 /// they show; a change of focus or a restore, when a desktop may have lost the window's contents, shows the whole
-/// canvas again.
+/// canvas again, and a part the X server says it lost (<see cref="WindowExposures"/>) gets the canvas there again.
 /// While the main thread waits on a blocking call (<see cref="Run(Action{CancellationToken})"/>) no frame runs, but events are still pumped,
 /// the last frame is shown again and a close request ends the wait at once.
 /// </remarks>
@@ -75,7 +75,7 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
         FrameRate = options.FrameRate ?? RefreshRate();
         _checkRepaints = options.CheckRepaints;
         _canvas = new Canvas(WindowRegions.TryOpen());
-        _idleWait = new XIdleWait(InputWaiting);
+        _idleWait = new XIdleWait(InputWaiting, () => _canvas.ExposureDescriptor);
     }
 
     /// <summary>Measures text in the font the window draws with.</summary>
@@ -196,7 +196,7 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
         ui.SetScreen(Width, Height);
         // The loaded scene is shown before its first frame, which may block (the probe) before anything is drawn.
         ui.RebuildDrawList();
-        Present(ui.DrawList, whole: true, picturesChanged: false, reshow: false);
+        Present(ui.DrawList, whole: true, picturesChanged: false, reshow: false, lost: null);
         var period = FrameRate > 0 ? 1.0 / FrameRate : 0;
         var pacer = new IdlePacer(runtime, _idleWait);
         // A new scene is a new screen: its first frames come at once, not at the pace of a screen that idled.
@@ -230,8 +230,13 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
                 PressTaken?.Invoke(Stopwatch.GetTimestamp());
             runtime.Frame();
 
-            var changed = NeedsDrawing(ui.DrawList, out var whole, out var picturesChanged, out var reshow) && Present(ui.DrawList, whole, picturesChanged, reshow);
-            if (!changed)
+            var lost = _canvas.TakeExposed();
+            var changed = NeedsDrawing(ui.DrawList, out var whole, out var picturesChanged, out var reshow) && Present(ui.DrawList, whole, picturesChanged, reshow, lost);
+            // A part another window uncovered gets the canvas's pixels again, with no drawing; showing polls, as a
+            // swap does.
+            if (!changed && lost is { } part)
+                _canvas.Show([part]);
+            else if (!changed)
                 PollInputEvents();
 
             var work = Stopwatch.GetElapsedTime(start).TotalSeconds;
@@ -328,8 +333,9 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
         _player.Play(_lastFrame);
     }
 
-    // Brings the canvas up to the frame and shows what changed; false when nothing on screen changed (nothing shown).
-    private bool Present(IReadOnlyList<DrawCommand> frame, bool whole, bool picturesChanged, bool reshow)
+    // Brings the canvas up to the frame and shows what changed, and the part the window lost; false when nothing on
+    // screen changed (nothing shown).
+    private bool Present(IReadOnlyList<DrawCommand> frame, bool whole, bool picturesChanged, bool reshow, RectF? lost)
     {
         var screen = new RectF(0, 0, Width, Height);
         whole |= _canvas.Fit(Width, Height);
@@ -375,7 +381,7 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
         if (drawnWhole || reshow)
             _canvas.ShowWhole();
         else
-            _canvas.Show(plan.Rects, plan.MoveFrom, plan.MoveBy);
+            _canvas.Show(lost is { } part ? [.. plan.Rects, part] : plan.Rects, plan.MoveFrom, plan.MoveBy);
         FramesDrawn++;
         if (_checkRepaints && !drawnWhole && !IsWindowMinimized())
             CheckRepaint();

@@ -55,27 +55,16 @@ public sealed partial class RepaintWindowTests(VirtualScreen screen) : IClassFix
     public void After_a_resize_and_nothing_else_the_window_shows_the_frame_and_later_repaints_still_match()
     {
         Assert.True(screen.Name != null, $"No screen for the window test: {screen.Problem}.");
-        var (ready, resized) = (Path.Combine(_dir, "ready.png"), Path.Combine(_dir, "resized.png"));
-        var drive = Path.Combine(_dir, "drive.txt");
-        File.WriteAllText(drive, $"""
-            wait-log Cargar contenido 60
-            wait-visible ComenzarBtn
-            click ComenzarBtn
-            wait 1
-            screenshot {ready}
+        var resized = Path.Combine(_dir, "resized.png");
+        using var x = new XSession(screen.Name);
+        var (app, window) = StartOnTheList(x, $"""
             wait 3
             screenshot {resized}
             wait 3
             scroll ListadoPodcast -3
             wait 0.5
-            quit
             """);
-        using var x = new XSession(screen.Name);
-        using var app = AppProcess.Start(
-            ["--scene", "Main", "--drive", drive, "--data-dir", Path.Combine(_dir, "data"), "--config-dir", Path.Combine(_dir, "config"), "--demo-episodes", "12", "--require-login", "0"],
-            new Dictionary<string, string?> { ["DISPLAY"] = screen.Name, ["LIBGL_ALWAYS_SOFTWARE"] = "1", ["VELUMBRA_BENCH_EVENTS"] = "1", ["VELUMBRA_CHECK_REPAINTS"] = "1" });
-        var window = x.WaitForWindow("Velumbra", TimeSpan.FromSeconds(30));
-        Assert.True(Poll.Until(() => File.Exists(ready) || app.HasExited, TimeSpan.FromSeconds(90)), "The app never reached the list.");
+        using var _ = app;
 
         x.Resize(window, 1100, 760);
         Assert.True(Poll.Until(() => File.Exists(resized) || app.HasExited, TimeSpan.FromSeconds(30)), "The app stopped before the resized screenshot.");
@@ -86,14 +75,68 @@ public sealed partial class RepaintWindowTests(VirtualScreen screen) : IClassFix
         Assert.True(run.ExitCode == 0, run.ToString());
         var drawn = Screenshot.Load(resized);
         Assert.Equal((drawn.Width, drawn.Height), (width, height));
-        var unlike = Enumerable.Range(0, width * height).Count(i => seen[i] != ((drawn[i % width, i / width].R << 16) | (drawn[i % width, i / width].G << 8) | drawn[i % width, i / width].B));
+        var unlike = Unlike(drawn, seen);
         Assert.True(unlike == 0, $"{unlike} of the window's pixels are not the frame's after the resize.");
         var check = CheckLine().Match(run.Output);
         Assert.True(check.Success, $"No repaint-check event.\n{run}");
         Assert.Equal("0", check.Groups["differed"].Value);
     }
 
+    // A desktop without a compositor (the test screen runs none) keeps no pixels of a covered part: the window is
+    // sent an expose and must put its picture back, while it idles and draws nothing new.
+    [WindowFact]
+    public void A_part_another_window_covered_and_uncovered_shows_the_frame_again_while_idle()
+    {
+        Assert.True(screen.Name != null, $"No screen for the window test: {screen.Problem}.");
+        using var x = new XSession(screen.Name);
+        var (app, window) = StartOnTheList(x, "wait 8");
+        using var _ = app;
+        Thread.Sleep(TimeSpan.FromSeconds(1));
+        var drawn = Screenshot.Load(Ready);
+        var before = Unlike(drawn, x.Capture(window).Pixels);
+
+        x.Cover(window, 200, 150, 500, 400);
+        var after = int.MaxValue;
+        Poll.Until(() => (after = Unlike(drawn, x.Capture(window).Pixels)) == 0, TimeSpan.FromSeconds(3));
+        var run = app.WaitForExit(TimeSpan.FromSeconds(60));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(before == 0, $"{before} of the window's pixels were not the frame's before it was covered.");
+        Assert.True(after == 0, $"{after} of the window's pixels are not the frame's 3 s after a window over it went away.");
+    }
+
     public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string Ready => Path.Combine(_dir, "ready.png");
+
+    // Starts the app on the list, which it screenshots to Ready a second after it shows, then runs the steps and quits.
+    private (AppProcess App, IntPtr Window) StartOnTheList(XSession x, string steps)
+    {
+        var drive = Path.Combine(_dir, "drive.txt");
+        File.WriteAllText(drive, $"""
+            wait-log Cargar contenido 60
+            wait-visible ComenzarBtn
+            click ComenzarBtn
+            wait 1
+            screenshot {Ready}
+            {steps}
+            quit
+            """);
+        var app = AppProcess.Start(
+            ["--scene", "Main", "--drive", drive, "--data-dir", Path.Combine(_dir, "data"), "--config-dir", Path.Combine(_dir, "config"), "--demo-episodes", "12", "--require-login", "0"],
+            new Dictionary<string, string?> { ["DISPLAY"] = screen.Name, ["LIBGL_ALWAYS_SOFTWARE"] = "1", ["VELUMBRA_BENCH_EVENTS"] = "1", ["VELUMBRA_CHECK_REPAINTS"] = "1" });
+        var window = x.WaitForWindow("Velumbra", TimeSpan.FromSeconds(30));
+        Assert.True(Poll.Until(() => File.Exists(Ready) || app.HasExited, TimeSpan.FromSeconds(90)), "The app never reached the list.");
+        return (app, window);
+    }
+
+    // Pixels of the window, 0xRRGGBB row by row, that differ from the frame's.
+    private static int Unlike(Screenshot drawn, int[] seen) =>
+        Enumerable.Range(0, seen.Length).Count(i =>
+        {
+            var p = drawn[i % drawn.Width, i / drawn.Width];
+            return seen[i] != ((p.R << 16) | (p.G << 8) | p.B);
+        });
 
     [GeneratedRegex(@"event=repaint-check mono_ns=\d+ checked=(?<checked>\d+) differed=(?<differed>\d+) moved=(?<moved>\d+)")]
     private static partial Regex CheckLine();

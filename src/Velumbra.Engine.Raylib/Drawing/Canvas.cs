@@ -22,6 +22,7 @@ internal sealed partial class Canvas(WindowRegions? regions) : IDisposable
     private RenderTexture2D _target;
     private RenderTexture2D _scratch;
     private WindowMove? _windowMove;
+    private WindowExposures? _exposures;
     // Swaps still to come whole after a resize: the window's back buffer takes its new size only at a swap.
     private int _wholeAfterResize;
 
@@ -37,6 +38,12 @@ internal sealed partial class Canvas(WindowRegions? regions) : IDisposable
     /// <summary>Whether the window still needs the whole canvas shown, unchanged or not (the frames after a resize).</summary>
     public bool OwesWholeShow => _wholeAfterResize > 0;
 
+    /// <summary>The descriptor readable when the X server says the window lost a part of its picture; -1 when none is watched.</summary>
+    public int ExposureDescriptor => _exposures?.Descriptor ?? -1;
+
+    /// <summary>The part of the window the X server says lost its picture since the last call (another window uncovered it); null when none.</summary>
+    public RectF? TakeExposed() => _exposures?.Take();
+
     /// <summary>Gives the canvas the window's size; true when it was made again, its picture lost.</summary>
     public bool Fit(int width, int height)
     {
@@ -46,6 +53,7 @@ internal sealed partial class Canvas(WindowRegions? regions) : IDisposable
         _target = ColourTarget.Load(width, height);
         _windowMove?.Dispose();
         _windowMove = regions is null ? null : WindowMove.TryOpen(regions.Display, width, height);
+        _exposures ??= WindowExposures.TryOpen(width, height);
         _wholeAfterResize = 2;
         return true;
     }
@@ -124,6 +132,7 @@ internal sealed partial class Canvas(WindowRegions? regions) : IDisposable
 
     public void Dispose()
     {
+        _exposures?.Dispose();
         _windowMove?.Dispose();
         UnloadRenderTexture(_target);
         UnloadRenderTexture(_scratch);

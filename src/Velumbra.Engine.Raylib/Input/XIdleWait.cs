@@ -10,7 +10,8 @@ namespace Velumbra.Engine.Raylib.Input;
 /// </summary>
 /// <remarks>Waits on the main thread, on the connection the GL context uses; the events are then taken by raylib's poll.</remarks>
 /// <param name="inputWaiting">True when input was taken from the connection and no frame has handled it yet: the wait then ends at once.</param>
-internal sealed unsafe partial class XIdleWait(Func<bool> inputWaiting) : IIdleWait, IDisposable
+/// <param name="exposures">A further descriptor that ends the wait when readable (the window's lost parts), -1 for none.</param>
+internal sealed unsafe partial class XIdleWait(Func<bool> inputWaiting, Func<int> exposures) : IIdleWait, IDisposable
 {
     private const int QueuedAfterFlush = 2;
     private const short PollIn = 1;
@@ -38,6 +39,7 @@ internal sealed unsafe partial class XIdleWait(Func<bool> inputWaiting) : IIdleW
         [
             new() { Fd = _wake, Events = PollIn },
             new() { Fd = display != IntPtr.Zero ? XConnectionNumber(display) : -1, Events = PollIn },
+            new() { Fd = exposures(), Events = PollIn },
         ];
         var ms = timeout is { } t ? (int)Math.Clamp(Math.Ceiling(t.TotalMilliseconds), 0, int.MaxValue) : -1;
         _ = poll(ref MemoryMarshal.GetReference(fds), (nuint)fds.Length, ms);

@@ -217,9 +217,15 @@ public sealed unsafe partial class XSession : IDisposable
     public void Expose(IntPtr window)
     {
         var (width, height) = Size(window);
+        Cover(window, 0, 0, width, height);
+    }
+
+    /// <summary>The same over the rectangle at (x, y) of the window only.</summary>
+    public void Cover(IntPtr window, int x, int y, int width, int height)
+    {
         var root = XDefaultRootWindow(_display);
-        _ = XTranslateCoordinates(_display, window, root, 0, 0, out var x, out var y, out _);
-        var cover = XCreateSimpleWindow(_display, root, x, y, (uint)width, (uint)height, 0, 0, 0);
+        _ = XTranslateCoordinates(_display, window, root, x, y, out var rootX, out var rootY, out _);
+        var cover = XCreateSimpleWindow(_display, root, rootX, rootY, (uint)width, (uint)height, 0, 0, 0);
         _ = XMapRaised(_display, cover);
         _ = XSync(_display, 0);
         Pause();

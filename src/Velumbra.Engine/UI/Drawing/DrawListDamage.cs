@@ -132,13 +132,6 @@ public static class DrawListDamage
 
     internal static RectF Inside(Stack<RectF> clips, RectF screen) => clips.TryPeek(out var c) ? c : screen;
 
-    internal static RectF Union(RectF a, RectF b)
-    {
-        var x = Math.Min(a.X, b.X);
-        var y = Math.Min(a.Y, b.Y);
-        return new RectF(x, y, Math.Max(a.Right, b.Right) - x, Math.Max(a.Bottom, b.Bottom) - y);
-    }
-
     /// <summary>Rectangles to draw again, kept few: past <see cref="MostRects"/>, the two that grow least together merge.</summary>
     internal sealed class Damage(RectF screen)
     {
@@ -152,7 +145,7 @@ public static class DrawListDamage
             for (var i = 0; i < _rects.Count; i++)
                 if (_rects[i].Overlaps(r))
                 {
-                    var merged = Union(_rects[i], r);
+                    var merged = _rects[i].Union(r);
                     _rects.RemoveAt(i);
                     Add(merged);
                     return;
@@ -172,13 +165,13 @@ public static class DrawListDamage
             for (var i = 0; i < _rects.Count; i++)
                 for (var j = i + 1; j < _rects.Count; j++)
                 {
-                    var u = Union(_rects[i], _rects[j]);
+                    var u = _rects[i].Union(_rects[j]);
                     var growth = u.Width * u.Height - _rects[i].Width * _rects[i].Height - _rects[j].Width * _rects[j].Height;
                     if (growth < best)
                         (best, bi, bj) = (growth, i, j);
                 }
 
-            var merged = Union(_rects[bi], _rects[bj]);
+            var merged = _rects[bi].Union(_rects[bj]);
             _rects.RemoveAt(bj);
             _rects.RemoveAt(bi);
             Add(merged);

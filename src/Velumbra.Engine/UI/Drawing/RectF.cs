@@ -19,4 +19,12 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
         var b = Math.Min(Bottom, o.Bottom);
         return new RectF(x, y, Math.Max(0, r - x), Math.Max(0, b - y));
     }
+
+    /// <summary>The smallest rectangle holding both.</summary>
+    public RectF Union(RectF o)
+    {
+        var x = Math.Min(X, o.X);
+        var y = Math.Min(Y, o.Y);
+        return new RectF(x, y, Math.Max(Right, o.Right) - x, Math.Max(Bottom, o.Bottom) - y);
+    }
 }
