@@ -315,7 +315,7 @@ public sealed class JourneyWindowTests(VirtualScreen screen, NativeApp native, I
         app.Steps("""
             wait-visible AvisoNotificacion 30
             wait 0.5
-            expect-text AvisoNotificacion/TarjetaAviso/TituloAvisoText "Episodio nuevo"
+            expect-text AvisoNotificacion/TarjetaAviso/CabeceraAviso/TituloAvisoText "Episodio nuevo"
             """);
         var banner = app.Locate("AvisoNotificacion");
         var shot = app.Shot("aviso");

@@ -108,8 +108,14 @@ public sealed class RaylibTextures : ITextureFactory, IDisposable
         var image = LoadImageFromMemory(hint, encoded);
         if (!IsImageValid(image))
             return null;
+        if (image.Format == PixelFormat.UncompressedR8G8B8A8)
+            BleedEdges(image);
         return image;
     }
+
+    // Drawn smaller than its pixels, a picture's edge would otherwise pick up the black of the transparent pixels round it.
+    private static unsafe void BleedEdges(Image image) =>
+        TransparentEdges.Bleed(new Span<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
 
     /// <summary>Uploads <paramref name="image"/>'s pixels; the texture reports <paramref name="width"/>×<paramref name="height"/>.</summary>
     private void Attach(Texture texture, Image image, int width, int height)

@@ -54,12 +54,15 @@ public static class CommentForm
         f.textoBtnEnviar = Caption(f.botonEnviar, "textoBtnEnviar");
         f.textoBtnEnviar.Color = OnBrand.WithAlpha(0.3f);
 
-        f.panelBlur = Panel(card, "panelBlur", Place.Fill, new Surface(CardBackground.WithAlpha(0.94f), Radii.Panel));
+        // Over the whole form: the result, and Cancelar under it while the answer is awaited, in the middle.
+        var blur = Column(card, "panelBlur", Place.Fill, Spacing.Margin, Edges.Sides(Margen, Margen), Align.Centre);
+        blur.Justify = Justify.Centre;
+        f.panelBlur = blur.Owner;
+        Paint(f.panelBlur, new Surface(CardBackground.WithAlpha(0.94f), Radii.Panel));
         f.panelBlur.AddComponent<BlockingPanel>();
-        f.avisoText = Label(f.panelBlur, "avisoText", Place.Centre(new Vector2(0.5f, 0.5f), CardWidth - 2 * Margen, 120), "",
-            new TextStyle(TypeScale.Button, CardText, TextAlignment.Center));
-        var cancelar = Button(f.panelBlur, "botonCancelarEnvio", Place.Centre(new Vector2(0.5f, 0.5f), 220, 52) with { Position = new Vector2(0, 100) },
-            Looks.Pill(States.Neutral), "Cancelar");
+        f.avisoText = Cards.Paragraph(f.panelBlur, "avisoText", "", new TextStyle(TypeScale.Button, CardText, TextAlignment.Center));
+        f.avisoText.Owner.GetRequired<LayoutItem>().Align = Align.Stretch;
+        var cancelar = Button(f.panelBlur, "botonCancelarEnvio", Place.Sized(220, 52), Looks.Pill(States.Neutral), "Cancelar");
         cancelar.OnClick.Add(f.CancelarEnvio);
         cancelar.Owner.SetActive(false);
         f.botonCancelarEnvio = cancelar.Owner;

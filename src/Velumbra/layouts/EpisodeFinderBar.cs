@@ -65,9 +65,11 @@ public static class EpisodeFinderBar
 
         var count = Label(titleRow, "ConteoEpisodiosText", Place.Fill, "", new TextStyle(TypeScale.Small, TextOn.Screen.Quiet, TextAlignment.Right));
 
-        var vacio = Panel(list, "SinCoincidencias", Place.Centre(new System.Numerics.Vector2(0.5f, 0.3f), 400, 150), new Surface(CardBackground));
-        var mensaje = Label(vacio, "SinCoincidenciasText", Place.Box(16, 12, 368, 70), "", new TextStyle(TypeScale.Label, TextOn.Card.Main, TextAlignment.Center));
-        var todos = Button(vacio, "MostrarTodos_btn", Place.Box(115, 92, 170, 40), Looks.Pill(States.Brand, TypeScale.Small), "Mostrar todos");
+        var vacio = Cards.Fitted(list, "SinCoincidencias", Place.Centre(new System.Numerics.Vector2(0.5f, 0.3f), 400, 0), new Edges(16, 12, 16, 18), 10,
+            new Surface(CardBackground));
+        var mensaje = Cards.Paragraph(vacio, "SinCoincidenciasText", "", new TextStyle(TypeScale.Label, TextOn.Card.Main, TextAlignment.Center));
+        var todos = Button(vacio, "MostrarTodos_btn", Place.Sized(170, 40), Looks.Pill(States.Brand, TypeScale.Small), "Mostrar todos");
+        todos.Owner.GetRequired<LayoutItem>().Align = Align.Centre;
         vacio.SetActive(false);
 
         var finder = bar.AddComponent<EpisodeFinder>();

@@ -131,17 +131,21 @@ public static class LoginScene
         blur.AddComponent<BlockingPanel>();
         m.panelBlur = blur;
 
-        var box = Panel(blur, "CajaMensaje", Place.Centred(0, 520, 340), new Surface(CardBackground, Radii.Message));
-        m.loadingImage = Picture(box, "loadingImage", Place.Top(36, 96, 96), pictures?.Get("cargando.png"), keepAspect: true).Owner;
-        m.goodBadPass = Picture(box, "goodBadPass", Place.Top(36, 96, 96), null, keepAspect: true);
+        var box = Cards.Centred(blur, "CajaMensaje", 520, new Edges(30, 36, 30, 32), 16, new Surface(CardBackground, Radii.Message));
+        // The waiting picture and the result's take turns in one place.
+        var imagen = Node(box, "Imagen", Place.Sized(96, 96));
+        Centred(imagen);
+        m.loadingImage = Picture(imagen, "loadingImage", Place.Fill, pictures?.Get("cargando.png"), keepAspect: true).Owner;
+        m.goodBadPass = Picture(imagen, "goodBadPass", Place.Fill, null, keepAspect: true);
         m.okStopSprites = [pictures?.Get("resultado-ok.png"), pictures?.Get("resultado-error.png")];
-        m.mensajesText = Label(box, "mensajesText", Place.Top(148, 460, 92), "", new TextStyle(TypeScale.Button, CardText, TextAlignment.Center));
+        m.mensajesText = Cards.Paragraph(box, "mensajesText", "", new TextStyle(TypeScale.Button, CardText, TextAlignment.Center));
 
-        var accept = Button(box, "botonAceptarBlur", Place.Top(258, 220, 52), Looks.Primary with { Radius = Radii.Field }, "Aceptar", "AceptarText");
+        // Aceptar and, while an answer is awaited, Cancelar in its place; Escape presses it.
+        var botones = Cards.Buttons(box, "BotonesMensaje", 52, 0, Justify.Centre);
+        var accept = Button(botones, "botonAceptarBlur", Place.Sized(220, 52), Looks.Primary with { Radius = Radii.Field }, "Aceptar", "AceptarText");
         accept.OnClick.Add(() => blur.SetActive(false));
         m.botonAceptarBlur = accept.Owner;
-        // In Aceptar's place while an answer is awaited; Escape presses it.
-        var cancelar = Button(box, "botonCancelarEnvio", Place.Top(258, 220, 52), Looks.Pill(States.Neutral), "Cancelar");
+        var cancelar = Button(botones, "botonCancelarEnvio", Place.Sized(220, 52), Looks.Pill(States.Neutral), "Cancelar");
         cancelar.OnClick.Add(m.CancelarEnvio);
         cancelar.Owner.SetActive(false);
         m.botonCancelarEnvio = cancelar.Owner;

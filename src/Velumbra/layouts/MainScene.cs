@@ -152,8 +152,8 @@ public static class MainScene
     {
         var overlay = Panel(root, "panelLoading", Place.Fill, new Surface(LoadingVeil));
         overlay.AddComponent<BlockingPanel>();
-        var card = Panel(overlay, "TarjetaLoading", Place.Centre(new System.Numerics.Vector2(0.5f, 0.5f), 500, 210), EpisodeCard);
-        c.mensajePanelLoadingText = Label(card, "mensajePanelLoadingText", Place.Box(24, 24, 452, 100), "", Texto(TypeScale.Label).Aligned(TextAlignment.Center));
+        var card = Cards.Centred(overlay, "TarjetaLoading", 500, Edges.All(24), 16, EpisodeCard);
+        c.mensajePanelLoadingText = Cards.Paragraph(card, "mensajePanelLoadingText", "", Texto(TypeScale.Label).Aligned(TextAlignment.Center));
         // The message pulses while it reports work under way, not while it asks a question.
         var pulso = c.mensajePanelLoadingText.Owner.AddComponent<FadeInOutText>();
         pulso.timerAlpha = 50;
@@ -162,9 +162,9 @@ public static class MainScene
         var espera = c.mensajePanelLoadingText.Owner.AddComponent<PulseWhileWaiting>();
         espera.pulso = pulso;
 
-        var buttons = Node(card, "seccionDeBotonesLoading", Place.Box(24, 140, 452, 48));
-        Button(buttons, "BorrarButton", Place.Box(40, 0, 170, 46), Looks.Pill(States.Danger), "Borrar").OnClick.Add(c.BorrarAudioEnDispositivo);
-        var cancelar = Button(buttons, "CancelarButton", Place.Box(242, 0, 170, 46), Looks.Pill(States.Neutral), "Cancelar");
+        var buttons = Cards.Buttons(card, "seccionDeBotonesLoading", 46, 32, Justify.Centre);
+        Button(buttons, "BorrarButton", Place.Sized(170, 46), Looks.Pill(States.Danger), "Borrar").OnClick.Add(c.BorrarAudioEnDispositivo);
+        var cancelar = Button(buttons, "CancelarButton", Place.Sized(170, 46), Looks.Pill(States.Neutral), "Cancelar");
         cancelar.OnClick.Add(() => overlay.SetActive(false));
         buttons.SetActive(false);
         c.seccionDeBotonesLoading = buttons;

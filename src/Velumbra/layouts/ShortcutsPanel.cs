@@ -1,4 +1,3 @@
-using System.Numerics;
 using Velumbra.Engine.Core;
 using Velumbra.Engine.UI.Drawing;
 using Velumbra.Engine.UI.Kit;
@@ -26,21 +25,20 @@ public static class ShortcutsPanel
     /// <summary>Builds the panel, hidden; returns it and its close button.</summary>
     public static (SceneObject Panel, Button Cerrar) Build(SceneObject root)
     {
-        var filas = Filas.ToList();
-        var alto = 96 + filas.Count * Fila + 80;
         var velo = Panel(root, "PanelAtajos", Place.Fill, new Surface(LoadingVeil));
         velo.AddComponent<BlockingPanel>();
-        var card = Panel(velo, "TarjetaAtajos", Place.Centre(new Vector2(0.5f, 0.5f), Ancho, alto), EpisodeCard);
-        Label(card, "TituloAtajosText", Place.Box(32, 28, Ancho - 64, 40), "Atajos de teclado", new TextStyle(TypeScale.Section, Brand));
-        var lista = Node(card, "FilasAtajos", Place.Box(32, 88, Ancho - 64, filas.Count * Fila));
-        for (var i = 0; i < filas.Count; i++)
+        var card = Cards.Centred(velo, "TarjetaAtajos", Ancho, new Edges(32, 28, 32, 24), 20, EpisodeCard);
+        Label(card, "TituloAtajosText", Place.Sized(float.NaN, 40), "Atajos de teclado", new TextStyle(TypeScale.Section, Brand));
+        var lista = Column(card, "FilasAtajos", Place.Auto).Owner;
+        var i = 0;
+        foreach (var (teclas, accion) in Filas)
         {
-            var fila = Node(lista, "Atajo" + i, Place.Box(0, i * Fila, Ancho - 64, Fila));
-            Label(fila, "TeclasText", Place.Box(0, 6, 200, Fila - 6), filas[i].Teclas, new TextStyle(TypeScale.Body, Brand));
-            Label(fila, "AccionText", Place.Box(212, 6, Ancho - 64 - 212, Fila - 6), filas[i].Accion, new TextStyle(TypeScale.Body, CardText));
+            var fila = Row(lista, "Atajo" + i++, Place.Sized(float.NaN, Fila), gap: 12, padding: new Edges(0, 6, 0, 0)).Owner;
+            Label(fila, "TeclasText", Place.Sized(200, 0), teclas, new TextStyle(TypeScale.Body, Brand));
+            Label(fila, "AccionText", Place.Grow(), accion, new TextStyle(TypeScale.Body, CardText));
         }
 
-        var cerrar = Button(card, "CerrarAtajosBtn", Place.Box(Ancho - 32 - 150, alto - 24 - 46, 150, 46), Looks.Pill(States.Brand), "Cerrar");
+        var cerrar = Button(Cards.Buttons(card, "BotonesAtajos", 46, 0, Justify.End), "CerrarAtajosBtn", Place.Sized(150, 46), Looks.Pill(States.Brand), "Cerrar");
         cerrar.OnClick.Add(() => velo.SetActive(false));
         velo.SetActive(false);
         return (velo, cerrar);

@@ -13,16 +13,15 @@ namespace Velumbra.Layouts;
 public static class StartNoticeCard
 {
     private const float Width = 600;
-    private const float Height = 300;
 
     public static void Build(SceneObject root, StartNotice notice)
     {
         var velo = Panel(root, "AvisoInicio", Place.Fill, new Surface(Veil));
         velo.AddComponent<BlockingPanel>();
-        var card = Panel(velo, "Tarjeta", Place.Centre(new Vector2(0.5f, 0.5f), Width, Height), new Surface(CardBackground, Radii.Panel));
-        Label(card, "TituloAvisoInicioText", Place.Box(36, 28, Width - 72, 40), StartNotice.Titulo, new TextStyle(TypeScale.Section, Brand));
-        Label(card, "TextoAvisoInicioText", Place.Box(36, 80, Width - 72, 140), notice.Text, new TextStyle(TypeScale.Body, Ink));
-        var boton = Button(card, "EntendidoBtn", Place.Box(36, Height - 72, Width - 72, 48), Looks.Pill(States.Brand), "Entendido");
+        var card = Cards.Centred(velo, "Tarjeta", Width, new Edges(36, 28, 36, 24), 12, new Surface(CardBackground, Radii.Panel));
+        Label(card, "TituloAvisoInicioText", Place.Sized(float.NaN, 40), StartNotice.Titulo, new TextStyle(TypeScale.Section, Brand));
+        Cards.Paragraph(card, "TextoAvisoInicioText", notice.Text, new TextStyle(TypeScale.Body, Ink));
+        var boton = Button(card, "EntendidoBtn", Place.Sized(float.NaN, 48), Looks.Pill(States.Brand), "Entendido");
 
         var aviso = root.AddComponent<AvisoDeInicio>();
         aviso.tarjeta = velo;

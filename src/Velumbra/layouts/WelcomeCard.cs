@@ -25,13 +25,13 @@ public static class WelcomeCard
         var velo = Panel(root, "TarjetaBienvenida", Place.Fill, new Surface(Veil));
         velo.AddComponent<BlockingPanel>();
         velo.AddComponent<GroupAlpha>();
-        var card = Panel(velo, "Tarjeta", Place.Centre(new Vector2(0.5f, 0.5f), 520, 288), new Surface(CardBackground, Radii.Panel));
-        Label(card, "BienvenidaText", Place.Box(36, 32, 448, 40), "Bienvenido a Velumbra", new TextStyle(TypeScale.Title, Brand));
-        Label(card, "ExplicacionText", Place.Box(36, 88, 448, 100),
+        var card = Cards.Centred(velo, "Tarjeta", 520, new Edges(36, 32, 36, 32), 16, new Surface(CardBackground, Radii.Panel));
+        Label(card, "BienvenidaText", Place.Sized(float.NaN, 40), "Bienvenido a Velumbra", new TextStyle(TypeScale.Title, Brand));
+        Cards.Paragraph(card, "ExplicacionText",
             "Entrevistas con especialistas en dermatología y práctica clínica. Escuche los episodios en línea o guárdelos " +
             "para oírlos sin conexión; en Destacado está la entrevista del momento y en Comentarios puede escribir a los editores.",
             new TextStyle(TypeScale.Body, Ink));
-        var boton = Button(card, "ComenzarBtn", Place.Box(36, 208, 448, 48), Looks.Pill(States.Brand), "Comenzar");
+        var boton = Button(card, "ComenzarBtn", Place.Sized(float.NaN, 48), Looks.Pill(States.Brand), "Comenzar");
 
         var controller = new AnimatorController();
         var layer = controller.AddLayer();

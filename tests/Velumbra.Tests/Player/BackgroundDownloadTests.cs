@@ -174,7 +174,7 @@ public sealed class BackgroundDownloadTests : PlaybackTestBase
 
     private void Answer(string button)
     {
-        Descargas.panelCancelarDescarga!.FindChild("TarjetaCancelarDescarga")!.FindChild(button)!.GetRequired<Button>().OnClick.Invoke();
+        Descargas.panelCancelarDescarga!.FindChild("TarjetaCancelarDescarga")!.FindChild("Respuestas")!.FindChild(button)!.GetRequired<Button>().OnClick.Invoke();
         RunFor(0.1);
     }
 }

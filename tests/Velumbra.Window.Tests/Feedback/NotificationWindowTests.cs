@@ -47,7 +47,7 @@ public sealed class NotificationWindowTests(VirtualScreen screen) : IClassFixtur
             click PermitirBtn
             wait-visible AvisoNotificacion 20
             expect-hidden PreguntaNotificaciones
-            expect-text AvisoNotificacion/TarjetaAviso/TituloAvisoText "Episodio nuevo"
+            expect-text AvisoNotificacion/TarjetaAviso/CabeceraAviso/TituloAvisoText "Episodio nuevo"
             wait 0.3
             screenshot {Shot("2-aviso")}
             quit
