@@ -10,7 +10,8 @@ public sealed partial class PeersBench
     private const string ListPath = "ListadoPodcast";
 
     /// <summary>
-    /// Idle and scrolling on a list of 1,000 episodes: Velumbra as built, on the bench's service, as on a later
+    /// Idle and scrolling on a list of 1,000 episodes: Velumbra as published (what ./run.sh runs) and as built, on
+    /// the bench's service, as on a later
     /// launch (past the first-run welcome, the pictures stored), beside gPodder subscribed to the same episodes, each
     /// in turn alone on the bench's screen with the sound server present and nothing playing.
     /// </summary>
@@ -23,31 +24,41 @@ public sealed partial class PeersBench
             using var feed = await PodcastFeed.StartAsync(service.Address);
             using var x = new XDisplay(desktop.Display);
             using var screen = new ScreenChanges(desktop.Display);
-            var data = Path.Combine(folder, "velumbra");
             string[] options = ["--account-service", service.Address.ToString()];
-            FirstLaunch(WindowedApp.Built, data, options);
+            var builds = new (string Name, string Executable, string Data)[]
+            {
+                ("published", PublishedApp.Publish(), Path.Combine(folder, "velumbra-published")),
+                ("built", WindowedApp.Built, Path.Combine(folder, "velumbra-built")),
+            };
+            foreach (var build in builds)
+                FirstLaunch(build.Executable, build.Data, options);
             var home = Directory.CreateDirectory(Path.Combine(folder, "gpodder")).FullName;
             Gpodder.Subscribe(home, feed);
 
-            var ours = new List<ListWatch.Figures>();
+            var ours = builds.ToDictionary(b => b.Name, _ => new List<ListWatch.Figures>());
             var theirs = new List<ListWatch.Figures>();
             for (var run = 0; run < runs; run++)
             {
-                ours.Add(VelumbraList(x, screen, desktop, data, options, run == 0));
+                foreach (var build in builds)
+                    ours[build.Name].Add(VelumbraList(x, screen, desktop, build.Executable, build.Data, options, run == 0 && build == builds[0]));
                 theirs.Add(GpodderList(x, screen, desktop, home, run == 0));
-                Console.WriteLine(Inv($"list episodes={ListSize} run={run + 1} {Figures("velumbra", ours[^1])} {Figures("gpodder", theirs[^1])} load={Load()}"));
+                var measured = string.Join(' ', builds.Select(b => Figures("velumbra_" + b.Name, ours[b.Name][^1])));
+                Console.WriteLine(Inv($"list episodes={ListSize} run={run + 1} {measured} {Figures("gpodder", theirs[^1])} load={Load()}"));
             }
 
-            string Row(string figure) => $"{ListSize:N0} listed: {figure}";
-            if (idle)
-                table.Add(Row("idle, sound server present, nothing playing (% of a core)"), [.. ours.Select(f => f.IdleCpu)], "gPodder", [.. theirs.Select(f => f.IdleCpu)], Target.AtMost(0.7, "%"));
-            if (!scroll)
-                return;
-            var pace = Inv($"a wheel notch every {ListWatch.Pace.TotalMilliseconds:0} ms, {ListWatch.Notches} notches");
-            table.Add(Row($"scrolling, {pace} (% of a core)"), [.. ours.Select(f => f.ScrollCpu)], "gPodder", [.. theirs.Select(f => f.ScrollCpu)], Target.AtMostPeers(1.5));
-            table.Add(Row("worst gap between screen changes while scrolling (ms)"), [.. ours.Select(f => f.WorstGapMs)], "gPodder", [.. theirs.Select(f => f.WorstGapMs)], Target.AtMostPeers());
-            table.Add(Row("screen changes a second while scrolling"), [.. ours.Select(f => f.ChangesPerSecond)], "gPodder", [.. theirs.Select(f => f.ChangesPerSecond)]);
-            table.Add(Row("the X server while each scrolls (% of a core)"), [.. ours.Select(f => f.ServerCpu)], "gPodder", [.. theirs.Select(f => f.ServerCpu)]);
+            foreach (var (name, figures) in ours)
+            {
+                string Row(string figure) => $"{ListSize:N0} listed, {name}: {figure}";
+                if (idle)
+                    table.Add(Row("idle, sound server present, nothing playing (% of a core)"), [.. figures.Select(f => f.IdleCpu)], "gPodder", [.. theirs.Select(f => f.IdleCpu)], Target.AtMost(0.7, "%"));
+                if (!scroll)
+                    continue;
+                var pace = Inv($"a wheel notch every {ListWatch.Pace.TotalMilliseconds:0} ms, {ListWatch.Notches} notches");
+                table.Add(Row($"scrolling, {pace} (% of a core)"), [.. figures.Select(f => f.ScrollCpu)], "gPodder", [.. theirs.Select(f => f.ScrollCpu)], Target.AtMostPeers(1.5));
+                table.Add(Row("worst gap between screen changes while scrolling (ms)"), [.. figures.Select(f => f.WorstGapMs)], "gPodder", [.. theirs.Select(f => f.WorstGapMs)], Target.AtMostPeers());
+                table.Add(Row("screen changes a second while scrolling"), [.. figures.Select(f => f.ChangesPerSecond)], "gPodder", [.. theirs.Select(f => f.ChangesPerSecond)]);
+                table.Add(Row("the X server while each scrolls (% of a core)"), [.. figures.Select(f => f.ServerCpu)], "gPodder", [.. theirs.Select(f => f.ServerCpu)]);
+            }
         }
         finally
         {
@@ -58,9 +69,9 @@ public sealed partial class PeersBench
     private static string Figures(string program, ListWatch.Figures f) =>
         Inv($"{program}_idle_pct={f.IdleCpu:0.00} {program}_scroll_pct={f.ScrollCpu:0.0} {program}_worst_gap_ms={f.WorstGapMs:0} {program}_changes_per_s={f.ChangesPerSecond:0.0} {program}_xserver_pct={f.ServerCpu:0.0}");
 
-    private static ListWatch.Figures VelumbraList(XDisplay x, ScreenChanges screen, BenchDesktop desktop, string data, string[] options, bool shot)
+    private static ListWatch.Figures VelumbraList(XDisplay x, ScreenChanges screen, BenchDesktop desktop, string executable, string data, string[] options, bool shot)
     {
-        using var app = WindowedApp.Start(WindowedApp.Built, data, options);
+        using var app = WindowedApp.Start(executable, data, options);
         // Where the list is, then one long wait: the app paces itself as it does with no script.
         app.Send($"wait-log \"Cargar contenido\" 120\nlocate {ListPath}\n{LongWait}");
         LaunchWatch.Watch(x, app.Process, app.Launched, Quiet, Limit);

@@ -8,8 +8,12 @@ namespace Velumbra.Bench;
 /// </summary>
 internal static class PublishedApp
 {
-    /// <summary>Publishes the app into a temporary folder and returns the path of its executable there.</summary>
-    public static string Publish()
+    private static readonly Lazy<string> Published = new(PublishNow);
+
+    /// <summary>Publishes the app into a temporary folder, once a bench run, and returns the path of its executable there.</summary>
+    public static string Publish() => Published.Value;
+
+    private static string PublishNow()
     {
         var script = Path.Combine(BenchResults.RepositoryRoot(), "tools", "publish.sh");
         var output = Path.Combine(Path.GetTempPath(), "velumbra-bench-published");

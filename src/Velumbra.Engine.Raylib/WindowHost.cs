@@ -264,14 +264,14 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
 
             var untilWait = runtime.SecondsToNextTimedWait() ?? double.MaxValue;
 
-            // Sleep out the rest of the frame: pacing, not event waiting, so audio and tasks keep their frames. A screen
+            // Sleep out the rest of the frame, or until a press comes: pacing, so audio and tasks keep their frames. A screen
             // unchanged for a second runs slower until the next change or input, so idling costs next to nothing.
             // A timed wait that ends sooner brings the next frame forward, so that it ends on time, not up to a frame
             // late (a slowed frame is 50 ms); the sleep is then rounded up, so the frame does not come just before it.
             var longest = FrameRate > IdleFrameRate && pacer.FramesUnchanged >= FrameRate ? 1.0 / IdleFrameRate : period;
             var rest = Math.Min(longest, untilWait) - work;
             if (rest > 0)
-                Thread.Sleep(TimeSpan.FromMilliseconds(untilWait < longest ? Math.Ceiling(rest * 1000) : rest * 1000));
+                _idleWait.RestUntilPress(TimeSpan.FromMilliseconds(untilWait < longest ? Math.Ceiling(rest * 1000) : rest * 1000));
         }
     }
 

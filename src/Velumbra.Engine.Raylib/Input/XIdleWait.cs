@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Velumbra.Engine.Hosting;
 
@@ -13,6 +14,7 @@ namespace Velumbra.Engine.Raylib.Input;
 /// <param name="exposures">A further descriptor that ends the wait when readable (the window's lost parts), -1 for none.</param>
 internal sealed unsafe partial class XIdleWait(Func<bool> inputWaiting, Func<int> exposures) : IIdleWait, IDisposable
 {
+    private const int QueuedAfterReading = 1;
     private const int QueuedAfterFlush = 2;
     private const short PollIn = 1;
     private const int NonBlocking = 0x800;
@@ -47,6 +49,34 @@ internal sealed unsafe partial class XIdleWait(Func<bool> inputWaiting, Func<int
         {
             long count;
             _ = read(_wake, &count, sizeof(long));
+        }
+    }
+
+    /// <summary>
+    /// Sleeps out a paced frame's rest, ended early by a press, a release, a wheel notch or a key: the next frame then
+    /// answers it at once instead of up to a frame later. Pointer motion and workers' wakes keep for the frame that
+    /// comes on time, so moving the pointer does not drive frames faster than the pace.
+    /// </summary>
+    public void RestUntilPress(TimeSpan rest)
+    {
+        var display = Display();
+        if (display == IntPtr.Zero)
+        {
+            Thread.Sleep(rest);
+            return;
+        }
+
+        var start = Stopwatch.GetTimestamp();
+        while (!XInputEvents.HasPendingPress)
+        {
+            var left = rest - Stopwatch.GetElapsedTime(start);
+            if (left <= TimeSpan.Zero)
+                return;
+            var fd = new PollFd { Fd = XConnectionNumber(display), Events = PollIn };
+            if (poll(ref fd, 1, (int)Math.Ceiling(left.TotalMilliseconds)) <= 0)
+                return;
+            // Reading the connection turns its events into Xlib's queue, through the hook that records them.
+            _ = XEventsQueued(display, QueuedAfterReading);
         }
     }
 

@@ -63,6 +63,16 @@ internal static unsafe partial class XInputEvents
         }
     }
 
+    /// <summary>True when a key, a button press or release (a wheel notch is one) was received and not taken yet.</summary>
+    public static bool HasPendingPress
+    {
+        get
+        {
+            lock (Pending)
+                return Pending.Exists(e => e.Type != MotionNotify);
+        }
+    }
+
     /// <summary>Moves the events received since the last call into <paramref name="into"/>, oldest first.</summary>
     public static void Drain(List<Event> into)
     {
