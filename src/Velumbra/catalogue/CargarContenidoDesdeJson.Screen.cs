@@ -192,8 +192,9 @@ public sealed partial class CargarContenidoDesdeJson
     }
 
     /// <summary>
-    /// Clears the list and clones one element per entry: the shown rows in view in the build's own frame, the rest
-    /// over the next frames under a time budget, so that ten thousand entries do not stop the window. The rows where
+    /// Clears the list and makes one bare element per entry, with its play record, the rows near the view with their
+    /// widgets too (see <see cref="SeguirVista"/>): the shown rows in view in the build's own frame, the rest over the
+    /// next frames under a time budget, so that ten thousand entries do not stop the window. The rows where
     /// the list is scrolled come first, so a rebuild after a deletion shows them at once; each frame's elements take
     /// their places in the shown order (<see cref="Acomodar"/>). A new build ends the one under way.
     /// </summary>
@@ -204,6 +205,7 @@ public sealed partial class CargarContenidoDesdeJson
         var contenido = espacioListadoPodcastGO
             ?? throw new InvalidOperationException("The episode screen needs espacioListadoPodcastGO, the list's content object.");
         RemoveAtOnce(contenido.Children.ToArray());
+        _conPartes.Clear();
         if (contenido.GetComponent<StackedRows>() is null)
             contenido.AddComponent<StackedRows>();
 
@@ -255,6 +257,7 @@ public sealed partial class CargarContenidoDesdeJson
     {
         var inicio = Stopwatch.GetTimestamp();
         var contenido = listado.Contenido;
+        var cerca = Banda();
         SceneObject? aMedias = null;
         try
         {
@@ -274,9 +277,13 @@ public sealed partial class CargarContenidoDesdeJson
                 }
 
                 var i = listado.Orden[listado.Completados];
-                aMedias = elementoPodcasListaGO!.CloneUnder(contenido);
-                // A play button joins the play order only once its element is complete: an element that fails is removed.
-                _enOrden[i] = LlenarElemento(aMedias, i);
+                aMedias = NuevoElemento(contenido);
+                var registro = LlenarElemento(aMedias, i);
+                // The rows near the view get their widgets here, where a template that cannot fill them ends the list.
+                if (cerca.Near(_posicion[i]))
+                    ConstruirPartes(aMedias, i);
+                // A play record joins the play order only once its element is complete: an element that fails is removed.
+                _enOrden[i] = registro;
                 _elementos[i] = aMedias;
                 aMedias = null;
                 listado.Completados++;
@@ -324,51 +331,20 @@ public sealed partial class CargarContenidoDesdeJson
         holder.Destroy();
     }
 
-    /// <summary>Fills <paramref name="elemento"/>, a new clone of the template, for entry <paramref name="i"/>; returns its play button's record when it belongs in the play order.</summary>
+    /// <summary>
+    /// Fills the play record of <paramref name="elemento"/>, the bare element of entry <paramref name="i"/>: the
+    /// entry's address, id and file name, and whether it is stored; returns it when it belongs in the play order
+    /// (online every entry, in local mode the stored ones).
+    /// </summary>
     private SetIdAudio? LlenarElemento(SceneObject elemento, int i)
     {
         var e = contListaAudios[i];
-        elemento.SetActive(true);
-
-        Child<Text>(elemento, "TituloText").Content = e.tituloPodcast;
-        Child<Text>(elemento, "DescripcionText").Content = e.descripcionResumida;
-        Child<Text>(elemento, "DuracionText").Content = e.duracion;
-        Child<Text>(elemento, "FechaText").Content = e.fecha;
-        Child<Image>(elemento, "FotoImage").Sprite = PictureOrNone(fotosChicas[i], RectMiniatura);
-        listeningRows?.Add(e.audioNombre, e.idPodcast, elemento.FindChild(MarkName)?.GetComponent<Text>(), Child<Text>(elemento, "TituloText"),
-            elemento.FindChild(PlayingMarkName));
-
-        var playObject = ChildObject(elemento, "PlayButton");
-        var downloadObject = ChildObject(elemento, "DownloadButton");
-        var play = playObject.GetRequired<SetIdAudio>();
-        var descarga = downloadObject.GetRequired<SetIdAudio>();
-        LlenarBotones(playObject, downloadObject, e);
-
-        var enOrden = !realizarDescargaInterna;
-        if (realizarDescargaInterna)
-        {
-            playObject.GetRequired<Button>().Interactable = false;
-            downloadObject.GetRequired<Button>().Interactable = false;
-        }
-
-        foreach (var nombre in nombreAudiosEnLista)
-        {
-            if (nombre != descarga.audioNombre)
-                continue;
-            MarcarGuardado(downloadObject, playObject, Child<Text>(elemento, "EdoDescargaText"), null, true);
-            if (realizarDescargaInterna)
-            {
-                enOrden = true;
-                playObject.GetRequired<Button>().Interactable = true;
-                downloadObject.GetRequired<Button>().Interactable = true;
-            }
-
-            break;
-        }
-
-        OfrecerDescarga(downloadObject, e.audioNombre);
-        SeguirTransferencia(downloadObject, playObject, e.audioNombre);
-        return enOrden ? play : null;
+        var registro = elemento.GetRequired<SetIdAudio>();
+        registro.ObtenerUrlAudio(e.audioURL);
+        registro.ObtenerIdDelAudio(e.idPodcast);
+        registro.ObtenerAudioNombre(e.audioNombre);
+        registro.yaTengoElAudioDescargado = _guardados.Contains(e.audioNombre);
+        return !realizarDescargaInterna || registro.yaTengoElAudioDescargado ? registro : null;
     }
 
     /// <summary>Hands a filled row to the downloads, which show on it a transfer of its episode under way or waiting.</summary>

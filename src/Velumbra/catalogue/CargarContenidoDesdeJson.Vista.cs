@@ -11,8 +11,9 @@ namespace Velumbra.Catalogue;
 
 /// <summary>
 /// What the episode list shows: the entries that match the search and pass the filter, in the chosen order. Each
-/// list element stays built; a change only moves the rows, hides those left out and rewrites the play order, so a
-/// keystroke costs no clone. With no search, "Todos" and the oldest first, the list is the catalogue's own.
+/// entry's list element stays; a change only moves the rows, hides those left out and rewrites the play order, and
+/// the rows it brings into view get their widgets (those it takes away let theirs go), so a keystroke costs at most
+/// a view of clones. With no search, "Todos" and the oldest first, the list is the catalogue's own.
 /// </summary>
 public sealed partial class CargarContenidoDesdeJson : IEpisodeFacts
 {
@@ -104,6 +105,11 @@ public sealed partial class CargarContenidoDesdeJson : IEpisodeFacts
         }
 
         _mostrados = EpisodeFilters.Shown(n, coinciden, Filtro, this, Orden);
+        if (_posicion.Length != _elementos.Length)
+            _posicion = new int[_elementos.Length];
+        Array.Fill(_posicion, -1);
+        for (var k = 0; k < _mostrados.Length; k++)
+            _posicion[_mostrados[k]] = k;
     }
 
     private void EsperarIndice()
@@ -195,6 +201,7 @@ public sealed partial class CargarContenidoDesdeJson : IEpisodeFacts
             contenido.GetRequired<RectTransform>().SizeDelta = new Vector2(0, _mostrados.Length * alto);
         }
 
+        SeguirVista();
         VistaCambiada?.Invoke();
         return placed;
     }

@@ -38,6 +38,13 @@ public sealed class ListeningRows : Component
         Show(audioNombre, row);
     }
 
+    /// <summary>Forgets the row of <paramref name="audioNombre"/> whose title is <paramref name="title"/>: the list let its widgets go.</summary>
+    public void Forget(string audioNombre, Text title)
+    {
+        if (_rows.TryGetValue(audioNombre, out var list) && list.RemoveAll(r => r.Title == title) > 0 && list.Count == 0)
+            _rows.Remove(audioNombre);
+    }
+
     /// <summary>The text of each mark shown for <paramref name="audioNombre"/>, for tests and the tree.</summary>
     public IEnumerable<string> MarksOf(string audioNombre) =>
         _rows.TryGetValue(audioNombre, out var list) ? list.Select(r => r.Mark?.Content ?? "") : [];

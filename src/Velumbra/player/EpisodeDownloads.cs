@@ -52,6 +52,13 @@ public sealed class EpisodeDownloads : Component
             Bloquear(fila, transfiriendo: true);
     }
 
+    /// <summary>Forgets the row whose download button is <paramref name="descarga"/>: the list let its widgets go. The transfer goes on.</summary>
+    public void Forget(string audioNombre, SetIdAudio descarga)
+    {
+        if (_filas.TryGetValue(audioNombre, out var lista) && lista.RemoveAll(f => f.Descarga == descarga) > 0 && lista.Count == 0)
+            _filas.Remove(audioNombre);
+    }
+
     /// <summary>Queues the download of the episode of <paramref name="boton"/>; it starts at once when nothing else downloads.</summary>
     public void Pedir(SetIdAudio boton, string carpeta)
     {

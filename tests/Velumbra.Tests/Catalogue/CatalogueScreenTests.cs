@@ -15,6 +15,8 @@ public class CatalogueScreenTests : CatalogueTestBase
 
     private static SetIdAudio Record(SceneObject? o) => o!.GetRequired<SetIdAudio>();
 
+    private static (int, string, string, bool) Fields(SetIdAudio s) => (s.idDelAudioElegido, s.audioNombre, s.urlDelAudioActivo, s.yaTengoElAudioDescargado);
+
     private CatalogueApp Built(int entries, bool offline = false, params int[] stored)
     {
         CatalogueContent.Publish(Content, entries);
@@ -56,8 +58,10 @@ public class CatalogueScreenTests : CatalogueTestBase
         Assert.Equal(["11:00", "12:00", "13:00"], app.Elements.Select(e => Text(e, "DuracionText")));
         Assert.Equal([0f, 168f, 336f], app.Elements.Select(e => e.GetRequired<RectTransform>().AnchoredPosition.Y));
         Assert.All(app.Elements, e => Assert.Equal("Descargar", Text(e, "EdoDescargaText")));
-        Assert.Equal(app.Elements.Select(e => Record(e.FindChild("PlayButton"))), app.Reproductor.setIdAudiosScripts);
+        // The play order holds each element's own record, which its play button's agrees with.
+        Assert.Equal(app.Elements.Select(Record), app.Reproductor.setIdAudiosScripts);
         Assert.Equal([0, 1, 2], app.Reproductor.setIdAudiosScripts.Select(s => s.GetIdAudio()));
+        Assert.All(app.Elements, e => Assert.Equal(Fields(Record(e)), Fields(Record(e.FindChild("PlayButton")))));
         Assert.Same(app.Elements[1].FindChild("PlayButton"), Record(app.Elements[1].FindChild("DownloadButton")).btnPlay);
         Assert.False(p.seccionPrincipal!.ActiveSelf);
         Assert.False(p.elementoPodcasListaGO!.ActiveSelf);
@@ -221,7 +225,7 @@ public class CatalogueScreenTests : CatalogueTestBase
 
         Assert.Single(app.Elements);
         Assert.Equal(1, app.Pantalla.espacioListadoPodcastGO!.GetRequired<AjustarTamanoContent>().cantPrefabs);
-        Assert.Equal([Record(app.Elements[0].FindChild("PlayButton"))], app.Reproductor.setIdAudiosScripts);
+        Assert.Equal([Record(app.Elements[0])], app.Reproductor.setIdAudiosScripts);
         Assert.Contains("no cargo los audios en la lista", app.Lines);
         Assert.False(app.Pantalla.panelLoading!.ActiveSelf);
     }

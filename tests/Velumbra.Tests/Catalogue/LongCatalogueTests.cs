@@ -1,3 +1,4 @@
+using Velumbra.Catalogue.Search;
 using Velumbra.Engine.Core;
 using Velumbra.Engine.UI.Drawing;
 using Velumbra.Engine.UI.Scrolling;
@@ -7,7 +8,7 @@ using Velumbra.Tests.Support;
 
 namespace Velumbra.Tests.Catalogue;
 
-/// <summary>Long catalogues: the list is built over several frames and its pictures exist only near the view.</summary>
+/// <summary>Long catalogues: the list is built over several frames, and its rows' widgets and pictures exist only near the view.</summary>
 public class LongCatalogueTests : CatalogueTestBase
 {
     private static string Title(SceneObject row) => row.FindChild("TituloText")!.GetRequired<Text>().Content;
@@ -55,15 +56,16 @@ public class LongCatalogueTests : CatalogueTestBase
     }
 
     [Fact]
-    public void A_row_scrolled_into_view_shows_its_picture_cut_at_512_and_a_row_left_far_behind_lets_its_pixels_go()
+    public void A_row_scrolled_into_view_gets_its_widgets_and_its_picture_cut_at_512_and_a_row_left_far_behind_lets_its_pixels_go()
     {
         var app = BuiltAndFinished(300);
         var first = Photo(app.Elements[0]).Sprite!;
         app.App.RunUntil(() => first.Texture.HasPixels, "the first row's picture made");
-        var picture = Photo(app.Elements[250]).Sprite!;
-        Assert.False(picture.Texture.HasPixels);
+        Assert.Empty(app.Elements[250].Children);
 
         Scroller(app).Offset = 250 * 168;
+        app.App.Host.Step();
+        var picture = Photo(app.Elements[250]).Sprite!;
         app.App.RunUntil(() => picture.Texture.HasPixels, "the picture of the row scrolled to made");
         app.App.Host.Step();
 
@@ -80,17 +82,81 @@ public class LongCatalogueTests : CatalogueTestBase
     }
 
     [Fact]
+    public void Only_the_rows_near_the_view_and_the_two_ends_carry_widgets_and_a_row_left_far_behind_is_bare_again()
+    {
+        var app = BuiltAndFinished(1000);
+        var view = app.Ui.WorldRect(Scroller(app).Owner);
+
+        foreach (var row in new[] { 500, 20 })
+        {
+            Scroller(app).Offset = row * 168;
+            app.App.Host.Step();
+            var built = Built(app);
+            var inView = Enumerable.Range(0, 1000).Where(k => app.Ui.WorldRect(app.Elements[k]).Bottom > view.Y && app.Ui.WorldRect(app.Elements[k]).Y < view.Bottom).ToArray();
+            Assert.Subset(built.ToHashSet(), inView.ToHashSet());
+            Assert.Contains(0, built);
+            Assert.Contains(999, built);
+            // The view, a screen either side, the two ends.
+            Assert.InRange(built.Length, inView.Length + 2, 3 * inView.Length + 4);
+            Assert.All(built.Where(k => k is not 0 and not 999), k => Assert.InRange(k, row - 2 * inView.Length, row + 3 * inView.Length));
+        }
+
+        Assert.Empty(app.Elements[500].Children);
+        // Rows let go leave no mark or transfer row behind them.
+        Assert.Empty(app.Pantalla.listeningRows!.MarksOf("Podcast501.mp3"));
+        Assert.Single(app.Pantalla.listeningRows!.MarksOf("Podcast21.mp3"));
+        Assert.Empty(app.Errors);
+    }
+
+    [Fact]
+    public void A_search_keeps_the_widgets_of_the_rows_it_leaves_near_the_view_and_lets_go_of_those_it_hides()
+    {
+        var app = BuiltAndFinished(1000);
+        app.App.RunUntil(() => app.Pantalla.Indice != null, "the search index made");
+        Scroller(app).Offset = 500 * 168;
+        app.App.Host.Step();
+        var title = app.Elements.Single(e => e.GetRequired<SetIdAudio>().audioNombre == "Podcast501.mp3").FindChild("TituloText");
+        Assert.NotNull(title);
+
+        // "50" begins 50 and 500 to 509: eleven rows, all in or near the view once the list is that short.
+        app.Pantalla.MostrarEpisodios("episodio 50", FiltroEpisodios.Todos, OrdenEpisodios.MasAntiguos);
+        app.App.Host.Step();
+
+        int[] shown = [49, .. Enumerable.Range(499, 10)];
+        Assert.Equal(shown, app.Pantalla.Mostrados);
+        Assert.Equal(shown.Select(k => $"Podcast{k + 1}.mp3"), app.Reproductor.setIdAudiosScripts.Select(s => s.audioNombre));
+        Assert.Same(title, Row(app, 500).FindChild("TituloText"));
+        Assert.All(shown, k => Assert.Equal($"Episodio {k + 1}", Title(Row(app, k))));
+        Assert.Equal([.. shown], Built(app).Order());
+
+        app.Pantalla.MostrarEpisodios("", FiltroEpisodios.Todos, OrdenEpisodios.MasAntiguos);
+        app.App.Host.Step();
+        Assert.Equal(1000, app.Pantalla.Mostrados.Count);
+        Assert.Contains(0, Built(app));
+        Assert.Equal("Episodio 1", Title(app.Elements[0]));
+        Assert.Empty(app.Errors);
+    }
+
+    /// <summary>The catalogue positions whose list elements carry their widgets.</summary>
+    private static int[] Built(CatalogueApp app) =>
+        [.. app.Elements.Where(e => e.Children.Count > 0).Select(e => e.GetRequired<SetIdAudio>().idDelAudioElegido)];
+
+    private static SceneObject Row(CatalogueApp app, int entry) => app.Elements.Single(e => e.GetRequired<SetIdAudio>().idDelAudioElegido == entry);
+
+    [Fact]
     public void Ten_thousand_entries_build_every_element_and_the_play_order_and_a_rebuild_after_a_deletion_keeps_the_scroll_position()
     {
         const int entries = 10_000;
         var app = BuiltAndFinished(entries, stored: [7001]);
 
-        Assert.Equal(Enumerable.Range(1, entries).Select(k => $"Episodio {k}"), app.Elements.Select(Title));
-        Assert.Equal(app.Elements.Select(e => e.FindChild("PlayButton")!.GetRequired<SetIdAudio>()), app.Reproductor.setIdAudiosScripts);
-        Assert.Equal("Guardado", app.Elements[7000].FindChild("EdoDescargaText")!.GetRequired<Text>().Content);
+        Assert.Equal(Enumerable.Range(1, entries).Select(k => $"Podcast{k}.mp3"), app.Elements.Select(e => e.GetRequired<SetIdAudio>().audioNombre));
+        Assert.Equal(app.Elements.Select(e => e.GetRequired<SetIdAudio>()), app.Reproductor.setIdAudiosScripts);
+        Assert.True(app.Elements[7000].GetRequired<SetIdAudio>().yaTengoElAudioDescargado);
 
         Scroller(app).Offset = 7000 * 168;
         app.App.Host.Step();
+        Assert.Equal("Episodio 7001", Title(app.Elements[7000]));
+        Assert.Equal("Guardado", app.Elements[7000].FindChild("EdoDescargaText")!.GetRequired<Text>().Content);
         var before = DrawnTitles(app).ToArray();
         Assert.Contains("Episodio 7001", before);
 
@@ -104,8 +170,8 @@ public class LongCatalogueTests : CatalogueTestBase
         Assert.InRange(app.Elements.Count, 1, entries - 1);
 
         app.RunUntilListed(entries);
-        Assert.Equal(Enumerable.Range(1, entries).Select(k => $"Episodio {k}"), app.Elements.Select(Title));
-        Assert.Equal(app.Elements.Select(e => e.FindChild("PlayButton")!.GetRequired<SetIdAudio>()), app.Reproductor.setIdAudiosScripts);
+        Assert.Equal(Enumerable.Range(1, entries).Select(k => $"Podcast{k}.mp3"), app.Elements.Select(e => e.GetRequired<SetIdAudio>().audioNombre));
+        Assert.Equal(app.Elements.Select(e => e.GetRequired<SetIdAudio>()), app.Reproductor.setIdAudiosScripts);
         Assert.Equal("Descargar", app.Elements[7000].FindChild("EdoDescargaText")!.GetRequired<Text>().Content);
         Assert.Empty(app.Errors);
     }
