@@ -80,7 +80,7 @@ public sealed partial class PeersBench
         var (lx, ly, lw, lh) = app.Located(ListPath);
         var figures = ListWatch.Measure(x, screen, app.Process, desktop.ServerPid, (wx + lx + lw / 2, wy + ly + lh / 2),
             () => Screenshot(shot ? "velumbra-scrolling" : null));
-        CloseWindow(x, window, app.Process);
+        app.CloseWindow(x, window);
         return figures;
     }
 
@@ -114,13 +114,5 @@ public sealed partial class PeersBench
         app.Event("list-ready", Limit);
         app.Send($"{BenchApp.PastWelcome}\nwait-visible RechazarBtn 30\nclick RechazarBtn\nwait 1");
         app.Quit();
-    }
-
-    /// <summary>Closes the window as its close button does, and waits for the app to end.</summary>
-    private static void CloseWindow(XDisplay x, nint window, Process app)
-    {
-        x.Close(window);
-        if (!app.WaitForExit(30_000))
-            throw new TimeoutException("The app did not end after its window was closed.");
     }
 }

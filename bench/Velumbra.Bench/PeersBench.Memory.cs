@@ -98,7 +98,7 @@ public sealed partial class PeersBench
         var seen = LaunchWatch.Watch(x, app.Process, app.Launched, Quiet, Limit);
         var fixedWaits = Value(app.Lines, "list-ready", "fixed_wait_ms");
         var idleCpu = idle ? ProcessUsage.Measure(app.Process, ListWatch.IdleSpan).CpuPercent : double.NaN;
-        CloseWindow(x, x.WindowOf(app.Process.Id), app.Process);
+        app.CloseWindow(x, x.WindowOf(app.Process.Id));
         return (seen, seen.SettledMs - fixedWaits, idleCpu);
     }
 

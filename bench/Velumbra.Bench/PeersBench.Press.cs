@@ -78,7 +78,7 @@ public sealed partial class PeersBench
         var seen = (app.Event("play-press", TimeSpan.FromSeconds(10)) - released) / 1e6;
         var shown = screen.Between(pressedAt, Stopwatch.GetTimestamp()) is [var first, ..] ? Stopwatch.GetElapsedTime(pressedAt, first).TotalMilliseconds : double.NaN;
         var heard = (sink.FirstSoundAfter(released, TimeSpan.FromSeconds(30)) - released) / 1e6;
-        CloseWindow(x, window, app.Process);
+        app.CloseWindow(x, window);
         return (shown, seen, heard);
     }
 }

@@ -99,6 +99,41 @@ internal sealed class WindowedApp : IDisposable
         return Lines;
     }
 
+    /// <summary>
+    /// Closes <paramref name="window"/> as its close button does and waits for the app to end; if it does not, says
+    /// where each of its threads is waiting and what it printed last, so a hang can be told from a slow exit.
+    /// </summary>
+    public void CloseWindow(XDisplay x, nint window)
+    {
+        if (window == 0)
+            throw new InvalidOperationException($"No window of the app (pid {Process.Id}) is on the screen to close.");
+        x.Close(window);
+        if (Process.WaitForExit(30_000))
+            return;
+        throw new TimeoutException($"The app did not end within 30 s of its window's close request (window still shown: {x.WindowOf(Process.Id) != 0}).\n" +
+            $"Its threads:\n{string.Join('\n', ThreadStates(Process.Id))}\nIts last lines:\n{string.Join('\n', _lines.Last(15))}");
+    }
+
+    private static IEnumerable<string> ThreadStates(int pid)
+    {
+        foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+        {
+            string Read(string file)
+            {
+                try
+                {
+                    return File.ReadAllText(Path.Combine(task, file)).Trim();
+                }
+                catch (IOException)
+                {
+                    return "?";
+                }
+            }
+
+            yield return $"  {Path.GetFileName(task)} {Read("comm")}: {Read("wchan")} ({Read("stat").Split(' ').ElementAtOrDefault(2)})";
+        }
+    }
+
     public void Dispose()
     {
         if (!Process.HasExited)
