@@ -105,6 +105,46 @@ public sealed partial class RepaintWindowTests(VirtualScreen screen) : IClassFix
         Assert.True(after == 0, $"{after} of the window's pixels are not the frame's 3 s after a window over it went away.");
     }
 
+    // A scroll moves the window's pixels within it in the X server; where they came from under another window there
+    // are none to bring, and the window must fill those parts from its frame.
+    [WindowFact]
+    public void A_scroll_beside_a_window_over_the_list_leaves_no_stale_pixels_beside_it()
+    {
+        Assert.True(screen.Name != null, $"No screen for the window test: {screen.Problem}.");
+        var scrolled = Path.Combine(_dir, "scrolled.png");
+        using var x = new XSession(screen.Name);
+        var (app, window) = StartOnTheList(x, $"locate ListadoPodcast\nwait 5\nscreenshot {scrolled}\nwait 2");
+        using var _ = app;
+        var located = LocatedLine().Match(app.Output);
+        Assert.True(Poll.Until(() => (located = LocatedLine().Match(app.Output)).Success || app.HasExited, TimeSpan.FromSeconds(10)), $"The list was not located.\n{app.Output}");
+        int At(string name) => (int)Math.Round(double.Parse(located.Groups[name].Value, System.Globalization.CultureInfo.InvariantCulture));
+        var (lx, ly, lw, lh) = (At("x"), At("y"), At("w"), At("h"));
+        // The lower half of the list is covered; scrolling down brings rows from under the cover into view above it.
+        var cover = (X: lx, Y: ly + lh / 2, Width: lw, Height: lh - lh / 2);
+        int[] seen;
+        using (x.Covering(window, cover.X, cover.Y, cover.Width, cover.Height))
+        {
+            x.MoveTo(window, lx + lw / 2, ly + lh / 4);
+            x.Wheel(4);
+            Assert.True(Poll.Until(() => File.Exists(scrolled) || app.HasExited, TimeSpan.FromSeconds(30)), "The app stopped before the scrolled screenshot.");
+            Thread.Sleep(TimeSpan.FromSeconds(0.5));
+            seen = x.Capture(window).Pixels;
+        }
+
+        var run = app.WaitForExit(TimeSpan.FromSeconds(60));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var drawn = Screenshot.Load(scrolled);
+        Assert.True(drawn.ChangedBounds(Screenshot.Load(Ready)) is { } moved && moved.Y < cover.Y, "The wheel did not scroll the list above the cover.");
+        var stale = Enumerable.Range(0, seen.Length).Count(i =>
+        {
+            var (px, py) = (i % drawn.Width, i / drawn.Width);
+            var covered = px >= cover.X && px < cover.X + cover.Width && py >= cover.Y && py < cover.Y + cover.Height;
+            var p = drawn[px, py];
+            return !covered && seen[i] != ((p.R << 16) | (p.G << 8) | p.B);
+        });
+        Assert.True(stale == 0, $"{stale} of the window's pixels outside the covering window are not the scrolled frame's.");
+    }
+
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private string Ready => Path.Combine(_dir, "ready.png");
@@ -137,6 +177,9 @@ public sealed partial class RepaintWindowTests(VirtualScreen screen) : IClassFix
             var p = drawn[i % drawn.Width, i / drawn.Width];
             return seen[i] != ((p.R << 16) | (p.G << 8) | p.B);
         });
+
+    [GeneratedRegex(@"located ListadoPodcast (?<x>[\d.]+) (?<y>[\d.]+) (?<w>[\d.]+) (?<h>[\d.]+)")]
+    private static partial Regex LocatedLine();
 
     [GeneratedRegex(@"event=repaint-check mono_ns=\d+ checked=(?<checked>\d+) differed=(?<differed>\d+) moved=(?<moved>\d+)")]
     private static partial Regex CheckLine();

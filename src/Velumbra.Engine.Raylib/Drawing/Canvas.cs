@@ -41,8 +41,15 @@ internal sealed partial class Canvas(WindowRegions? regions) : IDisposable
     /// <summary>The descriptor readable when the X server says the window lost a part of its picture; -1 when none is watched.</summary>
     public int ExposureDescriptor => _exposures?.Descriptor ?? -1;
 
-    /// <summary>The part of the window the X server says lost its picture since the last call (another window uncovered it); null when none.</summary>
-    public RectF? TakeExposed() => _exposures?.Take();
+    /// <summary>
+    /// The part of the window the X server says lost its picture since the last call (another window uncovered it, or
+    /// covered where a move took pixels from); null when none.
+    /// </summary>
+    public RectF? TakeExposed() => (_exposures?.Take(), WindowMove.TakeLost()) switch
+    {
+        ({ } uncovered, { } notMoved) => uncovered.Union(notMoved),
+        var (uncovered, notMoved) => uncovered ?? notMoved,
+    };
 
     /// <summary>Gives the canvas the window's size; true when it was made again, its picture lost.</summary>
     public bool Fit(int width, int height)

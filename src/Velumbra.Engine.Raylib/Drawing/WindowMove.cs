@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Velumbra.Engine.UI.Drawing;
 
 namespace Velumbra.Engine.Raylib.Drawing;
 
@@ -9,11 +10,17 @@ namespace Velumbra.Engine.Raylib.Drawing;
 /// </summary>
 /// <remarks>
 /// The window is the one of this process (<see cref="ProcessWindow"/>). What the window shows is its last frame, so
-/// the move lands the pixels of the new one; where part of the window was covered on a desktop without a compositor
-/// the copy has nothing to bring, and a change of focus shows the whole canvas again.
+/// the move lands the pixels of the new one. Where the part moved from was covered on a desktop without a compositor
+/// the copy has nothing to bring there: the server says which rectangles it could not fill (GraphicsExpose), and
+/// <see cref="TakeLost"/> gives them for the canvas to be shown there.
 /// </remarks>
-internal sealed partial class WindowMove : IDisposable
+internal sealed unsafe partial class WindowMove : IDisposable
 {
+    private const int GraphicsExpose = 13;
+    private static IntPtr HookedDisplay;
+    private static IntPtr PreviousConverter;
+    private static RectF? Lost;
+
     private readonly IntPtr _display;
     private readonly IntPtr _window;
     private readonly IntPtr _gc;
@@ -22,8 +29,23 @@ internal sealed partial class WindowMove : IDisposable
     {
         (_display, _window) = (display, window);
         _gc = XCreateGC(display, window, 0, IntPtr.Zero);
-        // No exposure events: the rectangles the copy could not bring are the caller's to draw anyway.
-        XSetGraphicsExposures(display, _gc, 0);
+        XSetGraphicsExposures(display, _gc, 1);
+        // The events come on the window's own connection, which GLFW reads and drops them from: they are taken as
+        // Xlib converts them.
+        if (HookedDisplay != display)
+        {
+            delegate* unmanaged<IntPtr, byte*, byte*, int> hook = &Converted;
+            PreviousConverter = XESetWireToEvent(display, GraphicsExpose, (IntPtr)hook);
+            HookedDisplay = display;
+        }
+    }
+
+    /// <summary>The smallest rectangle holding every part a move could not bring since the last call, in window pixels from the top left; null when none.</summary>
+    public static RectF? TakeLost()
+    {
+        var lost = Lost;
+        Lost = null;
+        return lost;
     }
 
     /// <summary>Null where there is no X window of this process of that size on <paramref name="display"/>.</summary>
@@ -38,6 +60,24 @@ internal sealed partial class WindowMove : IDisposable
     }
 
     public void Dispose() => XFreeGC(_display, _gc);
+
+    // XGraphicsExposeEvent on LP64: x, y, width and height at 40, 44, 48 and 52, as in an Expose event.
+    [UnmanagedCallersOnly]
+    private static int Converted(IntPtr display, byte* xevent, byte* wire)
+    {
+        var converted = ((delegate* unmanaged<IntPtr, byte*, byte*, int>)PreviousConverter)(display, xevent, wire);
+        if (converted != 0)
+        {
+            var part = (int*)(xevent + 40);
+            var r = new RectF(part[0], part[1], part[2], part[3]);
+            Lost = Lost?.Union(r) ?? r;
+        }
+
+        return converted;
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XESetWireToEvent(IntPtr display, int eventNumber, IntPtr proc);
 
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XCreateGC(IntPtr display, IntPtr drawable, nuint mask, IntPtr values);

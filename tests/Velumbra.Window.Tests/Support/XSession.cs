@@ -223,14 +223,28 @@ public sealed unsafe partial class XSession : IDisposable
     /// <summary>The same over the rectangle at (x, y) of the window only.</summary>
     public void Cover(IntPtr window, int x, int y, int width, int height)
     {
+        using (Covering(window, x, y, width, height))
+            Pause();
+    }
+
+    /// <summary>A black window over the rectangle at (x, y) of the window until the result is disposed.</summary>
+    public IDisposable Covering(IntPtr window, int x, int y, int width, int height)
+    {
         var root = XDefaultRootWindow(_display);
         _ = XTranslateCoordinates(_display, window, root, x, y, out var rootX, out var rootY, out _);
         var cover = XCreateSimpleWindow(_display, root, rootX, rootY, (uint)width, (uint)height, 0, 0, 0);
         _ = XMapRaised(_display, cover);
         _ = XSync(_display, 0);
-        Pause();
-        _ = XDestroyWindow(_display, cover);
-        _ = XSync(_display, 0);
+        return new Uncover(() =>
+        {
+            _ = XDestroyWindow(_display, cover);
+            _ = XSync(_display, 0);
+        });
+    }
+
+    private sealed class Uncover(Action uncover) : IDisposable
+    {
+        public void Dispose() => uncover();
     }
 
     /// <summary>What the X server shows of the window now, as 0xRRGGBB pixels row by row.</summary>
