@@ -58,24 +58,29 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
 
     public void Remove(StreamedTrack track) => _tracks.Remove(track);
 
-    /// <summary>Once per frame: opens the device when a track plays, closes it after a silence (and asks for the frame that does).</summary>
+    public void Prepare()
+    {
+        if (_disposed)
+            return;
+        _silentFor = 0;
+        if (_open)
+            return;
+        _open = true;
+        Chain(() =>
+        {
+            if (OpenDevice() is { } stream)
+                _stream = stream;
+        });
+    }
+
+    /// <summary>Once per frame: keeps the device open while a track plays, closes it after a silence (and asks for the frame that does).</summary>
     public double? Advance(double seconds)
     {
         if (_disposed)
             return null;
         if (Array.Exists(_tracks.Current, t => t.IsPlaying))
         {
-            _silentFor = 0;
-            if (!_open)
-            {
-                _open = true;
-                Chain(() =>
-                {
-                    if (OpenDevice() is { } stream)
-                        _stream = stream;
-                });
-            }
-
+            Prepare();
             return null;
         }
 

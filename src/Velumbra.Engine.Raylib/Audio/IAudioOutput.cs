@@ -10,6 +10,9 @@ public interface IAudioOutput : IDisposable
 
     void Remove(StreamedTrack track);
 
+    /// <summary>A track is about to play: a device closed after a silence opens again now, not a frame later.</summary>
+    void Prepare();
+
     /// <summary>
     /// Called once per frame with the frame's length in seconds; the silent output moves its tracks by it. Returns the
     /// seconds after which it wants a frame even if nothing else asks for one (the device closing after a silence),

@@ -14,6 +14,10 @@ public sealed class SilentAudioOutput : IAudioOutput
 
     public void Remove(StreamedTrack track) => _tracks.Remove(track);
 
+    public void Prepare()
+    {
+    }
+
     public double? Advance(double seconds)
     {
         if (seconds <= 0)

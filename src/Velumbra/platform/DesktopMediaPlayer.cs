@@ -57,22 +57,57 @@ public sealed class DesktopMediaPlayer : IMediaPlayer, IDisposable
     public int Load(string path, bool pathIsRelativeToDataDirectory, bool loadAsynchronously, Action<int>? loaded, bool keepPlayingInBackground, Action<int, string>? failed = null)
     {
         var full = Path.Combine(pathIsRelativeToDataDirectory ? _dataDirectory : _appFolder, path);
-        var opening = loadAsynchronously ? Task.Run(() => StreamedTrack.Open(full)) : OpenNow(full);
-        return Add(opening, new Player(opening, loaded, failed));
+        var player = new Player(loaded, failed);
+        player.Opening = loadAsynchronously ? Task.Run(() => Opened(player, StreamedTrack.Open(full))) : OpenNow(player, full);
+        return Add(player);
     }
 
     public int LoadGrowing(GrowingFileReader source, Action<int>? loaded, Action<int, string>? failed)
     {
         var preparing = new Preparation(source);
-        var opening = Task.Run(() => StreamedTrack.OpenGrowing(source, "temporal", IMediaPlayer.PrebufferSeconds, bytes => preparing.Needed = bytes));
-        return Add(opening, new Player(opening, loaded, failed) { Preparing = preparing });
+        var player = new Player(loaded, failed) { Preparing = preparing };
+        player.Opening = Task.Run(() => Opened(player, StreamedTrack.OpenGrowing(source, "temporal", IMediaPlayer.PrebufferSeconds, bytes => preparing.Needed = bytes)));
+        return Add(player);
     }
 
-    private int Add(Task<StreamedTrack> opening, Player player)
+    private int Add(Player player)
     {
         _players[++_lastId] = player;
-        opening.GetAwaiter().UnsafeOnCompleted(_wake);
+        // The device gets ready while the file opens, so a play asked meanwhile finds it running.
+        _output.Prepare();
+        player.Opening.GetAwaiter().UnsafeOnCompleted(_wake);
         return _lastId;
+    }
+
+    /// <summary>
+    /// On the worker that opened <paramref name="track"/>: what was asked of the player while it opened (a seek, a
+    /// speed, a play) applies now, and a device takes the track at once, so that sound starts without waiting for
+    /// the frame that delivers the loaded callback.
+    /// </summary>
+    private StreamedTrack Opened(Player player, StreamedTrack track)
+    {
+        track.EndReached = _wake;
+        lock (player)
+        {
+            if (player.Released)
+            {
+                track.Dispose();
+                return track;
+            }
+
+            player.Opened = track;
+            if (player.SeekRequest is { } ms)
+                track.Seek(ms);
+            if (player.SpeedRequest is { } speed)
+                track.SetSpeed(speed);
+            // A silent output is moved by the frames, which deliver the track: it joins there.
+            if (_output.HasSound)
+                _output.Add(track);
+            if (player.PlayRequested)
+                track.Play();
+        }
+
+        return track;
     }
 
     public float LoadProgress(int id) => _players.TryGetValue(id, out var p)
@@ -81,15 +116,24 @@ public sealed class DesktopMediaPlayer : IMediaPlayer, IDisposable
 
     public void Play(int id, Action<int>? completed = null)
     {
-        if (Ready(id) is not { } p)
+        if (!_players.TryGetValue(id, out var p))
             return;
         p.Completed = completed;
-        p.Track!.Play();
+        _output.Prepare();
+        Opening(p, static (_, track) => track.Play(), static p => p.PlayRequested = true);
     }
 
-    public void Pause(int id) => Ready(id)?.Track!.Pause();
+    public void Pause(int id)
+    {
+        if (_players.TryGetValue(id, out var p))
+            Opening(p, static (_, track) => track.Pause(), static p => p.PlayRequested = false);
+    }
 
-    public void Seek(int id, int positionMs) => Ready(id)?.Track!.Seek(positionMs);
+    public void Seek(int id, int positionMs)
+    {
+        if (_players.TryGetValue(id, out var p))
+            Opening(p, (_, track) => track.Seek(positionMs), p => p.SeekRequest = positionMs);
+    }
 
     public int CurrentPosition(int id) => Ready(id)?.Track!.PositionMs ?? 0;
 
@@ -104,8 +148,8 @@ public sealed class DesktopMediaPlayer : IMediaPlayer, IDisposable
 
     public void SetSpeed(int id, double speed)
     {
-        if (speed == 1 || SpeedUnavailable is null)
-            Ready(id)?.Track!.SetSpeed(speed);
+        if ((speed == 1 || SpeedUnavailable is null) && _players.TryGetValue(id, out var p))
+            Opening(p, (_, track) => track.SetSpeed(speed), p => p.SpeedRequest = speed);
     }
 
     public string? SpeedUnavailable => StreamedTrack.SpeedUnavailable;
@@ -117,17 +161,22 @@ public sealed class DesktopMediaPlayer : IMediaPlayer, IDisposable
     {
         if (!_players.Remove(id, out var p))
             return;
-        if (p.Track is { } track)
+        StreamedTrack? track;
+        lock (p)
+        {
+            p.Released = true;
+            track = p.Opened;
+        }
+
+        if (track is { })
         {
             _output.Remove(track);
             track.Dispose();
         }
         else
         {
-            // Still opening: a wait for a file still arriving ends now; the track is closed as soon as the worker
-            // hands it over.
+            // Still opening: a wait for a file still arriving ends now; the worker closes the track it opens.
             p.Preparing?.Source.Dispose();
-            p.Opening.ContinueWith(static t => t.GetAwaiter().GetResult().Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
         }
     }
 
@@ -171,7 +220,6 @@ public sealed class DesktopMediaPlayer : IMediaPlayer, IDisposable
         if (p.Opening.IsCompletedSuccessfully)
         {
             p.Track = p.Opening.GetAwaiter().GetResult();
-            p.Track.EndReached = _wake;
             _output.Add(p.Track);
             p.Loaded?.Invoke(id);
             return;
@@ -189,13 +237,28 @@ public sealed class DesktopMediaPlayer : IMediaPlayer, IDisposable
         p.Failed?.Invoke(id, reason);
     }
 
+    /// <summary>Does <paramref name="now"/> to the track once it is open, else keeps the request for the worker that opens it (<paramref name="later"/>).</summary>
+    private static void Opening(Player player, Action<Player, StreamedTrack> now, Action<Player> later)
+    {
+        StreamedTrack? track;
+        lock (player)
+        {
+            track = player.Opened;
+            if (track is null)
+                later(player);
+        }
+
+        if (track != null)
+            now(player, track);
+    }
+
     private Player? Ready(int id) => _players.TryGetValue(id, out var p) && p.Track != null ? p : null;
 
-    private static Task<StreamedTrack> OpenNow(string path)
+    private Task<StreamedTrack> OpenNow(Player player, string path)
     {
         try
         {
-            return Task.FromResult(StreamedTrack.Open(path));
+            return Task.FromResult(Opened(player, StreamedTrack.Open(path)));
         }
         catch (Exception e)
         {
@@ -203,9 +266,21 @@ public sealed class DesktopMediaPlayer : IMediaPlayer, IDisposable
         }
     }
 
-    private sealed class Player(Task<StreamedTrack> opening, Action<int>? loaded, Action<int, string>? failed)
+    /// <summary>One load. Locked while the worker that opens it and the main thread hand the track and the requests over.</summary>
+    private sealed class Player(Action<int>? loaded, Action<int, string>? failed)
     {
-        public Task<StreamedTrack> Opening { get; } = opening;
+        public Task<StreamedTrack> Opening { get; set; } = null!;
+
+        /// <summary>The track, from the moment the worker opened it (<see cref="Track"/> is set when it is delivered).</summary>
+        public StreamedTrack? Opened { get; set; }
+
+        public bool Released { get; set; }
+
+        public bool PlayRequested { get; set; }
+
+        public int? SeekRequest { get; set; }
+
+        public double? SpeedRequest { get; set; }
 
         public Action<int>? Loaded { get; } = loaded;
 

@@ -107,12 +107,12 @@ public sealed class ListeningState
 
     /// <summary>
     /// Where a play of the episode starts: its stored position when that is more than <see cref="ResumeMarginMs"/>
-    /// from either end of <paramref name="durationMs"/>, <see cref="RewindMs"/> earlier after a <see cref="LongPause"/>;
-    /// otherwise 0.
+    /// from either end of the length kept with it, <see cref="RewindMs"/> earlier after a <see cref="LongPause"/>;
+    /// otherwise 0. Known before the file opens, so the play can be asked for at once.
     /// </summary>
-    public int ResumeAt(string audioNombre, int durationMs)
+    public int ResumeAt(string audioNombre)
     {
-        if (!_episodes.TryGetValue(audioNombre, out var e) || e.PositionMs <= ResumeMarginMs || durationMs - e.PositionMs <= ResumeMarginMs)
+        if (!_episodes.TryGetValue(audioNombre, out var e) || e.PositionMs <= ResumeMarginMs || e.DurationMs - e.PositionMs <= ResumeMarginMs)
             return 0;
         return _now() - e.LastListened > LongPause ? Math.Max(0, e.PositionMs - RewindMs) : e.PositionMs;
     }

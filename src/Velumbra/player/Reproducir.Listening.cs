@@ -67,7 +67,7 @@ public sealed partial class Reproducir
     {
         if (!Runtime.Feature<AppSettings>().ResumePlayback || _episodio is not { } nombre || Escucha is not { } escucha)
             return 0;
-        return escucha.ResumeAt(nombre, Player.Duration(musicID));
+        return escucha.ResumeAt(nombre);
     }
 
     /// <summary>Every fixed step: the position is kept every <see cref="ListeningState.SaveInterval"/>, and an end is noticed.</summary>

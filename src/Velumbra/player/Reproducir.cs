@@ -64,6 +64,9 @@ public sealed partial class Reproducir : Component
         rutaCargada = ruta;
         musicID = bEnCarpetaTmp ? CargarTemporal(ruta) : Player.Load(ruta, true, true, AfterLoad, true, NoSePudoCargar);
         Player.Release(anterior);
+        // Asked while the stored file opens, the start comes the moment it has, without waiting for a frame.
+        if (!bEnCarpetaTmp)
+            Arrancar(Reanudacion());
     }
 
     /// <summary>Sets the panel up for a started episode and starts its play count.</summary>
@@ -170,19 +173,28 @@ public sealed partial class Reproducir : Component
         SetSliderInteractable(true);
         PonerTiempoTotal(Player.Duration(musicID));
         FuncionesReporducir(audioReproduciendose);
-        if (Reanudacion() is > 0 and var desde)
+        var desde = Reanudacion();
+        // A stored file started as it opened; a temporary one, or one paused meanwhile, starts here.
+        if (!Player.IsPlaying(musicID))
+            Arrancar(desde);
+        if (desde > 0)
         {
             // The time text and the slider show the resumed position before the first tick does.
-            Player.Seek(musicID, desde);
             SetTimer(TimeText.Of(desde / 1000));
             SetSlider(Player.Duration(musicID) / 1000 is > 0 and var total ? (float)(desde / 1000) / total : 0);
         }
 
-        Player.SetSpeed(musicID, Speed);
-        Player.Play(musicID);
         CambiarEstado(PlaybackState.Playing);
         _ultimoGuardado = Runtime.Time;
         OcultarPreparacion();
+    }
+
+    private void Arrancar(int desde)
+    {
+        if (desde > 0)
+            Player.Seek(musicID, desde);
+        Player.SetSpeed(musicID, Speed);
+        Player.Play(musicID);
     }
 
     // A load that cannot play must not leave input blocked behind the panel.

@@ -78,11 +78,40 @@ public sealed unsafe class MediaPlayerTests : IDisposable
 
         // Past the recording's quiet opening.
         _player.Seek(id, 9_000);
+        // The play itself opens the device: no frame comes between it and the sound.
         _player.Play(id);
-        _player.Pump(0);
         Assert.True(_device.IsOpen);
         WaitUntil(() => _player.CurrentPosition(id) > 9_000, "playing on once the device opened again");
         Assert.True(Listen(TimeSpan.FromMilliseconds(400)) > 0.02f, "Nothing was heard after the device opened again.");
+    }
+
+    [SoundFact]
+    public void A_play_asked_while_the_file_opens_starts_where_asked_without_a_frame_and_one_released_meanwhile_stays_silent()
+    {
+        // A sound server's first stream takes a moment to start.
+        WaitUntil(() =>
+        {
+            var before = Interlocked.Read(ref Frames);
+            Thread.Sleep(50);
+            return Interlocked.Read(ref Frames) > before;
+        }, "the device running");
+        var released = _player.Load("demo2.mp3", true, true, _ => { }, true);
+        _player.Seek(released, 9_000);
+        _player.Play(released);
+        _player.Release(released);
+        Thread.Sleep(300);
+        Assert.Equal(0f, Listen(TimeSpan.FromMilliseconds(300)));
+
+        var clock = Stopwatch.StartNew();
+        var id = _player.Load("demo1.mp3", true, true, _ => { }, true);
+        _player.Seek(id, 9_000);
+        _player.Play(id);
+        // No pump: the worker that opens the file starts it, past the recording's quiet opening.
+        WaitUntil(() => Volatile.Read(ref Peak) > 0.02f || Listen(TimeSpan.FromMilliseconds(20)) > 0.02f, "sound before any frame");
+        var sinceLoad = clock.ElapsedMilliseconds;
+        _player.Pump(0);
+        Assert.True(_player.IsPlaying(id));
+        Assert.InRange(_player.CurrentPosition(id), 9_000, 9_000 + sinceLoad + 50);
     }
 
     [SoundFact]
