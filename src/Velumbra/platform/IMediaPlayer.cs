@@ -2,8 +2,9 @@ namespace Velumbra.Platform;
 
 /// <summary>
 /// The media player the controller drives: each load makes a new player, named by an id; positions and lengths are
-/// milliseconds. Callbacks come on the main thread. Operations on an id that is unknown, still loading or released
-/// do nothing (and read as 0 and not playing).
+/// milliseconds. Callbacks come on the main thread. A play, pause, seek or speed asked while an id loads applies the
+/// moment its file opens, before the loaded callback; anything else on an id that is unknown, still loading or
+/// released does nothing (and reads as 0 and not playing).
 /// </summary>
 public interface IMediaPlayer
 {
