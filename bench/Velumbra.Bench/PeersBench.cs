@@ -34,7 +34,9 @@ public sealed partial class PeersBench : IBench
     /// <summary>The parts a run can be limited to, in the order they run.</summary>
     private static readonly string[] Parts = ["launch", "scroll", "idle", "press", "sound", "playing", "memory", "catalogue", "download"];
 
-    public string? ResultsName(string[] args) => Name;
+    // A run of some parts keeps its figures beside the whole run's, not over them.
+    public string? ResultsName(string[] args) =>
+        string.Join('-', args.Where(a => Parts.Contains(a)).Prepend(Name));
 
     public int Run(string[] args)
     {
