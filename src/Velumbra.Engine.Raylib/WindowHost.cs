@@ -75,7 +75,8 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
         FrameRate = options.FrameRate ?? RefreshRate();
         _checkRepaints = options.CheckRepaints;
         _canvas = new Canvas(WindowRegions.TryOpen());
-        _idleWait = new XIdleWait(InputWaiting, () => _canvas.ExposureDescriptor);
+        // A close request the frame's last poll took would not wake the wait either: the next frame ends the app.
+        _idleWait = new XIdleWait(() => InputWaiting() || CloseRequested(), () => _canvas.ExposureDescriptor);
     }
 
     /// <summary>Measures text in the font the window draws with.</summary>

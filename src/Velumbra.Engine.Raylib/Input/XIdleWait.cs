@@ -10,9 +10,9 @@ namespace Velumbra.Engine.Raylib.Input;
 /// time-out and no way to be woken, and GLFW's timed wait is not exported by the library raylib ships.
 /// </summary>
 /// <remarks>Waits on the main thread, on the connection the GL context uses; the events are then taken by raylib's poll.</remarks>
-/// <param name="inputWaiting">True when input was taken from the connection and no frame has handled it yet: the wait then ends at once.</param>
+/// <param name="frameOwed">True when something was taken from the connection that no frame has handled yet (input, a close request): the wait then ends at once.</param>
 /// <param name="exposures">A further descriptor that ends the wait when readable (the window's lost parts), -1 for none.</param>
-internal sealed unsafe partial class XIdleWait(Func<bool> inputWaiting, Func<int> exposures) : IIdleWait, IDisposable
+internal sealed unsafe partial class XIdleWait(Func<bool> frameOwed, Func<int> exposures) : IIdleWait, IDisposable
 {
     private const int QueuedAfterReading = 1;
     private const int QueuedAfterFlush = 2;
@@ -33,9 +33,9 @@ internal sealed unsafe partial class XIdleWait(Func<bool> inputWaiting, Func<int
     public void Wait(TimeSpan? timeout)
     {
         var display = Display();
-        // Events Xlib already read (or that are readable now) would not wake the poll below, nor would input taken
+        // Events Xlib already read (or that are readable now) would not wake the poll below, nor would what was taken
         // from the connection that no frame has handled yet.
-        if (inputWaiting() || (display != IntPtr.Zero && XEventsQueued(display, QueuedAfterFlush) > 0))
+        if (frameOwed() || (display != IntPtr.Zero && XEventsQueued(display, QueuedAfterFlush) > 0))
             return;
         Span<PollFd> fds =
         [
