@@ -41,6 +41,8 @@ public sealed class AppProcess : IDisposable
         };
         foreach (var a in args)
             start.ArgumentList.Add(a);
+        // The tests' own setting, which the app would warn of as a variable of its name it does not know.
+        start.Environment.Remove(NativeApp.Variable);
         foreach (var (key, value) in environment)
             start.Environment[key] = value;
         return new AppProcess(Process.Start(start) ?? throw new InvalidOperationException($"Could not start {start.FileName}."));
