@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
 
 namespace Velumbra.Bench;
 
@@ -10,13 +12,18 @@ internal static class PublishedApp
 {
     private static readonly Lazy<string> Published = new(PublishNow);
 
-    /// <summary>Publishes the app into a temporary folder, once a bench run, and returns the path of its executable there.</summary>
+    /// <summary>
+    /// Publishes the app into a temporary folder of this checkout's own, once a bench run, and returns the path of its
+    /// executable there: benches of other checkouts on the same machine publish theirs beside it, not over it.
+    /// </summary>
     public static string Publish() => Published.Value;
 
     private static string PublishNow()
     {
-        var script = Path.Combine(BenchResults.RepositoryRoot(), "tools", "publish.sh");
-        var output = Path.Combine(Path.GetTempPath(), "velumbra-bench-published");
+        var root = BenchResults.RepositoryRoot();
+        var script = Path.Combine(root, "tools", "publish.sh");
+        var checkout = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(root)))[..12];
+        var output = Path.Combine(Path.GetTempPath(), "velumbra-bench-published-" + checkout);
         var info = new ProcessStartInfo("bash", [script, output])
         {
             RedirectStandardOutput = true,

@@ -149,7 +149,8 @@ public sealed partial class CargarContenidoDesdeJson
 
         foreach (var aviso in lectura.Avisos)
             Services.Log.Line(aviso);
-        contenidoJSON = lectura.Lineas;
+        // The lines are not kept once parsed: the entries hold their texts, and a second copy would cost a list of
+        // ten thousand episodes eight megabytes.
         contListaAudios = lectura.Entradas;
         IndexarCatalogo();
         return true;
@@ -183,21 +184,21 @@ public sealed partial class CargarContenidoDesdeJson
         }
         catch (InvalidDataException e)
         {
-            return new Lectura([], [], [], e.Message);
+            return new Lectura([], [], e.Message);
         }
 
-        return new Lectura(lineas, entradas, [.. avisos.Lineas], null);
+        return new Lectura(entradas, [.. avisos.Lineas], null);
     }
 
-    private sealed record Lectura(string[] Lineas, ContenidoListaAudios[] Entradas, string[] Avisos, string? Error);
+    private sealed record Lectura(ContenidoListaAudios[] Entradas, string[] Avisos, string? Error);
 
     private void CargarImagenes()
     {
-        Runtime.Feature<IBenchEvents>().Emit("catalogue-parsed", ("entries", contenidoJSON.Length));
+        Runtime.Feature<IBenchEvents>().Emit("catalogue-parsed", ("entries", contListaAudios.Length));
         cantDeImagesADescargar = 0;
         yaCargueImagenes = false;
         SoltarImagenes();
-        fotosChicas = new Texture?[contenidoJSON.Length];
+        fotosChicas = new Texture?[contListaAudios.Length];
         var ultima = contListaAudios[^1];
         if (realizarDescargaInterna)
             StartTask(EmpezarImagenes(
@@ -384,7 +385,7 @@ public sealed partial class CargarContenidoDesdeJson
     private void ContarImagen()
     {
         cantDeImagesADescargar++;
-        if (cantDeImagesADescargar == contenidoJSON.Length)
+        if (cantDeImagesADescargar == contListaAudios.Length)
         {
             yaCargueImagenes = true;
             Runtime.Feature<IBenchEvents>().Emit("images-done", ("count", cantDeImagesADescargar));
@@ -414,7 +415,7 @@ public sealed partial class CargarContenidoDesdeJson
         Runtime.Feature<IBenchEvents>().FixedWait("catalogue-images", 0.5);
         yield return Wait.Seconds(0.5);
         CargarContenidoEnApp();
-        Runtime.Feature<IBenchEvents>().EmitWhenShown("list-ready", ("entries", contenidoJSON.Length));
+        Runtime.Feature<IBenchEvents>().EmitWhenShown("list-ready", ("entries", contListaAudios.Length));
     }
 
     private void ReleaseMemory() => Services.Assets.UnloadUnusedAssets();

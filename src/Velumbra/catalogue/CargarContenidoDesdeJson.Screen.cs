@@ -61,7 +61,7 @@ public sealed partial class CargarContenidoDesdeJson
     {
         RevisarContenidoCarpetaAudios();
         Services.Log.Line("Cargar contenido");
-        var n = contenidoJSON.Length;
+        var n = contListaAudios.Length;
         listeningRows?.Clear();
         descargas?.Clear();
         if (Runtime.HasFeature<ListeningState>() && contListaAudios.Length > 0)

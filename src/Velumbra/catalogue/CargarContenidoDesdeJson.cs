@@ -21,7 +21,6 @@ public sealed partial class CargarContenidoDesdeJson : Component
 
     // The loaded catalogue.
     public string pathGeneral = "";
-    public string[] contenidoJSON = [];
     public ContenidoListaAudios[] contListaAudios = [];
     public Texture?[] fotosChicas = [];
     public Texture? fotoPortada;

@@ -52,7 +52,8 @@ public sealed partial class SetIdAudio
         }
     }
 
-    private string CarpetaDeAudios => StorageTree.DataRoot(Services.DataDirectory.Path) + StorageTree.Audios;
+    // One string for every record: ten thousand episodes would otherwise keep ten thousand copies of the same path.
+    private string CarpetaDeAudios => string.Intern(StorageTree.DataRoot(Services.DataDirectory.Path) + StorageTree.Audios);
 
     private CargarContenidoDesdeJson Pantalla() => FindInstance<CargarContenidoDesdeJson>()
         ?? throw new InvalidOperationException("The download button needs the episode screen (CargarContenidoDesdeJson) in the scene.");

@@ -35,7 +35,6 @@ public class CatalogueLoadTests : CatalogueTestBase
 
         var pantalla = app.Pantalla;
         Assert.Equal(titles, pantalla.contListaAudios.Select(e => e.tituloPodcast));
-        Assert.Equal(titles.Length, pantalla.contenidoJSON.Length);
         Assert.Equal(Enumerable.Range(0, titles.Length), pantalla.contListaAudios.Select(e => e.idPodcast));
         Assert.Equal(titles, app.Elements.Select(e => e.FindChild("TituloText")!.GetRequired<Engine.UI.Widgets.Text>().Content));
         Assert.Equal(titles[^1], pantalla.tituloPrincipalText!.Content);
