@@ -19,17 +19,22 @@ internal sealed class BenchApp : IDisposable
 
     public Process Process { get; }
 
-    public static BenchApp Start(Uri service, string data, string script, params string[] extra)
+    /// <summary>The app built beside the bench.</summary>
+    public static BenchApp Start(Uri service, string data, string script, params string[] extra) =>
+        Start(Path.Combine(AppContext.BaseDirectory, "velumbra"), service, data, script, extra);
+
+    /// <summary>The app at <paramref name="executable"/> (the build beside the bench, or a published one).</summary>
+    public static BenchApp Start(string executable, Uri service, string data, string script, params string[] extra)
     {
         Directory.CreateDirectory(data);
         var drive = Path.Combine(data, "drive.txt");
         File.WriteAllText(drive, script);
-        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "velumbra"),
+        var start = new ProcessStartInfo(executable,
             ["--account-service", service.ToString(), "--scene", "Main", "--drive", drive, "--data-dir", data, "--config-dir", Path.Combine(data, "config"), .. extra])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = Path.GetDirectoryName(executable)!,
         };
         start.Environment["VELUMBRA_BENCH_EVENTS"] = "1";
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";

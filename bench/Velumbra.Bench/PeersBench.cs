@@ -206,8 +206,11 @@ public sealed partial class PeersBench : IBench
         var sounds = PlaybackBench.MeasureFirstSounds(episode, runs, firstSounds, playing);
         if (playing)
         {
-            table.Add("playing a 60-minute episode, our window open (% of a core; mpv: audio only)", [.. sounds.Playing.Select(u => u.CpuPercent)], "mpv", [.. sounds.MpvPlaying.Select(u => u.CpuPercent)], Target.AtMostPeers(1.3));
-            table.Add("resident memory meanwhile (MB)", [.. sounds.Playing.Select(u => u.RssMb)], "mpv", [.. sounds.MpvPlaying.Select(u => u.RssMb)]);
+            foreach (var (name, usage) in new[] { ("published (./run.sh)", sounds.PlayingPublished), ("built", sounds.Playing) })
+            {
+                table.Add($"playing a 60-minute episode, {name}, our window open (% of a core; mpv: audio only)", [.. usage.Select(u => u.CpuPercent)], "mpv", [.. sounds.MpvPlaying.Select(u => u.CpuPercent)], Target.AtMostPeers(1.3));
+                table.Add($"resident memory meanwhile, {name} (MB)", [.. usage.Select(u => u.RssMb)], "mpv", [.. sounds.MpvPlaying.Select(u => u.RssMb)]);
+            }
         }
 
         if (!firstSounds)

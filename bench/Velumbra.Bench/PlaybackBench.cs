@@ -49,7 +49,7 @@ public sealed class PlaybackBench : IBench
     /// Press (mpv: launch) to first sound at the sound server, each player in turn, <paramref name="runs"/> times; and
     /// each player's CPU share and memory while it plays the 60-minute episode.
     /// </summary>
-    internal sealed record FirstSounds(List<double> Stored, List<double> StoredToDevice, List<double> MpvFile, List<double> Temporary, List<double> MpvUrl, List<ProcessUsage> Playing, List<ProcessUsage> MpvPlaying);
+    internal sealed record FirstSounds(List<double> Stored, List<double> StoredToDevice, List<double> MpvFile, List<double> Temporary, List<double> MpvUrl, List<ProcessUsage> Playing, List<ProcessUsage> PlayingPublished, List<ProcessUsage> MpvPlaying);
 
     /// <summary>One seek target: the first seek after opening, and later seeks back and forth, for each player.</summary>
     internal sealed record SeekFigures(int Minute, double First, List<double> Later, double MpvFirst, List<double> MpvLater);
@@ -117,7 +117,7 @@ public sealed class PlaybackBench : IBench
 
             // The sound server's first stream takes a while to start; neither player should pay for that.
             Mpv(sink, episode);
-            var sounds = new FirstSounds([], [], [], [], [], [], []);
+            var sounds = new FirstSounds([], [], [], [], [], [], [], []);
             for (var run = 0; run < runs; run++)
             {
                 if (firstSounds)
@@ -132,9 +132,9 @@ public sealed class PlaybackBench : IBench
 
                 if (usage)
                 {
-                    var (ours, theirs) = Usage(service.Address, folder, episode);
-                    sounds.Playing.Add(ours);
-                    sounds.MpvPlaying.Add(theirs);
+                    sounds.PlayingPublished.Add(Usage(PublishedApp.Publish(), service.Address, folder, episode));
+                    sounds.Playing.Add(Usage(Path.Combine(AppContext.BaseDirectory, "velumbra"), service.Address, folder, episode));
+                    sounds.MpvPlaying.Add(MpvUsage(episode));
                 }
             }
 
@@ -197,13 +197,13 @@ public sealed class PlaybackBench : IBench
         }
     }
 
-    /// <summary>CPU share and memory of each player over ten seconds of the 60-minute episode, ours with its window open.</summary>
-    private static (ProcessUsage Ours, ProcessUsage Mpv) Usage(Uri service, string folder, string episode)
+    /// <summary>CPU share and memory of the app at <paramref name="executable"/> over ten seconds of the 60-minute episode, its window open.</summary>
+    private static ProcessUsage Usage(string executable, Uri service, string folder, string episode)
     {
         var data = Path.Combine(folder, "app-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(data, "Saves", "Audios"));
         File.Copy(episode, Path.Combine(data, "Saves", "Audios", $"Podcast{EpisodeNumber}.mp3"));
-        using var app = BenchApp.Start(service, data, $"""
+        using var app = BenchApp.Start(executable, service, data, $"""
             wait-log "Cargar contenido" 60
             {BenchApp.PastWelcome}
             click {Principal}
@@ -216,7 +216,12 @@ public sealed class PlaybackBench : IBench
         Thread.Sleep(2000);
         var ours = ProcessUsage.Measure(app.Process, TimeSpan.FromSeconds(10));
         app.Finish(TimeSpan.FromSeconds(60));
+        return ours;
+    }
 
+    /// <summary>mpv's CPU share and memory over ten seconds of the 60-minute episode.</summary>
+    private static ProcessUsage MpvUsage(string episode)
+    {
         using var mpv = Process.Start(new ProcessStartInfo("mpv", ["--no-config", "--no-video", "--ao=pulse", "--really-quiet", episode])
         {
             RedirectStandardOutput = true,
@@ -226,7 +231,7 @@ public sealed class PlaybackBench : IBench
         var theirs = ProcessUsage.Measure(mpv, TimeSpan.FromSeconds(10));
         mpv.Kill();
         mpv.WaitForExit();
-        return (ours, theirs);
+        return theirs;
     }
 
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
