@@ -1,4 +1,5 @@
 using System.Net;
+using Velumbra.Service.Accounts;
 using Velumbra.Service.Tests.Support;
 
 namespace Velumbra.Service.Tests;
@@ -31,6 +32,20 @@ public class AccountTests
         Assert.Equal("false", wrongPassword.Code);
         Assert.Equal("Correo o contraseña incorrectos", wrongPassword.Message);
         Assert.Equal((wrongPassword.Status, wrongPassword.Body), (unknownEmail.Status, unknownEmail.Body));
+    }
+
+    [Theory]
+    [InlineData(1_000)]
+    [InlineData(PasswordPolicy.IterationFloor)]
+    public async Task An_unknown_email_is_checked_against_a_hash_that_costs_what_a_real_one_costs(int iterations)
+    {
+        var real = Convert.FromBase64String(await new PasswordHashing(iterations).HashAsync("clave-segura-1"));
+        var dummy = Convert.FromBase64String(PasswordHashing.DummyHash(iterations));
+
+        // The layout, the PRF and the iteration count decide the work; a hash the hasher cannot read fails at once.
+        Assert.Equal(real.Length, dummy.Length);
+        Assert.Equal(real[..13], dummy[..13]);
+        Assert.NotEqual(real[13..], dummy[13..]);
     }
 
     [Theory]

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 
 namespace Velumbra.Service.Content;
 
@@ -44,7 +44,9 @@ internal sealed class ServedCatalogue(ContentFolder content)
     private static Rendition Render(byte[] stored, string origin, (long, DateTime) version)
     {
         var served = CatalogueFile.Join(CatalogueFile.ReadLines(stored).Select(line => AudioAddress.MakeAbsolute(line, origin)));
-        var tag = Convert.ToHexString(SHA256.HashData(served), 0, 16);
+        // A validator, not a defence: a non-cryptographic hash tells versions apart, and it leaves the crypto library
+        // unloaded in an app whose embedded service only serves the catalogue.
+        var tag = Convert.ToHexString(XxHash128.Hash(served));
         return new Rendition(version, PreparedBody.Prepare(served, tag, version.Item2, ContentType, offerGzip: true));
     }
 
