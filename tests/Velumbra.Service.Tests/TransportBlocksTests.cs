@@ -1,5 +1,5 @@
 using System.Net;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using Velumbra.Service.Tests.Support;
 
 namespace Velumbra.Service.Tests;
@@ -35,8 +35,8 @@ public class TransportBlocksTests
                     return $"{i}: {response.StatusCode}";
                 if (i % 2 != 0)
                     return body.AsSpan().SequenceEqual(audioBytes) ? null : $"{i}: the episode differs from its file";
-                // The catalogue's validator is the start of its bytes' SHA-256.
-                var tag = Convert.ToHexString(SHA256.HashData(body), 0, 16);
+                // The catalogue's validator is its bytes' 128-bit xxHash.
+                var tag = Convert.ToHexString(XxHash128.Hash(body));
                 return body.Length > 500_000 && response.Headers.ETag?.Tag == $"\"{tag}\"" ? null : $"{i}: {body.Length} catalogue bytes not matching {response.Headers.ETag}";
             }));
 
