@@ -199,7 +199,7 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
         ui.RebuildDrawList();
         Present(ui.DrawList, whole: true, picturesChanged: false, reshow: false, lost: null);
         var period = FrameRate > 0 ? 1.0 / FrameRate : 0;
-        var pacer = new IdlePacer(runtime, _idleWait);
+        var pacer = new IdlePacer(runtime, _idleWait, _canvas.ReleaseScratch);
         // A new scene is a new screen: its first frames come at once, not at the pace of a screen that idled.
         void NewScreen(Scene _) => pacer.Restart();
         runtime.SceneActivated += NewScreen;

@@ -86,6 +86,18 @@ internal sealed partial class Canvas(WindowRegions? regions) : IDisposable
         Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 
+    /// <summary>
+    /// Gives back the target a move goes through until the next move: it is the window's size, and in software GL its
+    /// pixels are process memory, held for nothing while the screen rests.
+    /// </summary>
+    public void ReleaseScratch()
+    {
+        if (_scratch.Id == 0)
+            return;
+        UnloadRenderTexture(_scratch);
+        _scratch = default;
+    }
+
     /// <summary>Shows the whole canvas in the window, with a swap.</summary>
     public void ShowWhole()
     {

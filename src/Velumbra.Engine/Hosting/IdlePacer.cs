@@ -22,12 +22,17 @@ public sealed class IdlePacer
 
     private readonly Runtime _runtime;
     private readonly IIdleWait _wait;
+    private readonly Action? _resting;
 
-    /// <summary>Wires <paramref name="runtime"/>'s wakes to <paramref name="wait"/>.</summary>
-    public IdlePacer(Runtime runtime, IIdleWait wait)
+    /// <summary>
+    /// Wires <paramref name="runtime"/>'s wakes to <paramref name="wait"/>; <paramref name="resting"/> runs before each
+    /// sleep, for what the host can give back until the next frame.
+    /// </summary>
+    public IdlePacer(Runtime runtime, IIdleWait wait, Action? resting = null)
     {
         _runtime = runtime;
         _wait = wait;
+        _resting = resting;
         runtime.OnWake(wait.Wake);
     }
 
@@ -53,6 +58,7 @@ public sealed class IdlePacer
         var longest = Longest();
         if (longest == TimeSpan.Zero)
             return false;
+        _resting?.Invoke();
         _wait.Wait(longest);
         _runtime.FollowsIdleWait();
         Sleeps++;
