@@ -1,6 +1,7 @@
 using Velumbra.Catalogue.Search;
 using Velumbra.Engine.Core;
 using Velumbra.Engine.UI.Drawing;
+using Velumbra.Engine.UI.Input;
 using Velumbra.Engine.UI.Scrolling;
 using Velumbra.Engine.UI.Widgets;
 using Velumbra.Player;
@@ -135,6 +136,31 @@ public class LongCatalogueTests : CatalogueTestBase
         Assert.Contains(0, Built(app));
         Assert.Equal("Episodio 1", Title(app.Elements[0]));
         Assert.Empty(app.Errors);
+    }
+
+    [Fact]
+    public void The_row_holding_the_keyboard_keeps_its_widgets_far_from_the_view_and_Tab_goes_on_from_it_to_the_next_row()
+    {
+        var app = BuiltAndFinished(1000);
+        Scroller(app).Offset = 500 * 168;
+        app.App.Host.Step();
+        var play = app.Elements[501].FindChild("PlayButton")!.GetRequired<Button>();
+        app.Ui.FocusControl(play);
+        app.App.Host.Step();
+
+        Scroller(app).Offset = 100 * 168;
+        app.RunFor(1);
+        Assert.Same(play, app.Ui.KeyFocus);
+        Assert.DoesNotContain(502, Built(app));
+
+        foreach (var (row, button) in new[] { (501, "DownloadButton"), (502, "PlayButton"), (502, "DownloadButton"), (503, "PlayButton") })
+        {
+            app.Ui.Input.Enqueue(new KeyPressed(Key.Tab));
+            app.App.Host.Step();
+            Assert.Same(app.Elements[row].FindChild(button)?.GetComponent<Button>(), app.Ui.KeyFocus);
+        }
+
+        Assert.Empty(app.Elements[100].Children);
     }
 
     /// <summary>The catalogue positions whose list elements carry their widgets.</summary>
