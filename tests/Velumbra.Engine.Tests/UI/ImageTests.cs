@@ -35,6 +35,11 @@ public class ImageTests
         image.FillMethod = FillMethod.Horizontal;
         _ui.Host.Step();
         Assert.Equal(new RectF(100, 100, 200, 200), Assert.IsType<DrawImage>(Assert.Single(_ui.Ui.DrawList)).Dest);
+
+        // An empty fill shows nothing, with its picture or without.
+        image.FillAmount = 0;
+        _ui.Host.Step();
+        Assert.Empty(_ui.Ui.DrawList);
     }
 
     [Fact]

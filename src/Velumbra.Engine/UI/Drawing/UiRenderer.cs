@@ -162,6 +162,9 @@ internal sealed class UiRenderer(UiSystem ui)
             return;
         }
 
+        // An empty fill shows nothing, whatever its picture: a progress bar at 0 that takes its picture later changes no pixel.
+        if (image.FillMethod != FillMethod.None && image.FillAmount <= 0)
+            return;
         sprite.Texture.Want(ui.Runtime.FrameCount);
         if (image.PreserveAspect && sprite.Rect.Width > 0 && sprite.Rect.Height > 0)
             rect = Fit(rect, sprite.Rect.Width / sprite.Rect.Height);
