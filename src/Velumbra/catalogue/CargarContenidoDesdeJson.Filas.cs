@@ -12,8 +12,9 @@ namespace Velumbra.Catalogue;
 /// The list's rows carry their widgets only near the view. Every entry has its list element, a bare object with its
 /// place and its play record (what the play order steps through); the template's children (texts, picture, buttons,
 /// marks) are cloned into the rows in view and a screen around them (<see cref="RowBand"/>) and go again once a row
-/// is two screens away or no longer shown. The first and last shown rows keep theirs, so Tab reaches the list from
-/// either side, and so does the row that has the keyboard.
+/// is two screens away or no longer shown, to be filled again for the next row that comes near (a few screens'
+/// worth are kept so; a clone is 37 components). The first and last shown rows keep theirs, so Tab reaches the list
+/// from either side, and so does the row that has the keyboard.
 /// </summary>
 public sealed partial class CargarContenidoDesdeJson
 {
@@ -23,6 +24,9 @@ public sealed partial class CargarContenidoDesdeJson
     // By entry: the rows whose widgets are built (or whose build failed, so that it is not tried every frame).
     private readonly HashSet<int> _conPartes = [];
     private readonly List<int> _porSoltar = [];
+    // Widgets let go, each set under a hidden holder, waiting for a row; and the holders emptied.
+    private readonly Stack<SceneObject> _guardadas = new();
+    private readonly Stack<SceneObject> _cajas = new();
     // By entry: its place among the shown rows, or -1.
     private int[] _posicion = [];
     private SceneObject? _taller;
@@ -136,9 +140,18 @@ public sealed partial class CargarContenidoDesdeJson
     private void ConstruirPartes(SceneObject fila, int i)
     {
         var e = contListaAudios[i];
-        var partes = elementoPodcasListaGO!.CloneUnder(_taller ??= Taller());
-        partes.MoveChildrenTo(fila);
-        partes.Destroy();
+        var reusadas = _guardadas.TryPop(out var caja);
+        if (reusadas)
+        {
+            caja!.MoveChildrenTo(fila);
+            _cajas.Push(caja);
+        }
+        else
+        {
+            var partes = elementoPodcasListaGO!.CloneUnder(_taller ??= Taller());
+            partes.MoveChildrenTo(fila);
+            partes.Destroy();
+        }
 
         Child<Text>(fila, "TituloText").Content = e.tituloPodcast;
         Child<Text>(fila, "DescripcionText").Content = e.descripcionResumida;
@@ -155,10 +168,13 @@ public sealed partial class CargarContenidoDesdeJson
         LlenarBotones(playObject, downloadObject, e);
 
         var guardado = fila.GetRequired<SetIdAudio>().yaTengoElAudioDescargado;
-        if (realizarDescargaInterna)
+        // Widgets another row had are put back as the template left them: not stored, usable, no transfer shown.
+        if (reusadas)
+            MarcarGuardado(downloadObject, playObject, fila.FindChild("EdoDescargaText")?.GetComponent<Text>(), fila.FindChild("LoadingImage")?.GetComponent<Image>(), false);
+        if (realizarDescargaInterna || reusadas)
         {
-            playObject.GetRequired<Button>().Interactable = guardado;
-            downloadObject.GetRequired<Button>().Interactable = guardado;
+            playObject.GetRequired<Button>().Interactable = guardado || !realizarDescargaInterna;
+            downloadObject.GetRequired<Button>().Interactable = guardado || !realizarDescargaInterna;
         }
 
         if (guardado)
@@ -169,7 +185,10 @@ public sealed partial class CargarContenidoDesdeJson
         _conPartes.Add(i);
     }
 
-    /// <summary>Takes entry <paramref name="i"/>'s widgets away, and out of the listening marks and the downloads.</summary>
+    /// <summary>Widgets kept for rows to come: three screens' worth, what scrolling the band along a list lets go.</summary>
+    private const int FilasGuardadas = 24;
+
+    /// <summary>Takes entry <paramref name="i"/>'s widgets away, and out of the listening marks and the downloads, kept for the next row or let go.</summary>
     private void SoltarPartes(int i)
     {
         _conPartes.Remove(i);
@@ -180,7 +199,25 @@ public sealed partial class CargarContenidoDesdeJson
             listeningRows?.Forget(nombre, titulo);
         if (fila.FindChild("DownloadButton")?.GetComponent<SetIdAudio>() is { } descarga)
             descargas?.Forget(nombre, descarga);
-        RemoveAtOnce([.. fila.Children]);
+        if (_guardadas.Count >= FilasGuardadas)
+        {
+            RemoveAtOnce([.. fila.Children]);
+            return;
+        }
+
+        var caja = _cajas.TryPop(out var vacia) ? vacia : (_taller ??= Taller()).CreateChild("FilaGuardada");
+        fila.MoveChildrenTo(caja);
+        _guardadas.Push(caja);
+    }
+
+    /// <summary>Lets go of the widgets kept for rows to come: a new build clones from the template as it is then.</summary>
+    private void DejarGuardadas()
+    {
+        while (_guardadas.TryPop(out var caja))
+        {
+            RemoveAtOnce([.. caja.Children]);
+            _cajas.Push(caja);
+        }
     }
 
     /// <summary>Where the template is cloned, hidden, before its children move into a row.</summary>

@@ -206,6 +206,7 @@ public sealed partial class CargarContenidoDesdeJson
             ?? throw new InvalidOperationException("The episode screen needs espacioListadoPodcastGO, the list's content object.");
         RemoveAtOnce(contenido.Children.ToArray());
         _conPartes.Clear();
+        DejarGuardadas();
         if (contenido.GetComponent<StackedRows>() is null)
             contenido.AddComponent<StackedRows>();
 

@@ -110,6 +110,40 @@ public class LongCatalogueTests : CatalogueTestBase
     }
 
     [Fact]
+    public void Widgets_let_go_far_away_fill_the_rows_that_come_near_as_the_template_left_them()
+    {
+        var app = BuiltAndFinished(1000, stored: [501]);
+        Scroller(app).Offset = 500 * 168;
+        app.App.Host.Step();
+        var estado = app.Elements[500].FindChild("EdoDescargaText")!.GetRequired<Text>();
+        Assert.Equal("Guardado", estado.Content);
+
+        Scroller(app).Offset = 20 * 168;
+        app.App.Host.Step();
+
+        // The stored row's widgets now show another episode, not stored, and no clone was made for it.
+        var fila = estado.Owner.Parent!;
+        Assert.Contains(fila, app.Elements);
+        var entrada = fila.GetRequired<SetIdAudio>().idDelAudioElegido;
+        Assert.InRange(entrada, 0, 100);
+        Assert.Equal($"Episodio {entrada + 1}", Title(fila));
+        Assert.Equal("Descargar", estado.Content);
+        Assert.Same(app.Pantalla.audioDescargadoSprite[0], fila.FindChild("DownloadButton")!.GetRequired<Image>().Sprite);
+        Assert.All(new[] { "PlayButton", "DownloadButton" }, b =>
+        {
+            Assert.False(fila.FindChild(b)!.GetRequired<SetIdAudio>().yaTengoElAudioDescargado);
+            Assert.True(fila.FindChild(b)!.GetRequired<Button>().Interactable);
+            Assert.Equal($"Podcast{entrada + 1}.mp3", fila.FindChild(b)!.GetRequired<SetIdAudio>().audioNombre);
+        });
+        Assert.Single(app.Pantalla.listeningRows!.MarksOf($"Podcast{entrada + 1}.mp3"));
+
+        Scroller(app).Offset = 500 * 168;
+        app.App.Host.Step();
+        Assert.Equal("Guardado", app.Elements[500].FindChild("EdoDescargaText")!.GetRequired<Text>().Content);
+        Assert.Empty(app.Errors);
+    }
+
+    [Fact]
     public void A_search_keeps_the_widgets_of_the_rows_it_leaves_near_the_view_and_lets_go_of_those_it_hides()
     {
         var app = BuiltAndFinished(1000);
