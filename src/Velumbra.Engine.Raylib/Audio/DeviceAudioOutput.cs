@@ -28,6 +28,7 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
     private static TrackSet? Playing;
     private readonly TrackSet _tracks = new();
     private readonly Lock _device = new();
+    private readonly Lock _state = new();
     private AudioStream _stream;
     private bool _open = true;
     private double _silentFor;
@@ -58,47 +59,56 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
 
     public void Remove(StreamedTrack track) => _tracks.Remove(track);
 
+    /// <summary>From any thread, once a track plays or is about to: opens the device when it closed after a silence.</summary>
     public void Prepare()
     {
-        if (_disposed)
-            return;
-        _silentFor = 0;
-        if (_open)
-            return;
-        _open = true;
-        Chain(() =>
+        lock (_state)
         {
-            if (OpenDevice() is { } stream)
-                _stream = stream;
-        });
+            if (_disposed)
+                return;
+            _silentFor = 0;
+            if (_open)
+                return;
+            _open = true;
+            Chain(() =>
+            {
+                if (OpenDevice() is { } stream)
+                    _stream = stream;
+            });
+        }
     }
 
-    /// <summary>Once per frame: keeps the device open while a track plays, closes it after a silence (and asks for the frame that does).</summary>
+    /// <summary>Once per frame: closes the device after a silence (and asks for the frame that does).</summary>
     public double? Advance(double seconds)
     {
-        if (_disposed)
-            return null;
-        if (Array.Exists(_tracks.Current, t => t.IsPlaying))
+        lock (_state)
         {
-            Prepare();
+            if (_disposed || !_open)
+                return null;
+            if (Array.Exists(_tracks.Current, t => t.IsPlaying))
+            {
+                _silentFor = 0;
+                return null;
+            }
+
+            _silentFor += seconds;
+            if (_silentFor < IdleSeconds)
+                return IdleSeconds - _silentFor;
+            _open = false;
+            Chain(CloseDevice);
             return null;
         }
-
-        _silentFor += seconds;
-        if (!_open)
-            return null;
-        if (_silentFor < IdleSeconds)
-            return IdleSeconds - _silentFor;
-        _open = false;
-        Chain(CloseDevice);
-        return null;
     }
 
     public void Dispose()
     {
-        if (_disposed)
-            return;
-        _disposed = true;
+        lock (_state)
+        {
+            if (_disposed)
+                return;
+            _disposed = true;
+        }
+
         _transition.Wait();
         if (_open)
             CloseDevice();
@@ -144,20 +154,9 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
     private static void Fill(void* buffer, uint frames)
     {
         var mix = new Span<float>(buffer, (int)frames * 2);
-        mix.Clear();
-        try
-        {
-            if (Playing is not { } set)
-                return;
-            foreach (var track in set.Current)
-                track.MixInto(mix, (int)frames, SampleRate);
-            foreach (ref var s in mix)
-                s = Math.Clamp(s, -1f, 1f);
-        }
-        catch (Exception)
-        {
-            // Nothing may leave the device's thread: a failing track is heard as silence.
+        if (Playing is { } set)
+            set.Mix(mix, (int)frames, SampleRate);
+        else
             mix.Clear();
-        }
     }
 }

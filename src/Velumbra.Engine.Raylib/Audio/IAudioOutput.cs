@@ -10,7 +10,7 @@ public interface IAudioOutput : IDisposable
 
     void Remove(StreamedTrack track);
 
-    /// <summary>A track is about to play: a device closed after a silence opens again now, not a frame later.</summary>
+    /// <summary>From any thread, when a track plays or is about to: a device stopped after a silence starts again now, not a frame later.</summary>
     void Prepare();
 
     /// <summary>

@@ -20,4 +20,22 @@ internal sealed class TrackSet
         lock (_gate)
             _tracks = [.. _tracks.Where(t => t != track)];
     }
+
+    /// <summary>On an output's thread: <paramref name="frames"/> stereo frames of every track, mixed and clipped, into <paramref name="mix"/>.</summary>
+    public void Mix(Span<float> mix, int frames, int rate)
+    {
+        mix.Clear();
+        try
+        {
+            foreach (var track in Current)
+                track.MixInto(mix, frames, rate);
+            foreach (ref var s in mix)
+                s = Math.Clamp(s, -1f, 1f);
+        }
+        catch (Exception)
+        {
+            // Nothing may leave the output's thread: a failing track is heard as silence.
+            mix.Clear();
+        }
+    }
 }

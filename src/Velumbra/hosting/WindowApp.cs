@@ -41,7 +41,8 @@ public static class WindowApp
         }
 
         using (window)
-        using (var sound = DeviceAudioOutput.TryOpen())
+        // The sound server's own stream starts sooner and costs nothing while corked; raylib's device is for the rest.
+        using (var sound = (IAudioOutput?)PulseAudioOutput.TryOpen() ?? DeviceAudioOutput.TryOpen())
         {
             bench.Emit("window-shown");
             var (runtime, ui) = AppLauncher.Compose(options, settings, log, new RealClock(), window.Textures, window.TextMeasure, window.Clipboard, window, bench, sound, window.Raise);

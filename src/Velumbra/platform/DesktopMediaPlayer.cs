@@ -87,6 +87,7 @@ public sealed class DesktopMediaPlayer : IMediaPlayer, IDisposable
     private StreamedTrack Opened(Player player, StreamedTrack track)
     {
         track.EndReached = _wake;
+        bool started;
         lock (player)
         {
             if (player.Released)
@@ -103,9 +104,12 @@ public sealed class DesktopMediaPlayer : IMediaPlayer, IDisposable
             // A silent output is moved by the frames, which deliver the track: it joins there.
             if (_output.HasSound)
                 _output.Add(track);
-            if (player.PlayRequested)
+            if (started = player.PlayRequested)
                 track.Play();
         }
+
+        if (started)
+            _output.Prepare();
 
         return track;
     }
@@ -119,8 +123,8 @@ public sealed class DesktopMediaPlayer : IMediaPlayer, IDisposable
         if (!_players.TryGetValue(id, out var p))
             return;
         p.Completed = completed;
-        _output.Prepare();
         Opening(p, static (_, track) => track.Play(), static p => p.PlayRequested = true);
+        _output.Prepare();
     }
 
     public void Pause(int id)
