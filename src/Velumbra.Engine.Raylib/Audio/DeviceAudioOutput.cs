@@ -11,10 +11,9 @@ namespace Velumbra.Engine.Raylib.Audio;
 /// unfocused window. One per process.
 /// </summary>
 /// <remarks>
-/// A paced device costs a few per cent of a core even when it only plays silence, so the device is closed once no
-/// track has played for <see cref="IdleSeconds"/>, and opened again when one plays (a few milliseconds). Opening and
-/// closing run one after the other on a worker, never on the frame loop: closing waits for the sound server and has
-/// taken two seconds.
+/// raylib's device cannot be paused, so it is closed after a <see cref="Silence"/>, and opened again when a track
+/// plays or is about to (a few milliseconds). Opening and closing run one after the other on a worker, never on the
+/// frame loop: closing waits for the sound server and has taken two seconds.
 /// </remarks>
 public sealed unsafe class DeviceAudioOutput : IAudioOutput
 {
@@ -23,19 +22,22 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
     // Frames per device buffer (23 ms). The device's own thread fills it from rings a worker keeps a second and a half
     // ahead, so no frame of the window has to come in time: a short buffer costs no underruns and starts sound sooner.
     private const int BufferFrames = 1024;
-    private const double IdleSeconds = 5;
 
     private static TrackSet? Playing;
     private readonly TrackSet _tracks = new();
+    private readonly Silence _silence;
     private readonly Lock _device = new();
     private readonly Lock _state = new();
     private AudioStream _stream;
     private bool _open = true;
-    private double _silentFor;
     private Task _transition = Task.CompletedTask;
     private bool _disposed;
 
-    private DeviceAudioOutput(AudioStream stream) => _stream = stream;
+    private DeviceAudioOutput(AudioStream stream)
+    {
+        _stream = stream;
+        _silence = new Silence(_tracks);
+    }
 
     /// <summary>Whether the device is open or opening (false once it closed after a silence).</summary>
     public bool IsOpen => _open;
@@ -66,7 +68,7 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
         {
             if (_disposed)
                 return;
-            _silentFor = 0;
+            _silence.Reset();
             if (_open)
                 return;
             _open = true;
@@ -85,15 +87,8 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
         {
             if (_disposed || !_open)
                 return null;
-            if (Array.Exists(_tracks.Current, t => t.IsPlaying))
-            {
-                _silentFor = 0;
-                return null;
-            }
-
-            _silentFor += seconds;
-            if (_silentFor < IdleSeconds)
-                return IdleSeconds - _silentFor;
+            if (_silence.Left(seconds) is not 0d and var left)
+                return left;
             _open = false;
             Chain(CloseDevice);
             return null;

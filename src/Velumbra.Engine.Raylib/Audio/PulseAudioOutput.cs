@@ -6,9 +6,9 @@ namespace Velumbra.Engine.Raylib.Audio;
 
 /// <summary>
 /// The sound server's own stream, through libpulse: its thread mixes every playing track into what the server asks
-/// for. The stream stays connected all along and is corked (the server asks nothing, nothing runs) once no track has
-/// played for <see cref="IdleSeconds"/>; a play uncorks it and writes at once, so sound starts as soon as the server
-/// has it. Nothing here waits on the frame loop. One per process.
+/// for. The stream stays connected all along and is corked (the server asks nothing, nothing runs) after a
+/// <see cref="Silence"/>; a play uncorks it and writes at once, so sound starts as soon as the server has it. Nothing
+/// here waits on the frame loop. One per process.
 /// </summary>
 /// <remarks>
 /// While nothing plays the stream is left to run dry rather than fed silence, so the next track's first frames are
@@ -19,7 +19,6 @@ public sealed unsafe class PulseAudioOutput : IAudioOutput
     public const int SampleRate = 44100;
     private const int Channels = 2;
     private const int BytesPerFrame = Channels * sizeof(float);
-    private const double IdleSeconds = 5;
 
     // What the server keeps queued, and how much it asks for at a time: a play is heard within the first, and the
     // stream's thread wakes once each second.
@@ -28,13 +27,13 @@ public sealed unsafe class PulseAudioOutput : IAudioOutput
 
     private static bool Opened;
     private readonly TrackSet _tracks = new();
+    private readonly Silence _silence;
     private readonly nint _loop;
     private readonly nint _context;
     private readonly nint _stream;
     private readonly GCHandle _self;
     private readonly Lock _state = new();
     private bool _corked = true;
-    private double _silentFor;
     private bool _disposed;
 
     private PulseAudioOutput(nint loop, nint context, nint stream)
@@ -42,6 +41,7 @@ public sealed unsafe class PulseAudioOutput : IAudioOutput
         _loop = loop;
         _context = context;
         _stream = stream;
+        _silence = new Silence(_tracks);
         _self = GCHandle.Alloc(this);
     }
 
@@ -122,7 +122,7 @@ public sealed unsafe class PulseAudioOutput : IAudioOutput
         {
             if (_disposed)
                 return;
-            _silentFor = 0;
+            _silence.Reset();
             pa_threaded_mainloop_lock(_loop);
             if (_corked)
             {
@@ -142,15 +142,8 @@ public sealed unsafe class PulseAudioOutput : IAudioOutput
         {
             if (_disposed || _corked)
                 return null;
-            if (Array.Exists(_tracks.Current, t => t.IsPlaying))
-            {
-                _silentFor = 0;
-                return null;
-            }
-
-            _silentFor += seconds;
-            if (_silentFor < IdleSeconds)
-                return IdleSeconds - _silentFor;
+            if (_silence.Left(seconds) is not 0d and var left)
+                return left;
             _corked = true;
             pa_threaded_mainloop_lock(_loop);
             Forget(pa_stream_cork(_stream, 1, 0, 0));
