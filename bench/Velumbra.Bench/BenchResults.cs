@@ -33,7 +33,8 @@ public sealed class BenchResults : IDisposable
         var command = $"dotnet run -c Release --project {project} -- {string.Join(' ', args)}".TrimEnd('-', ' ');
         if (name != null)
             return new(name, command);
-        var words = args.Where(a => !a.StartsWith('-') && !a.All(c => char.IsAsciiDigit(c) || c is '.' or 'x'));
+        // Paths given to an option (an executable to compare) name no file.
+        var words = args.Where(a => !a.StartsWith('-') && !a.Contains('/') && !a.All(c => char.IsAsciiDigit(c) || c is '.' or 'x'));
         if (prefix != null)
             words = words.Prepend(prefix);
         return new(string.Join('-', words), command);
