@@ -74,6 +74,7 @@ public sealed unsafe class WindowHost : IBlockingWait, IDisposable
         ScreenCapture = new RaylibScreenCapture(this);
         FrameRate = options.FrameRate ?? RefreshRate();
         _checkRepaints = options.CheckRepaints;
+        XRequestErrors.Install();
         _canvas = new Canvas(WindowRegions.TryOpen());
         // A close request the frame's last poll took would not wake the wait either: the next frame ends the app.
         _idleWait = new XIdleWait(() => InputWaiting() || CloseRequested(), () => _canvas.ExposureDescriptor);
